@@ -1,0 +1,193 @@
+using System.Collections;
+
+namespace Stuntway.Platform.Engine;
+
+/// <summary>A piece of data or behaviour attached to one game object.</summary>
+public abstract class Component : EngineObject
+{
+    GameObject? _gameObject;
+
+    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
+    public Transform transform => gameObject.transform;
+    public override string name { get => gameObject.name; set => gameObject.name = value; }
+    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+
+    internal bool awoken;
+    internal bool enabledCalled;
+
+    internal void Bind(GameObject go) => _gameObject = go;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public bool CompareTag(string t) => gameObject.tag == t;
+
+    /// <summary>Called once when the component first becomes active. Plain components use it for set-up.</summary>
+    internal virtual void InternalAwake() { }
+    internal virtual void InternalEnable() { }
+    internal virtual void InternalDisable() { }
+    internal virtual void InternalDestroy() { }
+    /// <summary>Whether the component takes part in updates now (behaviours: enabled and active).</summary>
+    internal virtual bool IsLive => !destroyed && gameObject.activeInHierarchy;
+}
+
+/// <summary>A component that can be enabled and disabled and gets the engine's lifecycle calls.</summary>
+public abstract class Behaviour : Component
+{
+    bool _enabled = true;
+    internal bool started;
+    internal readonly HookSet hooks;
+    internal int updateIndex = -1, fixedIndex = -1, lateIndex = -1;
+    internal List<Routine>? routines;
+
+    protected Behaviour() { hooks = HookSet.For(GetType()); }
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (destroyed || !gameObject.activeInHierarchy || !awoken) return;
+            if (value) EnableNow(); else DisableNow();
+        }
+    }
+
+    public bool isActiveAndEnabled => _enabled && !destroyed && gameObject.activeInHierarchy;
+    internal override bool IsLive => _enabled && !destroyed && gameObject.activeInHierarchy;
+
+    // Lifecycle hooks, all optional.
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    internal void CallStart() { started = true; Start(); }
+    internal void CallUpdate() => Update();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallLateUpdate() => LateUpdate();
+
+    internal override void InternalAwake() { Awake(); }
+    internal override void InternalEnable()
+    {
+        if (_enabled) EnableNow();
+    }
+    internal override void InternalDisable()
+    {
+        if (_enabled && enabledCalled) DisableNow();
+    }
+    internal override void InternalDestroy()
+    {
+        if (awoken) OnDestroy();
+    }
+
+    void EnableNow()
+    {
+        enabledCalled = true;
+        Engine.Current.AddToLoops(this);
+        OnEnable();
+    }
+
+    void DisableNow()
+    {
+        enabledCalled = false;
+        Engine.Current.RemoveFromLoops(this);
+        // Routines end when the object is deactivated or the behaviour is disabled.
+        StopAllCoroutines();
+        OnDisable();
+    }
+
+    // ---- Timed routines ----
+
+    /// <summary>Begins a routine: it runs now up to its first wait, then resumes between frames.</summary>
+    public Routine StartCoroutine(IEnumerator routine)
+    {
+        var r = new Routine(this, routine);
+        if (!isActiveAndEnabled)
+        {
+            Log.Warning($"Routine not started: '{gameObject.name}' is inactive");
+            r.Finish();
+            return r;
+        }
+        (routines ??= new()).Add(r);
+        Engine.Current.Routines.Begin(r);
+        return r;
+    }
+
+    /// <summary>Begins a routine by the name of a method of this behaviour that returns IEnumerator.</summary>
+    public Routine StartCoroutine(string methodName)
+    {
+        var m = GetType().GetMethod(methodName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        if (m == null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
+            throw new MissingMethodException(GetType().Name, methodName);
+        return StartCoroutine((IEnumerator)m.Invoke(this, null)!);
+    }
+
+    public void StopCoroutine(Routine? routine) => routine?.Finish();
+
+    public void StopAllCoroutines()
+    {
+        if (routines == null) return;
+        for (int i = routines.Count - 1; i >= 0; i--) routines[i].Finish();
+        routines.Clear();
+    }
+
+    internal void RoutineEnded(Routine r) => routines?.Remove(r);
+
+    // ---- Delayed and repeating calls by operation name (game time) ----
+
+    /// <summary>Calls the named method of this behaviour after <paramref name="delay"/> game seconds.</summary>
+    public void Invoke(string methodName, float delay) => Engine.Current.Invoker.Schedule(this, methodName, delay, -1f);
+
+    /// <summary>Calls the named method after <paramref name="delay"/> game seconds and then every <paramref name="rate"/> seconds.</summary>
+    public void InvokeRepeating(string methodName, float delay, float rate)
+    {
+        if (rate <= 0f) throw new ArgumentOutOfRangeException(nameof(rate), "repeat rate must be positive");
+        Engine.Current.Invoker.Schedule(this, methodName, delay, rate);
+    }
+
+    public void CancelInvoke() => Engine.Current.Invoker.Cancel(this, null);
+    public void CancelInvoke(string methodName) => Engine.Current.Invoker.Cancel(this, methodName);
+    public bool IsInvoking(string methodName) => Engine.Current.Invoker.IsScheduled(this, methodName);
+    public bool IsInvoking() => Engine.Current.Invoker.IsScheduled(this, null);
+}
+
+/// <summary>Which lifecycle hooks a behaviour type overrides, found once per type.</summary>
+internal sealed class HookSet
+{
+    public bool update, fixedUpdate, lateUpdate, triggerEnter;
+    static readonly Dictionary<Type, HookSet> cache = new();
+
+    public static HookSet For(Type t)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(t, out var h)) return h;
+            h = new HookSet
+            {
+                update = Overrides(t, "Update"),
+                fixedUpdate = Overrides(t, "FixedUpdate"),
+                lateUpdate = Overrides(t, "LateUpdate"),
+                triggerEnter = Overrides(t, "OnTriggerEnter"),
+            };
+            cache[t] = h;
+            return h;
+        }
+    }
+
+    static bool Overrides(Type t, string name)
+    {
+        for (var x = t; x != null && x != typeof(Behaviour); x = x.BaseType)
+        {
+            var m = x.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.DeclaredOnly);
+            if (m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+
+namespace Stuntway.Platform.Engine;
+
+/// <summary>The machine the game runs on: memory, vibration, web addresses, quitting.</summary>
+public sealed class DeviceState
+{
+    readonly Engine engine;
+    internal DeviceState(Engine e) { engine = e; systemMemoryMB = ReadSystemMemoryMB(); }
+
+    /// <summary>System memory in MB; the real value unless a test or an option sets it.</summary>
+    public int systemMemoryMB;
+
+    /// <summary>Called on vibration with the duration in seconds (the chase camera shakes, for example).</summary>
+    public event Action<float>? Vibrated;
+
+    /// <summary>Opens a web address; the default hands it to the system's opener. Tests replace it.</summary>
+    public Action<string> urlOpener = OpenWithSystem;
+
+    public bool quitRequested { get; private set; }
+    public event Action? Quitting;
+
+    public void Vibrate(float seconds = 0.4f)
+    {
+        Log.Info("Vibrate");
+        Vibrated?.Invoke(seconds);
+    }
+
+    /// <summary>Opens an http or https address; anything else is refused and logged.</summary>
+    public bool OpenURL(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning($"Refused to open address \"{url}\": only http and https addresses are opened");
+            return false;
+        }
+        try
+        {
+            urlOpener(uri.AbsoluteUri);
+            Log.Info($"Opened {uri.AbsoluteUri}");
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"Could not open {uri.AbsoluteUri}: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Saves the preferences and asks the host to stop after this frame.</summary>
+    public void Quit()
+    {
+        if (quitRequested) return;
+        Log.Info("Quit requested");
+        engine.Prefs.Save();
+        quitRequested = true;
+        Quitting?.Invoke();
+    }
+
+    static void OpenWithSystem(string url)
+    {
+        // One argument, never through a shell.
+        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(url);
+        using var p = Process.Start(psi);
+    }
+
+    static int ReadSystemMemoryMB()
+    {
+        try
+        {
+            if (OperatingSystem.IsLinux() && File.Exists("/proc/meminfo"))
+            {
+                foreach (var line in File.ReadLines("/proc/meminfo"))
+                    if (line.StartsWith("MemTotal:"))
+                    {
+                        var kb = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+                        return (int)(kb / 1024);
+                    }
+            }
+        }
+        catch { /* fall back below */ }
+        return (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    }
+}
+
+/// <summary>The device of the current engine.</summary>
+public static class Device
+{
+    static DeviceState S => Engine.Current.Device;
+    public static int systemMemorySize => S.systemMemoryMB;
+    public static void Vibrate() => S.Vibrate();
+    public static bool OpenURL(string url) => S.OpenURL(url);
+    public static void Quit() => S.Quit();
+}

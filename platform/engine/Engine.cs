@@ -1,0 +1,382 @@
+namespace Stuntway.Platform.Engine;
+
+public sealed class EngineOptions
+{
+    public IPrefsStore? prefs;
+    public int randomSeed = Environment.TickCount;
+    public bool logToConsole = true;
+    public string? logFile;
+    public IInputBackend? input;
+}
+
+/// <summary>
+/// One running game: its objects, scenes, clocks, routines, physics and services.
+/// There is one current engine; the static facades (Time, Prefs, Log, ...) reach it.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    static Engine? current;
+    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running");
+    public static Engine? TryCurrent => current;
+
+    /// <summary>Raised when a new engine is created, so that process-wide game statics start afresh.</summary>
+    public static event Action? StaticsReset;
+
+    public EngineClock Clock { get; } = new();
+    public LogBook Log { get; } = new();
+    public InputState Input { get; } = new();
+    public IInputBackend? InputBackend { get; set; }
+    public IPrefsStore Prefs { get; set; }
+    public DeviceState Device { get; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public Invoker Invoker { get; }
+    public PhysicsWorld Physics { get; }
+    public Random Random { get; set; }
+
+    /// <summary>Hooks of engine systems, in frame order.</summary>
+    public event Action? BeforeUpdate;       // widget pointer and click dispatch
+    public event Action? AfterRoutines;      // tweens
+    public event Action? EndOfFrame;         // after destroys, scene loads and saving
+    public event Action<int>? SceneLoaded;   // after a new scene's objects woke up
+
+    readonly Dictionary<Type, object> services = new();
+    readonly List<GameObject> objects = new();
+    readonly List<Component> allComponents = new();
+    readonly List<Behaviour?> updateLoop = new(), fixedLoop = new(), lateLoop = new();
+    readonly List<Behaviour> startQueue = new();
+    readonly List<(EngineObject obj, double due)> destroyQueue = new();
+    List<Component>? deferredActivation;
+    bool loopsNeedCompaction;
+    long serials;
+    bool disposed;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        current?.Dispose();
+        current = this;
+        Log.console = options.logToConsole;
+        Log.clock = () => Clock.realTime;
+        if (options.logFile != null) Log.OpenFile(options.logFile);
+        Prefs = options.prefs ?? new MemoryPrefsStore();
+        Random = new Random(options.randomSeed);
+        InputBackend = options.input;
+        Device = new DeviceState(this);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        Invoker = new Invoker(this);
+        Physics = new PhysicsWorld(this);
+        StaticsReset?.Invoke();
+    }
+
+    // ---- Services ----
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // ---- Objects and components ----
+    public IReadOnlyList<GameObject> Objects => objects;
+    public int ComponentCount => allComponents.Count;
+
+    internal void Register(GameObject go)
+    {
+        go.serial = serials++;
+        go.sceneGeneration = Scenes?.generation ?? 0;
+        objects.Add(go);
+    }
+
+    internal void RegisterComponent(Component c) => allComponents.Add(c);
+
+    internal void ActivateComponent(Component c)
+    {
+        if (deferredActivation != null) { deferredActivation.Add(c); return; }
+        if (c.destroyed || !c.gameObject.activeInHierarchy) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            try { c.InternalAwake(); } catch (Exception ex) { Stuntway.Platform.Engine.Log.Exception(ex, $"{c.GetType().Name}.Awake on '{c.gameObject.name}'"); }
+            if (c.destroyed || !c.gameObject.activeInHierarchy) return;
+        }
+        if (c is Behaviour b && b.enabledCalled) return;
+        try { c.InternalEnable(); } catch (Exception ex) { Stuntway.Platform.Engine.Log.Exception(ex, $"{c.GetType().Name}.OnEnable on '{c.gameObject.name}'"); }
+    }
+
+    internal void DeactivateComponent(Component c)
+    {
+        if (!c.awoken) return;
+        try { c.InternalDisable(); } catch (Exception ex) { Stuntway.Platform.Engine.Log.Exception(ex, $"{c.GetType().Name}.OnDisable on '{c.gameObject.name}'"); }
+    }
+
+    internal void AddToLoops(Behaviour b)
+    {
+        var h = b.hooks;
+        if (h.update && b.updateIndex < 0) { b.updateIndex = updateLoop.Count; updateLoop.Add(b); }
+        if (h.fixedUpdate && b.fixedIndex < 0) { b.fixedIndex = fixedLoop.Count; fixedLoop.Add(b); }
+        if (h.lateUpdate && b.lateIndex < 0) { b.lateIndex = lateLoop.Count; lateLoop.Add(b); }
+        if (!b.started) startQueue.Add(b);
+    }
+
+    internal void RemoveFromLoops(Behaviour b)
+    {
+        if (b.updateIndex >= 0) { updateLoop[b.updateIndex] = null; b.updateIndex = -1; loopsNeedCompaction = true; }
+        if (b.fixedIndex >= 0) { fixedLoop[b.fixedIndex] = null; b.fixedIndex = -1; loopsNeedCompaction = true; }
+        if (b.lateIndex >= 0) { lateLoop[b.lateIndex] = null; b.lateIndex = -1; loopsNeedCompaction = true; }
+    }
+
+    /// <summary>Runs lifecycle calls of components added inside <paramref name="build"/> only after it returns, so wiring is complete first.</summary>
+    public void BuildDeferred(Action build)
+    {
+        if (deferredActivation != null) { build(); return; }
+        var list = deferredActivation = new List<Component>();
+        try { build(); }
+        finally { deferredActivation = null; }
+        foreach (var c in list) ActivateComponent(c);
+    }
+
+    // ---- Queries ----
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in objects) if (go.activeInHierarchy && go.tag == tag) return go;
+        return null;
+    }
+
+    public List<GameObject> FindAllWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var go in objects) if (go.activeInHierarchy && go.tag == tag) list.Add(go);
+        return list;
+    }
+
+    public GameObject? FindByName(string name)
+    {
+        foreach (var go in objects) if (go.activeInHierarchy && go.name == name) return go;
+        return null;
+    }
+
+    /// <summary>Finds an object by name whether active or not.</summary>
+    public GameObject? FindByNameIncludingInactive(string name)
+    {
+        foreach (var go in objects) if (!go.destroyed && go.name == name) return go;
+        return null;
+    }
+
+    public T? FindObjectOfType<T>() where T : Component
+    {
+        foreach (var c in allComponents) if (c is T t && !c.destroyed && c.gameObject.activeInHierarchy) return t;
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : Component
+    {
+        var list = new List<T>();
+        foreach (var c in allComponents) if (c is T t && !c.destroyed && c.gameObject.activeInHierarchy) list.Add(t);
+        return list;
+    }
+
+    // ---- Destruction ----
+    internal void QueueDestroy(EngineObject obj, float delay)
+    {
+        if (obj.destroyed || obj.destroyPending) return;
+        if (delay <= 0f) obj.destroyPending = true;
+        destroyQueue.Add((obj, Clock.gameTime + delay));
+    }
+
+    void ProcessDestroys()
+    {
+        if (destroyQueue.Count == 0) return;
+        double now = Clock.gameTime + 1e-6;
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var (obj, due) = destroyQueue[i];
+            if (due > now) continue;
+            destroyQueue.RemoveAt(i--);
+            DestroyNow(obj);
+        }
+    }
+
+    void DestroyNow(EngineObject obj)
+    {
+        if (obj.destroyed) return;
+        if (obj is GameObject go) DestroyObject(go, detach: true);
+        else if (obj is Component c) DestroyComponent(c, detach: true);
+    }
+
+    void DestroyObject(GameObject go, bool detach)
+    {
+        if (go.destroyed) return;
+        // Children first would run their OnDisable after the parent's; a deactivation from the top keeps order natural.
+        if (go.activeInHierarchy) go.SetActive(false);
+        for (int i = go.transform.childCount - 1; i >= 0; i--) DestroyObject(go.transform.GetChild(i).gameObject, detach: false);
+        foreach (var c in go.components.ToArray()) DestroyComponent(c, detach: false);
+        go.destroyed = true;
+        if (detach) go.transform.SetParent(null, false);
+        objects.Remove(go);
+    }
+
+    void DestroyComponent(Component c, bool detach)
+    {
+        if (c.destroyed) return;
+        if (c is Behaviour b)
+        {
+            if (b.enabledCalled) DeactivateComponent(c);
+            RemoveFromLoops(b);
+            b.StopAllCoroutines();
+            Invoker.Cancel(b, null);
+        }
+        else if (c.awoken && c.gameObject.activeInHierarchy) DeactivateComponent(c);
+        try { c.InternalDestroy(); } catch (Exception ex) { Stuntway.Platform.Engine.Log.Exception(ex, $"{c.GetType().Name}.OnDestroy"); }
+        c.destroyed = true;
+        allComponents.Remove(c);
+        if (detach) c.gameObject.RemoveComponent(c);
+    }
+
+    // ---- Scenes ----
+    internal void ApplyPendingSceneLoad()
+    {
+        if (Scenes.pending is not int index) return;
+        Scenes.pending = null;
+        // Destroy every object of the old scene except the survivors.
+        foreach (var go in objects.ToArray())
+            if (!go.destroyed && go.transform.parent == null && !go.survivesSceneLoad) DestroyObject(go, detach: true);
+        destroyQueue.RemoveAll(static d => d.obj.destroyed);
+        Scenes.generation++;
+        Scenes.activeSceneIndex = index;
+        var builder = Scenes.BuilderFor(index);
+        BuildDeferred(() => builder(this));
+        SceneLoaded?.Invoke(index);
+    }
+
+    // ---- The frame ----
+
+    /// <summary>Runs one frame, given the real seconds since the last one.</summary>
+    public void Frame(double realDelta)
+    {
+        if (disposed) throw new ObjectDisposedException(nameof(Engine));
+        var clock = Clock;
+        realDelta = Math.Clamp(realDelta, 0.0, 0.1);
+
+        // 1. Input.
+        if (InputBackend != null) InputBackend.Poll(Input); else Input.BeginFrame();
+
+        // 2. Clocks.
+        clock.frameCount++;
+        clock.unscaledDeltaTime = (float)realDelta;
+        clock.deltaTime = (float)(realDelta * clock.timeScale);
+        clock.realTime += realDelta;
+        clock.gameTime += clock.deltaTime;
+
+        RunStarts();
+
+        // 3. Fixed steps.
+        clock.fixedAccumulator += clock.deltaTime;
+        int steps = 0;
+        float fdt = clock.fixedDeltaTime;
+        while (clock.fixedAccumulator >= fdt && steps < clock.maxFixedStepsPerFrame)
+        {
+            clock.inFixedStep = true;
+            RunLoop(fixedLoop, 1);
+            Physics.Step(fdt);
+            Physics.DeliverTriggers();
+            clock.inFixedStep = false;
+            clock.fixedAccumulator -= fdt;
+            clock.fixedStepCount++;
+            steps++;
+        }
+        if (clock.fixedAccumulator > fdt) clock.fixedAccumulator = fdt;
+        clock.fixedAlpha = (float)Math.Clamp(clock.fixedAccumulator / fdt, 0.0, 1.0);
+
+        // 4. Updates (widget events first).
+        BeforeUpdate?.Invoke();
+        RunStarts();
+        RunLoop(updateLoop, 0);
+
+        // 5. Routines, delayed calls, tweens.
+        Routines.Resume();
+        Invoker.Run();
+        AfterRoutines?.Invoke();
+
+        // 6. Late updates.
+        RunLoop(lateLoop, 2);
+
+        // 7. End of frame.
+        ProcessDestroys();
+        if (Scenes.pending.HasValue)
+        {
+            ApplyPendingSceneLoad();
+            ProcessDestroys();
+        }
+        if (loopsNeedCompaction) CompactLoops();
+        if (Prefs.Dirty) Prefs.Save();
+        EndOfFrame?.Invoke();
+    }
+
+    void RunStarts()
+    {
+        if (startQueue.Count == 0) return;
+        // Starts may enable more behaviours; those start in this pass too.
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var b = startQueue[i];
+            if (b.started || !b.isActiveAndEnabled) continue;
+            try { b.CallStart(); } catch (Exception ex) { Stuntway.Platform.Engine.Log.Exception(ex, $"{b.GetType().Name}.Start on '{b.gameObject.name}'"); }
+        }
+        startQueue.RemoveAll(static b => b.started || b.destroyed);
+    }
+
+    void RunLoop(List<Behaviour?> loop, int kind)
+    {
+        int n = loop.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = loop[i];
+            if (b == null || !b.started) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case 0: b.CallUpdate(); break;
+                    case 1: b.CallFixedUpdate(); break;
+                    default: b.CallLateUpdate(); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                string hook = kind == 0 ? "Update" : kind == 1 ? "FixedUpdate" : "LateUpdate";
+                Stuntway.Platform.Engine.Log.Exception(ex, $"{b.GetType().Name}.{hook} on '{b.gameObject.name}'");
+            }
+        }
+    }
+
+    void CompactLoops()
+    {
+        Compact(updateLoop, static (b, i) => b.updateIndex = i);
+        Compact(fixedLoop, static (b, i) => b.fixedIndex = i);
+        Compact(lateLoop, static (b, i) => b.lateIndex = i);
+        loopsNeedCompaction = false;
+    }
+
+    static void Compact(List<Behaviour?> loop, Action<Behaviour, int> setIndex)
+    {
+        int w = 0;
+        for (int r = 0; r < loop.Count; r++)
+        {
+            var b = loop[r];
+            if (b == null) continue;
+            loop[w] = b;
+            setIndex(b, w);
+            w++;
+        }
+        loop.RemoveRange(w, loop.Count - w);
+    }
+
+    /// <summary>Saves the preferences and releases the engine's resources.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        try { Prefs.Save(); } catch (Exception ex) { Log.Write(LogLevel.Warning, $"Saving preferences failed: {ex.Message}"); }
+        Physics.Dispose();
+        Log.Dispose();
+        if (current == this) current = null;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Collections;
+
+namespace Stuntway.Platform.Engine;
+
+/// <summary>What a timed routine can wait for. <c>yield return null</c> waits for the next frame.</summary>
+public abstract class WaitInstruction
+{
+    internal abstract void Arm(Engine e, Routine r);
+}
+
+/// <summary>Waits that routines yield.</summary>
+public static class Wait
+{
+    /// <summary>Waits a number of game seconds (follows the time scale).</summary>
+    public static WaitInstruction GameSeconds(float seconds) => new GameSecondsWait(seconds);
+    /// <summary>Waits a number of real seconds (ignores the time scale).</summary>
+    public static WaitInstruction RealSeconds(float seconds) => new RealSecondsWait(seconds);
+    /// <summary>Waits until the condition holds, checked once a frame.</summary>
+    public static WaitInstruction Until(Func<bool> condition) => new UntilWait(condition);
+    /// <summary>Waits until the end of the next fixed step.</summary>
+    public static WaitInstruction FixedStep() => new FixedWait();
+
+    sealed class GameSecondsWait(float s) : WaitInstruction
+    {
+        internal override void Arm(Engine e, Routine r) { r.kind = Routine.WaitKind.Game; r.target = e.Clock.gameTime + s; }
+    }
+    sealed class RealSecondsWait(float s) : WaitInstruction
+    {
+        internal override void Arm(Engine e, Routine r) { r.kind = Routine.WaitKind.Real; r.target = e.Clock.realTime + s; }
+    }
+    sealed class UntilWait(Func<bool> c) : WaitInstruction
+    {
+        internal override void Arm(Engine e, Routine r) { r.kind = Routine.WaitKind.Until; r.until = c; }
+    }
+    sealed class FixedWait : WaitInstruction
+    {
+        internal override void Arm(Engine e, Routine r) { r.kind = Routine.WaitKind.Fixed; r.target = e.Clock.fixedStepCount; }
+    }
+}
+
+/// <summary>A running timed routine. It belongs to the behaviour that began it.</summary>
+public sealed class Routine
+{
+    internal enum WaitKind { NextFrame, Game, Real, Until, Routine, Fixed }
+
+    internal readonly Behaviour owner;
+    readonly Stack<IEnumerator> stack = new();
+    internal WaitKind kind;
+    internal double target;
+    internal long armedFrame;
+    internal Func<bool>? until;
+    internal Routine? waitFor;
+
+    public bool finished { get; private set; }
+
+    internal Routine(Behaviour owner, IEnumerator body) { this.owner = owner; stack.Push(body); }
+
+    internal void Finish()
+    {
+        if (finished) return;
+        finished = true;
+        stack.Clear();
+        owner.RoutineEnded(this);
+    }
+
+    internal bool Ready(Engine e)
+    {
+        if (e.Clock.frameCount <= armedFrame && kind != WaitKind.Fixed) return false;
+        const double eps = 1e-6;
+        return kind switch
+        {
+            WaitKind.NextFrame => true,
+            WaitKind.Game => e.Clock.gameTime + eps >= target,
+            WaitKind.Real => e.Clock.realTime + eps >= target,
+            WaitKind.Until => until!(),
+            WaitKind.Routine => waitFor!.finished,
+            WaitKind.Fixed => e.Clock.fixedStepCount > (long)target,
+            _ => true,
+        };
+    }
+
+    /// <summary>Runs the routine up to its next wait. Returns false when it has ended.</summary>
+    internal bool Advance(Engine e)
+    {
+        while (!finished && stack.Count > 0)
+        {
+            var top = stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"routine of '{owner.gameObject.name}' ({owner.GetType().Name})");
+                Finish();
+                return false;
+            }
+            if (finished) return false;
+            if (!more) { stack.Pop(); continue; }
+            var y = top.Current;
+            armedFrame = e.Clock.frameCount;
+            switch (y)
+            {
+                case null: kind = WaitKind.NextFrame; return true;
+                case WaitInstruction w: w.Arm(e, this); return true;
+                case IEnumerator nested: stack.Push(nested); continue;
+                case Routine other: kind = WaitKind.Routine; waitFor = other; return true;
+                default: kind = WaitKind.NextFrame; return true;
+            }
+        }
+        Finish();
+        return false;
+    }
+}
+
+/// <summary>Resumes every running routine once a frame, in the order they were begun.</summary>
+public sealed class RoutineScheduler
+{
+    readonly Engine engine;
+    readonly List<Routine> running = new();
+    internal RoutineScheduler(Engine e) { engine = e; }
+
+    public int Count => running.Count;
+
+    internal void Begin(Routine r)
+    {
+        if (r.Advance(engine)) running.Add(r);
+    }
+
+    internal void Resume()
+    {
+        int n = running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = running[i];
+            if (r.finished) continue;
+            if (!r.owner.isActiveAndEnabled) { r.Finish(); continue; }
+            if (r.Ready(engine)) r.Advance(engine);
+        }
+        running.RemoveAll(static r => r.finished);
+    }
+}

@@ -1,0 +1,48 @@
+namespace Stuntway.Platform.Engine;
+
+/// <summary>Scenes by build index; each is built by a registered builder.</summary>
+public sealed class SceneManager
+{
+    readonly Engine engine;
+    readonly Dictionary<int, Action<Engine>> builders = new();
+    internal int? pending;
+
+    internal SceneManager(Engine e) { engine = e; }
+
+    /// <summary>Index of the active scene, -1 before the first load.</summary>
+    public int activeSceneIndex { get; internal set; } = -1;
+    /// <summary>Counts scene loads; objects remember the load that made them.</summary>
+    public int generation { get; internal set; }
+    public int loadCount => generation;
+    public bool loadPending => pending.HasValue;
+
+    public void Register(int buildIndex, Action<Engine> builder) => builders[buildIndex] = builder;
+    public bool IsRegistered(int buildIndex) => builders.ContainsKey(buildIndex);
+
+    /// <summary>Loads the scene at the end of this frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!builders.ContainsKey(buildIndex))
+        {
+            Log.Error($"Scene {buildIndex} is not in the build");
+            return;
+        }
+        pending = buildIndex;
+    }
+
+    internal Action<Engine> BuilderFor(int index) => builders[index];
+
+    /// <summary>Loads a scene now (host start-up): same as a load at the end of a frame.</summary>
+    public void LoadSceneNow(int buildIndex)
+    {
+        LoadScene(buildIndex);
+        engine.ApplyPendingSceneLoad();
+    }
+}
+
+/// <summary>Scenes of the current engine.</summary>
+public static class Scenes
+{
+    public static void LoadScene(int buildIndex) => Engine.Current.Scenes.LoadScene(buildIndex);
+    public static int activeSceneIndex => Engine.Current.Scenes.activeSceneIndex;
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.Platform.Headless;
+
+/// <summary>
+/// Scripted input for the headless host: key presses, held keys, touches and gamepad state
+/// queued by tests and applied to the next frame.
+/// </summary>
+public sealed class ScriptedInput : IInputBackend
+{
+    readonly HashSet<Key> held = new();
+    readonly List<Key> tapped = new();
+    readonly List<GamepadButton> padTapped = new();
+    readonly HashSet<GamepadButton> padHeld = new();
+    readonly Dictionary<GamepadAxis, float> axes = new();
+    readonly Queue<Touch[]> touchFrames = new();
+    Touch? heldTouch;
+    public bool gamepadConnected;
+    public Vector2 pointer;
+
+    public void Hold(Key k) => held.Add(k);
+    public void Release(Key k) => held.Remove(k);
+    /// <summary>The key goes down on the next frame and up on the one after.</summary>
+    public void Tap(Key k) => tapped.Add(k);
+    public void TapPad(GamepadButton b) => padTapped.Add(b);
+    public void HoldPad(GamepadButton b) => padHeld.Add(b);
+    public void ReleasePad(GamepadButton b) => padHeld.Remove(b);
+    public void SetAxis(GamepadAxis a, float v) => axes[a] = v;
+    /// <summary>Queues touches for consecutive frames (one array a frame).</summary>
+    public void QueueTouches(params Touch[][] frames) { foreach (var f in frames) touchFrames.Enqueue(f); }
+    /// <summary>A touch held still at a position on every frame until <see cref="ReleaseTouch"/>.</summary>
+    public void HoldTouch(Vector2 at) => heldTouch = new Touch { fingerId = 0, position = at, phase = TouchPhase.Stationary };
+    public void ReleaseTouch() => heldTouch = null;
+
+    public void Poll(InputState s)
+    {
+        s.BeginFrame();
+        s.gamepadConnected = gamepadConnected || padHeld.Count > 0 || padTapped.Count > 0 || axes.Count > 0;
+        for (var k = Key.None + 1; k < Key.Count; k++) s.SetKey(k, held.Contains(k) || tapped.Contains(k));
+        tapped.Clear();
+        for (var b = (GamepadButton)0; b < GamepadButton.Count; b++) s.SetPadButton(b, padHeld.Contains(b) || padTapped.Contains(b));
+        padTapped.Clear();
+        foreach (var (a, v) in axes) s.SetAxis(a, v);
+        s.pointerPosition = pointer;
+        s.pointerPresent = true;
+        if (touchFrames.Count > 0)
+        {
+            foreach (var t in touchFrames.Dequeue()) { s.AddTouch(t); pointer = t.position; s.pointerPosition = t.position; }
+        }
+        else if (heldTouch is Touch h)
+        {
+            s.AddTouch(h);
+            pointer = h.position;
+            s.pointerPosition = h.position;
+        }
+    }
+}
+
+public sealed class HeadlessOptions
+{
+    public IPrefsStore? prefs;
+    public int randomSeed = 12345;
+    public bool logToConsole;
+    public string? logFile;
+    /// <summary>System memory the device reports, in MB; null keeps the real value.</summary>
+    public int? memoryMB;
+}
+
+/// <summary>
+/// Runs the engine without a window on a manual clock: tests say how much real time passes and at what
+/// frame rate, press keys and buttons, and read the log, analytics and advert requests.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public Engine.Engine Engine { get; }
+    public ScriptedInput Input { get; } = new();
+    /// <summary>Opened web addresses (the system opener is never called headless).</summary>
+    public List<string> OpenedUrls { get; } = new();
+
+    public HeadlessHost(HeadlessOptions? options = null)
+    {
+        options ??= new HeadlessOptions();
+        Engine = new Engine.Engine(new EngineOptions
+        {
+            prefs = options.prefs,
+            randomSeed = options.randomSeed,
+            logToConsole = options.logToConsole,
+            logFile = options.logFile,
+            input = Input,
+        });
+        if (options.memoryMB is int mb) Engine.Device.systemMemoryMB = mb;
+        Engine.Device.urlOpener = OpenedUrls.Add;
+    }
+
+    public double RealTime => Engine.Clock.realTime;
+    public double GameTime => Engine.Clock.gameTime;
+    public IReadOnlyList<LogEntry> LogEntries => Engine.Log.Entries;
+    public bool Logged(string message) => Engine.Log.Contains(message);
+
+    /// <summary>Loads a scene at once, as the app does at start-up.</summary>
+    public void Load(int buildIndex) => Engine.Scenes.LoadSceneNow(buildIndex);
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/>.</summary>
+    public void Frame(double realSeconds = 1.0 / 60.0) => Engine.Frame(realSeconds);
+
+    /// <summary>Runs whole frames at <paramref name="fps"/> until <paramref name="realSeconds"/> have passed.</summary>
+    public void AdvanceReal(double realSeconds, int fps = 60)
+    {
+        long frames = (long)Math.Round(realSeconds * fps);
+        double dt = 1.0 / fps;
+        for (long i = 0; i < frames; i++) Engine.Frame(dt);
+    }
+
+    /// <summary>Runs frames at <paramref name="fps"/> until the game clock has moved by <paramref name="gameSeconds"/>
+    /// (gives up after <paramref name="maxRealSeconds"/> of real time, returning false).</summary>
+    public bool AdvanceGame(double gameSeconds, int fps = 60, double maxRealSeconds = 600)
+    {
+        double target = Engine.Clock.gameTime + gameSeconds - 1e-9;
+        double startReal = Engine.Clock.realTime;
+        double dt = 1.0 / fps;
+        while (Engine.Clock.gameTime < target)
+        {
+            if (Engine.Clock.realTime - startReal > maxRealSeconds) return false;
+            Engine.Frame(dt);
+        }
+        return true;
+    }
+
+    /// <summary>Runs frames until the condition holds or the real-time budget runs out.</summary>
+    public bool RunUntil(Func<bool> condition, double maxRealSeconds = 60, int fps = 60)
+    {
+        double start = Engine.Clock.realTime;
+        while (!condition())
+        {
+            if (Engine.Clock.realTime - start > maxRealSeconds) return false;
+            Engine.Frame(1.0 / fps);
+        }
+        return true;
+    }
+
+    /// <summary>The back key goes down on the next frame, which is run.</summary>
+    public void PressBack() { Input.Tap(Key.Escape); Frame(); }
+
+    /// <summary>Taps a key on the next frame, which is run.</summary>
+    public void TapKey(Key k) { Input.Tap(k); Frame(); }
+
+    public void SetMemory(int mb) => Engine.Device.systemMemoryMB = mb;
+
+    public void Dispose() => Engine.Dispose();
+}

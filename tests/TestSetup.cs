@@ -1,0 +1,2 @@
+// Scene tests share the process-wide current engine, so they never run in parallel.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
