@@ -1,4 +1,6 @@
 using System.Numerics;
+using Stuntway.Platform.Ads;
+using Stuntway.Platform.Analytics;
 using Stuntway.Platform.Engine;
 
 namespace Stuntway.Platform.Headless;
@@ -88,6 +90,12 @@ public sealed class HeadlessHost : IDisposable
     public ScriptedInput Input { get; } = new();
     /// <summary>Opened web addresses (the system opener is never called headless).</summary>
     public List<string> OpenedUrls { get; } = new();
+    /// <summary>The advert service: records every request and answers rewarded videos as scripted.</summary>
+    public ScriptedAdService Ads { get; } = new();
+    /// <summary>Analytics events, in the order they were logged.</summary>
+    public AnalyticsRecorder Analytics { get; } = new();
+    public IReadOnlyList<string> AnalyticsEvents => Analytics.Events;
+    public IReadOnlyList<AdRequest> AdRequests => Ads.Requests;
 
     public HeadlessHost(HeadlessOptions? options = null)
     {
@@ -102,6 +110,8 @@ public sealed class HeadlessHost : IDisposable
         });
         if (options.memoryMB is int mb) Engine.Device.systemMemoryMB = mb;
         Engine.Device.urlOpener = OpenedUrls.Add;
+        Engine.SetService<IAdProvider>(Ads);
+        Engine.SetService<IAnalyticsSink>(Analytics);
     }
 
     public double RealTime => Engine.Clock.realTime;
