@@ -34,7 +34,7 @@ public static class WidgetBench
         new GameObject("ears").AddComponent<AudioListener>();
 
         var ws = WidgetSystem.For(host.Engine);
-        var track = slider.rectTransform.rect;
+        var track = slider.widgetRect.rect;
         int frame = 0;
         // One reused touch array: the scripted input reads it in the frame that follows at once.
         var touch = new Touch[1];

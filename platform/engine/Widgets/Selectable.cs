@@ -47,7 +47,7 @@ public abstract class Selectable : Behaviour
         set { _targetGraphic = value; targetSet = true; }
     }
 
-    public WidgetRect rectTransform => WidgetRect.Of(gameObject);
+    public WidgetRect widgetRect => WidgetRect.Of(gameObject);
     public SelectionState state { get; internal set; }
     /// <summary>Held down by a touch that began on it (whether or not the touch is still over it).</summary>
     public bool isPressed => pressCount > 0;
@@ -173,7 +173,7 @@ public sealed class Slider : Selectable
             var pr = p.gameObject.GetComponent<WidgetRect>();
             if (pr != null) return pr.rect;
         }
-        return rectTransform.rect;
+        return widgetRect.rect;
     }
 
     void SetFromPointer(Vector2 p)

@@ -16,7 +16,7 @@ public static class WidgetFactory
     public static Image Panel(Transform parent, string name, Color color, float inset = 0f)
     {
         var img = new GameObject(name, parent).AddComponent<Image>();
-        img.rectTransform.Stretch(inset);
+        img.widgetRect.Stretch(inset);
         img.color = color;
         return img;
     }
@@ -27,7 +27,7 @@ public static class WidgetFactory
         var img = new GameObject(name, parent).AddComponent<Image>();
         img.sprite = sprite;
         var s = size ?? (sprite != null ? new Vector2(sprite.width, sprite.height) : new Vector2(100, 100));
-        img.rectTransform.Place(anchor, s, offset);
+        img.widgetRect.Place(anchor, s, offset);
         return img;
     }
 
@@ -37,8 +37,8 @@ public static class WidgetFactory
     {
         var t = new GameObject(name, parent).AddComponent<Text>();
         t.text = text; t.fontSize = fontSize; t.alignment = alignment; t.color = color ?? Color.white;
-        if (anchor is Vector2 a) t.rectTransform.Place(a, size ?? new Vector2(300, fontSize * 1.5f), offset);
-        else t.rectTransform.Stretch();
+        if (anchor is Vector2 a) t.widgetRect.Place(a, size ?? new Vector2(300, fontSize * 1.5f), offset);
+        else t.widgetRect.Stretch();
         return t;
     }
 
@@ -70,9 +70,9 @@ public static class WidgetFactory
         f.raycastTarget = false;
         var h = new GameObject("Handle", go.transform).AddComponent<Image>();
         h.color = handle ?? Color.white;
-        h.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(size.Y, size.Y * 1.4f), pivotAt: new Vector2(0.5f, 0.5f));
-        s.fillRect = f.rectTransform;
-        s.handleRect = h.rectTransform;
+        h.widgetRect.Place(new Vector2(0, 0.5f), new Vector2(size.Y, size.Y * 1.4f), pivotAt: new Vector2(0.5f, 0.5f));
+        s.fillRect = f.widgetRect;
+        s.handleRect = h.widgetRect;
         s.targetGraphic = h;
         s.SetValueWithoutNotify(value);
         s.UpdateVisuals();
