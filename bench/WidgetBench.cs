@@ -10,9 +10,12 @@ namespace Stuntway.Bench;
 /// backend does before drawing (refresh, walk the draw list, wrap the texts). Prints the median cost and the
 /// managed bytes allocated over 600 steady frames.
 /// </summary>
-public static class WidgetBench
+public sealed class WidgetBench : IBench
 {
-    public static int Run()
+    public string Name => "widgets";
+    public string Description => "widget pointer handling, layout and draw list on a menu-sized screen: cost and allocation per frame";
+
+    public bool Run(TextWriter output)
     {
         using var host = new HeadlessHost();
         var canvas = WidgetFactory.Canvas("Canvas");
@@ -73,8 +76,8 @@ public static class WidgetBench
             refresh[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         Array.Sort(refresh);
-        Console.WriteLine($"widgets: one refresh (layout, draw list, looks) median {refresh[300]:0.0000} ms");
-        Console.WriteLine($"widgets: {ws.drawItems.Length} drawn widgets, {times.Length} frames, median {times[times.Length / 2]:0.0000} ms, p95 {times[times.Length * 95 / 100]:0.0000} ms, allocated {bytes} bytes");
-        return 0;
+        output.WriteLine($"widgets: one refresh (layout, draw list, looks) median {refresh[300]:0.0000} ms");
+        output.WriteLine($"widgets: {ws.drawItems.Length} drawn widgets, {times.Length} frames, median {times[times.Length / 2]:0.0000} ms, p95 {times[times.Length * 95 / 100]:0.0000} ms, allocated {bytes} bytes");
+        return true;
     }
 }
