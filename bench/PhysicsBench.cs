@@ -13,8 +13,12 @@ namespace Stuntway.Bench;
 /// Physics figures: our layer against bare Jitter2 stepping the same bodies in the same run, and the cost of a
 /// course-sized world (static road pieces as triangle meshes, pickup triggers, one car-sized body).
 /// </summary>
-public static class PhysicsBench
+public sealed class PhysicsBench : IBench
 {
+    public string Name => "physics";
+    public string Description => "our physics layer against bare Jitter2, and a course-sized world per step";
+    bool IBench.Run(TextWriter output) => Run(output);
+
     const int Pieces = 300;
     const float Dt = 0.01f;
 

@@ -24,15 +24,15 @@ public class MemoryPrefsStore : IPrefsStore
     protected readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     public bool Dirty { get; protected set; }
 
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetInt(string key, int value) => Put(key, value);
-    public void SetFloat(string key, float value) => Put(key, value);
-    public void SetString(string key, string value) => Put(key, value ?? "");
-    public bool HasKey(string key) => values.ContainsKey(key);
-    public void DeleteKey(string key) { if (values.Remove(key)) Dirty = true; }
-    public void DeleteAll() { if (values.Count > 0) { values.Clear(); Dirty = true; } }
+    public virtual int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public virtual float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public virtual string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public virtual void SetInt(string key, int value) => Put(key, value);
+    public virtual void SetFloat(string key, float value) => Put(key, value);
+    public virtual void SetString(string key, string value) => Put(key, value ?? "");
+    public virtual bool HasKey(string key) => values.ContainsKey(key);
+    public virtual void DeleteKey(string key) { if (values.Remove(key)) Dirty = true; }
+    public virtual void DeleteAll() { if (values.Count > 0) { values.Clear(); Dirty = true; } }
     public virtual void Save() { Dirty = false; }
 
     void Put(string key, object value)

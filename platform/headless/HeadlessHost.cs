@@ -1,4 +1,6 @@
 using System.Numerics;
+using Stuntway.Platform.Ads;
+using Stuntway.Platform.Analytics;
 using Stuntway.Platform.Engine;
 
 namespace Stuntway.Platform.Headless;
@@ -37,9 +39,20 @@ public sealed class ScriptedInput : IInputBackend
     {
         s.BeginFrame();
         s.gamepadConnected = gamepadConnected || padHeld.Count > 0 || padTapped.Count > 0 || axes.Count > 0;
-        for (var k = Key.None + 1; k < Key.Count; k++) s.SetKey(k, held.Contains(k) || tapped.Contains(k));
+        for (var k = Key.None + 1; k < Key.Count; k++)
+        {
+            bool tap = tapped.Contains(k);
+            // A key tapped on consecutive frames is let go and pressed again, so each tap goes down.
+            if (tap && s.GetKey(k) && !held.Contains(k)) s.SetKey(k, false);
+            s.SetKey(k, held.Contains(k) || tap);
+        }
         tapped.Clear();
-        for (var b = (GamepadButton)0; b < GamepadButton.Count; b++) s.SetPadButton(b, padHeld.Contains(b) || padTapped.Contains(b));
+        for (var b = (GamepadButton)0; b < GamepadButton.Count; b++)
+        {
+            bool tap = padTapped.Contains(b);
+            if (tap && s.GetPadButton(b) && !padHeld.Contains(b)) s.SetPadButton(b, false);
+            s.SetPadButton(b, padHeld.Contains(b) || tap);
+        }
         padTapped.Clear();
         foreach (var (a, v) in axes) s.SetAxis(a, v);
         s.pointerPosition = pointer;
@@ -77,6 +90,12 @@ public sealed class HeadlessHost : IDisposable
     public ScriptedInput Input { get; } = new();
     /// <summary>Opened web addresses (the system opener is never called headless).</summary>
     public List<string> OpenedUrls { get; } = new();
+    /// <summary>The advert service: records every request and answers rewarded videos as scripted.</summary>
+    public ScriptedAdService Ads { get; } = new();
+    /// <summary>Analytics events, in the order they were logged.</summary>
+    public AnalyticsRecorder Analytics { get; } = new();
+    public IReadOnlyList<string> AnalyticsEvents => Analytics.Events;
+    public IReadOnlyList<AdRequest> AdRequests => Ads.Requests;
 
     public HeadlessHost(HeadlessOptions? options = null)
     {
@@ -91,6 +110,8 @@ public sealed class HeadlessHost : IDisposable
         });
         if (options.memoryMB is int mb) Engine.Device.systemMemoryMB = mb;
         Engine.Device.urlOpener = OpenedUrls.Add;
+        Engine.SetService<IAdProvider>(Ads);
+        Engine.SetService<IAnalyticsSink>(Analytics);
     }
 
     public double RealTime => Engine.Clock.realTime;

@@ -1,0 +1,182 @@
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.Platform.Ads;
+
+/// <summary>What the game asks of an advert service. Implementations report a watched rewarded video through
+/// <see cref="AdEvents.PostRewardedVideoShown"/>, which raises the game's event on the main loop.</summary>
+public interface IAdProvider
+{
+    void ShowInterstitial(int placement);
+    void ShowBanner();
+    void HideBanner();
+    void HideNativeAd(int id);
+    void ShowRewardedVideo();
+    bool IsRewardedVideoAvailable { get; }
+    void ShowExitAd();
+    string MoreAppsUrl { get; }
+    string RateUsUrl { get; }
+}
+
+/// <summary>
+/// The advert events of one engine. A report may come from any thread; the event is raised on the main loop,
+/// at the start of the next frame's update phase (never inside the call that asked for the video).
+/// </summary>
+public sealed class AdEvents
+{
+    readonly Engine.Engine engine;
+    readonly Queue<long> pending = new();   // frame number of each report
+    readonly object gate = new();
+
+    public event Action? rewardedVideoShown;
+    /// <summary>How many times the video-watched event has been raised in this engine.</summary>
+    public int RaisedCount { get; private set; }
+
+    AdEvents(Engine.Engine engine)
+    {
+        this.engine = engine;
+        engine.BeforeUpdate += Flush;
+    }
+
+    public static AdEvents For(Engine.Engine engine)
+    {
+        var a = engine.GetService<AdEvents>();
+        if (a == null) { a = new AdEvents(engine); engine.SetService(a); }
+        return a;
+    }
+
+    /// <summary>Reports that a rewarded video was watched to the end.</summary>
+    public void PostRewardedVideoShown()
+    {
+        lock (gate) pending.Enqueue(engine.Clock.frameCount);
+    }
+
+    void Flush()
+    {
+        long frame = engine.Clock.frameCount;
+        while (true)
+        {
+            lock (gate)
+            {
+                if (pending.Count == 0 || pending.Peek() >= frame) return;
+                pending.Dequeue();
+            }
+            RaisedCount++;
+            var handlers = rewardedVideoShown;
+            if (handlers == null) continue;
+            foreach (Action h in handlers.GetInvocationList())
+            {
+                try { h(); }
+                catch (Exception ex) { Log.Exception(ex, "rewarded video handler"); }
+            }
+        }
+    }
+}
+
+/// <summary>
+/// The advert service of the current engine, as the game calls it. The provider is the engine's
+/// <see cref="IAdProvider"/> service; an engine without one gets a <see cref="ScriptedAdService"/> whose videos fail.
+/// </summary>
+public static class AdService
+{
+    public static IAdProvider Provider
+    {
+        get
+        {
+            var e = Engine.Engine.Current;
+            var p = e.GetService<IAdProvider>();
+            if (p == null) { p = new ScriptedAdService(); e.SetService(p); }
+            return p;
+        }
+    }
+
+    /// <summary>Raised on the main loop when a rewarded video has been watched to the end.</summary>
+    public static event Action rewardedVideoShown
+    {
+        add => AdEvents.For(Engine.Engine.Current).rewardedVideoShown += value;
+        remove
+        {
+            // Unsubscribing after the engine is gone (a behaviour disabled during shutdown) is harmless.
+            if (Engine.Engine.TryCurrent is { } e) AdEvents.For(e).rewardedVideoShown -= value;
+        }
+    }
+
+    public static void showInterstitial(int placement) => Provider.ShowInterstitial(placement);
+    public static void showBanner() => Provider.ShowBanner();
+    public static void hideBanner() => Provider.HideBanner();
+    public static void hideNativeAd(int id) => Provider.HideNativeAd(id);
+    public static void showRewardedVideo() => Provider.ShowRewardedVideo();
+    public static bool isRewardedVideoAvailable => Provider.IsRewardedVideoAvailable;
+    public static void showExitAd() => Provider.ShowExitAd();
+    public static string moreAppsUrl => Provider.MoreAppsUrl;
+    public static string rateUsUrl => Provider.RateUsUrl;
+}
+
+public enum AdRequestKind { Interstitial, Banner, HideBanner, HideNativeAd, RewardedVideo, ExitAd }
+
+/// <summary>How a scripted rewarded video ends.</summary>
+public enum RewardedOutcome { Watched, ClosedEarly, Failed }
+
+/// <summary>One advert request: its kind, the placement or native-ad id where there is one, and for a rewarded
+/// video how it ended.</summary>
+public readonly record struct AdRequest(AdRequestKind Kind, int Placement, RewardedOutcome? Outcome, double RealTime)
+{
+    public override string ToString() => Kind switch
+    {
+        AdRequestKind.Interstitial => $"Interstitial {Placement}",
+        AdRequestKind.HideNativeAd => $"HideNativeAd {Placement}",
+        AdRequestKind.RewardedVideo => $"RewardedVideo {Outcome}",
+        _ => Kind.ToString(),
+    };
+}
+
+public static class AdLinks
+{
+    public const string DefaultMoreAppsUrl = "https://stuntway.example.org/more-games";
+    public const string DefaultRateUsUrl = "https://stuntway.example.org/rate";
+}
+
+/// <summary>
+/// Advert service for tests: records every request in order and answers each rewarded video as scripted
+/// (queued outcomes first, then <see cref="defaultOutcome"/>). A watched video raises the event on the next frame.
+/// </summary>
+public sealed class ScriptedAdService : IAdProvider
+{
+    readonly Queue<RewardedOutcome> script = new();
+    readonly List<AdRequest> requests = new();
+    public RewardedOutcome defaultOutcome = RewardedOutcome.Failed;
+    public bool rewardedAvailable = true;
+    public string moreAppsUrl = AdLinks.DefaultMoreAppsUrl;
+    public string rateUsUrl = AdLinks.DefaultRateUsUrl;
+    public bool bannerShown { get; private set; }
+
+    public IReadOnlyList<AdRequest> Requests => requests;
+    public IEnumerable<int> InterstitialPlacements => requests.Where(r => r.Kind == AdRequestKind.Interstitial).Select(r => r.Placement);
+
+    /// <summary>Queues how the next rewarded videos end, in order.</summary>
+    public ScriptedAdService Script(params RewardedOutcome[] outcomes)
+    {
+        foreach (var o in outcomes) script.Enqueue(o);
+        return this;
+    }
+
+    static double Now => Engine.Engine.TryCurrent?.Clock.realTime ?? 0;
+    void Add(AdRequestKind k, int placement = 0, RewardedOutcome? o = null) => requests.Add(new AdRequest(k, placement, o, Now));
+
+    public void ShowInterstitial(int placement) => Add(AdRequestKind.Interstitial, placement);
+    public void ShowBanner() { bannerShown = true; Add(AdRequestKind.Banner); }
+    public void HideBanner() { bannerShown = false; Add(AdRequestKind.HideBanner); }
+    public void HideNativeAd(int id) => Add(AdRequestKind.HideNativeAd, id);
+    public void ShowExitAd() => Add(AdRequestKind.ExitAd);
+    public bool IsRewardedVideoAvailable => rewardedAvailable;
+    public string MoreAppsUrl => moreAppsUrl;
+    public string RateUsUrl => rateUsUrl;
+
+    public void ShowRewardedVideo()
+    {
+        var outcome = !rewardedAvailable ? RewardedOutcome.Failed : script.Count > 0 ? script.Dequeue() : defaultOutcome;
+        Add(AdRequestKind.RewardedVideo, 0, outcome);
+        if (outcome == RewardedOutcome.Watched) AdEvents.For(Engine.Engine.Current).PostRewardedVideoShown();
+    }
+
+    public void Clear() => requests.Clear();
+}
