@@ -121,11 +121,14 @@ public class PhysicsTests
         Assert.Same(trigger, car.rootLog.entered[0]);
     }
 
-    [Fact]
-    public void Box_falls_and_rests_on_a_static_mesh()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the triangles of a generated rendering mesh
+    public void Box_falls_and_rests_on_a_static_mesh(bool fromRenderMesh)
     {
         using var host = new HeadlessHost();
-        Scene.Ground();
+        if (fromRenderMesh) new GameObject("plane").AddComponent<MeshCollider>().SetMesh(MeshGen.Plane(40, 40, 4));
+        else Scene.Ground();
         var (rb, _) = Scene.Box("box", new Vector3(0, 3, 0), Vector3.One);
         host.AdvanceGame(0.5);
         Assert.True(rb.position.Y < 2.5f, "it falls");
@@ -250,9 +253,9 @@ public class PhysicsTests
         Assert.Same(rb, hit.rigidbody);
         Assert.Equal(4f, hit.point.X, 1e-3f);
         Assert.Same(rb, box.attachedRigidbody);
-        box.GetWorldBounds(out var min, out var max);
-        Assert.Equal(2f, min.X, 0.05f);
-        Assert.Equal(4f, max.X, 0.05f);
+        var b = box.bounds;
+        Assert.Equal(2f, b.min.X, 0.05f);
+        Assert.Equal(4f, b.max.X, 0.05f);
     }
 
     [Theory]

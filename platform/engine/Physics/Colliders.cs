@@ -77,6 +77,9 @@ public abstract class Collider : Component
         min = lo; max = hi;
     }
 
+    /// <summary>World axis-aligned box around this collider.</summary>
+    public Bounds bounds { get { GetWorldBounds(out var lo, out var hi); return Bounds.FromMinMax(lo, hi); } }
+
     /// <summary>Call after changing the shape's parameters so the physics world rebuilds it.</summary>
     protected void ShapeChanged()
     {
@@ -230,6 +233,9 @@ public sealed class MeshCollider : Collider
         _vertices = vertices; _indices = indices;
         ShapeChanged();
     }
+
+    /// <summary>Takes the triangles of a rendering mesh (copied now; later changes to the mesh are not seen).</summary>
+    public void SetMesh(Mesh mesh) => SetMesh((Vector3[])mesh.vertices.Clone(), (int[])mesh.triangles.Clone());
 
     internal override List<RigidBodyShape> BuildShapes(Matrix4x4 toBody)
     {

@@ -44,8 +44,9 @@ public sealed partial class PhysicsWorld : IDisposable
             Gravity = new JVector(0f, -9.81f, 0f),
             SubstepCount = Substeps,
             SolverIterations = (8, 4),
-            // Bodies never fall asleep: a resting car must keep its trigger overlaps and wake for input at once.
-            AllowDeactivation = false,
+            // Static bodies sleep (so static pairs cost nothing); moving bodies are kept awake (RigidBody), since
+            // a resting car must keep its trigger overlaps and answer input at once.
+            AllowDeactivation = true,
         };
         filter = new TriggerFilter(this, world.NarrowPhaseFilter);
         world.NarrowPhaseFilter = filter;
@@ -188,14 +189,19 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (disposed) return;
         Sync();
-        // Poses set on transforms move bodies and static colliders.
-        for (int i = 0; i < staticColliders.Count; i++) staticColliders[i].FollowTransform(this);
+        // Poses set on transforms move bodies and static colliders (nothing to look at when no transform changed
+        // since the bodies wrote theirs).
+        if (Transform.changeCount != transformsSeen)
+            for (int i = 0; i < staticColliders.Count; i++) staticColliders[i].FollowTransform(this);
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
         overlaps.Clear();
         world.Step(dt, false);
         StepCount++;
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
+        transformsSeen = Transform.changeCount;
     }
+
+    long transformsSeen = -1;
 
     /// <summary>Delivers trigger entries of the last step: pairs that overlap now and did not in the step before.</summary>
     internal void DeliverTriggers()
@@ -206,11 +212,7 @@ public sealed partial class PhysicsWorld : IDisposable
         (previousOverlaps, overlaps) = (overlaps, previousOverlaps);
         if (entries.Count == 0) return;
         // Deterministic order: by the colliders' creation ids.
-        entries.Sort(static (x, y) =>
-        {
-            int c = x.Item1.id.CompareTo(y.Item1.id);
-            return c != 0 ? c : x.Item2.id.CompareTo(y.Item2.id);
-        });
+        entries.Sort(PairOrder.Instance);
         foreach (var (a, b) in entries)
         {
             // Both sides hear of it, each with the other side's collider.
@@ -249,6 +251,16 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (a.id > b.id) (a, b) = (b, a);
         overlaps.Add((a, b));
+    }
+
+    sealed class PairOrder : IComparer<(Collider, Collider)>
+    {
+        public static readonly PairOrder Instance = new();
+        public int Compare((Collider, Collider) x, (Collider, Collider) y)
+        {
+            int c = x.Item1.id.CompareTo(y.Item1.id);
+            return c != 0 ? c : x.Item2.id.CompareTo(y.Item2.id);
+        }
     }
 
     sealed class TriggerFilter : INarrowPhaseFilter

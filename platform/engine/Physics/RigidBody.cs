@@ -164,6 +164,7 @@ public sealed class RigidBody : Component
         ApplyMotionType();
         b.AffectedByGravity = _useGravity;
         b.EnableCcd = _enableCcd;
+        b.DeactivationTime = TimeSpan.FromDays(3650);
         appliedDrag = appliedAngularDrag = -1f;
         PlaceBody();
         if (b.MotionType != MotionType.Static)
