@@ -31,7 +31,7 @@ public static class Program
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        var parsed = CommandLine.Parse(args);
+        var parsed = Arguments.Parse(args);
         if (!parsed.Ok)
         {
             stderr.WriteLine($"stuntway: {parsed.Error} (stuntway --help lists the options)");
@@ -40,7 +40,7 @@ public static class Program
         var o = parsed.Options!;
         if (o.Help)
         {
-            stdout.Write(CommandLine.HelpText);
+            stdout.Write(Arguments.HelpText);
             return ExitCode.Ok;
         }
         DataFolder.Override = o.DataDir;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Headless;
+using Stuntway.Platform.Tween;
 
 namespace Stuntway.Bench;
 
@@ -41,8 +42,9 @@ sealed class Pulser : Behaviour
 
 static class EngineScenes
 {
-    /// <summary>A headless engine with <paramref name="behaviours"/> spinners under a few parents, and some pulsers.</summary>
-    public static HeadlessHost Build(int behaviours, int pulsers)
+    /// <summary>A headless engine with <paramref name="behaviours"/> spinners under a few parents, some pulsers and,
+    /// when asked, an interface: a canvas of buttons and labels with a touch held on one, and a running tween.</summary>
+    public static HeadlessHost Build(int behaviours, int pulsers, bool withInterface = false)
     {
         var host = new HeadlessHost(new HeadlessOptions { logToConsole = false });
         host.Engine.Scenes.Register(0, _ =>
@@ -56,9 +58,30 @@ static class EngineScenes
                 go.AddComponent<Spinner>().speed = 1f + i % 7;
             }
             for (int i = 0; i < pulsers; i++) new GameObject($"pulser {i}").AddComponent<Pulser>();
+            if (withInterface) BuildInterface();
         });
         host.Load(0);
+        if (withInterface) host.Input.HoldTouch(new Vector2(100, 60));
         return host;
+    }
+
+    public static int clicks;
+    public static float tweened;
+
+    static void BuildInterface()
+    {
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        for (int i = 0; i < 12; i++)
+        {
+            var go = new GameObject($"button {i}", canvas.transform);
+            WidgetRect.Of(go).Place(Vector2.Zero, new Vector2(160, 60), new Vector2(20 + 170 * (i % 6), 30 + 80 * (i / 6)));
+            go.AddComponent<Image>();
+            go.AddComponent<Button>().onClick.AddListener(static () => clicks++);
+            var label = new GameObject("label", go.transform);
+            WidgetRect.Of(label).Stretch();
+            label.AddComponent<Text>().text = $"Button {i}";
+        }
+        TweenKit.tweenFloat(canvas.gameObject, 0f, 1f, 1000f, static v => tweened = v);
     }
 }
 
@@ -83,16 +106,22 @@ public sealed class FrameCostBench : IBench
 public sealed class AllocationBench : IBench
 {
     public string Name => "alloc-steady";
-    public string Description => "managed bytes allocated per steady frame over 600 frames (1,000 behaviours, routines, repeating calls)";
+    public string Description => "managed bytes allocated per steady frame over 600 frames (1,000 behaviours, routines, repeating calls, widgets, a tween)";
 
     public bool Run(TextWriter output)
     {
-        using var host = EngineScenes.Build(1000, 20);
+        using var host = EngineScenes.Build(1000, 20, withInterface: true);
         host.AdvanceReal(5);
+        var pulser = host.Engine.FindObjectOfType<Pulser>()!;
+        int frames0 = pulser.frames, pulses0 = pulser.pulses, ticks0 = pulser.ticks;
+        float tween0 = EngineScenes.tweened;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 600; i++) host.Frame(1.0 / 60.0);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         output.WriteLine($"allocated {bytes} bytes over 600 frames: {bytes / 600.0:0.##} bytes a frame");
+        output.WriteLine($"work done meanwhile (one pulser): {pulser.frames - frames0} routine frames, {pulser.pulses - pulses0} game-second waits, " +
+                         $"{pulser.ticks - ticks0} repeating calls; tween moved {EngineScenes.tweened - tween0:0.####}; " +
+                         $"{host.Engine.Routines.Count} routines running");
         return true;
     }
 }

@@ -24,8 +24,12 @@ public sealed class DeviceState
     public void Vibrate(float seconds = 0.4f)
     {
         Log.Info("Vibrate");
-        try { Vibrated?.Invoke(seconds); }
-        catch (Exception ex) { Log.Exception(ex, "Vibration handler"); }
+        if (Vibrated == null) return;
+        foreach (var handler in Vibrated.GetInvocationList())
+        {
+            try { ((Action<float>)handler)(seconds); }
+            catch (Exception ex) { Log.Exception(ex, "Vibration handler"); }
+        }
     }
 
     /// <summary>Opens an http or https address; anything else is refused and logged.</summary>

@@ -30,7 +30,7 @@ public sealed record LaunchOptions
 }
 
 /// <summary>Parses the app's options. Every problem gives one line that names the option.</summary>
-public static class CommandLine
+public static class Arguments
 {
     public const string Usage = "usage: stuntway [--mode M --level L [--car C]] [--prefs PATH] [--data DIR] [--quality 0-2] [--fullscreen]\n" +
                                 "                [--screenshot PATH [--after S]] [--headless --seconds S] [--autopilot]\n" +
