@@ -177,16 +177,16 @@ public static class DemoScene
         var panelSprite = new Sprite(panelTex) { border = (16, 16, 16, 16) };
 
         var title = Widget<Text>(canvasGo, "Title");
-        title.rectTransform.Place(new Vector2(0, 0), new Vector2(900, 70), new Vector2(32, 22));
+        title.widgetRect.Place(new Vector2(0, 0), new Vector2(900, 70), new Vector2(32, 22));
         title.text = "STUNTWAY  \u2022  renderer demo";
         title.fontSize = 44; title.bold = true; title.color = Color.white; title.outline = true; title.outlineColor = new Color(0.05f, 0.1f, 0.2f, 0.9f);
 
         var panel = Widget<Image>(canvasGo, "Panel");
-        panel.rectTransform.Place(new Vector2(1, 1), new Vector2(380, 248), new Vector2(-24, -24));
+        panel.widgetRect.Place(new Vector2(1, 1), new Vector2(380, 248), new Vector2(-24, -24));
         panel.sprite = panelSprite; panel.color = new Color(0.06f, 0.09f, 0.16f, 0.78f);
 
         var info = Widget<Text>(panel.gameObject, "Stats");
-        info.rectTransform.Place(new Vector2(0, 0), new Vector2(340, 48), new Vector2(20, 12));
+        info.widgetRect.Place(new Vector2(0, 0), new Vector2(340, 48), new Vector2(20, 12));
         info.fontSize = 18; info.color = new Color(0.85f, 0.92f, 1f);
         info.text = "measuring\u2026";
         var overlay = panel.gameObject.AddComponent<DemoOverlay>();
@@ -198,7 +198,7 @@ public static class DemoScene
         locked.interactable = false;
 
         var label = Widget<Text>(panel.gameObject, "Fog Label");
-        label.rectTransform.Place(new Vector2(0, 0), new Vector2(80, 28), new Vector2(20, 200));
+        label.widgetRect.Place(new Vector2(0, 0), new Vector2(80, 28), new Vector2(20, 200));
         label.text = "Fog"; label.fontSize = 20; label.color = Color.white;
         var slider = MakeSlider(panel.gameObject, new Vector2(90, 202), panelSprite);
         slider.minValue = 0f; slider.maxValue = 0.03f;
@@ -209,11 +209,11 @@ public static class DemoScene
     static Button MakeButton(GameObject parent, string name, string caption, Vector2 at, Sprite sprite, Color color)
     {
         var img = Widget<Image>(parent, name);
-        img.rectTransform.Place(new Vector2(0, 0), new Vector2(340, 52), at);
+        img.widgetRect.Place(new Vector2(0, 0), new Vector2(340, 52), at);
         img.sprite = sprite; img.color = color;
         var btn = img.gameObject.AddComponent<Button>();
         var text = Widget<Text>(img.gameObject, "Caption");
-        text.rectTransform.Stretch();
+        text.widgetRect.Stretch();
         text.text = caption; text.fontSize = 24; text.bold = true; text.alignment = TextAnchor.MiddleCenter; text.color = new Color(0.12f, 0.08f, 0.02f);
         return btn;
     }
@@ -221,15 +221,15 @@ public static class DemoScene
     static Slider MakeSlider(GameObject parent, Vector2 at, Sprite sprite)
     {
         var track = Widget<Image>(parent, "Fog Slider");
-        track.rectTransform.Place(new Vector2(0, 0), new Vector2(260, 24), at);
+        track.widgetRect.Place(new Vector2(0, 0), new Vector2(260, 24), at);
         track.sprite = sprite; track.color = new Color(0.25f, 0.3f, 0.4f);
         var slider = track.gameObject.AddComponent<Slider>();
         var fill = Widget<Image>(track.gameObject, "Fill");
         fill.sprite = sprite; fill.color = new Color(0.4f, 0.75f, 1f); fill.raycastTarget = false;
-        var fr = fill.rectTransform; fr.anchorMin = new Vector2(0, 0); fr.anchorMax = new Vector2(0.5f, 1); fr.sizeDelta = Vector2.Zero; fr.anchoredPosition = Vector2.Zero;
+        var fr = fill.widgetRect; fr.anchorMin = new Vector2(0, 0); fr.anchorMax = new Vector2(0.5f, 1); fr.sizeDelta = Vector2.Zero; fr.anchoredPosition = Vector2.Zero;
         var handle = Widget<Image>(track.gameObject, "Handle");
         handle.sprite = sprite; handle.color = Color.white; handle.raycastTarget = false;
-        var hr = handle.rectTransform; hr.anchorMin = new Vector2(0.5f, 0.5f); hr.anchorMax = new Vector2(0.5f, 0.5f); hr.sizeDelta = new Vector2(30, 34);
+        var hr = handle.widgetRect; hr.anchorMin = new Vector2(0.5f, 0.5f); hr.anchorMax = new Vector2(0.5f, 0.5f); hr.sizeDelta = new Vector2(30, 34);
         slider.fillRect = fr; slider.handleRect = hr;
         return slider;
     }

@@ -58,7 +58,8 @@ public sealed class DesktopHost : IDisposable
         if (!DisplayCheck.Available(out error)) return false;
         var flags = ConfigFlags.ResizableWindow;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
-        if (options.quality is int q && QualitySettings.AntiAliasingAt(q) > 0) flags |= ConfigFlags.Msaa4xHint;
+        // Multisampling is chosen when the window is made: on for the level the window starts at (the engine starts at 2).
+        if (QualitySettings.AntiAliasingAt(options.quality ?? 2) > 0) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.width, options.height, options.title);

@@ -44,6 +44,8 @@ public sealed unsafe class Renderer : IDisposable
 
     EMaterial? boundMaterial;
     int boundLit = -1;
+    Vector4 boundUv;
+    Vector3 boundEmission;
 
     /// <summary>Draw calls and particles of the last frame (for benchmarks and the demo's overlay).</summary>
     public int drawCalls, particlesDrawn;
@@ -191,7 +193,7 @@ public sealed unsafe class Renderer : IDisposable
             var r = renderers[i];
             var mat = r.sharedMaterial;
             if (r.isStatic || r.mesh == null || mat == null) continue;
-            var m = r.transform.localToWorldMatrix;
+            var m = DrawMatrix(r);
             if (!view.Visible(r.mesh.bounds, m, out float dist)) continue;
             if (mat.isTransparent)
             {
@@ -216,7 +218,7 @@ public sealed unsafe class Renderer : IDisposable
             for (int i = 0; i < transparent; i++)
             {
                 var r = sortItems[i];
-                DrawRenderer(r, r.sharedMaterial!, r.transform.localToWorldMatrix);
+                DrawRenderer(r, r.sharedMaterial!, DrawMatrix(r));
                 sortItems[i] = null!;
             }
             Rlgl.EnableDepthMask();
@@ -226,6 +228,25 @@ public sealed unsafe class Renderer : IDisposable
         DrawParticles(world, cam, settings);
         Raylib.EndMode3D();
         if ((cache.frame & 255) == 0) cache.Sweep(600);
+    }
+
+    /// <summary>
+    /// Where to draw a renderer: its transform, moved with the nearest rigid body above it (or on its object) from
+    /// the body's last physics state to its pose between the last two states, so motion looks smooth at any frame
+    /// rate and in slow motion.
+    /// </summary>
+    static Matrix4x4 DrawMatrix(MeshRenderer r)
+    {
+        var m = r.transform.localToWorldMatrix;
+        var body = r.GetComponentInParent<RigidBody>();
+        if (body == null) return m;
+        var bt = body.transform;
+        var q = bt.rotation; var p = bt.position;
+        var qi = body.InterpolatedRotation; var pi = body.InterpolatedPosition;
+        if (p == pi && q == qi) return m;
+        var correction = Matrix4x4.CreateTranslation(-p) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(q))
+                       * Matrix4x4.CreateFromQuaternion(qi) * Matrix4x4.CreateTranslation(pi);
+        return m * correction;
     }
 
     bool HasTransparentStatic()
@@ -252,8 +273,10 @@ public sealed unsafe class Renderer : IDisposable
         litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Get(m.mainTexture);
         litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.color);
         var o = m.mainTextureOffset; var s = m.mainTextureScale;
-        Raylib.SetShaderValue(lit, locUv, new Vector4(o.X, o.Y, s.X, s.Y), ShaderUniformDataType.Vec4);
-        SetVec3(lit, locEmission, V3(m.emission));
+        var uv = new Vector4(o.X, o.Y, s.X, s.Y);
+        if (uv != boundUv || boundLit < 0) { boundUv = uv; Raylib.SetShaderValue(lit, locUv, uv, ShaderUniformDataType.Vec4); }
+        var e = V3(m.emission);
+        if (e != boundEmission || boundLit < 0) { boundEmission = e; SetVec3(lit, locEmission, e); }
         int l = m.kind == MaterialKind.Unlit ? 0 : 1;
         if (l != boundLit) { boundLit = l; Raylib.SetShaderValue(lit, locLit, l, ShaderUniformDataType.Int); }
     }
@@ -326,7 +349,7 @@ public sealed unsafe class Renderer : IDisposable
         {
             var r = renderers[i];
             if (r.isStatic || !r.castShadows || r.mesh == null || r.sharedMaterial == null || r.sharedMaterial.isTransparent) continue;
-            var m = r.transform.localToWorldMatrix;
+            var m = DrawMatrix(r);
             var bb = r.mesh.bounds.Transformed(m);
             if (Vector3.Distance(bb.center, focus) - bb.extents.Length() > reach) continue;
             var g = cache.Get(r.mesh);
