@@ -1,0 +1,190 @@
+namespace Stuntway.Game.Content.Sound;
+
+/// <summary>
+/// The two music loops. Each is written as chords, a bass line, a melody and a drum pattern per bar, rendered into a
+/// wrapping buffer (so notes and echoes that run past the end sound at the start) and mixed to one channel.
+/// </summary>
+public static class Music
+{
+    /// <summary>Menu theme: relaxed, sunny, C major at 100 beats a minute, 16 bars.</summary>
+    public static Buffer MenuTheme(int rate)
+    {
+        const float bpm = 100f;
+        float beat = 60f / bpm, bar = beat * 4f, eighth = beat / 2f;
+        string[] chords =
+        [
+            "C4-E4-G4-B4", "A3-C4-E4-G4", "F3-A3-C4-E4", "G3-B3-D4-F4",
+            "C4-E4-G4-B4", "A3-C4-E4-G4", "F3-A3-C4-E4", "G3-B3-D4-G4",
+            "F3-A3-C4-E4", "G3-B3-D4-G4", "G3-B3-D4-E4", "A3-C4-E4-G4",
+            "F3-A3-C4-D4", "F3-G3-B3-D4", "C4-E4-G4-B4", "G3-B3-D4-F4",
+        ];
+        string[] roots = ["C2", "A1", "F1", "G1", "C2", "A1", "F1", "G1", "F1", "G1", "E1", "A1", "D2", "G1", "C2", "G1"];
+        string melody =
+            // A: bars 1-8
+            "E5:2 G5:2 E5 D5 C5:2  A4:3 C5 E5:4  F5:2 E5 D5 C5:2 A4:2  B4:2 D5:2 G5:3 . " +
+            "E5:2 G5:2 C6:2 B5 G5  A5:3 G5 E5:4  F5 G5 A5:2 G5 F5 E5 D5  D5:3 B4 G4:2 .:2 " +
+            // B: bars 9-16
+            ".:2 A5 G5 F5:2 C5:2  D5:2 G5:2 B5:2 A5 G5  G5:3 E5 B4:4  C5:2 E5:2 A5:3 . " +
+            "F5:2 E5 D5 A5:2 F5:2  G5 F5 E5 D5 B4:2 D5:2  C5:2 E5:2 G5:2 E5:2  D5:4 .:4";
+        // Answer phrase of the bells in the second half, an octave above the chords.
+        string bells = ".:64 .:6 A5 C6 .:8 .:6 B5 E6 .:8 .:6 A5 D6 .:8 .:6 G5 C6 .:8";
+
+        int bars = chords.Length;
+        var buf = new Buffer(bars * bar, rate, wraps: true);
+        var keys = new Buffer(buf.Seconds, rate, true);
+        var pad = new Buffer(buf.Seconds, rate, true);
+        var bass = new Buffer(buf.Seconds, rate, true);
+        var lead = new Buffer(buf.Seconds, rate, true);
+        var drums = new Buffer(buf.Seconds, rate, true);
+
+        for (int i = 0; i < bars; i++)
+        {
+            double t0 = i * bar;
+            var chord = Score.Chord(chords[i]);
+            // Keys: a syncopated figure, on the one and on the and-of-two.
+            foreach (var m in chord)
+            {
+                Instruments.EPiano(keys, t0, beat * 1.4f, Pitch.Hz(m), 0.22f);
+                Instruments.EPiano(keys, t0 + beat * 1.5, beat * 2.3f, Pitch.Hz(m), 0.17f);
+            }
+            // Pad under the second half.
+            if (i >= 8) foreach (var m in chord) Instruments.Pad(pad, t0, bar - 0.05f, Pitch.Hz(m), 0.12f);
+            // Bass: root, octave pick-up, fifth, approach.
+            int r = Pitch.Midi(roots[i]);
+            int next = Pitch.Midi(roots[(i + 1) % bars]);
+            Instruments.Bass(bass, t0, beat * 0.9f, Pitch.Hz(r), 0.55f, 0.6f);
+            Instruments.Bass(bass, t0 + beat * 1.5, eighth * 0.8f, Pitch.Hz(r + 12), 0.4f, 0.6f);
+            Instruments.Bass(bass, t0 + beat * 2, beat * 0.9f, Pitch.Hz(r + 7), 0.5f, 0.6f);
+            Instruments.Bass(bass, t0 + beat * 3, eighth * 0.8f, Pitch.Hz(r), 0.45f, 0.6f);
+            Instruments.Bass(bass, t0 + beat * 3.5, eighth * 0.8f, Pitch.Hz(next + (next > r ? -1 : 1)), 0.42f, 0.6f);
+            // Drums: kick on one and three (plus a skip), snare or clap on two and four, eighth hats.
+            Instruments.Kick(drums, t0, 0.85f);
+            Instruments.Kick(drums, t0 + beat * 2, 0.8f);
+            if (i % 2 == 1) Instruments.Kick(drums, t0 + beat * 2.5, 0.5f);
+            for (int bt = 1; bt < 4; bt += 2)
+            {
+                if (i < 8) Instruments.Clap(drums, t0 + bt * beat, 0.42f, (uint)(9 + bt));
+                else Instruments.Snare(drums, t0 + bt * beat, 0.5f, (uint)(5 + bt));
+            }
+            for (int e = 0; e < 8; e++)
+                Instruments.Hat(drums, t0 + e * eighth, e % 2 == 1 ? 0.22f : 0.12f, false, (uint)(3 + e));
+            if (i % 4 == 3) Instruments.Hat(drums, t0 + 7 * eighth, 0.2f, true, 31);
+        }
+        foreach (var n in Score.Line(melody))
+            Instruments.SoftLead(lead, n.start * eighth, n.length * eighth * 0.92f, Pitch.Hz(n.midi), 0.36f);
+        foreach (var n in Score.Line(bells))
+            Instruments.Bell(lead, n.start * eighth, Pitch.Hz(n.midi), 0.13f, 0.35f);
+
+        lead.Echo(beat * 0.75, 0.32f, 0.35f);
+        keys.Echo(beat * 1.5, 0.2f, 0.18f);
+        buf.MixFrom(keys, 1f);
+        buf.MixFrom(pad, 1f);
+        buf.MixFrom(bass, 0.8f);
+        buf.MixFrom(lead, 1f);
+        buf.MixFrom(drums, 0.8f);
+        return Master(buf);
+    }
+
+    /// <summary>Gameplay theme: driving, A minor at 132 beats a minute, 24 bars (groove, melody, lift).</summary>
+    public static Buffer DriveTheme(int rate)
+    {
+        const float bpm = 132f;
+        float beat = 60f / bpm, bar = beat * 4f, eighth = beat / 2f, sixteenth = beat / 4f;
+        string[] prog = ["Am", "F", "C", "G", "Am", "F", "C", "G", "Am", "F", "C", "G", "Am", "F", "C", "G",
+                         "F", "G", "Am", "Am", "F", "G", "E", "E"];
+        var voicing = new Dictionary<string, string>
+        {
+            ["Am"] = "A3-C4-E4", ["F"] = "F3-A3-C4", ["C"] = "G3-C4-E4", ["G"] = "G3-B3-D4", ["E"] = "G#3-B3-E4",
+        };
+        var root = new Dictionary<string, string> { ["Am"] = "A1", ["F"] = "F1", ["C"] = "C2", ["G"] = "G1", ["E"] = "E1" };
+        string melodyB =
+            "A4 C5 E5:2 D5 C5 D5 E5  F5:2 E5 D5 C5:2 A4:2  G4 C5 E5:2 G5:2 E5:2  D5:3 B4 G4:2 B4:2 " +
+            "A4 C5 E5:2 A5:2 G5 E5  F5:3 E5 C5:2 A4:2  E5:2 G5:2 C6:2 B5 G5  A5:2 G5:2 D5:4";
+        string melodyC =
+            "C6:2 A5:2 F5:2 A5:2  B5:2 G5:2 D5:2 G5:2  C6:3 B5 A5:2 E5:2  A5:6 .:2 " +
+            "A5:2 C6:2 A5 G5 F5:2  G5:2 B5:2 D6:2 B5:2  G#5:3 E5 B4:2 E5:2  G#5:4 .:4";
+        // The riff that answers in the first section (bars 5-8), low and short.
+        string riffA = "E5 . E5 D5 . C5 . D5  . C5 . A4 C5 . . .  G4 . C5 . D5 E5 . .  D5 . B4 . G4 . . . ";
+
+        int bars = prog.Length;
+        var buf = new Buffer(bars * bar, rate, wraps: true);
+        var bass = new Buffer(buf.Seconds, rate, true);
+        var arp = new Buffer(buf.Seconds, rate, true);
+        var stabs = new Buffer(buf.Seconds, rate, true);
+        var pad = new Buffer(buf.Seconds, rate, true);
+        var lead = new Buffer(buf.Seconds, rate, true);
+        var drums = new Buffer(buf.Seconds, rate, true);
+
+        for (int i = 0; i < bars; i++)
+        {
+            double t0 = i * bar;
+            var chord = Score.Chord(voicing[prog[i]]);
+            int r = Pitch.Midi(root[prog[i]]);
+            bool sectionA = i < 8, sectionC = i >= 16;
+
+            // Bass: driving eighths with an octave lift on the off-beat of two and four.
+            for (int e = 0; e < 8; e++)
+            {
+                int m = (e == 3 || e == 7) ? r + 12 : r;
+                float vel = e % 2 == 0 ? 0.6f : 0.45f;
+                Instruments.Bass(bass, t0 + e * eighth, eighth * 0.7f, Pitch.Hz(m), vel, 1f);
+            }
+            // Arpeggio in sixteenths over the chord (up, then back down).
+            int[] shape = [0, 1, 2, 3, 2, 1, 2, 3, 0, 1, 2, 3, 2, 3, 2, 1];
+            for (int s = 0; s < 16; s++)
+            {
+                int k = shape[s];
+                int m = k < 3 ? chord[k] + 12 : chord[0] + 24;
+                float vel = (s % 4 == 0 ? 0.2f : 0.13f) * (sectionA && i < 2 ? 0.7f : 1f);
+                Instruments.Pluck(arp, t0 + s * sixteenth, sixteenth * 0.6f, Pitch.Hz(m), vel);
+            }
+            // Chords: a pad in the first section, off-beat stabs after it.
+            if (sectionA)
+                foreach (var m in chord) Instruments.Pad(pad, t0, bar - 0.05f, Pitch.Hz(m), 0.1f, 1100f);
+            else
+                for (int bt = 0; bt < 4; bt++)
+                    foreach (var m in chord) Instruments.Brass(stabs, t0 + bt * beat + eighth, eighth * 0.5f, Pitch.Hz(m + 12), 0.1f);
+            if (sectionC)
+                foreach (var m in chord) Instruments.Pad(pad, t0, bar - 0.05f, Pitch.Hz(m), 0.08f, 1800f);
+
+            // Drums: four on the floor, snare on two and four, sixteenth hats with open hats on the off-beats.
+            for (int bt = 0; bt < 4; bt++) Instruments.Kick(drums, t0 + bt * beat, 0.9f);
+            bool fillBar = i == bars - 1 || i == 15;
+            for (int bt = 1; bt < 4; bt += 2)
+                if (!(fillBar && bt == 3)) Instruments.Snare(drums, t0 + bt * beat, 0.6f, (uint)(5 + bt));
+            if (fillBar)
+                for (int s = 8; s < 16; s++) Instruments.Snare(drums, t0 + s * sixteenth, 0.25f + 0.04f * (s - 8), (uint)(40 + s));
+            if (i % 8 == 0) Instruments.Crash(drums, t0, 0.45f);
+            for (int s = 0; s < 16; s++)
+            {
+                if (s % 4 == 2) Instruments.Hat(drums, t0 + s * sixteenth, 0.16f, true, (uint)(60 + s));
+                else Instruments.Hat(drums, t0 + s * sixteenth, s % 2 == 0 ? 0.16f : 0.09f, false, (uint)(80 + s));
+            }
+        }
+        foreach (var n in Score.Line(riffA, offset: 4 * 8))
+            Instruments.Pluck(lead, n.start * eighth, n.length * eighth * 0.8f, Pitch.Hz(n.midi), 0.3f);
+        foreach (var n in Score.Line(melodyB, offset: 8 * 8))
+            Instruments.SawLead(lead, n.start * eighth, n.length * eighth * 0.9f, Pitch.Hz(n.midi), 0.3f);
+        foreach (var n in Score.Line(melodyC, offset: 16 * 8))
+            Instruments.SawLead(lead, n.start * eighth, n.length * eighth * 0.9f, Pitch.Hz(n.midi), 0.3f);
+
+        lead.Echo(beat * 0.75, 0.3f, 0.3f);
+        arp.Echo(beat * 0.5, 0.25f, 0.25f);
+        buf.MixFrom(bass, 0.75f);
+        buf.MixFrom(arp, 1f);
+        buf.MixFrom(stabs, 1f);
+        buf.MixFrom(pad, 1f);
+        buf.MixFrom(lead, 1f);
+        buf.MixFrom(drums, 0.75f);
+        return Master(buf);
+    }
+
+    static Buffer Master(Buffer b)
+    {
+        b.RemoveDc();
+        b.Normalize(0.95f);
+        b.SoftLimit(0.75f);
+        b.Normalize(0.89f);
+        return b;
+    }
+}
