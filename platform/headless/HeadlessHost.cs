@@ -39,9 +39,20 @@ public sealed class ScriptedInput : IInputBackend
     {
         s.BeginFrame();
         s.gamepadConnected = gamepadConnected || padHeld.Count > 0 || padTapped.Count > 0 || axes.Count > 0;
-        for (var k = Key.None + 1; k < Key.Count; k++) s.SetKey(k, held.Contains(k) || tapped.Contains(k));
+        for (var k = Key.None + 1; k < Key.Count; k++)
+        {
+            bool tap = tapped.Contains(k);
+            // A key tapped on consecutive frames is let go and pressed again, so each tap goes down.
+            if (tap && s.GetKey(k) && !held.Contains(k)) s.SetKey(k, false);
+            s.SetKey(k, held.Contains(k) || tap);
+        }
         tapped.Clear();
-        for (var b = (GamepadButton)0; b < GamepadButton.Count; b++) s.SetPadButton(b, padHeld.Contains(b) || padTapped.Contains(b));
+        for (var b = (GamepadButton)0; b < GamepadButton.Count; b++)
+        {
+            bool tap = padTapped.Contains(b);
+            if (tap && s.GetPadButton(b) && !padHeld.Contains(b)) s.SetPadButton(b, false);
+            s.SetPadButton(b, padHeld.Contains(b) || tap);
+        }
         padTapped.Clear();
         foreach (var (a, v) in axes) s.SetAxis(a, v);
         s.pointerPosition = pointer;

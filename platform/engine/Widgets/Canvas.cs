@@ -1,0 +1,21 @@
+namespace Stuntway.Platform.Engine;
+
+/// <summary>
+/// The root of a tree of widgets. Its objects are laid out on the canvas area (see <see cref="WidgetSystem"/>
+/// for how it fits the window) and drawn in hierarchy order; canvases are drawn by ascending
+/// <see cref="sortingOrder"/> (ties: the one enabled first is drawn first), so an overlay with a higher order
+/// draws above the game's screens and takes pointer presses before them. Put canvases on root objects; a canvas
+/// nested inside another is drawn as a canvas of its own, not as part of its parent's tree.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    public int sortingOrder;
+    /// <summary>Whether keys and the gamepad can move the focus among its buttons (turn off for a driving screen, where arrows and Space steer).</summary>
+    public bool navigation = true;
+    internal long enableSerial;
+
+    public WidgetSystem system => WidgetSystem.For(gameObject.engine);
+
+    protected override void OnEnable() => system.AddCanvas(this);
+    protected override void OnDisable() => system.RemoveCanvas(this);
+}
