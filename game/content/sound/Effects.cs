@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Stuntway.Game.Content.Sound;
 
 /// <summary>The short sounds: clicks, jingles, the countdown, coins, the crowd and the engine.</summary>
@@ -5,16 +7,17 @@ public static class Effects
 {
     const float TwoPi = 2f * MathF.PI;
 
-    static Buffer Finish(Buffer b, float peak)
+    static SoundBuffer Finish(SoundBuffer b, float peak)
     {
         b.Normalize(peak);
         return b;
     }
 
     /// <summary>A light tick: a falling blip with a breath of noise.</summary>
-    public static Buffer ButtonClick(int rate)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static SoundBuffer ButtonClick(int rate)
     {
-        var b = new Buffer(0.07, rate, false);
+        var b = new SoundBuffer(0.07, rate, false);
         var noise = new Noise(101);
         var f = new Svf();
         f.Set(4000f, 0.8f, rate);
@@ -32,12 +35,13 @@ public static class Effects
     }
 
     /// <summary>Level complete: a rising brass fanfare over a drum hit, ending on a bright major chord.</summary>
-    public static Buffer LevelComplete(int rate)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static SoundBuffer LevelComplete(int rate)
     {
         float beat = 60f / 150f;
-        var b = new Buffer(3.4, rate, false);
-        var tr = new Buffer(b.Seconds, rate, false);
-        var dr = new Buffer(b.Seconds, rate, false);
+        var b = new SoundBuffer(3.4, rate, false);
+        var tr = new SoundBuffer(b.Seconds, rate, false);
+        var dr = new SoundBuffer(b.Seconds, rate, false);
         // Pick-up triplet, then the held chord.
         string[] pick = ["G4", "C5", "E5"];
         for (int i = 0; i < 3; i++) Instruments.Brass(tr, i * beat / 3 * 2, beat / 3 * 2 * 0.85f, Pitch.Hz(pick[i]), 0.45f);
@@ -58,9 +62,10 @@ public static class Effects
     }
 
     /// <summary>Level failed: a drooping, muted brass phrase down to a low minor chord.</summary>
-    public static Buffer LevelFail(int rate)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static SoundBuffer LevelFail(int rate)
     {
-        var b = new Buffer(2.6, rate, false);
+        var b = new SoundBuffer(2.6, rate, false);
         string[] line = ["E4", "D4", "C4", "B3"];
         double t = 0;
         for (int i = 0; i < line.Length; i++)
@@ -86,9 +91,10 @@ public static class Effects
     }
 
     /// <summary>Transition: a whoosh of noise whose band sweeps up and back down.</summary>
-    public static Buffer Transition(int rate)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static SoundBuffer Transition(int rate)
     {
-        var b = new Buffer(0.9, rate, false);
+        var b = new SoundBuffer(0.9, rate, false);
         var noise = new Noise(303);
         var f = new Svf();
         for (int i = 0; i < b.Length; i++)
@@ -103,9 +109,10 @@ public static class Effects
     }
 
     /// <summary>Countdown: three beeps 1.5 seconds apart and a higher, longer "go".</summary>
-    public static Buffer Countdown(int rate)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static SoundBuffer Countdown(int rate)
     {
-        var b = new Buffer(5.3, rate, false);
+        var b = new SoundBuffer(5.3, rate, false);
         for (int k = 0; k < 4; k++)
         {
             bool go = k == 3;
@@ -127,9 +134,10 @@ public static class Effects
     }
 
     /// <summary>One coin tick: a small bright chime, short enough to repeat many times a second.</summary>
-    public static Buffer Coin(int rate)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static SoundBuffer Coin(int rate)
     {
-        var b = new Buffer(0.14, rate, false);
+        var b = new SoundBuffer(0.14, rate, false);
         ReadOnlySpan<float> hz = [2349f, 3520f, 5280f];
         ReadOnlySpan<float> amp = [1f, 0.6f, 0.25f];
         for (int i = 0; i < b.Length; i++)
@@ -144,9 +152,10 @@ public static class Effects
     }
 
     /// <summary>Car unlocked: a sparkling rising arpeggio that lands on a ringing chord.</summary>
-    public static Buffer CarUnlocked(int rate)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static SoundBuffer CarUnlocked(int rate)
     {
-        var b = new Buffer(1.8, rate, false);
+        var b = new SoundBuffer(1.8, rate, false);
         string[] up = ["C5", "E5", "G5", "C6", "E6", "G6"];
         for (int i = 0; i < up.Length; i++) Instruments.Bell(b, i * 0.07, Pitch.Hz(up[i]), 0.35f, 0.4f);
         foreach (var m in Score.Chord("C4-E4-G4-C5")) Instruments.EPiano(b, 0.42, 0.7f, Pitch.Hz(m), 0.25f);
@@ -165,9 +174,10 @@ public static class Effects
     }
 
     /// <summary>Engine start: the starter motor cranks, the engine catches, revs and settles to idle.</summary>
-    public static Buffer CarStart(int rate)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static SoundBuffer CarStart(int rate)
     {
-        var b = new Buffer(2.4, rate, false);
+        var b = new SoundBuffer(2.4, rate, false);
         var noise = new Noise(505);
         var body = new Svf();
         var hiss = new Svf();
@@ -212,10 +222,11 @@ public static class Effects
     /// A cheering crowd that loops: many voices of filtered noise swelling at their own pace, a few vowel-like
     /// shouts and scattered claps, all periodic over the loop so it repeats without a seam.
     /// </summary>
-    public static Buffer Crowd(int rate)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static SoundBuffer Crowd(int rate)
     {
         const double seconds = 6.0;
-        var b = new Buffer(seconds, rate, wraps: true);
+        var b = new SoundBuffer(seconds, rate, wraps: true);
         int n = b.Length;
         var rnd = new Noise(606);
         var src = new float[n];
@@ -235,13 +246,17 @@ public static class Effects
             f.Set(centre, q, rate);
             // Run the filter over the loop twice so its state at the start equals its state at the end.
             for (int pass = 0; pass < 2; pass++)
+            {
+                int j = shift;
                 for (int i = 0; i < n; i++)
                 {
-                    f.Process(src[(i + shift) % n]);
+                    f.Process(src[j]);
+                    if (++j == n) j = 0;
                     if (pass == 0) continue;
-                    float swell = 0.55f + 0.45f * MathF.Sin(TwoPi * (cycles * i / (float)n + phase));
+                    float swell = 0.55f + 0.45f * Osc.FastSine(cycles * (i / (float)n) + phase);
                     b.data[i] += f.band * swell * level;
                 }
+            }
         }
         // Shouts: a buzzy voice through two vowel bands with a rising-falling pitch, placed around the loop.
         for (int s = 0; s < 9; s++)

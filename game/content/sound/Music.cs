@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Stuntway.Game.Content.Sound;
 
 /// <summary>
@@ -7,7 +9,7 @@ namespace Stuntway.Game.Content.Sound;
 public static class Music
 {
     /// <summary>Menu theme: relaxed, sunny, C major at 100 beats a minute, 16 bars.</summary>
-    public static Buffer MenuTheme(int rate)
+    public static SoundBuffer MenuTheme(int rate)
     {
         const float bpm = 100f;
         float beat = 60f / bpm, bar = beat * 4f, eighth = beat / 2f;
@@ -30,53 +32,69 @@ public static class Music
         string bells = ".:64 .:6 A5 C6 .:8 .:6 B5 E6 .:8 .:6 A5 D6 .:8 .:6 G5 C6 .:8";
 
         int bars = chords.Length;
-        var buf = new Buffer(bars * bar, rate, wraps: true);
-        var keys = new Buffer(buf.Seconds, rate, true);
-        var pad = new Buffer(buf.Seconds, rate, true);
-        var bass = new Buffer(buf.Seconds, rate, true);
-        var lead = new Buffer(buf.Seconds, rate, true);
-        var drums = new Buffer(buf.Seconds, rate, true);
+        var buf = new SoundBuffer(bars * bar, rate, wraps: true);
+        var keys = new SoundBuffer(buf.Seconds, rate, true);
+        var pad = new SoundBuffer(buf.Seconds, rate, true);
+        var bass = new SoundBuffer(buf.Seconds, rate, true);
+        var lead = new SoundBuffer(buf.Seconds, rate, true);
+        var drums = new SoundBuffer(buf.Seconds, rate, true);
 
-        for (int i = 0; i < bars; i++)
-        {
-            double t0 = i * bar;
-            var chord = Score.Chord(chords[i]);
-            // Keys: a syncopated figure, on the one and on the and-of-two.
-            foreach (var m in chord)
-            {
-                Instruments.EPiano(keys, t0, beat * 1.4f, Pitch.Hz(m), 0.22f);
-                Instruments.EPiano(keys, t0 + beat * 1.5, beat * 2.3f, Pitch.Hz(m), 0.17f);
-            }
+        var keys2 = new SoundBuffer(buf.Seconds, rate, true);
+        var keys3 = new SoundBuffer(buf.Seconds, rate, true);
+        var pad2 = new SoundBuffer(buf.Seconds, rate, true);
+        Parallel.Invoke(
+            // Keys: a syncopated figure, on the one and on the and-of-two (two buffers, one per hit, built side by side).
+            () => { for (int i = 0; i < bars; i++) foreach (var m in Score.Chord(chords[i])) Instruments.EPiano(keys, i * bar, beat * 1.4f, Pitch.Hz(m), 0.22f); keys.Echo(beat * 1.5, 0.2f, 0.18f); },
+            () => { for (int i = 0; i < 8; i++) foreach (var m in Score.Chord(chords[i])) Instruments.EPiano(keys2, i * bar + beat * 1.5, beat * 2.3f, Pitch.Hz(m), 0.17f); keys2.Echo(beat * 1.5, 0.2f, 0.18f); },
+            () => { for (int i = 8; i < bars; i++) foreach (var m in Score.Chord(chords[i])) Instruments.EPiano(keys3, i * bar + beat * 1.5, beat * 2.3f, Pitch.Hz(m), 0.17f); keys3.Echo(beat * 1.5, 0.2f, 0.18f); },
             // Pad under the second half.
-            if (i >= 8) foreach (var m in chord) Instruments.Pad(pad, t0, bar - 0.05f, Pitch.Hz(m), 0.12f);
-            // Bass: root, octave pick-up, fifth, approach.
-            int r = Pitch.Midi(roots[i]);
-            int next = Pitch.Midi(roots[(i + 1) % bars]);
-            Instruments.Bass(bass, t0, beat * 0.9f, Pitch.Hz(r), 0.55f, 0.6f);
-            Instruments.Bass(bass, t0 + beat * 1.5, eighth * 0.8f, Pitch.Hz(r + 12), 0.4f, 0.6f);
-            Instruments.Bass(bass, t0 + beat * 2, beat * 0.9f, Pitch.Hz(r + 7), 0.5f, 0.6f);
-            Instruments.Bass(bass, t0 + beat * 3, eighth * 0.8f, Pitch.Hz(r), 0.45f, 0.6f);
-            Instruments.Bass(bass, t0 + beat * 3.5, eighth * 0.8f, Pitch.Hz(next + (next > r ? -1 : 1)), 0.42f, 0.6f);
-            // Drums: kick on one and three (plus a skip), snare or clap on two and four, eighth hats.
-            Instruments.Kick(drums, t0, 0.85f);
-            Instruments.Kick(drums, t0 + beat * 2, 0.8f);
-            if (i % 2 == 1) Instruments.Kick(drums, t0 + beat * 2.5, 0.5f);
-            for (int bt = 1; bt < 4; bt += 2)
+            () => { for (int i = 8; i < 12; i++) foreach (var m in Score.Chord(chords[i])) Instruments.Pad(pad, i * bar, bar - 0.05f, Pitch.Hz(m), 0.12f); },
+            () => { for (int i = 12; i < bars; i++) foreach (var m in Score.Chord(chords[i])) Instruments.Pad(pad2, i * bar, bar - 0.05f, Pitch.Hz(m), 0.12f); },
+            () =>
             {
-                if (i < 8) Instruments.Clap(drums, t0 + bt * beat, 0.42f, (uint)(9 + bt));
-                else Instruments.Snare(drums, t0 + bt * beat, 0.5f, (uint)(5 + bt));
-            }
-            for (int e = 0; e < 8; e++)
-                Instruments.Hat(drums, t0 + e * eighth, e % 2 == 1 ? 0.22f : 0.12f, false, (uint)(3 + e));
-            if (i % 4 == 3) Instruments.Hat(drums, t0 + 7 * eighth, 0.2f, true, 31);
-        }
-        foreach (var n in Score.Line(melody))
-            Instruments.SoftLead(lead, n.start * eighth, n.length * eighth * 0.92f, Pitch.Hz(n.midi), 0.36f);
-        foreach (var n in Score.Line(bells))
-            Instruments.Bell(lead, n.start * eighth, Pitch.Hz(n.midi), 0.13f, 0.35f);
-
-        lead.Echo(beat * 0.75, 0.32f, 0.35f);
-        keys.Echo(beat * 1.5, 0.2f, 0.18f);
+                // Bass: root, octave pick-up, fifth, approach note into the next bar.
+                for (int i = 0; i < bars; i++)
+                {
+                    double t0 = i * bar;
+                    int r = Pitch.Midi(roots[i]);
+                    int next = Pitch.Midi(roots[(i + 1) % bars]);
+                    Instruments.Bass(bass, t0, beat * 0.9f, Pitch.Hz(r), 0.55f, 0.6f);
+                    Instruments.Bass(bass, t0 + beat * 1.5, eighth * 0.8f, Pitch.Hz(r + 12), 0.4f, 0.6f);
+                    Instruments.Bass(bass, t0 + beat * 2, beat * 0.9f, Pitch.Hz(r + 7), 0.5f, 0.6f);
+                    Instruments.Bass(bass, t0 + beat * 3, eighth * 0.8f, Pitch.Hz(r), 0.45f, 0.6f);
+                    Instruments.Bass(bass, t0 + beat * 3.5, eighth * 0.8f, Pitch.Hz(next + (next > r ? -1 : 1)), 0.42f, 0.6f);
+                }
+            },
+            () =>
+            {
+                // Drums: kick on one and three (plus a skip), clap then snare on two and four, eighth hats.
+                for (int i = 0; i < bars; i++)
+                {
+                    double t0 = i * bar;
+                    Instruments.Kick(drums, t0, 0.85f);
+                    Instruments.Kick(drums, t0 + beat * 2, 0.8f);
+                    if (i % 2 == 1) Instruments.Kick(drums, t0 + beat * 2.5, 0.5f);
+                    for (int bt = 1; bt < 4; bt += 2)
+                    {
+                        if (i < 8) Instruments.Clap(drums, t0 + bt * beat, 0.42f, (uint)(9 + bt));
+                        else Instruments.Snare(drums, t0 + bt * beat, 0.5f, (uint)(5 + bt));
+                    }
+                    for (int e = 0; e < 8; e++)
+                        Instruments.Hat(drums, t0 + e * eighth, e % 2 == 1 ? 0.22f : 0.12f, false, (uint)(3 + e));
+                    if (i % 4 == 3) Instruments.Hat(drums, t0 + 7 * eighth, 0.2f, true, 31);
+                }
+            },
+            () =>
+            {
+                foreach (var n in Score.Line(melody))
+                    Instruments.SoftLead(lead, n.start * eighth, n.length * eighth * 0.92f, Pitch.Hz(n.midi), 0.36f);
+                foreach (var n in Score.Line(bells))
+                    Instruments.Bell(lead, n.start * eighth, Pitch.Hz(n.midi), 0.13f, 0.35f);
+                lead.Echo(beat * 0.75, 0.32f, 0.35f);
+            });
+        keys.MixFrom(keys2, 1f);
+        keys.MixFrom(keys3, 1f);
+        pad.MixFrom(pad2, 1f);
         buf.MixFrom(keys, 1f);
         buf.MixFrom(pad, 1f);
         buf.MixFrom(bass, 0.8f);
@@ -86,7 +104,7 @@ public static class Music
     }
 
     /// <summary>Gameplay theme: driving, A minor at 132 beats a minute, 24 bars (groove, melody, lift).</summary>
-    public static Buffer DriveTheme(int rate)
+    public static SoundBuffer DriveTheme(int rate)
     {
         const float bpm = 132f;
         float beat = 60f / bpm, bar = beat * 4f, eighth = beat / 2f, sixteenth = beat / 4f;
@@ -107,69 +125,93 @@ public static class Music
         string riffA = "E5 . E5 D5 . C5 . D5  . C5 . A4 C5 . . .  G4 . C5 . D5 E5 . .  D5 . B4 . G4 . . . ";
 
         int bars = prog.Length;
-        var buf = new Buffer(bars * bar, rate, wraps: true);
-        var bass = new Buffer(buf.Seconds, rate, true);
-        var arp = new Buffer(buf.Seconds, rate, true);
-        var stabs = new Buffer(buf.Seconds, rate, true);
-        var pad = new Buffer(buf.Seconds, rate, true);
-        var lead = new Buffer(buf.Seconds, rate, true);
-        var drums = new Buffer(buf.Seconds, rate, true);
+        var buf = new SoundBuffer(bars * bar, rate, wraps: true);
+        var bass = new SoundBuffer(buf.Seconds, rate, true);
+        var arp = new SoundBuffer(buf.Seconds, rate, true);
+        var stabs = new SoundBuffer(buf.Seconds, rate, true);
+        var pad = new SoundBuffer(buf.Seconds, rate, true);
+        var lead = new SoundBuffer(buf.Seconds, rate, true);
+        var drums = new SoundBuffer(buf.Seconds, rate, true);
 
-        for (int i = 0; i < bars; i++)
-        {
-            double t0 = i * bar;
-            var chord = Score.Chord(voicing[prog[i]]);
-            int r = Pitch.Midi(root[prog[i]]);
-            bool sectionA = i < 8, sectionC = i >= 16;
-
-            // Bass: driving eighths with an octave lift on the off-beat of two and four.
-            for (int e = 0; e < 8; e++)
+        int[] shape = [0, 1, 2, 3, 2, 1, 2, 3, 0, 1, 2, 3, 2, 3, 2, 1];
+        Parallel.Invoke(
+            () =>
             {
-                int m = (e == 3 || e == 7) ? r + 12 : r;
-                float vel = e % 2 == 0 ? 0.6f : 0.45f;
-                Instruments.Bass(bass, t0 + e * eighth, eighth * 0.7f, Pitch.Hz(m), vel, 1f);
-            }
-            // Arpeggio in sixteenths over the chord (up, then back down).
-            int[] shape = [0, 1, 2, 3, 2, 1, 2, 3, 0, 1, 2, 3, 2, 3, 2, 1];
-            for (int s = 0; s < 16; s++)
+                // Bass: driving eighths with an octave lift on the off-beat of two and four.
+                for (int i = 0; i < bars; i++)
+                {
+                    int r = Pitch.Midi(root[prog[i]]);
+                    for (int e = 0; e < 8; e++)
+                    {
+                        int m = (e == 3 || e == 7) ? r + 12 : r;
+                        Instruments.Bass(bass, i * bar + e * eighth, eighth * 0.7f, Pitch.Hz(m), e % 2 == 0 ? 0.6f : 0.45f, 1f);
+                    }
+                }
+            },
+            () =>
             {
-                int k = shape[s];
-                int m = k < 3 ? chord[k] + 12 : chord[0] + 24;
-                float vel = (s % 4 == 0 ? 0.2f : 0.13f) * (sectionA && i < 2 ? 0.7f : 1f);
-                Instruments.Pluck(arp, t0 + s * sixteenth, sixteenth * 0.6f, Pitch.Hz(m), vel);
-            }
-            // Chords: a pad in the first section, off-beat stabs after it.
-            if (sectionA)
-                foreach (var m in chord) Instruments.Pad(pad, t0, bar - 0.05f, Pitch.Hz(m), 0.1f, 1100f);
-            else
-                for (int bt = 0; bt < 4; bt++)
-                    foreach (var m in chord) Instruments.Brass(stabs, t0 + bt * beat + eighth, eighth * 0.5f, Pitch.Hz(m + 12), 0.1f);
-            if (sectionC)
-                foreach (var m in chord) Instruments.Pad(pad, t0, bar - 0.05f, Pitch.Hz(m), 0.08f, 1800f);
-
-            // Drums: four on the floor, snare on two and four, sixteenth hats with open hats on the off-beats.
-            for (int bt = 0; bt < 4; bt++) Instruments.Kick(drums, t0 + bt * beat, 0.9f);
-            bool fillBar = i == bars - 1 || i == 15;
-            for (int bt = 1; bt < 4; bt += 2)
-                if (!(fillBar && bt == 3)) Instruments.Snare(drums, t0 + bt * beat, 0.6f, (uint)(5 + bt));
-            if (fillBar)
-                for (int s = 8; s < 16; s++) Instruments.Snare(drums, t0 + s * sixteenth, 0.25f + 0.04f * (s - 8), (uint)(40 + s));
-            if (i % 8 == 0) Instruments.Crash(drums, t0, 0.45f);
-            for (int s = 0; s < 16; s++)
+                // Arpeggio in sixteenths over the chord (up, then back down), softer in the first two bars.
+                for (int i = 0; i < bars; i++)
+                {
+                    var chord = Score.Chord(voicing[prog[i]]);
+                    for (int st = 0; st < 16; st++)
+                    {
+                        int k = shape[st];
+                        int m = k < 3 ? chord[k] + 12 : chord[0] + 24;
+                        float vel = (st % 4 == 0 ? 0.2f : 0.13f) * (i < 2 ? 0.7f : 1f);
+                        Instruments.Pluck(arp, i * bar + st * sixteenth, sixteenth * 0.6f, Pitch.Hz(m), vel);
+                    }
+                }
+                arp.Echo(beat * 0.5, 0.25f, 0.25f);
+            },
+            () =>
             {
-                if (s % 4 == 2) Instruments.Hat(drums, t0 + s * sixteenth, 0.16f, true, (uint)(60 + s));
-                else Instruments.Hat(drums, t0 + s * sixteenth, s % 2 == 0 ? 0.16f : 0.09f, false, (uint)(80 + s));
-            }
-        }
-        foreach (var n in Score.Line(riffA, offset: 4 * 8))
-            Instruments.Pluck(lead, n.start * eighth, n.length * eighth * 0.8f, Pitch.Hz(n.midi), 0.3f);
-        foreach (var n in Score.Line(melodyB, offset: 8 * 8))
-            Instruments.SawLead(lead, n.start * eighth, n.length * eighth * 0.9f, Pitch.Hz(n.midi), 0.3f);
-        foreach (var n in Score.Line(melodyC, offset: 16 * 8))
-            Instruments.SawLead(lead, n.start * eighth, n.length * eighth * 0.9f, Pitch.Hz(n.midi), 0.3f);
-
-        lead.Echo(beat * 0.75, 0.3f, 0.3f);
-        arp.Echo(beat * 0.5, 0.25f, 0.25f);
+                // Chords: a pad in the first section and under the last, off-beat stabs from the second on.
+                for (int i = 0; i < bars; i++)
+                {
+                    var chord = Score.Chord(voicing[prog[i]]);
+                    if (i < 8) foreach (var m in chord) Instruments.Pad(pad, i * bar, bar - 0.05f, Pitch.Hz(m), 0.1f, 1100f);
+                    if (i >= 16) foreach (var m in chord) Instruments.Pad(pad, i * bar, bar - 0.05f, Pitch.Hz(m), 0.08f, 1800f);
+                }
+            },
+            () =>
+            {
+                for (int i = 8; i < bars; i++)
+                    for (int bt = 0; bt < 4; bt++)
+                        foreach (var m in Score.Chord(voicing[prog[i]]))
+                            Instruments.Brass(stabs, i * bar + bt * beat + eighth, eighth * 0.5f, Pitch.Hz(m + 12), 0.1f);
+            },
+            () =>
+            {
+                // Drums: four on the floor, snare on two and four, sixteenth hats with open hats on the off-beats,
+                // a crash at each section and a snare fill into the next section and into the loop.
+                for (int i = 0; i < bars; i++)
+                {
+                    double t0 = i * bar;
+                    for (int bt = 0; bt < 4; bt++) Instruments.Kick(drums, t0 + bt * beat, 0.9f);
+                    bool fillBar = i == bars - 1 || i == 15;
+                    for (int bt = 1; bt < 4; bt += 2)
+                        if (!(fillBar && bt == 3)) Instruments.Snare(drums, t0 + bt * beat, 0.6f, (uint)(5 + bt));
+                    if (fillBar)
+                        for (int st = 8; st < 16; st++) Instruments.Snare(drums, t0 + st * sixteenth, 0.25f + 0.04f * (st - 8), (uint)(40 + st));
+                    if (i % 8 == 0) Instruments.Crash(drums, t0, 0.45f);
+                    for (int st = 0; st < 16; st++)
+                    {
+                        if (st % 4 == 2) Instruments.Hat(drums, t0 + st * sixteenth, 0.16f, true, (uint)(60 + st));
+                        else Instruments.Hat(drums, t0 + st * sixteenth, st % 2 == 0 ? 0.16f : 0.09f, false, (uint)(80 + st));
+                    }
+                }
+            },
+            () =>
+            {
+                foreach (var n in Score.Line(riffA, offset: 4 * 8))
+                    Instruments.Pluck(lead, n.start * eighth, n.length * eighth * 0.8f, Pitch.Hz(n.midi), 0.3f);
+                foreach (var n in Score.Line(melodyB, offset: 8 * 8))
+                    Instruments.SawLead(lead, n.start * eighth, n.length * eighth * 0.9f, Pitch.Hz(n.midi), 0.3f);
+                foreach (var n in Score.Line(melodyC, offset: 16 * 8))
+                    Instruments.SawLead(lead, n.start * eighth, n.length * eighth * 0.9f, Pitch.Hz(n.midi), 0.3f);
+                lead.Echo(beat * 0.75, 0.3f, 0.3f);
+            });
         buf.MixFrom(bass, 0.75f);
         buf.MixFrom(arp, 1f);
         buf.MixFrom(stabs, 1f);
@@ -179,7 +221,7 @@ public static class Music
         return Master(buf);
     }
 
-    static Buffer Master(Buffer b)
+    static SoundBuffer Master(SoundBuffer b)
     {
         b.RemoveDc();
         b.Normalize(0.95f);

@@ -38,7 +38,7 @@ public static class SoundBank
     public const string CarUnlock = "car_unlocked";
     public const string CarStart = "car_start";
 
-    static readonly (string name, bool loops, Func<int, Buffer> make)[] recipes =
+    static readonly (string name, bool loops, Func<int, SoundBuffer> make)[] recipes =
     [
         (MenuMusic, true, Music.MenuTheme),
         (GameplayMusic, true, Music.DriveTheme),
@@ -79,6 +79,13 @@ public static class SoundBank
     }
 
     public static SynthSound Get(string name) => All[name];
+
+    /// <summary>Builds one sound by name, outside the cache.</summary>
+    public static SynthSound BuildOne(string name, int rate)
+    {
+        var (n, loops, make) = recipes.First(r => r.name == name);
+        return new SynthSound(n, make(rate).data, rate, loops);
+    }
 
     /// <summary>Builds a fresh set (the cache aside); the heaviest sounds start first.</summary>
     public static IReadOnlyDictionary<string, SynthSound> Build(int rate)

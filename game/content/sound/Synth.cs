@@ -1,16 +1,18 @@
+using System.Runtime.CompilerServices;
+
 namespace Stuntway.Game.Content.Sound;
 
 /// <summary>
 /// A mono sample buffer that voices are mixed into. A looping buffer wraps: whatever runs past its end continues at its
 /// start, so a loop rendered into it joins without a seam.
 /// </summary>
-public sealed class Buffer
+public sealed class SoundBuffer
 {
     public readonly float[] data;
     public readonly int rate;
     public readonly bool wraps;
 
-    public Buffer(double seconds, int rate, bool wraps)
+    public SoundBuffer(double seconds, int rate, bool wraps)
     {
         this.rate = rate;
         this.wraps = wraps;
@@ -21,14 +23,20 @@ public sealed class Buffer
     public double Seconds => data.Length / (double)rate;
 
     /// <summary>Adds <paramref name="v"/> at sample <paramref name="i"/> (wrapping, or dropped past the end).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(int i, float v)
     {
         int n = data.Length;
-        if (wraps) { i %= n; if (i < 0) i += n; data[i] += v; }
+        if (wraps)
+        {
+            if ((uint)i >= (uint)n) { i %= n; if (i < 0) i += n; }
+            data[i] += v;
+        }
         else if ((uint)i < (uint)n) data[i] += v;
     }
 
-    public void MixFrom(Buffer other, float gain)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void MixFrom(SoundBuffer other, float gain)
     {
         for (int i = 0; i < data.Length && i < other.data.Length; i++) data[i] += other.data[i] * gain;
     }
@@ -41,6 +49,7 @@ public sealed class Buffer
     }
 
     /// <summary>Scales the buffer so its peak is <paramref name="peak"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Normalize(float peak)
     {
         float p = Peak();
@@ -50,6 +59,7 @@ public sealed class Buffer
     }
 
     /// <summary>Removes any constant offset (a loop's mean is subtracted; otherwise the first sample stays put).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RemoveDc()
     {
         double sum = 0;
@@ -58,26 +68,35 @@ public sealed class Buffer
         for (int i = 0; i < data.Length; i++) data[i] -= mean;
     }
 
-    /// <summary>Feedback echo. On a looping buffer it is run until it settles, so the echo of the end sounds at the start.</summary>
+    /// <summary>
+    /// Feedback echo. On a looping buffer the echo of the end sounds at the start: after one pass only the first
+    /// stretch read silence where the end should have been, so that stretch is worked out again until the
+    /// correction has died away in the feedback.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Echo(double delaySeconds, float feedback, float wet)
     {
-        int d = Math.Max(1, (int)(delaySeconds * rate));
-        var dry = (float[])data.Clone();
-        var wetBuf = new float[data.Length];
         int n = data.Length;
-        int passes = wraps ? 4 : 1;
-        for (int pass = 0; pass < passes; pass++)
-            for (int i = 0; i < n; i++)
-            {
-                int j = i - d;
-                float prev = j >= 0 ? wetBuf[j] : wraps ? wetBuf[j + n] : 0f;
-                float src = j >= 0 ? dry[j] : wraps ? dry[j + n] : 0f;
-                wetBuf[i] = src + prev * feedback;
-            }
-        for (int i = 0; i < n; i++) data[i] = dry[i] + wetBuf[i] * wet;
+        int d = Math.Clamp((int)(delaySeconds * rate), 1, n);
+        var echo = new float[n];
+        // echo[i] = dry[i - d] + feedback * echo[i - d]
+        for (int i = d; i < n; i++) echo[i] = data[i - d] + feedback * echo[i - d];
+        if (wraps)
+        {
+            int hops = feedback <= 0f ? 1 : (int)Math.Ceiling(Math.Log(1e-6) / Math.Log(Math.Min(feedback, 0.99f))) + 1;
+            int redo = (int)Math.Min((long)n, (long)hops * d);
+            for (int pass = 0; pass < 2; pass++)
+                for (int i = 0; i < redo; i++)
+                {
+                    int j = i - d; if (j < 0) j += n;
+                    echo[i] = data[j] + feedback * echo[j];
+                }
+        }
+        for (int i = 0; i < n; i++) data[i] += echo[i] * wet;
     }
 
     /// <summary>Gentle saturation above <paramref name="knee"/>: keeps peaks below 1 without hard edges.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SoftLimit(float knee = 0.7f)
     {
         float room = 1f - knee;
@@ -91,11 +110,56 @@ public sealed class Buffer
     }
 }
 
+/// <summary>
+/// Attack, exponential decay towards a sustain level while held, then a straight release to exact zero, worked out
+/// sample by sample (no exponentials per sample).
+/// </summary>
+public struct Envelope
+{
+    readonly float attack, sustain, release, gate, dt, decayMul;
+    float t, dec, lvl, relFrom;
+
+    public Envelope(int rate, float gate, float attack, float decay, float sustain, float release)
+    {
+        dt = 1f / rate;
+        this.gate = gate; this.attack = Math.Max(attack, dt); this.sustain = sustain; this.release = Math.Max(release, dt);
+        decayMul = MathF.Exp(-dt / Math.Max(decay, dt));
+        t = 0f; dec = 1f; lvl = 0f; relFrom = -1f;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Next()
+    {
+        float now = t;
+        t += dt;
+        if (now < gate)
+        {
+            if (now < attack) lvl = now / attack;
+            else { lvl = sustain + (1f - sustain) * dec; dec *= decayMul; }
+            return lvl;
+        }
+        if (relFrom < 0f) relFrom = lvl;
+        float k = 1f - (now - gate) / release;
+        return k <= 0f ? 0f : relFrom * k;
+    }
+}
+
+/// <summary>An exponential fall from 1 by a time constant, one multiply a sample.</summary>
+public struct Decay
+{
+    readonly float mul;
+    float v;
+    public Decay(int rate, float tau) { mul = MathF.Exp(-1f / (Math.Max(tau, 1e-5f) * rate)); v = 1f; }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Next() { float r = v; v *= mul; return r; }
+}
+
 /// <summary>Deterministic white noise (xorshift), so every start-up makes the same sounds.</summary>
 public struct Noise
 {
     uint s;
     public Noise(uint seed) { s = seed == 0 ? 0x9E3779B9u : seed; }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next()
     {
         s ^= s << 13; s ^= s >> 17; s ^= s << 5;
@@ -121,6 +185,7 @@ public struct Svf
         a3 = g * a2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Process(float v0)
     {
         float v3 = v0 - ic2;
@@ -142,8 +207,10 @@ public static class Osc
         return 0f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Saw(float phase, float dt) => 2f * phase - 1f - Blep(phase, dt);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Pulse(float phase, float dt, float width = 0.5f)
     {
         float v = phase < width ? 1f : -1f;
@@ -151,6 +218,28 @@ public static class Osc
         float p2 = phase - width; if (p2 < 0f) p2 += 1f;
         v -= Blep(p2, dt);
         return v;
+    }
+
+    const int TableSize = 4096;
+    static readonly float[] sine = MakeSine();
+    static float[] MakeSine()
+    {
+        var t = new float[TableSize + 1];
+        for (int i = 0; i <= TableSize; i++) t[i] = (float)Math.Sin(2 * Math.PI * i / TableSize);
+        return t;
+    }
+
+    /// <summary>Sine of a phase in cycles (any value), by an interpolated table: about 1e-6 from the true sine.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float FastSine(float phase)
+    {
+        // Phases here stay within a few cycles of zero; the offset keeps them positive for the cast.
+        float x = (phase + 16f) * TableSize;
+        int i = (int)x;
+        float f = x - i;
+        i &= TableSize - 1;
+        var t = sine;
+        return t[i] + (t[i + 1] - t[i]) * f;
     }
 
     public static float Triangle(float phase) => phase < 0.5f ? 4f * phase - 1f : 3f - 4f * phase;
