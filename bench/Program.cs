@@ -1,20 +1,73 @@
+using System.Reflection;
+
 namespace Stuntway.Bench;
+
+/// <summary>
+/// A named benchmark. Add one by writing a class with a parameterless constructor that implements this
+/// interface anywhere in this project; it is found by its name.
+/// </summary>
+public interface IBench
+{
+    string Name { get; }
+    string Description { get; }
+    /// <summary>Runs the benchmark and prints its figures; returns false if it could not measure.</summary>
+    bool Run(TextWriter output);
+}
+
+public static class Benches
+{
+    /// <summary>Every benchmark of this project, by name.</summary>
+    public static IReadOnlyList<IBench> All { get; } = typeof(Benches).Assembly.GetTypes()
+        .Where(t => typeof(IBench).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && t.GetConstructor(Type.EmptyTypes) != null)
+        .Select(t => (IBench)Activator.CreateInstance(t)!)
+        .OrderBy(b => b.Name, StringComparer.Ordinal)
+        .ToList();
+
+    public static void List(TextWriter output)
+    {
+        output.WriteLine("benchmarks:");
+        foreach (var b in All) output.WriteLine($"  {b.Name,-22} {b.Description}");
+        output.WriteLine($"  {"all",-22} every benchmark above in turn");
+    }
+
+    /// <summary>Runs a benchmark by name ("all" runs each, "list" names them). Returns the process exit code.</summary>
+    public static int Run(string name, TextWriter output, TextWriter errors)
+    {
+        if (name == "list") { List(output); return 0; }
+        var chosen = name == "all" ? All.ToList() : All.Where(b => b.Name == name).ToList();
+        if (chosen.Count == 0)
+        {
+            errors.WriteLine($"stuntway: no benchmark named '{name}' (bench list names them)");
+            return 2;
+        }
+#if DEBUG
+        errors.WriteLine("note: this is a Debug build; figures are only meaningful from a Release build (-c Release)");
+#endif
+        bool ok = true;
+        foreach (var b in chosen)
+        {
+            output.WriteLine($"== {b.Name}: {b.Description}");
+            try { ok &= b.Run(output); }
+            catch (Exception ex)
+            {
+                errors.WriteLine($"stuntway: benchmark {b.Name} failed: {ex}");
+                ok = false;
+            }
+        }
+        return ok ? 0 : 1;
+    }
+}
 
 public static class Program
 {
-    /// <summary>Named benchmarks and tools: <c>dotnet run --project bench -- NAME [args]</c>.</summary>
-    static readonly Dictionary<string, Func<string[], int>> registry = new()
-    {
-        ["sounds"] = SoundsBench.Run,
-    };
-
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || !registry.TryGetValue(args[0], out var run))
+        if (args.Length != 1 || args[0].StartsWith('-'))
         {
-            Console.Error.WriteLine($"usage: bench NAME [args]; names: {string.Join(", ", registry.Keys)}");
+            Console.Error.WriteLine("usage: dotnet run -c Release --project bench -- NAME   (NAME 'list' names them, 'all' runs each)");
+            Benches.List(Console.Error);
             return 2;
         }
-        return run(args[1..]);
+        return Benches.Run(args[0], Console.Out, Console.Error);
     }
 }

@@ -20,17 +20,23 @@ public sealed class DeviceState
     public bool quitRequested { get; private set; }
     public event Action? Quitting;
 
+    /// <summary>There is no vibration motor on the desktop: a log line, and the hook (a short camera shake).</summary>
     public void Vibrate(float seconds = 0.4f)
     {
         Log.Info("Vibrate");
-        Vibrated?.Invoke(seconds);
+        if (Vibrated == null) return;
+        foreach (var handler in Vibrated.GetInvocationList())
+        {
+            try { ((Action<float>)handler)(seconds); }
+            catch (Exception ex) { Log.Exception(ex, "Vibration handler"); }
+        }
     }
 
     /// <summary>Opens an http or https address; anything else is refused and logged.</summary>
     public bool OpenURL(string? url)
     {
         if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri)
-            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(uri.Host))
         {
             Log.Warning($"Refused to open address \"{url}\": only http and https addresses are opened");
             return false;
@@ -53,7 +59,8 @@ public sealed class DeviceState
     {
         if (quitRequested) return;
         Log.Info("Quit requested");
-        engine.Prefs.Save();
+        try { engine.Prefs.Save(); }
+        catch (Exception ex) { Log.Warning($"Saving preferences before quitting failed: {ex.Message}"); }
         quitRequested = true;
         Quitting?.Invoke();
     }
@@ -64,7 +71,14 @@ public sealed class DeviceState
         string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(url);
-        using var p = Process.Start(psi);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException($"{opener} did not start");
+        // The opener's chatter is read and dropped: a pipe nobody reads could fill and stall it.
+        p.OutputDataReceived += static (_, _) => { };
+        p.ErrorDataReceived += static (_, _) => { };
+        p.EnableRaisingEvents = true;
+        p.Exited += static (sender, _) => ((Process)sender!).Dispose();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
     }
 
     static int ReadSystemMemoryMB()

@@ -10,6 +10,10 @@ public sealed class LogBook : IDisposable
     readonly List<LogEntry> entries = new();
     StreamWriter? file;
     public bool console = true;
+    /// <summary>Console lines below this level are left out (they still reach the file).</summary>
+    public LogLevel consoleLevel = LogLevel.Info;
+    /// <summary>Writes every console line to standard error, leaving standard output to the program (headless runs print JSON there).</summary>
+    public bool consoleToStandardError;
     /// <summary>Keep at most this many lines in memory.</summary>
     public int capacity = 20000;
     internal Func<double> clock = () => 0;
@@ -37,11 +41,11 @@ public sealed class LogBook : IDisposable
         if (level == LogLevel.Error) ErrorCount++;
         else if (level == LogLevel.Warning) WarningCount++;
         var line = Format(e);
-        if (console)
+        if (console && level >= consoleLevel)
         {
             if (level == LogLevel.Error && !Console.IsErrorRedirected)
                 Console.Error.WriteLine($"\u001b[1;31m{line}\u001b[0m");
-            else if (level == LogLevel.Error) Console.Error.WriteLine(line);
+            else if (level == LogLevel.Error || consoleToStandardError) Console.Error.WriteLine(line);
             else Console.WriteLine(line);
         }
         file?.WriteLine(line);

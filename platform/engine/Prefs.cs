@@ -12,7 +12,8 @@ public interface IPrefsStore
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
-    /// <summary>True when something changed since the last save.</summary>
+    /// <summary>True when the end of this frame should save: something changed since the last save
+    /// (a store with a file may hold a burst of changes back for a moment, see <see cref="FilePrefsStore"/>).</summary>
     bool Dirty { get; }
     /// <summary>Writes the values out now (no-op for stores without a file).</summary>
     void Save();
@@ -22,25 +23,27 @@ public interface IPrefsStore
 public class MemoryPrefsStore : IPrefsStore
 {
     protected readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
-    public bool Dirty { get; protected set; }
+    /// <summary>Something changed since the last save.</summary>
+    protected bool changed;
+    public virtual bool Dirty => changed;
 
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetInt(string key, int value) => Put(key, value);
-    public void SetFloat(string key, float value) => Put(key, value);
-    public void SetString(string key, string value) => Put(key, value ?? "");
-    public bool HasKey(string key) => values.ContainsKey(key);
-    public void DeleteKey(string key) { if (values.Remove(key)) Dirty = true; }
-    public void DeleteAll() { if (values.Count > 0) { values.Clear(); Dirty = true; } }
-    public virtual void Save() { Dirty = false; }
+    public virtual int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public virtual float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public virtual string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public virtual void SetInt(string key, int value) => Put(key, value);
+    public virtual void SetFloat(string key, float value) => Put(key, value);
+    public virtual void SetString(string key, string value) => Put(key, value ?? "");
+    public virtual bool HasKey(string key) => values.ContainsKey(key);
+    public virtual void DeleteKey(string key) { if (values.Remove(key)) changed = true; }
+    public virtual void DeleteAll() { if (values.Count > 0) { values.Clear(); changed = true; } }
+    public virtual void Save() { changed = false; }
 
     void Put(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
         values[key] = value;
-        Dirty = true;
+        changed = true;
     }
 }
 

@@ -121,8 +121,12 @@ public sealed class Transform
         return t;
     }
 
+    /// <summary>Counts pose changes of every transform, so that systems can skip work when nothing moved.</summary>
+    internal static long changeCount;
+
     void MarkDirty()
     {
+        changeCount++;
         // When this transform is dirty all its descendants are too (a child is only
         // refreshed after its parent), so there is nothing more to mark.
         if (_dirty) return;

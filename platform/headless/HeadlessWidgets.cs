@@ -63,7 +63,7 @@ public static class HeadlessWidgets
 
     static Vector2 Centre(Button b)
     {
-        WidgetSystem.For(b.gameObject.engine).IsShown(b.rectTransform, out var r);
+        WidgetSystem.For(b.gameObject.engine).IsShown(b.widgetRect, out var r);
         return r.center;
     }
 
@@ -77,7 +77,7 @@ public static class HeadlessWidgets
             if (go.name != objectName) continue;
             var b = go.GetComponent<Button>();
             if (b == null) continue;
-            if (b.isActiveAndEnabled && ws.IsShown(b.rectTransform, out var r) && r.width > 0 && r.height > 0 && r.Overlaps(ws.canvasRect)) return b;
+            if (b.isActiveAndEnabled && ws.IsShown(b.widgetRect, out var r) && r.width > 0 && r.height > 0 && r.Overlaps(ws.canvasRect)) return b;
             hidden++;
         }
         throw new InvalidOperationException(hidden > 0

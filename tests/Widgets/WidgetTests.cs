@@ -103,22 +103,22 @@ public class LayoutTests
         using var host = new HeadlessHost();
         var canvas = Ui.Canvas();
         var img = Ui.Image(canvas.transform, "pic", Vector2.Zero, new(10, 10));
-        img.rectTransform.Stretch();                      // anchors spread over the whole canvas
+        img.widgetRect.Stretch();                      // anchors spread over the whole canvas
         img.sprite = new Sprite(new Texture2D(64, 32));
         img.SetNativeSize();
-        var r = img.rectTransform.rect;
+        var r = img.widgetRect.rect;
         Assert.Equal(64f, r.width, 3);
         Assert.Equal(32f, r.height, 3);
 
-        img.rectTransform.Place(Vector2.Zero, new(100, 100));
+        img.widgetRect.Place(Vector2.Zero, new(100, 100));
         img.preserveAspect = true;
-        img.GetDrawArea(img.rectTransform.rect, out var area, out _, out _, out _, out _);
+        img.GetDrawArea(img.widgetRect.rect, out var area, out _, out _, out _, out _);
         Assert.Equal(new Rect(0, 25, 100, 50), area);
 
         img.preserveAspect = false;
         img.type = ImageType.Filled;
         img.fillAmount = 0.25f;
-        img.GetDrawArea(img.rectTransform.rect, out area, out var u0, out _, out var u1, out _);
+        img.GetDrawArea(img.widgetRect.rect, out area, out var u0, out _, out var u1, out _);
         Assert.Equal(new Rect(0, 0, 25, 100), area);
         Assert.Equal((0f, 0.25f), (u0, u1));
     }
@@ -174,14 +174,14 @@ public class PointerTests
         Assert.Same(under, ws.ReceiverAt(new(120, 150)));
 
         // A label child of the button does not take the press from it.
-        new GameObject("label", over.transform).AddComponent<Text>().rectTransform.Stretch();
+        new GameObject("label", over.transform).AddComponent<Text>().widgetRect.Stretch();
         ws.Refresh();
         Assert.Same(over, ws.ReceiverAt(new(200, 150)));
 
         // A full-screen advert overlay on a higher canvas blocks both; a click on them does nothing.
         var advert = Ui.Canvas("advert", order: 100);
         var shade = new GameObject("shade", advert.transform).AddComponent<Image>();
-        shade.rectTransform.Stretch();
+        shade.widgetRect.Stretch();
         Assert.False(host.ClickButton("over"));
         Assert.False(host.ClickButton("under"));
         Assert.Equal(0, over.clickCount + under.clickCount);
@@ -271,8 +271,9 @@ public class PointerTests
     {
         using var host = new HeadlessHost();
         var canvas = Ui.Canvas();
-        var open = Ui.Button(canvas.transform, "open", new(0, 0), new(100, 100));
-        var close = Ui.Button(canvas.transform, "close", new(200, 0), new(100, 100));
+        // Built like the game's screens: a background with a label child that must not take the press.
+        var open = WidgetFactory.Button(canvas.transform, "open", "Settings", Vector2.Zero, new(200, 80));
+        var close = WidgetFactory.Button(canvas.transform, "close", "Close", Vector2.Zero, new(100, 80), new(300, 0));
         var target = new GameObject("menu").AddComponent<MenuTarget>();
         open.onClick.AddListener(target, "settingsDialoug", true);
         close.onClick.AddListener(target, "settingsDialoug", false);
@@ -328,26 +329,11 @@ public class FocusAndSliderTests
         Assert.Equal(0, left.clickCount + right.clickCount);
     }
 
-    static Slider MakeSlider(Transform parent)
-    {
-        var go = new GameObject("volume", parent);
-        WidgetRect.Of(go).Place(Vector2.Zero, new(400, 40), new(100, 100));
-        go.AddComponent<Image>();
-        var s = go.AddComponent<Slider>();
-        var fill = new GameObject("fill", go.transform).AddComponent<Image>();
-        fill.rectTransform.Stretch();
-        var handle = new GameObject("handle", go.transform).AddComponent<Image>();
-        handle.rectTransform.Place(new(0, 0.5f), new(20, 40), pivotAt: new(0.5f, 0.5f));
-        s.fillRect = fill.rectTransform;
-        s.handleRect = handle.rectTransform;
-        return s;
-    }
-
     [Fact]
     public void Dragging_the_slider_changes_its_value_and_fires_the_change()
     {
         using var host = new HeadlessHost();
-        var slider = MakeSlider(Ui.Canvas().transform);
+        var slider = WidgetFactory.Slider(Ui.Canvas().transform, "volume", Vector2.Zero, new(400, 40), new(100, 100));
         var target = new GameObject("sound").AddComponent<MenuTarget>();
         slider.onValueChanged.AddListener(target, "changeVolume");
         int changes = 0;

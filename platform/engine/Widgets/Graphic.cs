@@ -11,7 +11,7 @@ public abstract class Graphic : Behaviour
     /// <summary>Multiplied into <see cref="color"/>; set by a button or slider whose target this is.</summary>
     public Color tint = Color.white;
 
-    public WidgetRect rectTransform => WidgetRect.Of(gameObject);
+    public WidgetRect widgetRect => WidgetRect.Of(gameObject);
     /// <summary>The colour to draw with: colour times tint.</summary>
     public Color drawColor => color * tint;
     public Canvas? canvas => GetComponentInParent<Canvas>();
@@ -38,7 +38,7 @@ public sealed class Image : Graphic
     public void SetNativeSize()
     {
         if (sprite == null) return;
-        rectTransform.SetLayoutSize(new Vector2(sprite.width, sprite.height));
+        widgetRect.SetLayoutSize(new Vector2(sprite.width, sprite.height));
     }
 
     /// <summary>

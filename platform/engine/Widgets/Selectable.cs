@@ -47,10 +47,12 @@ public abstract class Selectable : Behaviour
         set { _targetGraphic = value; targetSet = true; }
     }
 
-    public WidgetRect rectTransform => WidgetRect.Of(gameObject);
+    public WidgetRect widgetRect => WidgetRect.Of(gameObject);
     public SelectionState state { get; internal set; }
     /// <summary>Held down by a touch that began on it (whether or not the touch is still over it).</summary>
     public bool isPressed => pressCount > 0;
+    /// <summary>Held down by a touch that is over it now (a pedal is pushed while this holds).</summary>
+    public bool isPressedInside => pressCount > 0 && pressedOver;
     /// <summary>The pointer is over it (hover).</summary>
     public bool isHovered { get; internal set; }
     public bool hasFocus => system.focused == this;
@@ -73,14 +75,14 @@ public abstract class Selectable : Behaviour
         if (g != null) g.tint = Color.white;
     }
 
-    internal virtual void PointerDown(Vector2 p) { }
-    internal virtual void PointerDrag(Vector2 p) { }
+    protected internal virtual void PointerDown(Vector2 p) { }
+    protected internal virtual void PointerDrag(Vector2 p) { }
     /// <summary>The touch that pressed it ended; <paramref name="over"/>: released over this same widget.</summary>
-    internal virtual void PointerUp(Vector2 p, bool over) { }
+    protected internal virtual void PointerUp(Vector2 p, bool over) { }
     /// <summary>Enter, Space or the gamepad's South button while focused.</summary>
-    internal virtual void Submit() { }
+    protected internal virtual void Submit() { }
     /// <summary>An arrow key while focused; returns true when the widget used it (a slider's left and right).</summary>
-    internal virtual bool Move(Vector2 direction) => false;
+    protected internal virtual bool Move(Vector2 direction) => false;
 }
 
 /// <summary>A button: a click on release over the same button that the touch began on, or Enter while focused.</summary>
@@ -90,12 +92,12 @@ public sealed class Button : Selectable
     /// <summary>How many times it has been clicked.</summary>
     public int clickCount { get; private set; }
 
-    internal override void PointerUp(Vector2 p, bool over)
+    protected internal override void PointerUp(Vector2 p, bool over)
     {
         if (over && IsInteractable()) Click();
     }
 
-    internal override void Submit()
+    protected internal override void Submit()
     {
         if (!IsInteractable()) return;
         submitLookUntil = gameObject.engine.Clock.realTime + 0.1;
@@ -171,7 +173,7 @@ public sealed class Slider : Selectable
             var pr = p.gameObject.GetComponent<WidgetRect>();
             if (pr != null) return pr.rect;
         }
-        return rectTransform.rect;
+        return widgetRect.rect;
     }
 
     void SetFromPointer(Vector2 p)
@@ -181,10 +183,10 @@ public sealed class Slider : Selectable
         normalizedValue = (p.X - r.x) / r.width;
     }
 
-    internal override void PointerDown(Vector2 p) { if (IsInteractable()) SetFromPointer(p); }
-    internal override void PointerDrag(Vector2 p) { if (IsInteractable()) SetFromPointer(p); }
+    protected internal override void PointerDown(Vector2 p) { if (IsInteractable()) SetFromPointer(p); }
+    protected internal override void PointerDrag(Vector2 p) { if (IsInteractable()) SetFromPointer(p); }
 
-    internal override bool Move(Vector2 direction)
+    protected internal override bool Move(Vector2 direction)
     {
         if (direction.X == 0f || !IsInteractable()) return false;
         float step = wholeNumbers ? 1f : (maxValue - minValue) * 0.1f;

@@ -112,7 +112,7 @@ public sealed class WidgetSystem
             var c = canvases[i];
             if (!c.isActiveAndEnabled) continue;
             var go = c.gameObject;
-            MarkRect(go, full);
+            MarkRect(go.GetComponent<WidgetRect>(), full);
             AddGraphics(go, full, c);
             Walk(c, go.transform, full, Vector2.One);
         }
@@ -142,15 +142,14 @@ public sealed class WidgetSystem
             Rect r = parent; Vector2 s = parentScale;
             var wr = go.GetComponent<WidgetRect>();
             if (wr != null) wr.Layout(parent, parentScale, out r, out s);
-            MarkRect(go, r);
+            MarkRect(wr, r);
             AddGraphics(go, r, canvas);
             if (child.childCount > 0) Walk(canvas, child, r, s);
         }
     }
 
-    void MarkRect(GameObject go, in Rect r)
+    void MarkRect(WidgetRect? wr, in Rect r)
     {
-        var wr = go.GetComponent<WidgetRect>();
         if (wr == null) return;
         wr.shownRect = r;
         wr.shownStamp = stamp;

@@ -1,0 +1,23 @@
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.App;
+
+/// <summary>
+/// Where the app meets the game: registering its scenes and services in a new engine, and starting what the
+/// command line asked for. Members stay empty until the game has the feature; the app then says that the
+/// option is not available yet.
+/// </summary>
+internal static class GameSetup
+{
+    /// <summary>Registers the game's scenes and services. Returns false while the game has no scenes.</summary>
+    public static bool Install(Engine engine, LaunchOptions o) => false;
+
+    /// <summary>The first scene of a normal start (the splash).</summary>
+    public const int FirstScene = 0;
+
+    /// <summary>Starts the level of --mode/--level/--car (after <see cref="Install"/>); null until the gameplay scene exists.</summary>
+    public static Action<Engine, LaunchOptions>? StartLevel => null;
+
+    /// <summary>Hands the car to the autopilot (after the level started); null until the autopilot exists.</summary>
+    public static Action<Engine>? StartAutopilot => null;
+}

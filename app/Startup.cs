@@ -1,0 +1,36 @@
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.App;
+
+/// <summary>What every mode sets up the same way: the preferences file and the log file in the data folder.</summary>
+internal static class Startup
+{
+    /// <summary>The preferences file: --prefs, else prefs.json in the data folder.</summary>
+    public static string PrefsPath(LaunchOptions o) => o.PrefsPath != null ? Path.GetFullPath(o.PrefsPath) : DataFolder.PrefsFile;
+
+    /// <summary>Makes the data folder and returns the log file's path, keeping the previous run's log
+    /// as stuntway.previous.log. Null (with a note on stderr) when the folder cannot be written.</summary>
+    public static string? PrepareLogFile(TextWriter stderr)
+    {
+        try
+        {
+            DataFolder.Ensure();
+            var log = DataFolder.LogFile;
+            if (File.Exists(log)) File.Move(log, Path.ChangeExtension(log, ".previous.log"), overwrite: true);
+            return log;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"stuntway: no log file, the data folder {DataFolder.Path} cannot be written: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Engine options for a windowed run.</summary>
+    public static EngineOptions EngineOptions(LaunchOptions o, TextWriter stderr) => new()
+    {
+        prefs = new FilePrefsStore(PrefsPath(o)),
+        logFile = PrepareLogFile(stderr),
+        logToConsole = true,
+    };
+}

@@ -1,0 +1,27 @@
+namespace Stuntway.App;
+
+/// <summary>The game in a desktop window (the normal start, --mode/--level, --screenshot).</summary>
+internal static class WindowMode
+{
+    public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        if (!Display.Available(out var why)) return Program.Fail(stderr, why, ExitCode.Failed);
+        return Program.Fail(stderr, "the game's window is not built yet; try --headless --seconds 10", ExitCode.NotAvailable);
+    }
+}
+
+/// <summary>Whether a window can be opened. The window library ends the process without a display,
+/// so this is checked before any window is made.</summary>
+public static class Display
+{
+    public static bool Available(out string why) => Available(Environment.GetEnvironmentVariable, out why);
+
+    public static bool Available(Func<string, string?> env, out string why)
+    {
+        why = "";
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        if (!string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))) return true;
+        why = "no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); use --headless, or run under xvfb-run";
+        return false;
+    }
+}

@@ -1,0 +1,234 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Stuntway.Platform.Engine;
+
+/// <summary>
+/// The preferences store kept in one JSON file. Every value is written with its type, so an integer never
+/// reads back as a float. Saving writes a temporary file beside the real one, flushes it to the disk and
+/// renames it over the old file, so a crash or a kill at any moment leaves either the old or the new file,
+/// never half of one. A file that cannot be read is kept beside it as a backup; the game then starts from
+/// defaults and says so with one warning.
+/// </summary>
+/// <remarks>
+/// The file is read on first use, so the warning about an unreadable file reaches the log of the engine
+/// that uses the store.
+/// The engine saves at the end of a frame that changed something, but a save costs a millisecond or more
+/// (it waits for the disk), so a burst of changes (coins counting up) is saved at most once every
+/// <see cref="minSecondsBetweenSaves"/> real seconds; a lone change is saved at the end of its frame.
+/// <see cref="Save"/> called directly (quitting, closing the engine) always writes what is pending.
+/// </remarks>
+public sealed class FilePrefsStore : MemoryPrefsStore
+{
+    /// <summary>The name of the format, written at the top of the file.</summary>
+    public const string FormatName = "stuntway-prefs";
+    public const int FormatVersion = 1;
+
+    bool loaded, saveFailing;
+    double lastSaveAt = double.NaN;
+
+    /// <summary>Shortest real time between two saves at the ends of frames. A failed save is retried after it too.</summary>
+    public double minSecondsBetweenSaves = 0.5;
+    /// <summary>Real seconds now: the current engine's real clock (the headless clock in tests), else the machine's.</summary>
+    public Func<double> realSeconds = static () => Engine.TryCurrent?.Clock.realTime ?? System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    public string FilePath { get; }
+    public string TempPath => FilePath + ".tmp";
+    /// <summary>Where the unreadable file was kept, when the last load found one.</summary>
+    public string? BackupPath { get; private set; }
+
+    public FilePrefsStore(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        FilePath = Path.GetFullPath(path);
+    }
+
+    /// <summary>A store for the file, read now.</summary>
+    public static FilePrefsStore Open(string path)
+    {
+        var s = new FilePrefsStore(path);
+        s.Load();
+        return s;
+    }
+
+    public override int GetInt(string key, int defaultValue = 0) { EnsureLoaded(); return base.GetInt(key, defaultValue); }
+    public override float GetFloat(string key, float defaultValue = 0f) { EnsureLoaded(); return base.GetFloat(key, defaultValue); }
+    public override string GetString(string key, string defaultValue = "") { EnsureLoaded(); return base.GetString(key, defaultValue); }
+    public override void SetInt(string key, int value) { EnsureLoaded(); base.SetInt(key, value); }
+    public override void SetFloat(string key, float value) { EnsureLoaded(); base.SetFloat(key, value); }
+    public override void SetString(string key, string value) { EnsureLoaded(); base.SetString(key, value); }
+    public override bool HasKey(string key) { EnsureLoaded(); return base.HasKey(key); }
+    public override void DeleteKey(string key) { EnsureLoaded(); base.DeleteKey(key); }
+    public override void DeleteAll() { EnsureLoaded(); base.DeleteAll(); }
+    public int Count { get { EnsureLoaded(); return values.Count; } }
+    /// <summary>True while something is changed but not yet on disk (before the next save, or after a failed one).</summary>
+    public bool HasUnsavedChanges => changed;
+
+    /// <summary>A save is due at the end of this frame: something changed and the last save is long enough ago.</summary>
+    public override bool Dirty
+    {
+        get
+        {
+            if (!changed) return false;
+            double now = realSeconds();
+            return double.IsNaN(lastSaveAt) || now < lastSaveAt || now - lastSaveAt >= minSecondsBetweenSaves;
+        }
+    }
+
+    void EnsureLoaded() { if (!loaded) Load(); }
+
+    /// <summary>Reads the file, replacing what is in memory. A missing file gives an empty store.</summary>
+    public void Load()
+    {
+        loaded = true;
+        values.Clear();
+        changed = false;
+        BackupPath = null;
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath)) return;
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            KeepUnreadable($"it cannot be read ({ex.Message})");
+            return;
+        }
+        var problem = Parse(bytes, values);
+        if (problem != null)
+        {
+            values.Clear();
+            KeepUnreadable(problem);
+        }
+    }
+
+    /// <summary>Writes the values to the file now if anything changed since the last save. Never throws:
+    /// a failure is logged once and retried later.</summary>
+    public override void Save()
+    {
+        if (!loaded || !changed) return;
+        lastSaveAt = realSeconds();
+        try
+        {
+            var dir = Path.GetDirectoryName(FilePath)!;
+            Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                Write(fs);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(TempPath, FilePath, overwrite: true);
+            changed = false;
+            if (saveFailing) Log.Info($"Preferences saved to {FilePath} again");
+            saveFailing = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (!saveFailing) Log.Warning($"Preferences could not be saved to {FilePath}: {ex.Message}");
+            saveFailing = true; // still changed: retried after minSecondsBetweenSaves, and on quitting
+        }
+    }
+
+    void KeepUnreadable(string problem)
+    {
+        string? backup = null;
+        string kept;
+        try
+        {
+            backup = FreeBackupName();
+            File.Move(FilePath, backup);
+            kept = $"it was kept as {backup}";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            backup = null;
+            kept = $"it could not be kept aside ({ex.Message})";
+        }
+        BackupPath = backup;
+        Log.Warning($"Preferences file {FilePath} is unreadable: {problem}; {kept}; starting from defaults");
+    }
+
+    string FreeBackupName()
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string name = $"{FilePath}.unreadable-{stamp}";
+        for (int n = 2; File.Exists(name); n++) name = $"{FilePath}.unreadable-{stamp}-{n}";
+        return name;
+    }
+
+    // ---- The file format ----
+    // { "format": "stuntway-prefs", "version": 1,
+    //   "values": { "coins": { "int": 500 }, "volume": { "float": 0.75 }, "name": { "string": "Ann" } } }
+
+    void Write(Stream stream)
+    {
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteString("format", FormatName);
+        w.WriteNumber("version", FormatVersion);
+        w.WriteStartObject("values");
+        foreach (var (key, value) in values.OrderBy(static kv => kv.Key, StringComparer.Ordinal))
+        {
+            w.WriteStartObject(key);
+            switch (value)
+            {
+                case int i: w.WriteNumber("int", i); break;
+                case float f when float.IsFinite(f): w.WriteNumber("float", f); break;
+                case float f: w.WriteString("float", f.ToString(CultureInfo.InvariantCulture)); break;
+                case string s: w.WriteString("string", s); break;
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+    }
+
+    /// <summary>Reads the file's bytes into <paramref name="into"/>; returns what is wrong, or null.</summary>
+    internal static string? Parse(byte[] bytes, Dictionary<string, object> into)
+    {
+        if (bytes.Length == 0) return "the file is empty";
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes); }
+        catch (JsonException ex) { return $"it is not valid JSON ({ex.Message})"; }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
+            if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatName)
+                return $"\"format\" is not \"{FormatName}\"";
+            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v) || v != FormatVersion)
+                return $"\"version\" is not {FormatVersion}";
+            if (!root.TryGetProperty("values", out var list) || list.ValueKind != JsonValueKind.Object)
+                return "\"values\" is missing or not an object";
+            foreach (var entry in list.EnumerateObject())
+            {
+                var e = entry.Value;
+                if (e.ValueKind != JsonValueKind.Object) return $"the value of \"{entry.Name}\" is not an object";
+                using var props = e.EnumerateObject();
+                if (!props.MoveNext()) return $"the value of \"{entry.Name}\" has no type";
+                var typed = props.Current;
+                if (props.MoveNext()) return $"the value of \"{entry.Name}\" has more than one type";
+                object? value = typed.Name switch
+                {
+                    "int" => typed.Value.ValueKind == JsonValueKind.Number && typed.Value.TryGetInt32(out int i) ? i : null,
+                    "float" => ReadFloat(typed.Value),
+                    "string" => typed.Value.ValueKind == JsonValueKind.String ? typed.Value.GetString() : null,
+                    _ => null,
+                };
+                if (value == null) return $"the value of \"{entry.Name}\" is not a valid {typed.Name}";
+                into[entry.Name] = value;
+            }
+        }
+        return null;
+    }
+
+    static object? ReadFloat(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Number) return e.TryGetSingle(out float f) && float.IsFinite(f) ? f : null;
+        if (e.ValueKind == JsonValueKind.String)
+            return e.GetString() switch { "NaN" => float.NaN, "Infinity" => float.PositiveInfinity, "-Infinity" => float.NegativeInfinity, _ => null };
+        return null;
+    }
+}

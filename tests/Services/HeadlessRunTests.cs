@@ -1,0 +1,75 @@
+using System.Numerics;
+using System.Text.Json;
+using Stuntway.App;
+using Stuntway.Platform.Engine;
+using Stuntway.Platform.Headless;
+
+namespace Stuntway.Tests.Services;
+
+[Collection("engine")]
+public class HeadlessRunTests
+{
+    [Fact]
+    public void Headless_run_prints_one_json_line_and_writes_the_log_and_prefs_into_the_data_folder()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("stuntway.log"), "last run\n");
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        try
+        {
+            int code = Program.Run(new[] { "--headless", "--seconds", "2.5", "--data", dir.Path }, output, errors);
+            Assert.Equal(ExitCode.Ok, code);
+        }
+        finally { DataFolder.Override = null; }
+
+        var line = Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        using var json = JsonDocument.Parse(line);
+        var root = json.RootElement;
+        Assert.Equal(150, root.GetProperty("frames").GetInt64()); // 2.5 s at 60 frames a second
+        Assert.Equal(2.5, root.GetProperty("gameSeconds").GetDouble(), 3);
+        Assert.True(root.GetProperty("wallSeconds").GetDouble() < 2.5, "a headless run goes faster than real time");
+        Assert.Equal(0, root.GetProperty("errors").GetInt32());
+        foreach (var field in new[] { "scene", "carPosition", "carSpeed", "levelResult", "coins" })
+            Assert.Equal(JsonValueKind.Null, root.GetProperty(field).ValueKind);
+
+        Assert.True(File.Exists(dir.File("stuntway.log")));
+        Assert.Equal("last run\n", File.ReadAllText(dir.File("stuntway.previous.log")));
+    }
+
+    [Theory]
+    [InlineData("--headless --seconds 1 --mode 0 --level 1", "--mode/--level")]
+    [InlineData("--headless --seconds 1 --autopilot", "--autopilot")]
+    public void Headless_options_of_features_not_built_yet_say_so(string line, string named)
+    {
+        var errors = new StringWriter();
+        Assert.Equal(ExitCode.NotAvailable, Program.Run(line.Split(' '), new StringWriter(), errors));
+        Assert.Contains(named, errors.ToString());
+        Assert.Contains("not", errors.ToString());
+    }
+
+    [Fact]
+    public void Summary_takes_the_engine_figures_and_what_the_game_sources_fill_in()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Scenes.Register(2, _ => new GameObject("course"));
+        host.Load(2);
+        RunSummarySources.Of(host.Engine).Add((s, _) => { s.carPosition = new Vector3(1.5f, 0.25f, -30f); s.carSpeed = 12.345f; });
+        RunSummarySources.Of(host.Engine).Add((s, _) => { s.coins = 2500; s.levelResult = "complete"; });
+        RunSummarySources.Of(host.Engine).Add((_, _) => throw new InvalidOperationException("broken source"));
+        host.AdvanceReal(1);
+        Log.Error("something went wrong");
+
+        var s = RunSummary.Collect(host.Engine, wallSeconds: 0.01);
+        using var json = JsonDocument.Parse(s.ToJson());
+        var root = json.RootElement;
+        Assert.Equal(2, root.GetProperty("scene").GetInt32());
+        Assert.Equal(60, root.GetProperty("frames").GetInt64());
+        Assert.Equal(new[] { 1.5, 0.25, -30.0 }, root.GetProperty("carPosition").EnumerateArray().Select(e => e.GetDouble()));
+        Assert.Equal(12.345, root.GetProperty("carSpeed").GetDouble(), 3);
+        Assert.Equal(2500, root.GetProperty("coins").GetInt32());
+        Assert.Equal("complete", root.GetProperty("levelResult").GetString());
+        // The logged error and the failing source both count.
+        Assert.Equal(2, root.GetProperty("errors").GetInt32());
+    }
+}
