@@ -8,6 +8,46 @@ namespace Stuntway.Game.Content.Sound;
 /// </summary>
 public static class Music
 {
+    // ---- The written lines, in eighths ("NOTE:length", "." a rest) ----
+
+    /// <summary>Menu melody, 16 bars: an A section and a B section that climbs and resolves into the loop.</summary>
+    internal static readonly string MenuMelody =
+        // A: bars 1-8
+        "E5:2 G5:2 E5 D5 C5:2  A4:3 C5 E5:4  F5:2 E5 D5 C5:2 A4:2  B4:2 D5:2 G5:3 . " +
+        "E5:2 G5:2 C6:2 B5 G5  A5:3 G5 E5:4  F5 G5 A5:2 G5 F5 E5 D5  D5:3 B4 G4:2 .:2 " +
+        // B: bars 9-16
+        ".:2 A5 G5 F5:2 C5:2  D5:2 G5:2 B5:2 A5 G5  G5:3 E5 B4:4  C5:2 E5:2 A5:3 . " +
+        "F5:2 E5 D5 A5:2 F5:2  G5 F5 E5 D5 B4:2 D5:2  C5:2 E5:2 G5:2 E5:2  D5:4 .:4";
+
+    /// <summary>Bells answering the melody in the second half, an octave above the chords (16 bars).</summary>
+    internal static readonly string MenuBells = ".:64 .:6 A5 C6 .:8 .:6 B5 E6 .:8 .:6 A5 D6 .:8 .:6 G5 C6 .:8";
+
+    /// <summary>Gameplay: the short plucked riff of bars 5 to 8 (4 bars).</summary>
+    internal static readonly string DriveRiff = "E5 . E5 D5 . C5 . D5  . C5 . A4 C5 . . .  G4 . C5 . D5 E5 . .  D5 . B4 . G4 . . . ";
+
+    /// <summary>Gameplay: the main melody of bars 9 to 16.</summary>
+    internal static readonly string DriveMelodyB =
+        "A4 C5 E5:2 D5 C5 D5 E5  F5:2 E5 D5 C5:2 A4:2  G4 C5 E5:2 G5:2 E5:2  D5:3 B4 G4:2 B4:2 " +
+        "A4 C5 E5:2 A5:2 G5 E5  F5:3 E5 C5:2 A4:2  E5:2 G5:2 C6:2 B5 G5  A5:2 G5:2 D5:4";
+
+    /// <summary>Gameplay: the lift of bars 17 to 24, ending on the dominant that leads back to the top.</summary>
+    internal static readonly string DriveMelodyC =
+        "C6:2 A5:2 F5:2 A5:2  B5:2 G5:2 D5:2 G5:2  C6:3 B5 A5:2 E5:2  A5:6 .:2 " +
+        "A5:2 C6:2 A5 G5 F5:2  G5:2 B5:2 D6:2 B5:2  G#5:3 E5 B4:2 E5:2  G#5:4 .:4";
+
+    static readonly int[] CMajor = [0, 2, 4, 5, 7, 9, 11];
+    static readonly int[] AMinorWithRaisedSeventh = [9, 11, 0, 2, 4, 5, 7, 8];
+
+    /// <summary>Every written line with the bars it must fill and the pitch classes of its key.</summary>
+    internal static IEnumerable<(string name, string line, int bars, int[] key)> Lines =>
+    [
+        ("menu melody", MenuMelody, 16, CMajor),
+        ("menu bells", MenuBells, 16, CMajor),
+        ("drive riff", DriveRiff, 4, AMinorWithRaisedSeventh),
+        ("drive melody B", DriveMelodyB, 8, AMinorWithRaisedSeventh),
+        ("drive melody C", DriveMelodyC, 8, AMinorWithRaisedSeventh),
+    ];
+
     /// <summary>Menu theme: relaxed, sunny, C major at 100 beats a minute, 16 bars.</summary>
     public static SoundBuffer MenuTheme(int rate)
     {
@@ -21,15 +61,6 @@ public static class Music
             "F3-A3-C4-D4", "F3-G3-B3-D4", "C4-E4-G4-B4", "G3-B3-D4-F4",
         ];
         string[] roots = ["C2", "A1", "F1", "G1", "C2", "A1", "F1", "G1", "F1", "G1", "E1", "A1", "D2", "G1", "C2", "G1"];
-        string melody =
-            // A: bars 1-8
-            "E5:2 G5:2 E5 D5 C5:2  A4:3 C5 E5:4  F5:2 E5 D5 C5:2 A4:2  B4:2 D5:2 G5:3 . " +
-            "E5:2 G5:2 C6:2 B5 G5  A5:3 G5 E5:4  F5 G5 A5:2 G5 F5 E5 D5  D5:3 B4 G4:2 .:2 " +
-            // B: bars 9-16
-            ".:2 A5 G5 F5:2 C5:2  D5:2 G5:2 B5:2 A5 G5  G5:3 E5 B4:4  C5:2 E5:2 A5:3 . " +
-            "F5:2 E5 D5 A5:2 F5:2  G5 F5 E5 D5 B4:2 D5:2  C5:2 E5:2 G5:2 E5:2  D5:4 .:4";
-        // Answer phrase of the bells in the second half, an octave above the chords.
-        string bells = ".:64 .:6 A5 C6 .:8 .:6 B5 E6 .:8 .:6 A5 D6 .:8 .:6 G5 C6 .:8";
 
         int bars = chords.Length;
         var buf = new SoundBuffer(bars * bar, rate, wraps: true);
@@ -86,9 +117,9 @@ public static class Music
             },
             () =>
             {
-                foreach (var n in Score.Line(melody))
+                foreach (var n in Score.Line(MenuMelody))
                     Instruments.SoftLead(lead, n.start * eighth, n.length * eighth * 0.92f, Pitch.Hz(n.midi), 0.36f);
-                foreach (var n in Score.Line(bells))
+                foreach (var n in Score.Line(MenuBells))
                     Instruments.Bell(lead, n.start * eighth, Pitch.Hz(n.midi), 0.13f, 0.35f);
                 lead.Echo(beat * 0.75, 0.32f, 0.35f);
             });
@@ -115,14 +146,6 @@ public static class Music
             ["Am"] = "A3-C4-E4", ["F"] = "F3-A3-C4", ["C"] = "G3-C4-E4", ["G"] = "G3-B3-D4", ["E"] = "G#3-B3-E4",
         };
         var root = new Dictionary<string, string> { ["Am"] = "A1", ["F"] = "F1", ["C"] = "C2", ["G"] = "G1", ["E"] = "E1" };
-        string melodyB =
-            "A4 C5 E5:2 D5 C5 D5 E5  F5:2 E5 D5 C5:2 A4:2  G4 C5 E5:2 G5:2 E5:2  D5:3 B4 G4:2 B4:2 " +
-            "A4 C5 E5:2 A5:2 G5 E5  F5:3 E5 C5:2 A4:2  E5:2 G5:2 C6:2 B5 G5  A5:2 G5:2 D5:4";
-        string melodyC =
-            "C6:2 A5:2 F5:2 A5:2  B5:2 G5:2 D5:2 G5:2  C6:3 B5 A5:2 E5:2  A5:6 .:2 " +
-            "A5:2 C6:2 A5 G5 F5:2  G5:2 B5:2 D6:2 B5:2  G#5:3 E5 B4:2 E5:2  G#5:4 .:4";
-        // The riff that answers in the first section (bars 5-8), low and short.
-        string riffA = "E5 . E5 D5 . C5 . D5  . C5 . A4 C5 . . .  G4 . C5 . D5 E5 . .  D5 . B4 . G4 . . . ";
 
         int bars = prog.Length;
         var buf = new SoundBuffer(bars * bar, rate, wraps: true);
@@ -204,11 +227,11 @@ public static class Music
             },
             () =>
             {
-                foreach (var n in Score.Line(riffA, offset: 4 * 8))
+                foreach (var n in Score.Line(DriveRiff, offset: 4 * 8))
                     Instruments.Pluck(lead, n.start * eighth, n.length * eighth * 0.8f, Pitch.Hz(n.midi), 0.3f);
-                foreach (var n in Score.Line(melodyB, offset: 8 * 8))
+                foreach (var n in Score.Line(DriveMelodyB, offset: 8 * 8))
                     Instruments.SawLead(lead, n.start * eighth, n.length * eighth * 0.9f, Pitch.Hz(n.midi), 0.3f);
-                foreach (var n in Score.Line(melodyC, offset: 16 * 8))
+                foreach (var n in Score.Line(DriveMelodyC, offset: 16 * 8))
                     Instruments.SawLead(lead, n.start * eighth, n.length * eighth * 0.9f, Pitch.Hz(n.midi), 0.3f);
                 lead.Echo(beat * 0.75, 0.3f, 0.3f);
             });

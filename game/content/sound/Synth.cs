@@ -70,8 +70,8 @@ public sealed class SoundBuffer
 
     /// <summary>
     /// Feedback echo. On a looping buffer the echo of the end sounds at the start: after one pass only the first
-    /// stretch read silence where the end should have been, so that stretch is worked out again until the
-    /// correction has died away in the feedback.
+    /// stretch read silence where the end should have been, so that stretch is worked out again (as many times as
+    /// an echo chain wraps round the loop) until the correction has died away in the feedback.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Echo(double delaySeconds, float feedback, float wet)
@@ -83,9 +83,13 @@ public sealed class SoundBuffer
         for (int i = d; i < n; i++) echo[i] = data[i - d] + feedback * echo[i - d];
         if (wraps)
         {
+            // An echo chain dies away (below 1e-6) within this many repeats; it reaches this far past the seam and
+            // crosses the seam again once for every loop length it spans.
             int hops = feedback <= 0f ? 1 : (int)Math.Ceiling(Math.Log(1e-6) / Math.Log(Math.Min(feedback, 0.99f))) + 1;
-            int redo = (int)Math.Min((long)n, (long)hops * d);
-            for (int pass = 0; pass < 2; pass++)
+            long reach = (long)hops * d;
+            int redo = (int)Math.Min(n, reach);
+            int passes = (int)Math.Min(hops, reach / n + 1);
+            for (int pass = 0; pass < passes; pass++)
                 for (int i = 0; i < redo; i++)
                 {
                     int j = i - d; if (j < 0) j += n;
