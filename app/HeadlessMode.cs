@@ -32,6 +32,8 @@ internal static class HeadlessMode
         var engine = host.Engine;
         engine.Log.consoleToStandardError = true;
         engine.Log.consoleLevel = LogLevel.Warning;
+        engine.Log.Write(LogLevel.Info, $"Headless run of {o.Seconds} game seconds started {DateTime.Now:yyyy-MM-dd HH:mm:ss}; " +
+                                        $"data folder {DataFolder.Path}, preferences {Startup.PrefsPath(o)}");
 
         if (o.Quality is int quality) RenderWorld.For(engine).SetQuality(quality, true);
 
