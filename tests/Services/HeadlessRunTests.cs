@@ -41,6 +41,8 @@ public class HeadlessRunTests
 
     [Theory]
     [InlineData("--headless --seconds 1 --autopilot", "--autopilot")]
+    [InlineData("--headless --seconds 1 --demo", "--demo")]
+    [InlineData("--headless --seconds 1 --sandbox", "--sandbox")]
     public void Headless_options_of_features_not_built_yet_say_so(string line, string named)
     {
         var errors = new StringWriter();
