@@ -1,6 +1,7 @@
 using Stuntway.Game.Content.Art;
 using Stuntway.Game.Gameplay;
-using Stuntway.Game.Gameplay.Pending;
+using Stuntway.Game.Audio;
+using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Headless;
 
@@ -18,6 +19,7 @@ public static class GameScenes
             engine.Scenes.Register(0, e =>
             {
                 Log.Info("The splash and the menu are not in this build yet: starting Racing level 1");
+                LongLivedObjects.Create();
                 Hand(0, 1, Prefs.GetInt(PrefKeys.selectedCar, PrefKeys.selectedCarDefault));
                 e.Scenes.LoadScene(GameplayScene.BuildIndex);
             });
@@ -30,6 +32,8 @@ public static class GameScenes
     /// (the stored car when null), as the menu hands over: the shared state, the stored keys, then scene 2.</summary>
     public static void StartLevel(Engine engine, int mode, int level, int? car)
     {
+        // The wallet and the sound manager come with the first scene; the quick start passes none, so it makes them.
+        LongLivedObjects.Create();
         Hand(mode, level, car ?? engine.Prefs.GetInt(PrefKeys.selectedCar, PrefKeys.selectedCarDefault));
         engine.Scenes.LoadSceneNow(GameplayScene.BuildIndex);
     }

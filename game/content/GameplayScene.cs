@@ -2,7 +2,8 @@ using System.Numerics;
 using Stuntway.Game.Content.Cars;
 using Stuntway.Game.Content.Courses;
 using Stuntway.Game.Gameplay;
-using Stuntway.Game.Gameplay.Pending;
+using Stuntway.Game.Audio;
+using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
 
 namespace Stuntway.Game.Content;

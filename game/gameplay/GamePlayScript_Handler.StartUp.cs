@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using Stuntway.Game.Gameplay.Pending;
+using Stuntway.Game.Audio;
+using Stuntway.Game.State;
 using Stuntway.Game.Track;
 using Stuntway.Platform.Ads;
 using Stuntway.Platform.Analytics;

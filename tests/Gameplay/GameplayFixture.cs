@@ -1,7 +1,8 @@
 using Stuntway.Game.Content;
 using Stuntway.Game.Content.Courses;
 using Stuntway.Game.Gameplay;
-using Stuntway.Game.Gameplay.Pending;
+using Stuntway.Game.Audio;
+using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Headless;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Stuntway.Game.Content;
 using Stuntway.Game.Gameplay;
-using Stuntway.Game.Gameplay.Pending;
+using Stuntway.Game.Audio;
+using Stuntway.Game.State;
 using Stuntway.Game.Track;
 using Stuntway.Platform.Ads;
 using Stuntway.Platform.Engine;
@@ -276,6 +277,39 @@ public sealed class LevelStartTests : IDisposable
         Assert.Equal(new[] { false, true, false }, Shown());
 
         bool[] Shown() => new[] { h.arrowButton!.activeSelf, h.tiltButton!.activeSelf, h.steeringButton!.activeSelf };
+    }
+
+    [Fact]
+    public void The_arrows_button_plays_no_click_and_the_tilt_and_wheel_buttons_do()
+    {
+        using var host = Host();
+        var h = Start(host, 1, 1);
+        var sound = SoundManager_Script._instance!;
+        host.AdvanceReal(8);
+        var effects = sound.effectsSource;
+
+        foreach (var (button, clicks) in new[] { ("TiltButton", true), ("SteeringButton", true), ("ArrowButton", false) })
+        {
+            effects.Stop();
+            int serial = effects.playSerial;
+            Assert.True(host.ClickButton(button));
+            Assert.Equal(clicks, effects.playSerial != serial && effects.clip == sound.buttonClick);
+        }
+    }
+
+    [Fact]
+    public void Gameplay_music_plays_at_half_volume_on_loop_and_the_level_hears_it_instead_of_the_manager()
+    {
+        using var host = Host();
+        Start(host, 0, 1);
+        var sound = SoundManager_Script._instance!;
+        Assert.Same(sound.gpSound, sound.musicSource.clip);
+        Assert.True(sound.musicSource.isPlaying);
+        Assert.Equal(0.5f, sound.musicSource.volume);
+        Assert.True(sound.musicSource.loop);
+        Assert.False(sound.listener!.enabled);
+        host.Frame();
+        Assert.True(AudioSystem.For(host.Engine).anyListener, "the gameplay scene has a listener of its own");
     }
 
     [Fact]
