@@ -79,7 +79,8 @@ public static class GameplayScene
     static void HudFor(GamePlayScript_Handler h, CourseBuilder.Built? chosen, Engine engine)
     {
         var name = chosen?.root.GetComponent<CourseInfo>()?.data.name ?? "";
-        GameplayHud.Build(h, name.Length > 0 ? name : "Stuntway", engine.Scenes.IsRegistered(1));
+        float limit = chosen?.root.GetComponent<CourseInfo>()?.data.timeLimit ?? 0f;
+        GameplayHud.Build(h, name.Length > 0 ? name : "Stuntway", limit, engine.Scenes.IsRegistered(1));
     }
 
     static GameObject?[] BuildCourses(int mode, int chosenMode, int chosenLevel, ref CourseBuilder.Built? chosen, GamePlayScript_Handler h)
