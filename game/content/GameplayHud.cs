@@ -83,7 +83,7 @@ internal static class GameplayHud
         arrow.SetActive(false);
         wheel.SetActive(false);
         h.arrowButton = arrow; h.tiltButton = tilt; h.steeringButton = wheel;
-        var engine = WidgetFactory.Button(controls.transform, "EngineButton", "", new Vector2(0.5f, 1f), new Vector2(230, 70), new Vector2(0, -150),
+        var engine = WidgetFactory.Button(controls.transform, "EngineButton", "", new Vector2(0.5f, 1f), new Vector2(230, 70), new Vector2(0, -28),
             sprite: art.button, color: Green);
         Icon(engine.transform, "Engine icon", art.engine, new Vector2(0, 0.5f), 50, new Vector2(14, 0), Color.white);
         Bold(WidgetFactory.Label(engine.transform, "Text", "START", 32f, TextAnchor.MiddleLeft, Color.white, new Vector2(0, 0.5f), new Vector2(150, 50), new Vector2(74, 0)));
