@@ -138,6 +138,9 @@ internal sealed class HouseAdView : Behaviour
     Kind open;
     double openedAt;
 
+    /// <summary>The car's height above the bottom of the little film: its wheels on the road.</summary>
+    const float CarRest = -58f;
+
     static readonly Color Shade = new(0f, 0f, 0f, 0.72f);
     static readonly Color CardColor = new(0.1f, 0.13f, 0.2f);
     static readonly Color Accent = new(1f, 0.62f, 0.1f);
@@ -180,7 +183,7 @@ internal sealed class HouseAdView : Behaviour
         // Rewarded video: a small animated scene, a progress bar and a close button.
         rewarded = WidgetFactory.Panel(root, "AdRewarded", new Color(0f, 0f, 0f, 0.85f)).gameObject;
         var vcard = Card(rewarded.transform, "AdRewardedCard", new Vector2(820, 520));
-        var screen = WidgetFactory.Image(vcard, "AdVideo", null, new Vector2(0.5f, 0f), new Vector2(740, 300), new Vector2(0, 30));
+        var screen = WidgetFactory.Image(vcard, "AdVideo", null, new Vector2(0.5f, 0f), new Vector2(740, 300), new Vector2(0, 46));
         screen.color = new Color(0.35f, 0.62f, 0.9f);
         var road = WidgetFactory.Image(screen.transform, "AdVideoRoad", null, new Vector2(0.5f, 1f), new Vector2(740, 90));
         road.color = new Color(0.22f, 0.22f, 0.25f);
@@ -190,14 +193,21 @@ internal sealed class HouseAdView : Behaviour
             dash.color = new Color(0.95f, 0.95f, 0.9f);
             videoDashes.Add(dash.widgetRect);
         }
-        var car = WidgetFactory.Image(screen.transform, "AdVideoCar", null, new Vector2(0.5f, 1f), new Vector2(150, 56), new Vector2(0, -100));
+        var car = WidgetFactory.Image(screen.transform, "AdVideoCar", null, new Vector2(0.5f, 1f), new Vector2(150, 44), new Vector2(0, CarRest));
         car.color = Accent;
-        var cabin = WidgetFactory.Image(car.transform, "AdVideoCabin", null, new Vector2(0.45f, 0f), new Vector2(70, 30), new Vector2(0, -24));
+        var cabin = WidgetFactory.Image(car.transform, "AdVideoCabin", null, new Vector2(0.45f, 0f), new Vector2(70, 28), new Vector2(0, -26));
         cabin.color = new Color(0.95f, 0.75f, 0.35f);
+        var window = WidgetFactory.Image(cabin.transform, "AdVideoWindow", null, new Vector2(0.5f, 0.5f), new Vector2(50, 16), new Vector2(0, 2));
+        window.color = new Color(0.55f, 0.8f, 0.95f);
+        foreach (float x in new[] { 0.2f, 0.8f })
+        {
+            var wheel = WidgetFactory.Image(car.transform, "AdVideoWheel", null, new Vector2(x, 1f), new Vector2(30, 30), new Vector2(0, 14));
+            wheel.color = new Color(0.08f, 0.08f, 0.1f);
+        }
         videoCar = car.widgetRect;
         WidgetFactory.Label(screen.transform, "AdVideoTitle", "STUNTWAY GARAGE", 40, TextAnchor.MiddleCenter, Color.white, new Vector2(0.5f, 0f), new Vector2(700, 60), new Vector2(0, 30)).bold = true;
         AdBadge(vcard);
-        var track = WidgetFactory.Image(vcard, "AdProgressTrack", null, new Vector2(0.5f, 0f), new Vector2(740, 18), new Vector2(0, 350));
+        var track = WidgetFactory.Image(vcard, "AdProgressTrack", null, new Vector2(0.5f, 0f), new Vector2(740, 18), new Vector2(0, 366));
         track.color = new Color(0.2f, 0.24f, 0.34f);
         progress = WidgetFactory.Image(track.transform, "AdProgress", null, new Vector2(0.5f, 0.5f), new Vector2(740, 18));
         progress.color = Accent;
@@ -288,7 +298,7 @@ internal sealed class HouseAdView : Behaviour
             // The little film: the road runs under a bouncing car.
             for (int i = 0; i < videoDashes.Count; i++)
                 videoDashes[i].anchoredPosition = new Vector2((float)(((i * 136 - shown * 420) % 680 + 680) % 680), 0);
-            videoCar.anchoredPosition = new Vector2(0, -100 - 6f * MathF.Abs(MathF.Sin((float)shown * 9f)));
+            videoCar.anchoredPosition = new Vector2(0, CarRest - 5f * MathF.Abs(MathF.Sin((float)shown * 9f)));
             if (t >= 1f)
             {
                 Close();
