@@ -7,6 +7,9 @@ namespace Stuntway.Game.Content;
 public static class GameSounds
 {
     static readonly object gate = new();
+
+    /// <summary>Where the app keeps the sound cache: "cache" in the data folder.</summary>
+    public static string DefaultCacheFolder => Path.Combine(DataFolder.Path, "cache");
     static Dictionary<string, AudioClip>? clips;
 
     /// <summary>
