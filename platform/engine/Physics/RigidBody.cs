@@ -46,11 +46,22 @@ public sealed class RigidBody : Component
 
     public bool useGravity { get => _useGravity; set { _useGravity = value; if (body != null) body.AffectedByGravity = value; } }
 
-    /// <summary>A kinematic body is moved only by its transform or <see cref="MovePosition"/>; it pushes dynamic bodies.</summary>
+    /// <summary>A kinematic body is moved only by its transform or <see cref="MovePosition"/>; it pushes dynamic bodies.
+    /// Making a body kinematic stops it where it is (it keeps no speed), so it is held still until released.</summary>
     public bool isKinematic
     {
         get => _isKinematic;
-        set { if (_isKinematic == value) return; _isKinematic = value; if (body != null) ApplyMotionType(); }
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            if (value) { storedVelocity = storedAngularVelocity = Vector3.Zero; }
+            if (body != null)
+            {
+                ApplyMotionType();
+                if (value) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
+            }
+        }
     }
 
     /// <summary>Fraction of linear speed lost per second (1 - e^-drag after one second). Default 0.02.</summary>
