@@ -139,7 +139,7 @@ public sealed class RigidBody : Component
     {
         if (body == null || body.MotionType != MotionType.Dynamic) return;
         JVector j = impulse;
-        body.ApplyImpulse(ref j);
+        body.ApplyImpulse(in j);
     }
 
     /// <summary>An impulse at a world point: changes velocity and spin at once.</summary>
@@ -147,7 +147,7 @@ public sealed class RigidBody : Component
     {
         if (body == null || body.MotionType != MotionType.Dynamic) return;
         JVector j = impulse, p = worldPoint;
-        body.ApplyImpulse(ref j, ref p);
+        body.ApplyImpulse(in j, in p);
     }
 
     /// <summary>Moves the body to a position over the next step: a kinematic body sweeps there and pushes what is in the way; a dynamic one is placed there.</summary>
@@ -232,7 +232,7 @@ public sealed class RigidBody : Component
                 w.shapeOwners[s] = c;
                 if (c.isTrigger || s is TriangleShape) continue;
                 s.CalculateMassInertia(out var I, out _, out var sm);
-                inertia = JSymmetricMatrix.Add(ref inertia, ref I);
+                inertia = JSymmetricMatrix.Add(in inertia, in I);
                 shapeMass += sm;
             }
             if (shapes.Count > 0) b.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
@@ -242,8 +242,8 @@ public sealed class RigidBody : Component
 
         if (shapeMass > 0f && inertia.Determinant() > 0f)
         {
-            var scaled = JSymmetricMatrix.Multiply(ref inertia, _mass / shapeMass);
-            b.SetMassInertia(ref scaled, _mass);
+            var scaled = JSymmetricMatrix.Multiply(in inertia, _mass / shapeMass);
+            b.SetMassInertia(in scaled, _mass);
         }
         else b.SetMassInertia(_mass);
     }
@@ -283,7 +283,7 @@ public sealed class RigidBody : Component
             b.Velocity += forceSum * (dt / _mass);
             JVector dL = torqueSum * dt;
             var invI = b.Data.InverseInertiaWorld;
-            b.AngularVelocity += JVector.Transform(ref dL, ref invI);
+            b.AngularVelocity += JVector.Transform(in dL, in invI);
         }
         forceSum = torqueSum = Vector3.Zero;
         hasForces = false;
