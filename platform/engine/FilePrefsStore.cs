@@ -13,6 +13,10 @@ namespace Stuntway.Platform.Engine;
 /// <remarks>
 /// The file is read on first use, so the warning about an unreadable file reaches the log of the engine
 /// that uses the store.
+/// The engine saves at the end of a frame that changed something, but a save costs a millisecond or more
+/// (it waits for the disk), so a burst of changes (coins counting up) is saved at most once every
+/// <see cref="minSecondsBetweenSaves"/> real seconds; a lone change is saved at the end of its frame.
+/// <see cref="Save"/> called directly (quitting, closing the engine) always writes what is pending.
 /// </remarks>
 public sealed class FilePrefsStore : MemoryPrefsStore
 {
@@ -20,7 +24,13 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     public const string FormatName = "stuntway-prefs";
     public const int FormatVersion = 1;
 
-    bool loaded, unsaved, saveFailing;
+    bool loaded, saveFailing;
+    double lastSaveAt = double.NaN;
+
+    /// <summary>Shortest real time between two saves at the ends of frames. A failed save is retried after it too.</summary>
+    public double minSecondsBetweenSaves = 0.5;
+    /// <summary>Real seconds now: the current engine's real clock (the headless clock in tests), else the machine's.</summary>
+    public Func<double> realSeconds = static () => Engine.TryCurrent?.Clock.realTime ?? System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     public string FilePath { get; }
     public string TempPath => FilePath + ".tmp";
@@ -52,7 +62,18 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     public override void DeleteAll() { EnsureLoaded(); base.DeleteAll(); }
     public int Count { get { EnsureLoaded(); return values.Count; } }
     /// <summary>True while something is changed but not yet on disk (before the next save, or after a failed one).</summary>
-    public bool HasUnsavedChanges => Dirty || unsaved;
+    public bool HasUnsavedChanges => changed;
+
+    /// <summary>A save is due at the end of this frame: something changed and the last save is long enough ago.</summary>
+    public override bool Dirty
+    {
+        get
+        {
+            if (!changed) return false;
+            double now = realSeconds();
+            return double.IsNaN(lastSaveAt) || now < lastSaveAt || now - lastSaveAt >= minSecondsBetweenSaves;
+        }
+    }
 
     void EnsureLoaded() { if (!loaded) Load(); }
 
@@ -61,8 +82,7 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     {
         loaded = true;
         values.Clear();
-        Dirty = false;
-        unsaved = false;
+        changed = false;
         BackupPath = null;
         byte[] bytes;
         try
@@ -83,11 +103,12 @@ public sealed class FilePrefsStore : MemoryPrefsStore
         }
     }
 
-    /// <summary>Writes the values to the file if anything changed since the last save. Never throws:
-    /// a failure is logged once and retried on the next change or save.</summary>
+    /// <summary>Writes the values to the file now if anything changed since the last save. Never throws:
+    /// a failure is logged once and retried later.</summary>
     public override void Save()
     {
-        if (!loaded || (!Dirty && !unsaved)) return;
+        if (!loaded || !changed) return;
+        lastSaveAt = realSeconds();
         try
         {
             var dir = Path.GetDirectoryName(FilePath)!;
@@ -98,18 +119,14 @@ public sealed class FilePrefsStore : MemoryPrefsStore
                 fs.Flush(flushToDisk: true);
             }
             File.Move(TempPath, FilePath, overwrite: true);
-            Dirty = false;
-            unsaved = false;
+            changed = false;
             if (saveFailing) Log.Info($"Preferences saved to {FilePath} again");
             saveFailing = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             if (!saveFailing) Log.Warning($"Preferences could not be saved to {FilePath}: {ex.Message}");
-            saveFailing = true;
-            // Not retried every frame: the next change, or quitting, tries again.
-            Dirty = false;
-            unsaved = true;
+            saveFailing = true; // still changed: retried after minSecondsBetweenSaves, and on quitting
         }
     }
 

@@ -12,7 +12,8 @@ public interface IPrefsStore
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
-    /// <summary>True when something changed since the last save.</summary>
+    /// <summary>True when the end of this frame should save: something changed since the last save
+    /// (a store with a file may hold a burst of changes back for a moment, see <see cref="FilePrefsStore"/>).</summary>
     bool Dirty { get; }
     /// <summary>Writes the values out now (no-op for stores without a file).</summary>
     void Save();
@@ -22,7 +23,9 @@ public interface IPrefsStore
 public class MemoryPrefsStore : IPrefsStore
 {
     protected readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
-    public bool Dirty { get; protected set; }
+    /// <summary>Something changed since the last save.</summary>
+    protected bool changed;
+    public virtual bool Dirty => changed;
 
     public virtual int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
     public virtual float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
@@ -31,16 +34,16 @@ public class MemoryPrefsStore : IPrefsStore
     public virtual void SetFloat(string key, float value) => Put(key, value);
     public virtual void SetString(string key, string value) => Put(key, value ?? "");
     public virtual bool HasKey(string key) => values.ContainsKey(key);
-    public virtual void DeleteKey(string key) { if (values.Remove(key)) Dirty = true; }
-    public virtual void DeleteAll() { if (values.Count > 0) { values.Clear(); Dirty = true; } }
-    public virtual void Save() { Dirty = false; }
+    public virtual void DeleteKey(string key) { if (values.Remove(key)) changed = true; }
+    public virtual void DeleteAll() { if (values.Count > 0) { values.Clear(); changed = true; } }
+    public virtual void Save() { changed = false; }
 
     void Put(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
         values[key] = value;
-        Dirty = true;
+        changed = true;
     }
 }
 

@@ -48,11 +48,12 @@ public class PrefsStoreTests
     }
 
     [Fact]
-    public void Engine_saves_at_the_end_of_a_changed_frame_and_deletions_persist()
+    public void Engine_saves_a_change_at_the_end_of_its_frame_and_a_burst_of_changes_half_a_second_apart()
     {
         using var dir = new TempFolder();
         var path = dir.File("sub/prefs.json");
         var store = new FilePrefsStore(path);
+        int OnDisk() => FilePrefsStore.Open(path).GetInt("coins", -1);
         using (var host = new HeadlessHost(new HeadlessOptions { prefs = store }))
         {
             host.Frame();
@@ -62,16 +63,25 @@ public class PrefsStoreTests
             Stuntway.Platform.Engine.Prefs.SetString("gone", "x");
             Assert.False(File.Exists(path));
             host.Frame();
-            Assert.Equal(500, FilePrefsStore.Open(path).GetInt("coins"));
+            Assert.Equal(500, OnDisk());
             Assert.True(FilePrefsStore.Open(path).HasKey("gone"));
 
+            // Coins counting up on every frame: held back, then saved once the half second is over.
+            for (int i = 1; i <= 20; i++)
+            {
+                Stuntway.Platform.Engine.Prefs.SetInt("coins", 500 + i);
+                host.Frame();
+            }
+            Assert.Equal(500, OnDisk());
             Stuntway.Platform.Engine.Prefs.DeleteKey("gone");
-            host.Frame();
+            host.AdvanceReal(0.5);
+            Assert.Equal(520, OnDisk());
             Assert.False(FilePrefsStore.Open(path).HasKey("gone"));
+            Assert.False(store.HasUnsavedChanges);
 
             Stuntway.Platform.Engine.Prefs.SetInt("coins", 750); // changed but no frame ended: saved on dispose
         }
-        Assert.Equal(750, FilePrefsStore.Open(path).GetInt("coins"));
+        Assert.Equal(750, OnDisk());
         Assert.False(File.Exists(path + ".tmp"));
     }
 
