@@ -341,6 +341,10 @@ public sealed class CarController : Behaviour
             airTime = 0f;
         }
         wasAirborne = grounded == 0;
+        // Continuous collision (no passing through thin ramps and walls) when it matters: in the air, and when
+        // fast enough to cross a thin plate in one step. On the wheels at normal speed the rays keep the body off.
+        bool ccd = grounded == 0 || absSpeed > 30f;
+        if (body.enableCcd != ccd) body.enableCcd = ccd;
         lastVerticalSpeed = Vector3.Dot(vel, Vector3.UnitY);
         groundedWheels = grounded;
 

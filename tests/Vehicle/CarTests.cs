@@ -110,6 +110,45 @@ public class CarTests
         Assert.Equal(4, car.groundedWheels);
     }
 
+    /// <summary>A plate with no thickness: two triangles facing the way the car comes from.</summary>
+    static void Plate(Vector3 centre, Quaternion rotation, float width, float length)
+    {
+        var go = new GameObject("thin plate");
+        go.transform.position = centre;
+        go.transform.rotation = rotation;
+        float w = width / 2f, l = length / 2f;
+        go.AddComponent<MeshCollider>().SetMesh(
+            new[] { new Vector3(-w, 0, -l), new Vector3(-w, 0, l), new Vector3(w, 0, l), new Vector3(w, 0, -l) }, new[] { 0, 1, 2, 0, 2, 3 });
+    }
+
+    [Fact]
+    public void It_does_not_pass_through_a_thin_ramp_from_a_fast_fall()
+    {
+        var (host, car) = Sandboxed();
+        using var _ = host;
+        // A thin sloping landing plate 20 m up; the car comes down on it fast.
+        Plate(new Vector3(0, 20f, -200f), Mathf.Euler(-12f, 0f, 0f), 14f, 40f);
+        car.body.position = new Vector3(0, 26f, -215f);
+        car.body.velocity = new Vector3(0, -38f, 30f);
+        host.AdvanceGame(1.5);
+        var p = car.transform.position;
+        float surface = 20f + (p.Z + 200f) * MathF.Tan(12f * Mathf.Deg2Rad);
+        Assert.True(p.Y > surface - 0.3f, $"stayed on the plate (height {p.Y}, plate at {surface})");
+        Assert.Equal(4, car.groundedWheels);
+    }
+
+    [Fact]
+    public void It_does_not_pass_through_a_thin_wall_at_top_speed()
+    {
+        var (host, car) = Sandboxed();
+        using var _ = host;
+        Plate(new Vector3(0, 2f, -200f), Mathf.Euler(-90f, 0f, 0f), 30f, 4f); // upright, facing the car
+        car.body.position = new Vector3(0, 0.05f, -215f);
+        car.body.velocity = new Vector3(0, 0, 60f);
+        host.AdvanceGame(1.0);
+        Assert.True(car.transform.position.Z < -200f, $"stopped at the wall (z {car.transform.position.Z})");
+    }
+
     [Theory]
     [InlineData(false)] // the game calls resetCar
     [InlineData(true)]  // the player presses R
