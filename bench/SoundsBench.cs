@@ -39,6 +39,24 @@ public sealed class SoundsBench : IBench
             double rms = Math.Sqrt(s.samples.Average(v => (double)v * v));
             output.WriteLine($"{s.name,-16} {s.seconds,7:0.000} s  peak {peak:0.000}  rms {20 * Math.Log10(rms),6:0.0} dBFS{(s.loops ? "  loop" : "")}");
         }
+        var cacheDir = Directory.CreateTempSubdirectory("stuntway-soundcache").FullName;
+        try
+        {
+            var file = SoundCache.FileIn(cacheDir);
+            SoundCache.Save(file, bank);
+            var reads = new List<double>();
+            for (int i = 0; i < 5; i++)
+            {
+                sw.Restart();
+                var loaded = SoundCache.TryLoad(file);
+                reads.Add(sw.Elapsed.TotalMilliseconds);
+                if (loaded == null || loaded.Count != bank.Count) { output.WriteLine("cache read failed"); return false; }
+            }
+            double firstRead = reads[0];
+            reads.Sort();
+            output.WriteLine($"cache file {new FileInfo(file).Length / 1e6:0.0} MB, read median {reads[2]:0.0} ms (first {firstRead:0.0})");
+        }
+        finally { Directory.Delete(cacheDir, true); }
         again.Sort();
         output.WriteLine($"first build (start-up, {Environment.ProcessorCount} cores): {first:0} ms; rebuild median {again[again.Count / 2]:0} ms (min {again[0]:0})");
         output.WriteLine($"wrote {bank.Count} files to {folder}");

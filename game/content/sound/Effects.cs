@@ -182,35 +182,33 @@ public static class Effects
         var body = new Svf();
         var hiss = new Svf();
         hiss.Set(1800f, 0.8f, rate);
-        float ph = 0f;
+        float sph = 0f, fph = 0f;
+        const float fire = 0.7f;
         for (int i = 0; i < b.Length; i++)
         {
             float t = i / (float)rate;
-            float v;
-            if (t < 0.7f)
+            float v = 0f;
+            // Starter: a whirring buzz pulsing with the compression strokes; it lets go over 50 ms as the engine fires.
+            float starterGain = MathF.Min(1f, t / 0.01f) * Math.Clamp(1f - (t - (fire - 0.02f)) / 0.05f, 0f, 1f);
+            if (starterGain > 0f)
             {
-                // Starter: a whirring buzz pulsing with the compression strokes.
-                float crank = 0.5f + 0.5f * MathF.Sin(TwoPi * 11f * t);
+                float crank = 0.5f + 0.5f * Osc.FastSine(11f * t);
                 float hz = 95f + 10f * crank;
-                ph += hz / rate; if (ph >= 1f) ph -= 1f;
+                sph += hz / rate; if (sph >= 1f) sph -= 1f;
                 hiss.Process(noise.Next());
-                v = (Osc.Saw(ph, hz / rate) * 0.35f + hiss.band * 0.4f) * (0.3f + 0.7f * crank) * 0.6f;
-                v *= MathF.Min(1f, t / 0.01f);
+                v += (Osc.Saw(sph, hz / rate) * 0.35f + hiss.band * 0.4f) * (0.3f + 0.7f * crank) * 0.6f * starterGain;
             }
-            else
+            // Firing: pulses at the firing rate, a quick rev, then idle; it fades in over 30 ms.
+            if (t >= fire)
             {
-                // Firing: pulses at the firing rate, a quick rev, then idle.
-                float u = t - 0.7f;
+                float u = t - fire;
                 float rev = MathF.Exp(-u / 0.35f);
                 float hz = 32f + 70f * rev * MathF.Min(1f, u / 0.08f);
-                ph += hz / rate; if (ph >= 1f) ph -= 1f;
+                fph += hz / rate; if (fph >= 1f) fph -= 1f;
                 if ((i & 15) == 0) body.Set(260f + 900f * rev, 1.3f, rate);
-                float pulse = Osc.Pulse(ph, hz / rate, 0.22f) + 0.4f * Osc.Saw(ph, hz / rate);
+                float pulse = Osc.Pulse(fph, hz / rate, 0.22f) + 0.4f * Osc.Saw(fph, hz / rate);
                 body.Process(pulse + noise.Next() * 0.25f);
-                float catchUp = MathF.Min(1f, u / 0.03f);
-                v = body.low * 0.9f * catchUp;
-                // Cross-fade from the starter so the change has no edge.
-                if (u < 0.03f) v = v * (u / 0.03f);
+                v += body.low * 0.9f * MathF.Min(1f, u / 0.03f);
             }
             float tailFade = t > 2.1f ? Math.Max(0f, 1f - (t - 2.1f) / 0.3f) : 1f;
             b.data[i] = v * tailFade;

@@ -20,7 +20,8 @@ public sealed class SynthSound
 
 /// <summary>
 /// The game's sounds, made from code at start-up: two music loops and the effects. They are built once per
-/// process (in parallel, one sound a task) and shared afterwards, since samples never change.
+/// process (in parallel, one sound a task) and shared afterwards, since samples never change; the app keeps them in a
+/// disk cache too (<see cref="LoadOrBuild"/>), so only the first start of a new build synthesises.
 /// </summary>
 public static class SoundBank
 {
@@ -58,23 +59,37 @@ public static class SoundBank
     static readonly object gate = new();
     static IReadOnlyDictionary<string, SynthSound>? built;
 
-    /// <summary>Wall-clock milliseconds the first build took (0 until built).</summary>
+    /// <summary>Wall-clock milliseconds the first build (or cache read) took (0 until then).</summary>
     public static double BuildMilliseconds { get; private set; }
 
+    /// <summary>True when the bank in use was read from the disk cache.</summary>
+    public static bool FromCache { get; private set; }
+
     /// <summary>Every sound by name, built on first use.</summary>
-    public static IReadOnlyDictionary<string, SynthSound> All
+    public static IReadOnlyDictionary<string, SynthSound> All => LoadOrBuild(null);
+
+    /// <summary>
+    /// The bank, read from the cache in <paramref name="cacheFolder"/> when it holds this build's sounds, else built
+    /// (and then written there). Null: build without a cache. Only the first call of a process does any work.
+    /// </summary>
+    public static IReadOnlyDictionary<string, SynthSound> LoadOrBuild(string? cacheFolder)
     {
-        get
+        if (built != null) return built;
+        lock (gate)
         {
             if (built != null) return built;
-            lock (gate)
+            var sw = Stopwatch.StartNew();
+            string? file = cacheFolder != null ? SoundCache.FileIn(cacheFolder) : null;
+            var bank = file != null ? SoundCache.TryLoad(file) : null;
+            FromCache = bank != null && Names.All(bank.ContainsKey);
+            if (!FromCache)
             {
-                if (built != null) return built;
-                var sw = Stopwatch.StartNew();
-                built = Build(SampleRate);
-                BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
-                return built;
+                bank = Build(SampleRate);
+                if (file != null) SoundCache.Save(file, bank);
             }
+            BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
+            built = bank;
+            return bank!;
         }
     }
 
