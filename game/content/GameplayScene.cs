@@ -52,12 +52,10 @@ public static class GameplayScene
             var spec = CarLineup.Cars[v];
             var mat = new Material(spec.colors[0], null, spec.name + " paint");
             h.CarMaterials[v] = mat;
-            var car = CarBuilder.Build(spec, mat, "Car " + v + " " + spec.name);
-            if (start != null)
-            {
-                car.transform.position = start.position;
-                car.transform.rotation = start.rotation;
-            }
+            var car = VehicleKit.BuildCar(spec.description, mat, "Car " + v + " " + spec.name,
+                start?.position ?? Vector3.Zero, start?.rotation ?? Quaternion.Identity);
+            // The car waits for its engine: the engine button after the countdown lets the player drive.
+            VehicleKit.SetCanControl(car, false);
             car.SetActive(false);
             h.buses[v] = car;
         }
