@@ -248,3 +248,40 @@ public class CameraAndControlsTests
         Assert.True(AudioSystem.For(host.Engine).lastOneShotSerial > before, "a landing thud");
     }
 }
+
+[Collection("engine")]
+public class CarBuilderTests
+{
+    [Fact]
+    public void The_built_car_has_paint_glass_lights_and_four_wheels_that_spin_and_steer()
+    {
+        using var host = new HeadlessHost();
+        var paint = new Material(new Color(0.1f, 0.4f, 0.9f), name: "blue paint");
+        var car = Sandbox.Build(host.Engine);
+        EngineObject.Destroy(car.gameObject);
+        host.Frame();
+        car = CarBuilder.Build(new CarDescription(), new Vector3(0, 0.1f, -250f), Quaternion.Identity, "Test car", paint);
+        host.AdvanceGame(1.0);
+        var renderers = car.gameObject.GetComponentsInChildren<MeshRenderer>();
+        Assert.Same(paint, renderers.First(r => r.gameObject.name == "Body").sharedMaterial);
+        Assert.Contains(renderers, r => r.gameObject.name == "Headlights" && r.sharedMaterial!.kind == MaterialKind.Unlit);
+        Assert.Equal(4, renderers.Count(r => r.gameObject.name == "Tyre"));
+        Assert.All(car.wheels, w => Assert.NotNull(w.visual));
+
+        // Rolling forward turns every wheel forward about its axle; steering turns only the front ones.
+        var before = car.wheels.Select(w => w.visual!.localRotation).ToArray();
+        host.Input.Hold(Key.Up);
+        host.Input.Hold(Key.Right);
+        host.AdvanceGame(0.7);
+        for (int i = 0; i < 4; i++)
+        {
+            var w = car.wheels[i];
+            Assert.NotEqual(before[i], w.visual!.localRotation);
+            var axle = Vector3.Transform(Vector3.UnitX, w.visual.localRotation);
+            if (w.front) Assert.True(axle.Z < -0.1f, $"front wheel {i} steers right (axle {axle})");
+            else Assert.Equal(0f, axle.Z, 1e-3f);
+            // The wheel sits where its suspension holds it: its bottom on the ground.
+            Assert.Equal(0f, w.visual.position.Y - car.description.wheelRadius, 0.06f);
+        }
+    }
+}
