@@ -345,3 +345,27 @@ public class CarTests
         Assert.False(car.GetComponent<ConstantForce>()!.enabled);
     }
 }
+
+[Collection("engine")]
+public class SandboxTests
+{
+    [Fact]
+    public void The_demo_drive_takes_the_big_ramp_and_hands_over_on_a_key()
+    {
+        using var host = new HeadlessHost();
+        var car = Sandbox.Build(host.Engine, demoDrive: true);
+        double onRamp = -1, inAir = -1;
+        for (int i = 0; i < 60 * 10; i++)
+        {
+            host.Frame();
+            var p = car.transform.position;
+            if (onRamp < 0 && !car.isAirborne && p.Y > 1.5f) onRamp = host.GameTime;
+            if (inAir < 0 && car.isAirborne && p.Y > Sandbox.BigRampHeight + 1f) inAir = host.GameTime;
+        }
+        Assert.True(onRamp > 0 && inAir > onRamp, $"on the ramp at {onRamp} s, in the air at {inAir} s");
+        Assert.True(car.transform.up.Y > 0.95f, "and landed on its wheels");
+        Assert.NotNull(car.inputOverride);
+        host.TapKey(Key.Left);
+        Assert.Null(car.inputOverride);
+    }
+}
