@@ -56,6 +56,9 @@ public class CameraAndControlsTests
         Assert.Equal(0, cam.cameraMode);
         host.TapKey(Key.C);
         Assert.Equal(1, cam.cameraMode);
+        host.Input.TapPad(GamepadButton.RightShoulder);
+        host.Frame();
+        Assert.Equal(2, cam.cameraMode);
     }
 
     [Theory]
@@ -207,6 +210,9 @@ public class CameraAndControlsTests
         Assert.True(car.boosting, "the sandbox spends a charge");
         host.TapKey(Key.N);
         Assert.Equal(2, asked);
+        host.Input.TapPad(GamepadButton.West);
+        host.Frame();
+        Assert.Equal(3, asked);
         car.body.rotation = Mathf.Euler(0, 0, 180);
         car.body.position = new Vector3(5, 1.4f, 5);
         host.AdvanceGame(0.5);
