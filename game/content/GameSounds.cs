@@ -17,11 +17,14 @@ public static class GameSounds
     /// is there, else synthesised and written there), so it is ready, or nearly, when the first scene asks for it.
     /// The app calls this first thing at start-up; calling it again does nothing more.
     /// </summary>
-    public static void Prewarm(string? cacheFolder = null) => _ = Task.Run(() =>
+    public static void Prewarm(string? cacheFolder = null)
     {
-        SoundBank.LoadOrBuild(cacheFolder);
-        Clip(SoundBank.MenuMusic);
-    });
+        // Remembered first, so a scene asking for a clip before the worker starts still uses the cache.
+        GameSounds.cacheFolder = cacheFolder;
+        _ = Task.Run(() => Clip(SoundBank.MenuMusic));
+    }
+
+    static volatile string? cacheFolder;
 
     public static AudioClip Clip(string name)
     {
@@ -30,7 +33,7 @@ public static class GameSounds
             if (clips == null)
             {
                 clips = new Dictionary<string, AudioClip>();
-                foreach (var (n, s) in SoundBank.All) clips[n] = AudioClip.Create(n, s.samples, 1, s.sampleRate);
+                foreach (var (n, s) in SoundBank.LoadOrBuild(cacheFolder)) clips[n] = AudioClip.Create(n, s.samples, 1, s.sampleRate);
             }
             return clips[name];
         }

@@ -80,6 +80,18 @@ public class GameConstantTests
             GameConstant.respawnCount, GameConstant.selectedMode, GameConstant.Color_No, GameConstant.Decle_No));
     }
 
+    [Fact]
+    public void A_registered_reset_runs_with_every_new_engine()
+    {
+        int resets = 0;
+        Action reset = () => resets++;
+        GameStatics.Register(reset);
+        GameStatics.Register(reset);   // once is enough
+        using (new HeadlessHost()) { }
+        using (new HeadlessHost()) { }
+        Assert.Equal(2, resets);
+    }
+
     [Theory]
     [InlineData(PrefKeys.Selected_level, "Selected_level")]
     [InlineData(PrefKeys.selectedCar, "selectedCar")]

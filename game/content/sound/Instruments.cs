@@ -27,7 +27,8 @@ public static class Instruments
             float env = adsr.Next();
             float index = 0.3f + 1.9f * bright.Next();
             float mod = Osc.FastSine(mph) * index;
-            float tine = Osc.FastSine(tph) * 0.12f * strike.Next();
+            float tineLevel = strike.Next();
+            float tine = tineLevel > 1e-4f ? Osc.FastSine(tph) * 0.12f * tineLevel : 0f;
             float v = Osc.FastSine(ph + mod / TwoPi) + tine;
             b.Add(s0 + i, v * env * vel);
             ph += dp; if (ph >= 1f) ph -= 1f;
@@ -36,7 +37,7 @@ public static class Instruments
         }
     }
 
-    /// <summary>Soft pad: three slightly detuned saws through a gentle low-pass, slow in and out.</summary>
+    /// <summary>Soft pad: two slightly detuned saws through a gentle low-pass, slow in and out.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Pad(SoundBuffer b, double start, float gate, float hz, float vel, float cutoff = 1400f)
     {
@@ -44,22 +45,18 @@ public static class Instruments
         float rel = 0.5f;
         int n = (int)((gate + rel) * rate);
         int s0 = (int)Math.Round(start * rate);
-        Span<float> ph = stackalloc float[3] { 0f, 0.33f, 0.66f };
-        Span<float> det = stackalloc float[3] { 1f, 1.0045f, 0.9957f };
+        float p1 = 0f, p2 = 0.5f;
+        float d1 = hz * 1.0035f / rate, d2 = hz * 0.9965f / rate;
         var f = new Svf();
         f.Set(cutoff, 0.7f, rate);
         var adsr = new Envelope(rate, gate, 0.18f, 1f, 1f, rel);
         for (int i = 0; i < n; i++)
         {
             float env = adsr.Next();
-            float v = 0f;
-            for (int k = 0; k < 3; k++)
-            {
-                float dp = hz * det[k] / rate;
-                v += Osc.Saw(ph[k], dp);
-                ph[k] += dp; if (ph[k] >= 1f) ph[k] -= 1f;
-            }
-            f.Process(v * 0.33f);
+            float v = Osc.Saw(p1, d1) + Osc.Saw(p2, d2);
+            p1 += d1; if (p1 >= 1f) p1 -= 1f;
+            p2 += d2; if (p2 >= 1f) p2 -= 1f;
+            f.Process(v * 0.42f);
             b.Add(s0 + i, f.low * env * vel);
         }
     }
