@@ -10,11 +10,14 @@ namespace Stuntway.Platform.Vehicle;
 /// </summary>
 public static class CarBuilder
 {
-    public static CarController Build(CarDescription d, Vector3 position, Quaternion rotation, string? name = null)
+    /// <summary>Builds the car. Its painted panels use <paramref name="bodyMaterial"/> when given (so one material
+    /// recolours the car), else a new material of the description's body colour.</summary>
+    public static CarController Build(CarDescription d, Vector3 position, Quaternion rotation, string? name = null,
+        Material? bodyMaterial = null, Transform? parent = null)
     {
-        var root = new GameObject(name ?? d.name);
-        root.transform.position = position;
+        var root = new GameObject(name ?? d.name, parent);
         root.transform.rotation = rotation;
+        root.transform.position = position;
         var rb = root.AddComponent<RigidBody>();
         var cf = root.AddComponent<ConstantForce>();
         cf.enabled = false;
@@ -27,8 +30,9 @@ public static class CarBuilder
         car.Configure(d);
         root.AddComponent<CarAudio>();
 
-        var bodyMat = new Material(Color.white, name: d.name + " paint");
-        AddRenderer(root.transform, "Body", BodyMesh(d), bodyMat);
+        var (paint, details) = BodyMeshes(d);
+        AddRenderer(root.transform, "Body", paint, bodyMaterial ?? new Material(d.bodyColor, name: d.name + " paint"));
+        AddRenderer(root.transform, "Details", details, new Material(Color.white, name: d.name + " details"));
         AddLights(root.transform, d);
         var wheelMesh = WheelMesh(d);
         var wheelMat = new Material(Color.white, name: d.name + " wheels");
@@ -115,22 +119,26 @@ public static class CarBuilder
 
     static void AddBox(MeshBuilder b, Vector3 centre, Vector3 size, Color color) => MeshGen.AddBox(b, size, centre, Vector2.One, color);
 
-    public static Mesh BodyMesh(CarDescription d)
+    /// <summary>The body in two meshes: the painted panels (white, coloured by the paint material) and the details
+    /// (glass, stripes, trim) in their own vertex colours.</summary>
+    public static (Mesh paint, Mesh details) BodyMeshes(CarDescription d)
     {
+        var p = new MeshBuilder();
         var b = new MeshBuilder();
+        var white = Color.white;
         var lower = LowerBody(d);
-        AddSolid(b, lower, d.bodyColor);
+        AddSolid(p, lower, white);
         var cabin = Cabin(d);
         AddSolid(b, cabin, d.windowColor);
         // Roof panel and pillars in the body colour over the glass.
         var roof = new Vector3[8];
         for (int i = 0; i < 4; i++)
         {
-            var p = cabin[4 + i];
-            roof[i] = new Vector3(p.X * 1.04f, p.Y - 0.03f, p.Z);
-            roof[4 + i] = new Vector3(p.X * 1.02f, p.Y + 0.03f, p.Z);
+            var c = cabin[4 + i];
+            roof[i] = new Vector3(c.X * 1.04f, c.Y - 0.03f, c.Z);
+            roof[4 + i] = new Vector3(c.X * 1.02f, c.Y + 0.03f, c.Z);
         }
-        AddSolid(b, roof, d.bodyColor);
+        AddSolid(p, roof, white);
         float pillar = 0.07f;
         foreach (var (lo, hi) in new[] { (0, 4), (1, 5), (2, 6), (3, 7) })
         {
@@ -140,7 +148,7 @@ public static class CarBuilder
             q[0] = a - side - fw; q[1] = a + side - fw; q[2] = a + side + fw; q[3] = a - side + fw;
             q[4] = c - side - fw; q[5] = c + side - fw; q[6] = c + side + fw; q[7] = c - side + fw;
             for (int i = 0; i < 8; i++) q[i] += new Vector3(MathF.Sign(a.X) * 0.015f, 0, 0);
-            AddSolid(b, q, d.bodyColor);
+            AddSolid(p, q, white);
         }
         // Racing stripes over the bonnet, roof and boot.
         float hl = d.size.Z / 2f;
@@ -161,7 +169,7 @@ public static class CarBuilder
                 AddBox(b, new Vector3(s * (d.size.X / 2f - 0.06f), d.wheelRadius * 2f + 0.03f, z), new Vector3(0.1f, 0.06f, d.wheelRadius * 2.3f), trim);
             }
             // Side mirror.
-            AddBox(b, new Vector3(s * (d.size.X / 2f - 0.02f), d.waistHeight + 0.06f, cabin[0].Z - 0.1f), new Vector3(0.14f, 0.08f, 0.1f), d.bodyColor);
+            AddBox(p, new Vector3(s * (d.size.X / 2f - 0.02f), d.waistHeight + 0.06f, cabin[0].Z - 0.1f), new Vector3(0.14f, 0.08f, 0.1f), white);
         }
         // Grille.
         AddBox(b, new Vector3(0, d.floorHeight + 0.27f, hl - 0.04f), new Vector3(d.size.X * 0.45f, 0.12f, 0.05f), new Color(0.05f, 0.05f, 0.05f));
@@ -169,9 +177,9 @@ public static class CarBuilder
         {
             float z = -hl + 0.22f, y = d.waistHeight;
             foreach (var s in new[] { -0.55f, 0.55f }) AddBox(b, new Vector3(s * d.size.X / 2f, y + 0.1f, z), new Vector3(0.06f, 0.2f, 0.08f), trim);
-            AddBox(b, new Vector3(0, y + 0.22f, z - 0.03f), new Vector3(d.size.X * 0.9f, 0.04f, 0.3f), d.bodyColor);
+            AddBox(p, new Vector3(0, y + 0.22f, z - 0.03f), new Vector3(d.size.X * 0.9f, 0.04f, 0.3f), white);
         }
-        return b.ToMesh(d.name + " body");
+        return (p.ToMesh(d.name + " paint"), b.ToMesh(d.name + " details"));
     }
 
     static void AddStripe(MeshBuilder b, Vector3 from, Vector3 to, float width, Color color)

@@ -156,7 +156,13 @@ public sealed class CarController : Behaviour
         if (!canControl) raw = new DriveInput { brake = 1f, handbrake = true };
         input = raw;
 
-        if (body.isKinematic) { groundedWheels = 0; return; } // held by the game: no forces
+        if (body.isKinematic)
+        {
+            // Held by the game: no forces. The wheels start afresh when it lets go.
+            groundedWheels = 0;
+            foreach (var w in wheels) { w.grounded = false; w.compression = 0f; w.load = 0f; }
+            return;
+        }
 
         var t = transform;
         Quaternion rot = t.rotation;
@@ -229,10 +235,15 @@ public sealed class CarController : Behaviour
                 continue;
             }
             grounded++;
+            bool touchedDown = !w.grounded;
             w.grounded = true;
             w.contactPoint = hit.point; w.contactNormal = hit.normal; w.contactCollider = hit.collider;
             w.compression = Math.Min(reach - hit.distance, d.suspensionTravel);
-            float compressionSpeed = (w.compression - w.lastCompression) / dt;
+            // How fast the spring closes: from the last step, or, on touching down, from the mount's own speed.
+            Vector3 groundVel = hit.rigidbody?.GetPointVelocity(hit.point) ?? Vector3.Zero;
+            float compressionSpeed = touchedDown
+                ? Math.Max(0f, -Vector3.Dot(body.GetPointVelocity(mount) - groundVel, up))
+                : (w.compression - w.lastCompression) / dt;
             float spring = k * w.compression + c * compressionSpeed;
             if (reach - hit.distance > d.suspensionTravel) spring += (reach - hit.distance - d.suspensionTravel) * k * 6f; // bump stop
             spring = Math.Clamp(spring, 0f, d.mass * 9.81f * 3f);
@@ -246,7 +257,7 @@ public sealed class CarController : Behaviour
             if (wf.LengthSquared() < 1e-6f) continue;
             wf = Vector3.Normalize(wf);
             Vector3 ws = Vector3.Cross(n, wf);
-            Vector3 pv = body.GetPointVelocity(hit.point);
+            Vector3 pv = body.GetPointVelocity(hit.point) - groundVel;
             float vLong = Vector3.Dot(pv, wf), vLat = Vector3.Dot(pv, ws);
 
             // Grip budget: the tyre's friction times its load, less once it slides.
@@ -283,6 +294,9 @@ public sealed class CarController : Behaviour
             // Forces act between the contact point and the centre of mass, which keeps the car from rolling over.
             Vector3 at = hit.point + up * (Vector3.Dot(com - hit.point, up) * 0.65f);
             body.AddForceAtPosition(wf * fLong + ws * fLat, at);
+            // What the car stands on is pushed back (a loose crate, a see-saw).
+            var under = hit.rigidbody;
+            if (under != null && !under.isKinematic) under.AddForceAtPosition(-(wf * fLong + ws * fLat) - up * spring, hit.point);
 
             // Wheel spin for the picture and the engine: rolling, plus spin when the drive breaks traction.
             float roll = vLong / d.wheelRadius;

@@ -26,7 +26,7 @@ public struct DriveInput
 
 /// <summary>
 /// The player's driving input from every device at once: the keyboard (arrows and WASD, Space handbrake), the first
-/// gamepad (left stick, triggers, A handbrake) and the on-screen controls, if a <see cref="DrivingControls"/> is live.
+/// gamepad (left stick or d-pad, triggers, bottom face button for the handbrake) and the on-screen controls, if a <see cref="DrivingControls"/> is live.
 /// One-press actions (nitrous, reset, camera) are read per frame by their users.
 /// </summary>
 public static class DriverInput
@@ -59,16 +59,16 @@ public static class DriverInput
         return k;
     }
 
-    /// <summary>Nitrous asked for this frame: Shift or N, the gamepad's X or right shoulder, the on-screen button.</summary>
+    /// <summary>Nitrous asked for this frame: Shift or N, the gamepad's left face button, the on-screen button.</summary>
     public static bool NitrousPressed(InputState s)
         => s.GetKeyDown(Key.LeftShift) || s.GetKeyDown(Key.RightShift) || s.GetKeyDown(Key.N)
-           || s.GetPadButtonDown(GamepadButton.West) || s.GetPadButtonDown(GamepadButton.RightShoulder)
+           || s.GetPadButtonDown(GamepadButton.West)
            || (DrivingControls.Active?.nitrousPressedThisFrame ?? false);
 
-    /// <summary>Reset asked for this frame: R, the gamepad's Y, the on-screen button.</summary>
+    /// <summary>Reset asked for this frame: R, the gamepad's top face button, the on-screen button.</summary>
     public static bool ResetPressed(InputState s)
         => s.GetKeyDown(Key.R) || s.GetPadButtonDown(GamepadButton.North) || (DrivingControls.Active?.resetPressedThisFrame ?? false);
 
-    /// <summary>Next camera asked for this frame: C or the gamepad's left shoulder.</summary>
-    public static bool CameraPressed(InputState s) => s.GetKeyDown(Key.C) || s.GetPadButtonDown(GamepadButton.LeftShoulder);
+    /// <summary>Next camera asked for this frame: C or the gamepad's right shoulder.</summary>
+    public static bool CameraPressed(InputState s) => s.GetKeyDown(Key.C) || s.GetPadButtonDown(GamepadButton.RightShoulder);
 }

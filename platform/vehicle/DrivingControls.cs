@@ -40,7 +40,8 @@ public sealed class DrivingControls : Behaviour
 
     protected override void Awake()
     {
-        if (GetComponent<Canvas>() == null) gameObject.AddComponent<Canvas>().sortingOrder = 5;
+        if (GetComponentInParent<Canvas>() == null) gameObject.AddComponent<Canvas>().sortingOrder = 5;
+        if (GetComponent<Canvas>() == null) WidgetRect.Of(gameObject).Stretch();
         Build();
     }
 

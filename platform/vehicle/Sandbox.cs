@@ -18,10 +18,16 @@ public static class Sandbox
     public static readonly Vector3 LongJumpFoot = new(-45f, 0f, 0f);
     public const float LongJumpDeckHeight = 4f, LongJumpGap = 22f;
 
-    public static CarController Build(Engine.Engine engine, CarDescription? car = null)
+    /// <summary>Builds the sandbox. With <paramref name="demoDrive"/> the car drives itself straight at the big ramp
+    /// (for pictures and a look without touching anything); any key or touch hands it back to the player.</summary>
+    public static CarController Build(Engine.Engine engine, CarDescription? car = null, bool demoDrive = false)
     {
         CarController result = null!;
-        engine.BuildDeferred(() => result = BuildNow(car ?? new CarDescription { name = "sandbox car" }));
+        engine.BuildDeferred(() =>
+        {
+            result = BuildNow(car ?? new CarDescription { name = "sandbox car" });
+            if (demoDrive) result.gameObject.AddComponent<SandboxDemoDriver>();
+        });
         return result;
     }
 
@@ -129,5 +135,33 @@ public static class Sandbox
         r.sharedMaterial = mat;
         r.isStatic = true;
         go.AddComponent<MeshCollider>().SetMesh(mesh);
+    }
+}
+
+/// <summary>Drives the sandbox car straight up the big ramp at full throttle until the player touches a control.</summary>
+public sealed class SandboxDemoDriver : Behaviour
+{
+    CarController? car;
+
+    protected override void Start() => car = GetComponent<CarController>();
+
+    protected override void FixedUpdate()
+    {
+        if (car == null) return;
+        var p = car.transform.position;
+        var f = car.transform.forward;
+        // Steer back onto the line x = 0, heading +Z.
+        float heading = MathF.Atan2(f.X, f.Z);
+        float steer = Math.Clamp(-p.X * 0.15f - heading * 2.5f, -1f, 1f);
+        bool past = p.Z > Sandbox.BigRampFoot.Z + 120f;
+        car.inputOverride = new DriveInput { throttle = past ? 0f : 1f, brake = past ? 1f : 0f, steer = car.isAirborne ? 0f : steer };
+    }
+
+    protected override void Update()
+    {
+        var s = gameObject.engine.Input;
+        bool touched = s.touchCount > 0 || s.GetKeyDown(Key.Up) || s.GetKeyDown(Key.Down) || s.GetKeyDown(Key.Left) || s.GetKeyDown(Key.Right)
+                       || s.GetKeyDown(Key.W) || s.GetKeyDown(Key.A) || s.GetKeyDown(Key.S) || s.GetKeyDown(Key.D);
+        if (touched && car != null) { car.inputOverride = null; enabled = false; }
     }
 }

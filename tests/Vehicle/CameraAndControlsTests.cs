@@ -56,6 +56,9 @@ public class CameraAndControlsTests
         Assert.Equal(0, cam.cameraMode);
         host.TapKey(Key.C);
         Assert.Equal(1, cam.cameraMode);
+        host.Input.TapPad(GamepadButton.RightShoulder);
+        host.Frame();
+        Assert.Equal(2, cam.cameraMode);
     }
 
     [Theory]
@@ -207,6 +210,9 @@ public class CameraAndControlsTests
         Assert.True(car.boosting, "the sandbox spends a charge");
         host.TapKey(Key.N);
         Assert.Equal(2, asked);
+        host.Input.TapPad(GamepadButton.West);
+        host.Frame();
+        Assert.Equal(3, asked);
         car.body.rotation = Mathf.Euler(0, 0, 180);
         car.body.position = new Vector3(5, 1.4f, 5);
         host.AdvanceGame(0.5);
@@ -246,5 +252,42 @@ public class CameraAndControlsTests
         long before = AudioSystem.For(host.Engine).lastOneShotSerial;
         host.AdvanceGame(1.5);
         Assert.True(AudioSystem.For(host.Engine).lastOneShotSerial > before, "a landing thud");
+    }
+}
+
+[Collection("engine")]
+public class CarBuilderTests
+{
+    [Fact]
+    public void The_built_car_has_paint_glass_lights_and_four_wheels_that_spin_and_steer()
+    {
+        using var host = new HeadlessHost();
+        var paint = new Material(new Color(0.1f, 0.4f, 0.9f), name: "blue paint");
+        var car = Sandbox.Build(host.Engine);
+        EngineObject.Destroy(car.gameObject);
+        host.Frame();
+        car = CarBuilder.Build(new CarDescription(), new Vector3(0, 0.1f, -250f), Quaternion.Identity, "Test car", paint);
+        host.AdvanceGame(1.0);
+        var renderers = car.gameObject.GetComponentsInChildren<MeshRenderer>();
+        Assert.Same(paint, renderers.First(r => r.gameObject.name == "Body").sharedMaterial);
+        Assert.Contains(renderers, r => r.gameObject.name == "Headlights" && r.sharedMaterial!.kind == MaterialKind.Unlit);
+        Assert.Equal(4, renderers.Count(r => r.gameObject.name == "Tyre"));
+        Assert.All(car.wheels, w => Assert.NotNull(w.visual));
+
+        // Rolling forward turns every wheel forward about its axle; steering turns only the front ones.
+        var before = car.wheels.Select(w => w.visual!.localRotation).ToArray();
+        host.Input.Hold(Key.Up);
+        host.Input.Hold(Key.Right);
+        host.AdvanceGame(0.7);
+        for (int i = 0; i < 4; i++)
+        {
+            var w = car.wheels[i];
+            Assert.NotEqual(before[i], w.visual!.localRotation);
+            var axle = Vector3.Transform(Vector3.UnitX, w.visual.localRotation);
+            if (w.front) Assert.True(axle.Z < -0.1f, $"front wheel {i} steers right (axle {axle})");
+            else Assert.Equal(0f, axle.Z, 1e-3f);
+            // The wheel sits where its suspension holds it: its bottom on the ground.
+            Assert.Equal(0f, w.visual.position.Y - car.description.wheelRadius, 0.06f);
+        }
     }
 }

@@ -88,6 +88,60 @@ public class CarTests
         Assert.True(car.groundedWheels >= 3);
     }
 
+    /// <summary>The largest angle between where the car points and where it goes, over a second of steering.</summary>
+    static float SlideAngle(bool handbrake)
+    {
+        var (host, car) = Sandboxed();
+        using var _ = host;
+        car.body.position = new Vector3(0, 0.1f, -250f);
+        host.Input.Hold(Key.Up);
+        host.RunUntil(() => car.forwardSpeed > 20f, 10);
+        host.Input.Release(Key.Up);
+        host.Input.Hold(Key.Right);
+        if (handbrake) host.Input.Hold(Key.Space);
+        float worst = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Frame();
+            var v = car.body.velocity; v.Y = 0;
+            if (v.Length() < 3f) break;
+            var f = car.transform.forward; f.Y = 0;
+            worst = Math.Max(worst, MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(v), Vector3.Normalize(f)), -1f, 1f)) * Mathf.Rad2Deg);
+        }
+        Assert.True(Upright(car) > 0.9f);
+        return worst;
+    }
+
+    [Fact]
+    public void The_handbrake_in_a_fast_turn_breaks_the_rear_loose_into_a_slide()
+    {
+        float grip = SlideAngle(false), drift = SlideAngle(true);
+        Assert.True(drift > 20f, $"slides {drift} degrees with the handbrake");
+        Assert.True(drift > grip + 10f, $"with the handbrake {drift} degrees, without {grip}");
+    }
+
+    [Fact]
+    public void Held_by_the_game_and_let_go_it_drops_from_rest_onto_its_wheels()
+    {
+        var (host, car) = Sandboxed();
+        using var _ = host;
+        host.Input.Hold(Key.Up);
+        host.AdvanceGame(2.0);
+        // What a fall zone does: hold the car, put it at a respawn point, let go 0.1 game seconds later.
+        car.body.isKinematic = true;
+        host.AdvanceGame(0.5);
+        car.transform.position = new Vector3(-20f, 1.0f, -30f);
+        car.transform.rotation = Mathf.Euler(0, 90, 0);
+        host.AdvanceGame(0.1);
+        host.Input.Release(Key.Up);
+        car.body.isKinematic = false;
+        host.AdvanceGame(1.5);
+        Assert.True(Vector3.Distance(new Vector3(-20f, 0f, -30f), car.transform.position) < 0.5f, $"stays put at {car.transform.position}");
+        Assert.True(Upright(car) > 0.99f);
+        Assert.True(car.speed < 0.2f);
+        Assert.Equal(4, car.groundedWheels);
+    }
+
     [Fact]
     public void A_jump_off_the_big_ramp_at_speed_lands_on_its_wheels()
     {
@@ -168,13 +222,17 @@ public class CarTests
         Assert.Equal(20f, car.transform.position.X, 0.5f);
     }
 
-    [Fact]
-    public void Left_on_its_roof_it_rights_itself()
+    [Theory]
+    [InlineData(180f, 1.4f)] // on its roof
+    [InlineData(90f, 1.0f)]  // on its side
+    public void Left_stuck_it_rights_itself(float roll, float height)
     {
         var (host, car) = Sandboxed();
         using var _ = host;
-        car.body.rotation = Mathf.Euler(0f, 0f, 180f);
-        car.body.position = new Vector3(20f, 1.4f, -20f); // roof on the ground
+        car.body.rotation = Mathf.Euler(0f, 0f, roll);
+        car.body.position = new Vector3(20f, height, -20f);
+        host.AdvanceGame(1.0);
+        Assert.True(Upright(car) < 0.3f, "stuck");
         host.AdvanceGame(5.0);
         Assert.True(Upright(car) > 0.99f, $"upright ({Upright(car)})");
     }
@@ -285,5 +343,29 @@ public class CarTests
         Assert.Same(car.gameObject, car.GetComponent<Collider>()!.gameObject); // a trigger meets the controller's own object
         Assert.NotNull(car.GetComponent<ConstantForce>());
         Assert.False(car.GetComponent<ConstantForce>()!.enabled);
+    }
+}
+
+[Collection("engine")]
+public class SandboxTests
+{
+    [Fact]
+    public void The_demo_drive_takes_the_big_ramp_and_hands_over_on_a_key()
+    {
+        using var host = new HeadlessHost();
+        var car = Sandbox.Build(host.Engine, demoDrive: true);
+        double onRamp = -1, inAir = -1;
+        for (int i = 0; i < 60 * 10; i++)
+        {
+            host.Frame();
+            var p = car.transform.position;
+            if (onRamp < 0 && !car.isAirborne && p.Y > 1.5f) onRamp = host.GameTime;
+            if (inAir < 0 && car.isAirborne && p.Y > Sandbox.BigRampHeight + 1f) inAir = host.GameTime;
+        }
+        Assert.True(onRamp > 0 && inAir > onRamp, $"on the ramp at {onRamp} s, in the air at {inAir} s");
+        Assert.True(car.transform.up.Y > 0.95f, "and landed on its wheels");
+        Assert.NotNull(car.inputOverride);
+        host.TapKey(Key.Left);
+        Assert.Null(car.inputOverride);
     }
 }
