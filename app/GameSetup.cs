@@ -1,3 +1,4 @@
+using Stuntway.Game.Content;
 using Stuntway.Platform.Engine;
 
 namespace Stuntway.App;
@@ -10,13 +11,17 @@ namespace Stuntway.App;
 internal static class GameSetup
 {
     /// <summary>Registers the game's scenes and services. Returns false while the game has no scenes.</summary>
-    public static bool Install(Engine engine, LaunchOptions o) => false;
+    public static bool Install(Engine engine, LaunchOptions o)
+    {
+        GameScenes.Install(engine);
+        return true;
+    }
 
-    /// <summary>The first scene of a normal start (the splash).</summary>
+    /// <summary>The first scene of a normal start (the splash; until it is built, a stand-in that starts Racing level 1).</summary>
     public const int FirstScene = 0;
 
     /// <summary>Starts the level of --mode/--level/--car (after <see cref="Install"/>); null until the gameplay scene exists.</summary>
-    public static Action<Engine, LaunchOptions>? StartLevel => null;
+    public static Action<Engine, LaunchOptions>? StartLevel => static (engine, o) => GameScenes.StartLevel(engine, o.Mode!.Value, o.Level!.Value, o.Car);
 
     /// <summary>Hands the car to the autopilot (after the level started); null until the autopilot exists.</summary>
     public static Action<Engine>? StartAutopilot => null;

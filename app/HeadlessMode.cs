@@ -15,6 +15,8 @@ internal static class HeadlessMode
 
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
+        if (o.Demo) return Program.Fail(stderr, "--demo: the self-playing demo is not built yet", ExitCode.NotAvailable);
+        if (o.Sandbox) return Program.Fail(stderr, "--sandbox: the driving sandbox is not built yet", ExitCode.NotAvailable);
         if (o.StartsLevel && GameSetup.StartLevel == null)
             return Program.Fail(stderr, "--mode/--level: starting a level is not available yet (the gameplay scene is not built)", ExitCode.NotAvailable);
         if (o.Autopilot && GameSetup.StartAutopilot == null)
@@ -30,6 +32,10 @@ internal static class HeadlessMode
         var engine = host.Engine;
         engine.Log.consoleToStandardError = true;
         engine.Log.consoleLevel = LogLevel.Warning;
+        engine.Log.Write(LogLevel.Info, $"Headless run of {o.Seconds} game seconds started {DateTime.Now:yyyy-MM-dd HH:mm:ss}; " +
+                                        $"data folder {DataFolder.Path}, preferences {Startup.PrefsPath(o)}");
+
+        if (o.Quality is int quality) RenderWorld.For(engine).SetQuality(quality, true);
 
         if (GameSetup.Install(engine, o))
         {

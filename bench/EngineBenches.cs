@@ -21,6 +21,15 @@ sealed class Spinner : Behaviour
     protected override void LateUpdate() { if (transform.position.Z > 1e6f) transform.localPosition = Vector3.Zero; }
 }
 
+/// <summary>Swings its body back and forth through a trigger and counts the entries.</summary>
+sealed class Shuttle : Behaviour
+{
+    public RigidBody body = null!;
+    public int entries;
+    protected override void FixedUpdate() => body.velocity = new Vector3(8f * MathF.Sin(Time.time * 3f), 0f, 0f);
+    protected internal override void OnTriggerEnter(Collider other) => entries++;
+}
+
 /// <summary>A routine that runs every frame and one that waits in game seconds; a repeating call by name.</summary>
 sealed class Pulser : Behaviour
 {
@@ -44,7 +53,7 @@ static class EngineScenes
 {
     /// <summary>A headless engine with <paramref name="behaviours"/> spinners under a few parents, some pulsers and,
     /// when asked, an interface: a canvas of buttons and labels with a touch held on one, and a running tween.</summary>
-    public static HeadlessHost Build(int behaviours, int pulsers, bool withInterface = false)
+    public static HeadlessHost Build(int behaviours, int pulsers, bool withInterface = false, bool withPhysics = false)
     {
         var host = new HeadlessHost(new HeadlessOptions { logToConsole = false });
         host.Engine.Scenes.Register(0, _ =>
@@ -59,6 +68,7 @@ static class EngineScenes
             }
             for (int i = 0; i < pulsers; i++) new GameObject($"pulser {i}").AddComponent<Pulser>();
             if (withInterface) BuildInterface();
+            if (withPhysics) BuildPhysics();
         });
         host.Load(0);
         if (withInterface) host.Input.HoldTouch(new Vector2(100, 60));
@@ -67,6 +77,31 @@ static class EngineScenes
 
     public static int clicks;
     public static float tweened;
+
+    /// <summary>A ground, a stack of resting boxes, and a shuttle swinging through a trigger gate.</summary>
+    static void BuildPhysics()
+    {
+        var ground = new GameObject("ground");
+        ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+        for (int i = 0; i < 20; i++)
+        {
+            var box = new GameObject($"box {i}");
+            box.transform.position = new Vector3(-20 + 2 * (i % 10), 1.01f + 1.01f * (i / 10), 30);
+            box.AddComponent<BoxCollider>().size = Vector3.One;
+            box.AddComponent<RigidBody>().mass = 10;
+        }
+        var gate = new GameObject("gate");
+        gate.transform.position = new Vector3(0, 2, 0);
+        var g = gate.AddComponent<BoxCollider>();
+        g.size = new Vector3(1, 3, 6);
+        g.isTrigger = true;
+        var shuttleGo = new GameObject("shuttle");
+        shuttleGo.transform.position = new Vector3(0, 2, 0);
+        shuttleGo.AddComponent<SphereCollider>().radius = 0.5f;
+        var rb = shuttleGo.AddComponent<RigidBody>();
+        rb.useGravity = false;
+        shuttleGo.AddComponent<Shuttle>().body = rb;
+    }
 
     static void BuildInterface()
     {
@@ -97,6 +132,9 @@ public sealed class FrameCostBench : IBench
         host.AdvanceReal(5); // warm up: starts, tiered compilation
         var ms = Figures.TimeEach(6000, () => host.Frame(1.0 / 60.0));
         Figures.PrintTimes(output, "frame (1/60 s, 1-2 fixed steps)", ms);
+        host.Engine.Clock.timeScale = 0f; // no fixed steps: updates, late updates and the frame's own upkeep
+        host.AdvanceReal(1);
+        Figures.PrintTimes(output, "frame without fixed steps (time scale 0)", Figures.TimeEach(6000, () => host.Frame(1.0 / 60.0)));
         output.WriteLine($"objects {host.Engine.Objects.Count}, components {host.Engine.ComponentCount}");
         return true;
     }
@@ -106,14 +144,15 @@ public sealed class FrameCostBench : IBench
 public sealed class AllocationBench : IBench
 {
     public string Name => "alloc-steady";
-    public string Description => "managed bytes allocated per steady frame over 600 frames (1,000 behaviours, routines, repeating calls, widgets, a tween)";
+    public string Description => "managed bytes allocated per steady frame over 600 frames (1,000 behaviours, routines, repeating calls, widgets, a tween, physics with a trigger)";
 
     public bool Run(TextWriter output)
     {
-        using var host = EngineScenes.Build(1000, 20, withInterface: true);
+        using var host = EngineScenes.Build(1000, 20, withInterface: true, withPhysics: true);
+        var shuttle = host.Engine.FindObjectOfType<Shuttle>()!;
         host.AdvanceReal(5);
         var pulser = host.Engine.FindObjectOfType<Pulser>()!;
-        int frames0 = pulser.frames, pulses0 = pulser.pulses, ticks0 = pulser.ticks;
+        int frames0 = pulser.frames, pulses0 = pulser.pulses, ticks0 = pulser.ticks, entries0 = shuttle.entries;
         float tween0 = EngineScenes.tweened;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 600; i++) host.Frame(1.0 / 60.0);
@@ -121,7 +160,8 @@ public sealed class AllocationBench : IBench
         output.WriteLine($"allocated {bytes} bytes over 600 frames: {bytes / 600.0:0.##} bytes a frame");
         output.WriteLine($"work done meanwhile (one pulser): {pulser.frames - frames0} routine frames, {pulser.pulses - pulses0} game-second waits, " +
                          $"{pulser.ticks - ticks0} repeating calls; tween moved {EngineScenes.tweened - tween0:0.####}; " +
-                         $"{host.Engine.Routines.Count} routines running");
+                         $"{host.Engine.Routines.Count} routines running; {shuttle.entries - entries0} trigger entries, " +
+                         $"{host.Engine.Clock.fixedStepCount} physics steps so far");
         return true;
     }
 }

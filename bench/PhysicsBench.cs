@@ -187,7 +187,7 @@ public sealed class PhysicsBench : IBench
     }
 
     /// <summary>A flat deck split into strips, with a low kerb on each side.</summary>
-    static (Vector3[] v, int[] i) RoadPiece(float width, float length, int strips)
+    internal static (Vector3[] v, int[] i) RoadPiece(float width, float length, int strips)
     {
         var v = new List<Vector3>(); var idx = new List<int>();
         void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)

@@ -23,7 +23,7 @@ public sealed class AnalyticsSettings
 {
     /// <summary>False: events are dropped and no file is written.</summary>
     public bool enabled = true;
-    /// <summary>The JSON-lines file; null: "analytics.jsonl" in the data folder.</summary>
+    /// <summary>The JSON-lines file; null: the analytics file of the data folder.</summary>
     public string? file;
 }
 
@@ -33,17 +33,18 @@ public sealed class AnalyticsSettings
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalyticsSink, IDisposable
 {
-    public const string DefaultFileName = "analytics.jsonl";
+    public static string DefaultFileName => DataFolder.AnalyticsFileName;
     readonly bool enabled;
     public string Path { get; }
     StreamWriter? writer;
     bool failed;
     internal Func<DateTime> clock = () => DateTime.UtcNow;
 
-    public JsonLinesAnalytics(AnalyticsSettings settings, string dataFolder)
+    /// <param name="dataFolder">Where the file goes when the settings name none; null: the game's data folder.</param>
+    public JsonLinesAnalytics(AnalyticsSettings settings, string? dataFolder = null)
     {
         enabled = settings.enabled;
-        Path = settings.file ?? System.IO.Path.Combine(dataFolder, DefaultFileName);
+        Path = settings.file ?? System.IO.Path.Combine(dataFolder ?? DataFolder.Path, DefaultFileName);
     }
 
     public void Record(string name)

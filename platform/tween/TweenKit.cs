@@ -53,7 +53,7 @@ public sealed class Tween
     public float delay { get; private set; }
     public Ease ease { get; private set; } = Ease.OutQuad;
     /// <summary>True: advances on real time, unaffected by the global time scale.</summary>
-    public bool ignoreTimeScale { get; private set; }
+    public bool realTime { get; private set; }
     public bool isRunning => !finished && !killed;
     public bool finished { get; private set; }
     public bool killed { get; private set; }
@@ -76,16 +76,16 @@ public sealed class Tween
         this.exclusiveKey = exclusiveKey;
     }
 
-    public Tween setEase(Ease e) { ease = e; return this; }
-    public Tween setDelay(float seconds) { delay = Math.Max(0f, seconds); return this; }
+    public Tween Eased(Ease e) { ease = e; return this; }
+    public Tween Delayed(float seconds) { delay = Math.Max(0f, seconds); return this; }
     /// <summary>Runs on real time (true) or on game time (false, the default).</summary>
-    public Tween setIgnoreTimeScale(bool value = true) { ignoreTimeScale = value; return this; }
+    public Tween OnRealTime(bool value = true) { realTime = value; return this; }
     /// <summary>Called after every update with the eased progress (0..1).</summary>
-    public Tween setOnUpdate(Action<float> callback) { onUpdateProgress += callback; return this; }
-    public Tween setOnComplete(Action callback) { onComplete += callback; return this; }
+    public Tween OnProgress(Action<float> callback) { onUpdateProgress += callback; return this; }
+    public Tween WhenDone(Action callback) { onComplete += callback; return this; }
 
     /// <summary>Stops the tween where it is; its completion callback does not run.</summary>
-    public void cancel() => killed = true;
+    public void Stop() => killed = true;
 
     /// <summary>Advances by <paramref name="dt"/> seconds. Returns false once the tween is over.</summary>
     internal bool Step(float dt)
@@ -160,7 +160,7 @@ public sealed class TweenRunner
             {
                 var t = running[i];
                 if (!t.isRunning || clock.frameCount <= t.createdFrame) continue;
-                try { t.Step(t.ignoreTimeScale ? clock.unscaledDeltaTime : clock.deltaTime); }
+                try { t.Step(t.realTime ? clock.unscaledDeltaTime : clock.deltaTime); }
                 catch (Exception ex)
                 {
                     t.Kill();
@@ -198,7 +198,7 @@ public sealed class TweenRunner
 
 /// <summary>
 /// Value tweens of the current engine. Game time by default (they follow the global time scale);
-/// <see cref="Tween.setIgnoreTimeScale"/> makes one run on real time. Default ease: <see cref="Ease.OutQuad"/>.
+/// <see cref="Tween.OnRealTime"/> makes one run on real time. Default ease: <see cref="Ease.OutQuad"/>.
 /// </summary>
 public static class TweenKit
 {
@@ -253,8 +253,8 @@ public static class TweenKit
     }
 
     /// <summary>Cancels every tween that belongs to <paramref name="owner"/>; returns how many.</summary>
-    public static int cancel(GameObject owner) => Runner.CancelOwner(owner);
+    public static int stopAll(GameObject owner) => Runner.CancelOwner(owner);
     /// <summary>Cancels the tween with this id; false when none is running.</summary>
-    public static bool cancel(int id) => Runner.CancelId(id);
-    public static bool isTweening(GameObject owner) => Runner.IsTweening(owner);
+    public static bool stop(int id) => Runner.CancelId(id);
+    public static bool anyRunning(GameObject owner) => Runner.IsTweening(owner);
 }

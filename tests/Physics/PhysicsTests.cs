@@ -152,6 +152,24 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_falling_body_made_kinematic_is_held_still_and_drops_from_rest_when_released()
+    {
+        using var host = new HeadlessHost();
+        var (rb, _) = Scene.Box("car", new Vector3(0, 50, 0), Vector3.One);
+        host.AdvanceGame(1.0);
+        Assert.True(rb.velocity.Y < -9f);
+        rb.isKinematic = true;
+        var held = rb.position;
+        host.AdvanceGame(1.0);
+        Assert.Equal(held, rb.position);
+        rb.position = new Vector3(5, 20, 0);
+        rb.isKinematic = false;
+        host.AdvanceGame(0.1);
+        Assert.InRange(rb.velocity.Y, -1.2f, -0.8f); // from rest: about 0.1 s of gravity
+        Assert.Equal(5f, rb.position.X, 1e-4f);
+    }
+
+    [Fact]
     public void Kinematic_body_moves_where_it_is_told_and_pushes_dynamic_ones()
     {
         using var host = new HeadlessHost();

@@ -30,7 +30,9 @@ public class HeadlessRunTests
         Assert.Equal(2.5, root.GetProperty("gameSeconds").GetDouble(), 3);
         Assert.True(root.GetProperty("wallSeconds").GetDouble() < 2.5, "a headless run goes faster than real time");
         Assert.Equal(0, root.GetProperty("errors").GetInt32());
-        foreach (var field in new[] { "scene", "carPosition", "carSpeed", "levelResult", "coins" })
+        // A normal start goes into Racing level 1, whose opening fly-over is still running: no car yet.
+        Assert.Equal(2, root.GetProperty("scene").GetInt32());
+        foreach (var field in new[] { "carPosition", "carSpeed", "levelResult", "coins" })
             Assert.Equal(JsonValueKind.Null, root.GetProperty(field).ValueKind);
 
         Assert.True(File.Exists(dir.File("stuntway.log")));
@@ -38,8 +40,9 @@ public class HeadlessRunTests
     }
 
     [Theory]
-    [InlineData("--headless --seconds 1 --mode 0 --level 1", "--mode/--level")]
     [InlineData("--headless --seconds 1 --autopilot", "--autopilot")]
+    [InlineData("--headless --seconds 1 --demo", "--demo")]
+    [InlineData("--headless --seconds 1 --sandbox", "--sandbox")]
     public void Headless_options_of_features_not_built_yet_say_so(string line, string named)
     {
         var errors = new StringWriter();

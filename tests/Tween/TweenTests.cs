@@ -52,7 +52,7 @@ public class TweenTests
         using var host = new HeadlessHost();
         float game = 0, real = 0;
         TweenKit.tweenFloat(null, 0, 1, 1f, v => game = v);
-        TweenKit.tweenFloat(null, 0, 1, 1f, v => real = v).setIgnoreTimeScale();
+        TweenKit.tweenFloat(null, 0, 1, 1f, v => real = v).OnRealTime();
         Time.timeScale = 0.00001f;
         host.AdvanceReal(2.0);
         Assert.Equal(1f, real);
@@ -65,7 +65,7 @@ public class TweenTests
         using var host = new HeadlessHost();
         var values = new List<float>();
         int completed = 0;
-        TweenKit.tweenFloat(null, 2, 4, 0.5f, values.Add).setDelay(0.5f).setEase(Ease.Linear).setOnComplete(() => completed++);
+        TweenKit.tweenFloat(null, 2, 4, 0.5f, values.Add).Delayed(0.5f).Eased(Ease.Linear).WhenDone(() => completed++);
         host.AdvanceReal(0.45);
         Assert.Empty(values);
         host.AdvanceReal(1.0);
@@ -83,22 +83,22 @@ public class TweenTests
         var c = new GameObject("c");
         float va = 0, vb = 0, vc = 0;
         int completions = 0;
-        TweenKit.tweenFloat(a, 0, 1, 1f, v => va = v).setOnComplete(() => completions++);
-        TweenKit.tweenFloat(a, 0, 1, 1f, v => { }).setOnComplete(() => completions++);
-        var tb = TweenKit.tweenFloat(b, 0, 1, 1f, v => vb = v).setOnComplete(() => completions++);
-        TweenKit.tweenFloat(c, 0, 1, 1f, v => vc = v).setOnComplete(() => completions++);
+        TweenKit.tweenFloat(a, 0, 1, 1f, v => va = v).WhenDone(() => completions++);
+        TweenKit.tweenFloat(a, 0, 1, 1f, v => { }).WhenDone(() => completions++);
+        var tb = TweenKit.tweenFloat(b, 0, 1, 1f, v => vb = v).WhenDone(() => completions++);
+        TweenKit.tweenFloat(c, 0, 1, 1f, v => vc = v).WhenDone(() => completions++);
         host.AdvanceReal(0.2);
 
-        Assert.Equal(2, TweenKit.cancel(a));
-        Assert.True(TweenKit.cancel(tb.id));
-        Assert.False(TweenKit.cancel(tb.id));
+        Assert.Equal(2, TweenKit.stopAll(a));
+        Assert.True(TweenKit.stop(tb.id));
+        Assert.False(TweenKit.stop(tb.id));
         EngineObject.Destroy(c);
         float[] at = [va, vb, vc];
         host.AdvanceReal(2.0);
 
         Assert.Equal(at, new[] { va, vb, vc });
         Assert.Equal(0, completions);
-        Assert.False(TweenKit.isTweening(a));
+        Assert.False(TweenKit.anyRunning(a));
     }
 
     [Fact]
@@ -109,12 +109,12 @@ public class TweenTests
         car.transform.position = new Vector3(0, 0, 0);
         Time.timeScale = 0.00001f;
         bool firstCompleted = false;
-        TweenKit.moveTo(car, new Vector3(10, 0, 0), 1f).setIgnoreTimeScale().setOnComplete(() => firstCompleted = true);
+        TweenKit.moveTo(car, new Vector3(10, 0, 0), 1f).OnRealTime().WhenDone(() => firstCompleted = true);
         host.AdvanceReal(0.5);
         float halfway = car.transform.position.X;
         Assert.InRange(halfway, 5f, 9.9f);
 
-        TweenKit.moveTo(car, new Vector3(0, 0, -4), 0.1f).setIgnoreTimeScale();
+        TweenKit.moveTo(car, new Vector3(0, 0, -4), 0.1f).OnRealTime();
         host.AdvanceReal(1.0);
         Assert.Equal(new Vector3(0, 0, -4), car.transform.position);
         Assert.False(firstCompleted);

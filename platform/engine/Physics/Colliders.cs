@@ -134,7 +134,7 @@ public abstract class Collider : Component
             return translation.LengthSquared() < 1e-14f ? shape : new TransformedShape(shape, translation);
         JVector jt = translation;
         var lin = Linear(toBody);
-        return new TransformedShape(shape, ref jt, ref lin);
+        return new TransformedShape(shape, in jt, in lin);
     }
 }
 

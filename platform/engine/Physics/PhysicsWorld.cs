@@ -342,13 +342,13 @@ public sealed partial class PhysicsWorld : IDisposable
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e30f;
         // Broad phase candidates along the ray, then an exact test per shape.
         var sink = new List<IDynamicTreeProxy>();
-        world.DynamicTree.Query(sink, ref o, ref dir);
+        world.DynamicTree.Query(sink, in o, in dir);
         foreach (var p in sink)
         {
             if (p is not RigidBodyShape s || !shapeOwners.TryGetValue(s, out var c)) continue;
             if (c.isTrigger || (ignore != null && c.owner == ignore)) continue;
             JVector o2 = origin + Aside(dir);
-            if ((s.RayCast(ref o, ref dir, out var n, out var lambda) || s.RayCast(ref o2, ref dir, out n, out lambda)) && lambda <= max)
+            if ((s.RayCast(in o, in dir, out var n, out var lambda) || s.RayCast(in o2, in dir, out n, out lambda)) && lambda <= max)
             {
                 int found = results.FindIndex(r => r.collider == c);
                 var h = new RaycastHit(origin + (Vector3)dir * lambda, n, lambda, c);
@@ -371,7 +371,7 @@ public sealed partial class PhysicsWorld : IDisposable
         JVector dir = direction / len;
         JVector pos = origin;
         rayIgnore = ignore; rayHitTriggers = false;
-        bool ok = world.DynamicTree.SweepCastSphere(radius, ref pos, ref dir, maxDistance, sweepPre, null,
+        bool ok = world.DynamicTree.SweepCastSphere(radius, in pos, in dir, maxDistance, sweepPre, null,
             out var proxy, out var pA, out var pB, out var normal, out var lambda);
         rayIgnore = null;
         if (!ok || proxy is not RigidBodyShape shape || !shapeOwners.TryGetValue(shape, out var col)) return false;

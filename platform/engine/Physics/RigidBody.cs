@@ -46,11 +46,22 @@ public sealed class RigidBody : Component
 
     public bool useGravity { get => _useGravity; set { _useGravity = value; if (body != null) body.AffectedByGravity = value; } }
 
-    /// <summary>A kinematic body is moved only by its transform or <see cref="MovePosition"/>; it pushes dynamic bodies.</summary>
+    /// <summary>A kinematic body is moved only by its transform or <see cref="MovePosition"/>; it pushes dynamic bodies.
+    /// Making a body kinematic stops it where it is (it keeps no speed), so it is held still until released.</summary>
     public bool isKinematic
     {
         get => _isKinematic;
-        set { if (_isKinematic == value) return; _isKinematic = value; if (body != null) ApplyMotionType(); }
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            if (value) { storedVelocity = storedAngularVelocity = Vector3.Zero; }
+            if (body != null)
+            {
+                ApplyMotionType();
+                if (value) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
+            }
+        }
     }
 
     /// <summary>Fraction of linear speed lost per second (1 - e^-drag after one second). Default 0.02.</summary>
@@ -128,7 +139,7 @@ public sealed class RigidBody : Component
     {
         if (body == null || body.MotionType != MotionType.Dynamic) return;
         JVector j = impulse;
-        body.ApplyImpulse(ref j);
+        body.ApplyImpulse(in j);
     }
 
     /// <summary>An impulse at a world point: changes velocity and spin at once.</summary>
@@ -136,7 +147,7 @@ public sealed class RigidBody : Component
     {
         if (body == null || body.MotionType != MotionType.Dynamic) return;
         JVector j = impulse, p = worldPoint;
-        body.ApplyImpulse(ref j, ref p);
+        body.ApplyImpulse(in j, in p);
     }
 
     /// <summary>Moves the body to a position over the next step: a kinematic body sweeps there and pushes what is in the way; a dynamic one is placed there.</summary>
@@ -221,7 +232,7 @@ public sealed class RigidBody : Component
                 w.shapeOwners[s] = c;
                 if (c.isTrigger || s is TriangleShape) continue;
                 s.CalculateMassInertia(out var I, out _, out var sm);
-                inertia = JSymmetricMatrix.Add(ref inertia, ref I);
+                inertia = JSymmetricMatrix.Add(in inertia, in I);
                 shapeMass += sm;
             }
             if (shapes.Count > 0) b.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
@@ -231,8 +242,8 @@ public sealed class RigidBody : Component
 
         if (shapeMass > 0f && inertia.Determinant() > 0f)
         {
-            var scaled = JSymmetricMatrix.Multiply(ref inertia, _mass / shapeMass);
-            b.SetMassInertia(ref scaled, _mass);
+            var scaled = JSymmetricMatrix.Multiply(in inertia, _mass / shapeMass);
+            b.SetMassInertia(in scaled, _mass);
         }
         else b.SetMassInertia(_mass);
     }
@@ -272,7 +283,7 @@ public sealed class RigidBody : Component
             b.Velocity += forceSum * (dt / _mass);
             JVector dL = torqueSum * dt;
             var invI = b.Data.InverseInertiaWorld;
-            b.AngularVelocity += JVector.Transform(ref dL, ref invI);
+            b.AngularVelocity += JVector.Transform(in dL, in invI);
         }
         forceSum = torqueSum = Vector3.Zero;
         hasForces = false;

@@ -1,0 +1,62 @@
+using Stuntway.Game.Content.Art;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Audio;
+using Stuntway.Game.State;
+using Stuntway.Platform.Engine;
+using Stuntway.Platform.Headless;
+
+namespace Stuntway.Game.Content;
+
+/// <summary>Registers the game's scenes in an engine and starts a level straight away (the quick start).</summary>
+public static class GameScenes
+{
+    /// <summary>Registers every scene the game has. While the splash and the menu are not built, a normal start
+    /// goes straight into Racing level 1 through a stand-in first scene.</summary>
+    public static void Install(Engine engine)
+    {
+        GameplayScene.Register(engine);
+        if (!engine.Scenes.IsRegistered(0))
+            engine.Scenes.Register(0, e =>
+            {
+                Log.Info("The splash and the menu are not in this build yet: starting Racing level 1");
+                LongLivedObjects.Create();
+                Hand(0, 1, Prefs.GetInt(PrefKeys.selectedCar, PrefKeys.selectedCarDefault));
+                e.Scenes.LoadScene(GameplayScene.BuildIndex);
+            });
+        AddSummarySources(engine);
+        // Draw the interface pictures now, not while the first level loads.
+        GameplaySprites.Get();
+    }
+
+    /// <summary>Starts mode <paramref name="mode"/>, level <paramref name="level"/> with car <paramref name="car"/>
+    /// (the stored car when null), as the menu hands over: the shared state, the stored keys, then scene 2.</summary>
+    public static void StartLevel(Engine engine, int mode, int level, int? car)
+    {
+        // The wallet and the sound manager come with the first scene; the quick start passes none, so it makes them.
+        LongLivedObjects.Create();
+        Hand(mode, level, car ?? engine.Prefs.GetInt(PrefKeys.selectedCar, PrefKeys.selectedCarDefault));
+        engine.Scenes.LoadSceneNow(GameplayScene.BuildIndex);
+    }
+
+    static void Hand(int mode, int level, int car)
+    {
+        GameConstant.selectedMode = mode;
+        Prefs.SetInt(PrefKeys.Selected_level, level);
+        Prefs.SetInt(PrefKeys.selectedCar, car);
+        GameConstant.vehicleNo = car;
+    }
+
+    /// <summary>What the gameplay knows for the summary of a headless run: the car's place and speed.</summary>
+    static void AddSummarySources(Engine engine)
+    {
+        RunSummarySources.Of(engine).Add((s, e) =>
+        {
+            var h = GamePlayScript_Handler.gph;
+            if (h == null || e.Scenes.activeSceneIndex != GameplayScene.BuildIndex) return;
+            int v = GameConstant.vehicleNo;
+            if (v < 0 || v >= h.buses.Length || !h.buses[v].activeInHierarchy) return;
+            s.carPosition = h.buses[v].transform.position;
+            s.carSpeed = VehicleKit.Speed(h.buses[v]);
+        });
+    }
+}

@@ -1,0 +1,263 @@
+using System.Numerics;
+using System.Reflection;
+using Stuntway.Game.Content.Art;
+using Stuntway.Game.Gameplay;
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.Game.Content;
+
+/// <summary>
+/// The interface of the gameplay scene on one canvas: clock, in-play buttons, banners, the countdown picture,
+/// the driving controls, the dialogs and the loading cover, wired into the controller. Buttons are bound to the
+/// controller's operations by name; an operation the controller does not have (yet) leaves its button unbound.
+/// </summary>
+internal static class GameplayHud
+{
+    static readonly Color Ink = new(0.07f, 0.09f, 0.16f, 0.82f);
+    static readonly Color Card = new(0.1f, 0.14f, 0.26f, 0.97f);
+    static readonly Color Blue = new(0.18f, 0.5f, 0.95f);
+    static readonly Color Green = new(0.2f, 0.75f, 0.3f);
+    static readonly Color Orange = new(1f, 0.55f, 0.1f);
+    static readonly Color Red = new(0.9f, 0.22f, 0.2f);
+    static readonly Color Grey = new(0.45f, 0.48f, 0.55f);
+    static readonly Color Gold = new(1f, 0.82f, 0.2f);
+
+    public static void Build(GamePlayScript_Handler h, string courseName, float timeLimit, bool menuExists)
+    {
+        var art = GameplaySprites.Get();
+        var canvas = WidgetFactory.Canvas("Gameplay HUD", 10);
+        // Arrow keys and Space drive the car here; they must not move the focus onto buttons or press them.
+        canvas.navigation = false;
+        var root = canvas.transform;
+
+        // ---- Level clock (top left) ----
+        var clock = PanelAt(root, "Clock", art.panel, Ink, new Vector2(0, 0), new Vector2(250, 76), new Vector2(20, 20));
+        Icon(clock.transform, "Clock icon", art.clock, new Vector2(0, 0.5f), 56, new Vector2(12, 0), Color.white);
+        var time = WidgetFactory.Label(clock.transform, "TimeText", ClockText(timeLimit), 44f, TextAnchor.MiddleLeft, Color.white,
+            new Vector2(0, 0.5f), new Vector2(170, 60), new Vector2(76, 0));
+        time.bold = true; time.outline = true;
+        h.TimeText = time;
+        var ticker = PanelAt(root, "TimeTicker", art.panel, Red, new Vector2(0, 0), new Vector2(250, 46), new Vector2(20, 104));
+        Icon(ticker.transform, "Ticker icon", art.warning, new Vector2(0, 0.5f), 34, new Vector2(10, 0), Color.white);
+        Bold(WidgetFactory.Label(ticker.transform, "Ticker text", "HURRY UP!", 26f, TextAnchor.MiddleLeft, Color.white,
+            new Vector2(0, 0.5f), new Vector2(190, 40), new Vector2(54, 0)));
+        Pulse(ticker, 1.08f, 0.5f);
+        ticker.SetActive(false);
+        h.timeTicker = ticker;
+
+        // ---- In-play buttons (top right): pause, camera, reset ----
+        h.gp_1 = RoundButton(root, "PauseButton", art.roundButton, art.pause, Blue, new Vector2(1, 0), new Vector2(-20, 20), h, "pause_game_play").gameObject;
+        h.gp_2 = RoundButton(root, "CameraButton", art.roundButton, art.camera, Blue, new Vector2(1, 0), new Vector2(-116, 20), h, nameof(h.changeCamera)).gameObject;
+        h.gp_3 = RoundButton(root, "ResetButton", art.roundButton, art.reset, Blue, new Vector2(1, 0), new Vector2(-212, 20), h, nameof(h.ResetCarButton)).gameObject;
+
+        // ---- Banners ----
+        h.positionSavedText = Banner(root, "PositionSaved", art, art.check, "POSITION SAVED", Green, 150);
+        h.warningText = Banner(root, "WarningText", art, art.warning, "WATCH OUT!", Orange, 150);
+
+        // ---- Countdown picture and stunt message ----
+        var ready = WidgetFactory.Image(root, "Ready", art.countdown[0], new Vector2(0.5f, 0.3f));
+        ready.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+        ready.raycastTarget = false;
+        ready.gameObject.SetActive(false);
+        h.ready = ready;
+        h.countDown = art.countdown;
+        var stunt = WidgetFactory.Image(root, "StuntMessage", art.stuntMessages[0], new Vector2(0.5f, 0.26f));
+        stunt.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+        stunt.raycastTarget = false;
+        Pulse(stunt.gameObject, 1.06f, 0.35f);
+        stunt.gameObject.SetActive(false);
+        h.stuntUI = stunt.gameObject;
+        h.stuntMsg = art.stuntMessages;
+
+        // ---- Driving controls (shown after the countdown) ----
+        var controls = new GameObject("Controls", root);
+        WidgetRect.Of(controls).Stretch();
+        var vek = new GameObject("VekCanvas", controls.transform);
+        WidgetRect.Of(vek).Stretch();
+        VehicleKit.MakeDrivingControls(vek);
+        h.VekCanvas = vek;
+        // Scheme buttons: only the button of the next scheme shows (arrows, then tilt, then wheel).
+        var arrow = SchemeButton(controls.transform, "ArrowButton", art, art.arrows, "ARROWS", h, nameof(h.ArrowsControlsActive));
+        var tilt = SchemeButton(controls.transform, "TiltButton", art, art.tilt, "TILT", h, nameof(h.TiltControlsActive));
+        var wheel = SchemeButton(controls.transform, "SteeringButton", art, art.wheel, "WHEEL", h, nameof(h.SteeringControlsActive));
+        arrow.SetActive(false);
+        wheel.SetActive(false);
+        h.arrowButton = arrow; h.tiltButton = tilt; h.steeringButton = wheel;
+        var engine = WidgetFactory.Button(controls.transform, "EngineButton", "", new Vector2(0.5f, 1f), new Vector2(230, 70), new Vector2(0, -28),
+            sprite: art.button, color: Green);
+        Icon(engine.transform, "Engine icon", art.engine, new Vector2(0, 0.5f), 50, new Vector2(14, 0), Color.white);
+        Bold(WidgetFactory.Label(engine.transform, "Text", "START", 32f, TextAnchor.MiddleLeft, Color.white, new Vector2(0, 0.5f), new Vector2(150, 50), new Vector2(74, 0)));
+        Bind(engine, h, nameof(h.StartEngine));
+        h.engineButton = engine.gameObject;
+        controls.SetActive(false);
+        h.controls = controls;
+
+        // ---- Nitrous charges (under the clock); it pulses while its animation is enabled ----
+        var boost = PanelAt(root, "BoostButton", art.panel, Ink, new Vector2(0, 0), new Vector2(150, 64), new Vector2(20, 160));
+        Icon(boost.transform, "Nitrous icon", art.nitrous, new Vector2(0, 0.5f), 52, new Vector2(8, 0), Color.white);
+        var count = WidgetFactory.Label(boost.transform, "BoostText", "0", 38f, TextAnchor.MiddleLeft, Gold, new Vector2(0, 0.5f), new Vector2(80, 56), new Vector2(66, 0));
+        count.bold = true; count.outline = true;
+        h.boostText = count;
+        var boostAnim = boost.AddComponent<Animation>();
+        boostAnim.clip = new AnimationClip("boost pulse") { wrapMode = WrapMode.Loop }
+            .AddScaleKey(0f, Vector3.One).AddScaleKey(0.25f, new Vector3(1.15f, 1.15f, 1f)).AddScaleKey(0.5f, Vector3.One);
+        boostAnim.enabled = false;
+        h.boostButton = boost;
+
+        // ---- Cut-scene skip ----
+        var skip = WidgetFactory.Button(root, "SkipButton", "", new Vector2(1, 1), new Vector2(200, 68), new Vector2(-24, -24), sprite: art.button, color: Ink);
+        Bold(WidgetFactory.Label(skip.transform, "Text", "SKIP", 32f, TextAnchor.MiddleLeft, Color.white, new Vector2(0, 0.5f), new Vector2(110, 50), new Vector2(26, 0)));
+        Icon(skip.transform, "Skip icon", art.skip, new Vector2(1, 0.5f), 48, new Vector2(-18, 0), Color.white);
+        Bind(skip, h, nameof(h.SkipButtonClicked));
+        skip.gameObject.SetActive(false);
+        h.skipbutton = skip.gameObject;
+
+        // ---- Dialogs ----
+        h.pause_dailoug = Dialog(root, "PauseDialog", art, "PAUSED", "Take a breath. The clock is frozen.", h,
+            ("ResumeButton", "RESUME", Green, "resume_game_play"), ("RestartButton", "RESTART", Blue, "restart_game_play"), ("HomeButton", "HOME", Grey, "home"));
+        h.level_fail = Dialog(root, "LevelFailDialog", art, "LEVEL FAILED", "So close! Have another go.", h,
+            ("FailRestartButton", "RETRY", Green, "restart_game_play"), ("FailHomeButton", "HOME", Grey, "home"));
+        var complete = Dialog(root, "LevelCompleteCanvas", art, "LEVEL COMPLETE!", "", h,
+            ("NextButton", "NEXT", Green, "next_button_pressed"), ("CompleteRestartButton", "REPLAY", Blue, "restart_game_play"), ("CompleteHomeButton", "HOME", Grey, "home"));
+        var cardT = complete.transform.Find("Card")!;
+        var coinRow = PanelAt(cardT, "Coin row", art.panel, new Color(0, 0, 0, 0.35f), new Vector2(0.5f, 0.5f), new Vector2(320, 70), new Vector2(0, -10), pivot: new Vector2(0.5f, 0.5f));
+        var coinsText = WidgetFactory.Label(coinRow.transform, "Coins", "0", 40f, TextAnchor.MiddleCenter, Gold);
+        coinsText.bold = true; coinsText.outline = true;
+        h.Coins = coinsText;
+        var twice = WidgetFactory.Button(cardT, "DoubleCoinsButton", "WATCH: 2X COINS", new Vector2(0.5f, 0.5f), new Vector2(320, 54), new Vector2(0, 56),
+            sprite: art.button, color: Orange, fontSize: 24f);
+        Bind(twice, h, "WatchVideo_2x_Clicked");
+        h.LevelCompleteCanvas = complete;
+        h.rate_us_dialoug = Dialog(root, "RateDialog", art, "ENJOYING STUNTWAY?", "Tell us how we're doing: it takes ten seconds.", h,
+            ("RateButton", "RATE", Gold, "rateUSButton"), ("NotNowButton", "NOT NOW", Grey, "not_now_rate"));
+        h.WatchVideoDialogue_Revive = Dialog(root, "ReviveOffer", art, "REVIVE?", "Watch a short video to go on from the last checkpoint.", h,
+            ("ReviveWatchButton", "WATCH", Green, "WatchVideo_Revive_Clicked"), ("ReviveSkipButton", "NO THANKS", Grey, "WatchVideoSkiped"));
+        h.WatchVideoDialogue_Time = Dialog(root, "TimeOffer", art, "TIME'S UP!", "Watch a short video for 40 more seconds.", h,
+            ("TimeWatchButton", "WATCH", Green, "WatchVideo_Time_Clicked"), ("TimeSkipButton", "NO THANKS", Grey, "SkipButton_Time"));
+        h.WatchVideoDialogue_Nos = Dialog(root, "NitrousOffer", art, "FREE NITROUS", "Watch a short video for three nitrous charges.", h,
+            ("NosWatchButton", "WATCH", Green, "WatchVideo_Nos_Clicked"), ("NosSkipButton", "NO THANKS", Grey, "SkipButton_NosDuialgue"));
+
+        // ---- Tutorial overlay ----
+        var tut = Dialog(root, "TutorialImage", art, "HOW TO DRIVE",
+            "Arrows or W A S D steer and drive. Space: handbrake. Shift: nitrous. R: back on your wheels. C: change camera.", h,
+            ("TutorialOkButton", "GOT IT", Green, nameof(h.TutorialOFF)));
+        h.tutorialimage = tut;
+
+        // ---- No course for this level ----
+        h.courseMissingDialog = Dialog(root, "CourseMissingDialog", art, "SORRY", "This course is not available", h,
+            ("CourseMissingBackButton", menuExists ? "BACK TO MENU" : "QUIT", Blue, nameof(h.BackFromMissingCourse)));
+
+        // ---- Loading cover, drawn over everything ----
+        var cover = WidgetFactory.Panel(root, "LoadingScreen", new Color(0.05f, 0.07f, 0.13f, 1f));
+        var stripe = WidgetFactory.Panel(cover.transform, "Stripe", new Color(1f, 0.55f, 0.1f, 1f));
+        stripe.widgetRect.anchorMin = new Vector2(0, 0.62f); stripe.widgetRect.anchorMax = new Vector2(1, 0.625f);
+        stripe.widgetRect.sizeDelta = Vector2.Zero;
+        var title = WidgetFactory.Label(cover.transform, "Loading title", courseName.ToUpperInvariant(), 64f, TextAnchor.MiddleCenter, Color.white,
+            new Vector2(0.5f, 0.45f), new Vector2(1100, 90));
+        title.bold = true; title.outline = true;
+        WidgetFactory.Label(cover.transform, "Loading text", "LOADING...", 30f, TextAnchor.MiddleCenter, new Color(0.75f, 0.8f, 0.9f),
+            new Vector2(0.5f, 0.56f), new Vector2(600, 50));
+        cover.gameObject.SetActive(false);
+        h.loadingScreenObject = cover.gameObject;
+    }
+
+    // ---- Pieces ----
+
+    /// <summary>The clock's text before it first runs: whole minutes, " : ", two-digit seconds.</summary>
+    static string ClockText(float seconds)
+    {
+        int s = Math.Max(0, (int)seconds);
+        return $"{s / 60} : {s % 60:00}";
+    }
+
+    static Text Bold(Text t) { t.bold = true; t.outline = true; return t; }
+
+    static GameObject PanelAt(Transform parent, string name, Sprite sprite, Color color, Vector2 anchor, Vector2 size, Vector2 offset, Vector2? pivot = null)
+    {
+        var img = WidgetFactory.Image(parent, name, sprite, anchor, size, offset);
+        if (pivot is Vector2 p) img.widgetRect.pivot = p;
+        img.color = color;
+        img.raycastTarget = false;
+        return img.gameObject;
+    }
+
+    static Image Icon(Transform parent, string name, Sprite sprite, Vector2 anchor, float size, Vector2 offset, Color color)
+    {
+        var img = WidgetFactory.Image(parent, name, sprite, anchor, new Vector2(size, size), offset);
+        img.color = color;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    static Button RoundButton(Transform parent, string name, Sprite face, Sprite icon, Color color, Vector2 anchor, Vector2 offset,
+        GamePlayScript_Handler h, string operation, float size = 84)
+    {
+        var b = WidgetFactory.Button(parent, name, "", anchor, new Vector2(size, size), offset, sprite: face, color: color);
+        Icon(b.transform, name + " icon", icon, new Vector2(0.5f, 0.5f), size * 0.62f, Vector2.Zero, Color.white).widgetRect.pivot = new Vector2(0.5f, 0.5f);
+        Bind(b, h, operation);
+        return b;
+    }
+
+    static GameObject SchemeButton(Transform parent, string name, GameplaySprites.Set art, Sprite icon, string label, GamePlayScript_Handler h, string operation)
+    {
+        var b = WidgetFactory.Button(parent, name, "", new Vector2(0, 0.5f), new Vector2(170, 64), new Vector2(20, -40), sprite: art.button, color: Ink);
+        Icon(b.transform, name + " icon", icon, new Vector2(0, 0.5f), 46, new Vector2(10, 0), Color.white);
+        Bold(WidgetFactory.Label(b.transform, "Text", label, 24f, TextAnchor.MiddleLeft, Color.white, new Vector2(0, 0.5f), new Vector2(110, 40), new Vector2(60, 0)));
+        Bind(b, h, operation);
+        return b.gameObject;
+    }
+
+    static GameObject Banner(Transform parent, string name, GameplaySprites.Set art, Sprite icon, string text, Color color, float y)
+    {
+        var banner = PanelAt(parent, name, art.panel, color, new Vector2(0.5f, 0f), new Vector2(420, 64), new Vector2(0, y), pivot: new Vector2(0.5f, 0.5f));
+        Icon(banner.transform, name + " icon", icon, new Vector2(0, 0.5f), 44, new Vector2(16, 0), Color.white);
+        Bold(WidgetFactory.Label(banner.transform, "Text", text, 30f, TextAnchor.MiddleCenter, Color.white, new Vector2(0.5f, 0.5f), new Vector2(330, 50), new Vector2(24, 0)))
+            .widgetRect.pivot = new Vector2(0.5f, 0.5f);
+        banner.SetActive(false);
+        return banner;
+    }
+
+    /// <summary>A dialog: a dimmed screen with a card holding a title, a line of text and a row of buttons.</summary>
+    static GameObject Dialog(Transform parent, string name, GameplaySprites.Set art, string title, string body, GamePlayScript_Handler h,
+        params (string name, string label, Color color, string operation)[] buttons)
+    {
+        var shade = WidgetFactory.Panel(parent, name, new Color(0f, 0f, 0f, 0.55f));
+        var card = WidgetFactory.Image(shade.transform, "Card", art.panel, new Vector2(0.5f, 0.5f), new Vector2(680, 420));
+        card.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+        card.color = Card;
+        var t = WidgetFactory.Label(card.transform, "Title", title, 54f, TextAnchor.MiddleCenter, Gold, new Vector2(0.5f, 0f), new Vector2(620, 80), new Vector2(0, 70));
+        t.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+        Bold(t);
+        if (body.Length > 0)
+        {
+            var b = WidgetFactory.Label(card.transform, "Body", body, 28f, TextAnchor.MiddleCenter, new Color(0.88f, 0.91f, 1f),
+                new Vector2(0.5f, 0.5f), new Vector2(600, 130), new Vector2(0, -12));
+            b.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+        }
+        float w = buttons.Length >= 3 ? 190 : 240, gap = 18, total = buttons.Length * w + (buttons.Length - 1) * gap;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (bn, label, color, op) = buttons[i];
+            var btn = WidgetFactory.Button(card.transform, bn, label, new Vector2(0.5f, 1f), new Vector2(w, 68),
+                new Vector2(-total / 2f + w / 2f + i * (w + gap), -58), sprite: art.button, color: color, fontSize: 28f);
+            btn.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+            Bind(btn, h, op);
+        }
+        shade.gameObject.SetActive(false);
+        return shade.gameObject;
+    }
+
+    static void Pulse(GameObject go, float scale, float half)
+    {
+        var anim = go.AddComponent<Animation>();
+        anim.clip = new AnimationClip("pulse") { wrapMode = WrapMode.Loop }
+            .AddScaleKey(0f, Vector3.One).AddScaleKey(half, new Vector3(scale, scale, 1f)).AddScaleKey(half * 2f, Vector3.One);
+    }
+
+    /// <summary>Binds the button to the controller's operation of that name, if the controller has it.</summary>
+    static void Bind(Button b, GamePlayScript_Handler h, string operation)
+    {
+        var m = typeof(GamePlayScript_Handler).GetMethod(operation, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+        if (m != null && m.ReturnType == typeof(void)) b.onClick.AddListener(h, operation);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Stuntway.Platform.Engine;
+using Stuntway.Platform.Vehicle;
+
+namespace Stuntway.Game.Gameplay;
+
+/// <summary>
+/// Every call the game makes on the vehicle package (car, chase camera, on-screen driving controls) goes through
+/// here, by the objects the gameplay scene wires: the car's main object, the chase camera rig and the object that
+/// carries the on-screen controls. Camera modes: 0 third-person, 4 cinematic. Control schemes: 0 arrows, 1 tilt,
+/// 2 steering wheel.
+/// </summary>
+public static class VehicleKit
+{
+    public const int ThirdPerson = ChaseCamera.ThirdPerson, Cinematic = ChaseCamera.Cinematic;
+    public const int Arrows = DrivingControls.Arrows, Tilt = DrivingControls.Tilt, SteeringWheel = DrivingControls.SteeringWheel;
+
+    static ChaseCamera? Chase(GameObject? rig) => rig?.GetComponent<ChaseCamera>();
+    static CarController? Car(GameObject? car) => car?.GetComponent<CarController>();
+    static DrivingControls? Controls(GameObject? vek) => vek?.GetComponent<DrivingControls>();
+
+    public static void setPlayerCar(GameObject? rig, GameObject? car) { if (car != null) Chase(rig)?.setPlayerCar(car); }
+    public static void setCameraMode(GameObject? rig, int mode) => Chase(rig)?.setCameraMode(mode);
+    public static void nextCameraMode(GameObject? rig) => Chase(rig)?.nextCameraMode();
+    public static int cameraMode(GameObject? rig) => Chase(rig)?.cameraMode ?? -1;
+    public static Transform? cameraTarget(GameObject? rig) => Chase(rig)?.target?.transform;
+
+    /// <summary>Third-person distance behind and height above the car, metres.</summary>
+    public static float GetThirdPersonDistance(GameObject? rig) => Chase(rig)?.distance ?? 0f;
+    public static void SetThirdPersonDistance(GameObject? rig, float v) { if (Chase(rig) is { } c) c.distance = v; }
+    public static float GetThirdPersonHeight(GameObject? rig) => Chase(rig)?.height ?? 0f;
+    public static void SetThirdPersonHeight(GameObject? rig, float v) { if (Chase(rig) is { } c) c.height = v; }
+
+    public static void setControls(GameObject? vekCanvas, int scheme) => Controls(vekCanvas)?.setControls(scheme);
+    public static int controlScheme(GameObject? vekCanvas) => Controls(vekCanvas)?.scheme ?? -1;
+
+    /// <summary>Lets the player drive the car, or holds it still with its brakes.</summary>
+    public static void SetCanControl(GameObject? car, bool on) { if (Car(car) is { } c) c.canControl = on; }
+    public static bool CanControl(GameObject? car) => Car(car)?.canControl ?? false;
+    /// <summary>Puts the car back on its wheels where it is, facing the way it was heading.</summary>
+    public static void resetCar(GameObject? car) => Car(car)?.resetCar();
+
+    /// <summary>The player car: the first active object carrying the car controller.</summary>
+    public static GameObject? FindPlayerCar() => CarController.FindPlayerCar()?.gameObject;
+    /// <summary>Speed of the car, metres a second.</summary>
+    public static float Speed(GameObject? car) => Car(car)?.speed ?? car?.GetComponent<RigidBody>()?.velocity.Length() ?? 0f;
+
+    // ---- Building (used by the scene builder) ----
+
+    /// <summary>
+    /// Builds a car from its description, its main object tagged "Player", painted with <paramref name="paint"/>:
+    /// the description's body colour should be white, so the material's colour is the body colour.
+    /// </summary>
+    public static GameObject BuildCar(CarDescription d, Material paint, string name, Vector3 position, Quaternion rotation)
+    {
+        var car = CarBuilder.Build(d, position, rotation, name);
+        car.gameObject.tag = "Player";
+        var body = car.transform.Find("Body")?.gameObject.GetComponent<MeshRenderer>();
+        if (body != null) body.sharedMaterial = paint;
+        return car.gameObject;
+    }
+
+    public static void MakeChaseCamera(GameObject rig) => rig.AddComponent<ChaseCamera>();
+
+    /// <summary>The on-screen controls on a canvas of their own under the interface, below its dialogs.</summary>
+    public static void MakeDrivingControls(GameObject vekCanvas)
+    {
+        var canvas = vekCanvas.AddComponent<Canvas>();
+        canvas.sortingOrder = 5;
+        canvas.navigation = false;
+        vekCanvas.AddComponent<DrivingControls>();
+    }
+}

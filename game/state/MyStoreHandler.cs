@@ -1,0 +1,73 @@
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.Game.State;
+
+/// <summary>
+/// The coin wallet: reads and writes the balance in the preferences store and prices cars, colours and decals. It
+/// lives for the whole run: the first one created stays (<see cref="myStoreInstance"/>), survives scene loads, and
+/// any later copy removes its own object.
+/// </summary>
+public sealed class MyStoreHandler : Behaviour
+{
+    /// <summary>The live wallet, or null before the first one is created.</summary>
+    public static MyStoreHandler? myStoreInstance;
+
+    /// <summary>A price outside its table: nothing costs this little, so an unknown item is never affordable.</summary>
+    public const int NotForSale = int.MaxValue;
+
+    /// <summary>Coins for a level, by level number.</summary>
+    public int[] totalRewardsPerLevel = Array.Empty<int>();
+    /// <summary>Price of each car, by car number.</summary>
+    public int[] costOfProduct = Array.Empty<int>();
+    /// <summary>Price of each paint colour, by colour number.</summary>
+    public int[] costOfColors = Array.Empty<int>();
+    /// <summary>Price of each decal, by decal number.</summary>
+    public int[] costOfDecles = Array.Empty<int>();
+    /// <summary>Coins for one watched coins video in the menu.</summary>
+    public int videoReward;
+
+    readonly HashSet<(string table, int index)> reported = new();
+
+    protected override void Awake()
+    {
+        if (myStoreInstance == null || myStoreInstance.destroyed) myStoreInstance = this;
+        else if (myStoreInstance != this) Destroy(gameObject);
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (myStoreInstance == this) myStoreInstance = null;
+    }
+
+    /// <summary>The balance as stored (0 when absent).</summary>
+    public int getTotalCoins() => Prefs.GetInt(PrefKeys.totalCoins_Earned, PrefKeys.totalCoins_EarnedDefault);
+
+    /// <summary>Replaces the balance with <paramref name="temp"/>, whatever it is (no bounds).</summary>
+    public void setTotalCoins(int temp) => Prefs.SetInt(PrefKeys.totalCoins_Earned, temp);
+
+    public int returnCostOfProduct(int productNumber) => Lookup(costOfProduct, nameof(costOfProduct), productNumber, NotForSale);
+    public int returnCostOfColor(int colorNumber) => Lookup(costOfColors, nameof(costOfColors), colorNumber, NotForSale);
+    public int returnCostOfDecle(int decleNumber) => Lookup(costOfDecles, nameof(costOfDecles), decleNumber, NotForSale);
+    /// <summary>Coins for a level; 0 for a level number outside the table.</summary>
+    public int assignCoinsPerLevel(int levelNumber) => Lookup(totalRewardsPerLevel, nameof(totalRewardsPerLevel), levelNumber, 0);
+
+    /// <summary>Whether the balance covers the car's price. Spends nothing.</summary>
+    public bool buyProduct(int productNumber) => returnCheckTotalCoinsForProduct(productNumber);
+
+    bool returnCheckTotalCoinsForProduct(int productNumber)
+    {
+        int cost = returnCostOfProduct(productNumber);
+        return cost != NotForSale && getTotalCoins() >= cost;
+    }
+
+    int Lookup(int[]? table, string tableName, int index, int outside)
+    {
+        if (table != null && (uint)index < (uint)table.Length) return table[index];
+        if (reported.Add((tableName, index)))
+            Log.Warning($"MyStoreHandler: {tableName} has no entry {index} (it has {table?.Length ?? 0}); using {outside}");
+        return outside;
+    }
+
+    internal static void ResetStatics() => myStoreInstance = null;
+}

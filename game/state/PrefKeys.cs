@@ -1,0 +1,61 @@
+namespace Stuntway.Game.State;
+
+/// <summary>
+/// Every key the game keeps in the preferences store, with its default, in one place. Code elsewhere uses these
+/// names; no key string is written anywhere else.
+/// </summary>
+public static class PrefKeys
+{
+    /// <summary>int, default 1: number of the level being played (written by the level list).</summary>
+    public const string Selected_level = "Selected_level";
+    public const int Selected_levelDefault = 1;
+
+    /// <summary>int, default 0: index of the chosen car (written by the vehicle selection).</summary>
+    public const string selectedCar = "selectedCar";
+    public const int selectedCarDefault = 0;
+
+    /// <summary>Prefix of the level unlock flags: "LEVEL_STATUS_" mode "_" level; 1 = unlocked.</summary>
+    public const string LevelStatusPrefix = "LEVEL_STATUS_";
+    /// <summary>Prefix of the colour unlock flags: "COLOR_STATUS_" car "_" colour; 1 = unlocked.</summary>
+    public const string ColorStatusPrefix = "COLOR_STATUS_";
+    /// <summary>Prefix of the decal unlock flags: "DECLE_STATUS_" car "_" decal; 1 = unlocked.</summary>
+    public const string DecleStatusPrefix = "DECLE_STATUS_";
+    /// <summary>Between the two numbers of a status key.</summary>
+    public const string StatusSeparator = "_";
+
+    /// <summary>Prefix of the car unlock flags: "Car" n; int, default 0; 1 = car n unlocked.</summary>
+    public const string CarPrefix = "Car";
+    public const int CarDefault = 0;
+
+    /// <summary>int, default 0: the player's coin balance.</summary>
+    public const string totalCoins_Earned = "totalCoins_Earned";
+    public const int totalCoins_EarnedDefault = 0;
+
+    /// <summary>int, default 0: set to 1 on the first menu start, when the starting coins are granted.</summary>
+    public const string newDownload = "newDownload";
+    public const int newDownloadDefault = 0;
+
+    /// <summary>float, default 1: master volume.</summary>
+    public const string savedVolume = "savedVolume";
+    public const float savedVolumeDefault = 1f;
+
+    /// <summary>float, default 1: music volume.</summary>
+    public const string savedMusicVolume = "savedMusicVolume";
+    public const float savedMusicVolumeDefault = 1f;
+
+    /// <summary>int, default 0: 1 once the rating dialog has been offered in play.</summary>
+    public const string rateDialoug_show = "rateDialoug_show";
+    public const int rateDialoug_showDefault = 0;
+
+    /// <summary>"Car" n, the unlock flag of car n.</summary>
+    public static string Car(int n) => CarPrefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A status key: prefix, first number, "_", second number (decimal, no spaces).</summary>
+    public static string Status(string prefix, int first, int second)
+        => string.Concat(prefix, first.ToString(System.Globalization.CultureInfo.InvariantCulture), StatusSeparator,
+                         second.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public static string LevelStatus(int modeIndex, int levelIndex) => Status(LevelStatusPrefix, modeIndex, levelIndex);
+    public static string ColorStatus(int carNumber, int colorIndex) => Status(ColorStatusPrefix, carNumber, colorIndex);
+    public static string DecleStatus(int carNumber, int decleIndex) => Status(DecleStatusPrefix, carNumber, decleIndex);
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.Platform.Vehicle;
+
+/// <summary>
+/// Follows the player car with the camera rig it sits on (the camera itself may be on a child or deeper).
+/// Modes: 0 third-person behind and above (<see cref="distance"/>, <see cref="height"/>), 1 close (bumper),
+/// 2 far and high, 3 orbiting at the side, 4 cinematic (slow sweeping shots). <see cref="nextCameraMode"/> cycles
+/// 0..3. The camera is moved on real time, so it keeps framing the car in slow motion.
+/// </summary>
+public sealed class ChaseCamera : Behaviour
+{
+    public const int ThirdPerson = 0, Bumper = 1, Far = 2, Orbit = 3, Cinematic = 4;
+
+    /// <summary>Third-person distance behind the car, m.</summary>
+    public float distance = 7.2f;
+    /// <summary>Third-person height above the car, m.</summary>
+    public float height = 2.5f;
+    /// <summary>How quickly the camera catches up (higher is tighter).</summary>
+    public float followSharpness = 6f;
+
+    public int cameraMode { get; private set; }
+    public GameObject? target { get; private set; }
+    RigidBody? targetBody;
+    CarController? targetCar;
+
+    Vector3 pos, lookAt, heading = Vector3.UnitZ;
+    bool placed;
+    float modeTime, cinematicSeed;
+    Vector3 lastTargetPos;
+
+    /// <summary>Follows this car from now on (its object, or any object under the car).</summary>
+    public void setPlayerCar(GameObject car)
+    {
+        targetCar = car.GetComponentInParent<CarController>() ?? car.GetComponentInChildren<CarController>();
+        target = targetCar?.gameObject ?? car;
+        targetBody = target.GetComponent<RigidBody>();
+        placed = false;
+    }
+
+    public void setPlayerCar(CarController car) => setPlayerCar(car.gameObject);
+
+    /// <summary>Sets any mode 0..4.</summary>
+    public void setCameraMode(int mode)
+    {
+        mode = Math.Clamp(mode, 0, 4);
+        if (mode != cameraMode) { cameraMode = mode; modeTime = 0f; cinematicSeed += 1.7f; }
+    }
+
+    /// <summary>The next of the player's modes 0..3 (from cinematic it goes back to third-person).</summary>
+    public void nextCameraMode() => setCameraMode(cameraMode >= 3 ? 0 : cameraMode + 1);
+
+    protected override void Update()
+    {
+        if (DriverInput.CameraPressed(gameObject.engine.Input)) nextCameraMode();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (target == null || target.destroyed)
+        {
+            var found = CarController.FindPlayerCar();
+            if (found == null) return;
+            setPlayerCar(found);
+        }
+        var t = target!.transform;
+        Vector3 carPos = targetBody != null ? targetBody.InterpolatedPosition : t.position;
+        Quaternion carRot = targetBody != null ? targetBody.InterpolatedRotation : t.rotation;
+        float dt = Math.Min(Time.unscaledDeltaTime, 0.1f);
+        modeTime += dt;
+
+        // The heading follows where the car points (and where it goes when moving fast), flattened, smoothly.
+        var fwd = Vector3.Transform(Vector3.UnitZ, carRot);
+        var vel = targetBody?.velocity ?? Vector3.Zero;
+        var flatFwd = new Vector3(fwd.X, 0, fwd.Z);
+        var flatVel = new Vector3(vel.X, 0, vel.Z);
+        if (flatVel.Length() > 8f && Vector3.Dot(flatVel, flatFwd) > 0f) flatFwd = Vector3.Lerp(flatFwd, Vector3.Normalize(flatVel), 0.35f);
+        if (flatFwd.LengthSquared() > 1e-4f) heading = Vector3.Normalize(Vector3.Lerp(heading, Vector3.Normalize(flatFwd), 1f - MathF.Exp(-3f * dt)));
+
+        // A jump of the car (reset, teleport) snaps the camera instead of sweeping across the course.
+        if (placed && Vector3.Distance(carPos, lastTargetPos) > 25f) placed = false;
+        lastTargetPos = carPos;
+
+        Vector3 desiredPos, desiredLook;
+        float sharp = followSharpness;
+        var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, heading));
+        var centre = carPos + Vector3.UnitY * 0.9f;
+        switch (cameraMode)
+        {
+            case Bumper:
+            {
+                var up = Vector3.Transform(Vector3.UnitY, carRot);
+                var desc = targetCar?.description;
+                float nose = desc != null ? desc.size.Z / 2f : 2f, roof = desc != null ? desc.waistHeight : 0.9f;
+                desiredPos = carPos + fwd * (nose + 0.15f) + up * (roof + 0.05f);
+                desiredLook = desiredPos + fwd * 20f;
+                sharp = 40f;
+                break;
+            }
+            case Far:
+                desiredPos = centre - heading * 14f + Vector3.UnitY * 7.5f;
+                desiredLook = centre + heading * 4f;
+                break;
+            case Orbit:
+            {
+                float a = modeTime * 0.35f;
+                var dir = heading * MathF.Cos(a) + side * MathF.Sin(a);
+                desiredPos = centre + dir * 7.5f + Vector3.UnitY * 2.2f;
+                desiredLook = centre;
+                sharp = 8f;
+                break;
+            }
+            case Cinematic:
+            {
+                // Slow sweeps: a wide arc around the car that drifts, with the height rising and falling.
+                float a = cinematicSeed + modeTime * 0.22f;
+                var dir = heading * MathF.Cos(a) + side * MathF.Sin(a);
+                float r = 9f + 3f * MathF.Sin(modeTime * 0.3f + cinematicSeed);
+                desiredPos = centre + dir * r + Vector3.UnitY * (1.5f + 2.5f * (0.5f + 0.5f * MathF.Sin(modeTime * 0.17f + cinematicSeed * 2f)));
+                desiredLook = centre;
+                sharp = 3f;
+                break;
+            }
+            default:
+                desiredPos = centre - heading * distance + Vector3.UnitY * (height - 0.9f);
+                desiredLook = centre + heading * 2f;
+                break;
+        }
+
+        // Keep a wall or the ground between the car and the camera from hiding the car: come in front of it.
+        if (cameraMode != Bumper)
+        {
+            var toCam = desiredPos - centre;
+            float len = toCam.Length();
+            if (len > 0.1f && Physics.Raycast(centre, toCam / len, len, out var hit, targetBody))
+                desiredPos = hit.point - toCam / len * 0.3f + hit.normal * 0.2f;
+        }
+
+        if (!placed) { pos = desiredPos; lookAt = desiredLook; placed = true; }
+        else
+        {
+            float k = 1f - MathF.Exp(-sharp * dt);
+            pos = Vector3.Lerp(pos, desiredPos, k);
+            lookAt = Vector3.Lerp(lookAt, desiredLook, Math.Min(1f, k * 1.6f));
+        }
+        // Never fall far behind (a long jump at speed) nor sit inside the car.
+        float maxLag = cameraMode == Far ? 30f : 18f;
+        var off = pos - centre;
+        if (off.Length() > maxLag) pos = centre + Vector3.Normalize(off) * maxLag;
+        if (cameraMode != Bumper && off.Length() < 3.2f)
+        {
+            var away = off.LengthSquared() > 1e-6f ? Vector3.Normalize(off) : -heading;
+            pos = centre + away * 3.2f;
+        }
+
+        transform.position = pos;
+        var look = lookAt - pos;
+        if (look.LengthSquared() > 1e-6f) transform.rotation = Mathf.LookRotation(look, Vector3.UnitY);
+    }
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.Platform.Vehicle;
+
+/// <summary>
+/// A test ground for driving: a flat checkered field with a big ramp straight ahead, a kicker, a long jump over a gap
+/// between two raised decks, a banked turn and a step, a sun, the chase camera and the on-screen controls.
+/// </summary>
+public static class Sandbox
+{
+    /// <summary>Where the car starts, facing +Z.</summary>
+    public static readonly Vector3 Start = new(0f, 0.1f, 0f);
+    /// <summary>The big ramp: 10 m wide, rising 4 m over 15 m, its low edge at this point, facing +Z.</summary>
+    public static readonly Vector3 BigRampFoot = new(0f, 0f, 90f);
+    public const float BigRampLength = 15f, BigRampHeight = 4f, BigRampWidth = 10f;
+    /// <summary>The long jump: its take-off ramp's foot, the raised deck's height and the gap's length.</summary>
+    public static readonly Vector3 LongJumpFoot = new(-45f, 0f, 0f);
+    public const float LongJumpDeckHeight = 4f, LongJumpGap = 22f;
+
+    /// <summary>Builds the sandbox. With <paramref name="demoDrive"/> the car drives itself straight at the big ramp
+    /// (for pictures and a look without touching anything); any key or touch hands it back to the player.</summary>
+    public static CarController Build(Engine.Engine engine, CarDescription? car = null, bool demoDrive = false)
+    {
+        CarController result = null!;
+        engine.BuildDeferred(() =>
+        {
+            result = BuildNow(car ?? new CarDescription { name = "sandbox car" });
+            if (demoDrive) result.gameObject.AddComponent<SandboxDemoDriver>();
+        });
+        return result;
+    }
+
+    static Material Mat(Color c, string name) => new(c, name: name);
+
+    static CarController BuildNow(CarDescription car)
+    {
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = Mathf.Euler(50f, -35f, 0f);
+        sun.AddComponent<Light>();
+
+        // Ground: a big checkered field.
+        var checker = new Texture2D(64, 64, "sandbox checker") { filter = TextureFilter.Point };
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                checker.SetPixel(x, y, ((x / 32) + (y / 32)) % 2 == 0 ? new Color(0.42f, 0.62f, 0.36f) : new Color(0.36f, 0.55f, 0.31f));
+        checker.Apply();
+        var groundMat = new Material(Color.white, checker, "sandbox ground");
+        Solid("Ground", MeshGen.Plane(800f, 800f, 8, 100f), groundMat, Vector3.Zero, Quaternion.Identity);
+
+        var ramp = Mat(new Color(0.95f, 0.62f, 0.12f), "ramp");
+        var deck = Mat(new Color(0.55f, 0.57f, 0.62f), "deck");
+        var kerb = Mat(new Color(0.85f, 0.15f, 0.15f), "kerb");
+
+        // Big ramp straight ahead.
+        Solid("Big ramp", MeshGen.Wedge(new Vector3(BigRampWidth, BigRampHeight, BigRampLength)), ramp,
+            BigRampFoot + new Vector3(0, BigRampHeight / 2f, BigRampLength / 2f), Quaternion.Identity);
+
+        // A kicker: short and steep, to the right of the start.
+        Solid("Kicker", MeshGen.Wedge(new Vector3(6f, 0.9f, 3f)), ramp, new Vector3(25f, 0.45f, 40f), Quaternion.Identity);
+
+        // A step across a lane on the right.
+        Solid("Step", MeshGen.Box(new Vector3(10f, 0.25f, 12f)), deck, new Vector3(45f, 0.125f, 30f), Quaternion.Identity);
+
+        // Long jump on the left: ramp up onto a deck, a gap, a landing deck and a ramp down.
+        float h = LongJumpDeckHeight, rampLen = 26f, deckLen = 30f, landLen = 40f;
+        var foot = LongJumpFoot;
+        Solid("Jump ramp up", MeshGen.Wedge(new Vector3(10f, h, rampLen)), ramp, foot + new Vector3(0, h / 2f, rampLen / 2f), Quaternion.Identity);
+        Solid("Take-off deck", MeshGen.Box(new Vector3(10f, h, deckLen)), deck, foot + new Vector3(0, h / 2f, rampLen + deckLen / 2f), Quaternion.Identity);
+        float landStart = rampLen + deckLen + LongJumpGap;
+        Solid("Landing deck", MeshGen.Box(new Vector3(12f, h, landLen)), deck, foot + new Vector3(0, h / 2f, landStart + landLen / 2f), Quaternion.Identity);
+        Solid("Jump ramp down", MeshGen.Wedge(new Vector3(12f, h, rampLen)), ramp, foot + new Vector3(0, h / 2f, landStart + landLen + rampLen / 2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        foreach (var s in new[] { -1f, 1f })
+        {
+            Solid("Gap marker", MeshGen.Box(new Vector3(0.6f, 1.2f, 0.6f)), kerb, foot + new Vector3(s * 5.5f, h + 0.6f, rampLen + deckLen - 0.3f), Quaternion.Identity);
+        }
+
+        // Banked turn: a half circle to the right of the field, its outer edge raised.
+        BankedTurn(new Vector3(80f, 0f, 60f), 30f, 12f, 24f, deck);
+
+        // Camera rig and controls.
+        var rig = new GameObject("Main Camera Rig");
+        var chase = rig.AddComponent<ChaseCamera>();
+        var camGo = new GameObject("Camera", rig.transform);
+        var cam = camGo.AddComponent<Camera>();
+        cam.farClipPlane = 900f;
+        cam.fieldOfView = 62f;
+        camGo.AddComponent<AudioListener>();
+        var controls = new GameObject("Driving Controls");
+        controls.AddComponent<Canvas>().sortingOrder = 5;
+        controls.AddComponent<DrivingControls>();
+
+        var c = CarBuilder.Build(car, Start, Quaternion.Identity, "Car");
+        c.gameObject.tag = "Player";
+        c.NitrousRequested += k => k.Boost(1f, 2f);
+        chase.setPlayerCar(c);
+        return c;
+    }
+
+    /// <summary>A static solid: drawn, and collidable by its triangles.</summary>
+    static GameObject Solid(string name, Mesh mesh, Material mat, Vector3 position, Quaternion rotation)
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        go.transform.rotation = rotation;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.sharedMaterial = mat;
+        r.isStatic = true;
+        go.AddComponent<MeshCollider>().SetMesh(mesh);
+        return go;
+    }
+
+    /// <summary>A half-circle road turning right around <paramref name="centre"/>, rising to <paramref name="bankDegrees"/> at the outer edge.</summary>
+    static void BankedTurn(Vector3 centre, float radius, float width, float bankDegrees, Material mat)
+    {
+        var b = new MeshBuilder();
+        var left = new List<Vector3>(); var right = new List<Vector3>();
+        float rise = width * MathF.Tan(bankDegrees * Mathf.Deg2Rad);
+        for (int i = 0; i <= 24; i++)
+        {
+            float a = MathF.PI * i / 24f; // from the start of the turn, heading +Z, curving right (towards +X) around the centre
+            var dirOut = new Vector3(-MathF.Cos(a), 0, MathF.Sin(a));
+            left.Add(centre + dirOut * (radius + width / 2f) + new Vector3(0, rise, 0));
+            right.Add(centre + dirOut * (radius - width / 2f) + new Vector3(0, 0.02f, 0));
+        }
+        b.AddStrip(left, right, 0.1f, 1f);
+        // Underside so the bank looks solid from outside, and the outer wall down to the ground.
+        var outerTop = left; var outerFoot = left.Select(p => new Vector3(p.X, 0, p.Z)).ToList();
+        b.AddStrip(outerFoot, outerTop, 0.1f, 1f);
+        var mesh = b.ToMesh("banked turn");
+        var go = new GameObject("Banked turn");
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.sharedMaterial = mat;
+        r.isStatic = true;
+        go.AddComponent<MeshCollider>().SetMesh(mesh);
+    }
+}
+
+/// <summary>Drives the sandbox car straight up the big ramp at full throttle until the player touches a control.</summary>
+public sealed class SandboxDemoDriver : Behaviour
+{
+    CarController? car;
+
+    protected override void Start() => car = GetComponent<CarController>();
+
+    protected override void FixedUpdate()
+    {
+        if (car == null) return;
+        var p = car.transform.position;
+        var f = car.transform.forward;
+        // Steer back onto the line x = 0, heading +Z.
+        float heading = MathF.Atan2(f.X, f.Z);
+        float steer = Math.Clamp(-p.X * 0.15f - heading * 2.5f, -1f, 1f);
+        bool past = p.Z > Sandbox.BigRampFoot.Z + 120f;
+        car.inputOverride = new DriveInput { throttle = past ? 0f : 1f, brake = past ? 1f : 0f, steer = car.isAirborne ? 0f : steer };
+    }
+
+    protected override void Update()
+    {
+        var s = gameObject.engine.Input;
+        bool touched = s.touchCount > 0 || s.GetKeyDown(Key.Up) || s.GetKeyDown(Key.Down) || s.GetKeyDown(Key.Left) || s.GetKeyDown(Key.Right)
+                       || s.GetKeyDown(Key.W) || s.GetKeyDown(Key.A) || s.GetKeyDown(Key.S) || s.GetKeyDown(Key.D);
+        if (touched && car != null) { car.inputOverride = null; enabled = false; }
+    }
+}
