@@ -22,7 +22,7 @@ internal static class GameplayHud
     static readonly Color Grey = new(0.45f, 0.48f, 0.55f);
     static readonly Color Gold = new(1f, 0.82f, 0.2f);
 
-    public static void Build(GamePlayScript_Handler h, string courseName, bool menuExists)
+    public static void Build(GamePlayScript_Handler h, string courseName, float timeLimit, bool menuExists)
     {
         var art = GameplaySprites.Get();
         var canvas = WidgetFactory.Canvas("Gameplay HUD", 10);
@@ -33,7 +33,7 @@ internal static class GameplayHud
         // ---- Level clock (top left) ----
         var clock = PanelAt(root, "Clock", art.panel, Ink, new Vector2(0, 0), new Vector2(250, 76), new Vector2(20, 20));
         Icon(clock.transform, "Clock icon", art.clock, new Vector2(0, 0.5f), 56, new Vector2(12, 0), Color.white);
-        var time = WidgetFactory.Label(clock.transform, "TimeText", "0 : 00", 44f, TextAnchor.MiddleLeft, Color.white,
+        var time = WidgetFactory.Label(clock.transform, "TimeText", ClockText(timeLimit), 44f, TextAnchor.MiddleLeft, Color.white,
             new Vector2(0, 0.5f), new Vector2(170, 60), new Vector2(76, 0));
         time.bold = true; time.outline = true;
         h.TimeText = time;
@@ -55,13 +55,13 @@ internal static class GameplayHud
         h.warningText = Banner(root, "WarningText", art, art.warning, "WATCH OUT!", Orange, 150);
 
         // ---- Countdown picture and stunt message ----
-        var ready = WidgetFactory.Image(root, "Ready", art.countdown[0], new Vector2(0.5f, 0.42f));
+        var ready = WidgetFactory.Image(root, "Ready", art.countdown[0], new Vector2(0.5f, 0.3f));
         ready.widgetRect.pivot = new Vector2(0.5f, 0.5f);
         ready.raycastTarget = false;
         ready.gameObject.SetActive(false);
         h.ready = ready;
         h.countDown = art.countdown;
-        var stunt = WidgetFactory.Image(root, "StuntMessage", art.stuntMessages[0], new Vector2(0.5f, 0.3f));
+        var stunt = WidgetFactory.Image(root, "StuntMessage", art.stuntMessages[0], new Vector2(0.5f, 0.26f));
         stunt.widgetRect.pivot = new Vector2(0.5f, 0.5f);
         stunt.raycastTarget = false;
         Pulse(stunt.gameObject, 1.06f, 0.35f);
@@ -83,24 +83,26 @@ internal static class GameplayHud
         arrow.SetActive(false);
         wheel.SetActive(false);
         h.arrowButton = arrow; h.tiltButton = tilt; h.steeringButton = wheel;
-        var engine = WidgetFactory.Button(controls.transform, "EngineButton", "", new Vector2(0.5f, 1f), new Vector2(230, 70), new Vector2(0, -150),
+        var engine = WidgetFactory.Button(controls.transform, "EngineButton", "", new Vector2(0.5f, 1f), new Vector2(230, 70), new Vector2(0, -28),
             sprite: art.button, color: Green);
         Icon(engine.transform, "Engine icon", art.engine, new Vector2(0, 0.5f), 50, new Vector2(14, 0), Color.white);
         Bold(WidgetFactory.Label(engine.transform, "Text", "START", 32f, TextAnchor.MiddleLeft, Color.white, new Vector2(0, 0.5f), new Vector2(150, 50), new Vector2(74, 0)));
         Bind(engine, h, nameof(h.StartEngine));
         h.engineButton = engine.gameObject;
-        var boost = RoundButton(controls.transform, "BoostButton", art.roundButton, art.nitrous, new Color(0.3f, 0.45f, 1f), new Vector2(1, 0.5f), new Vector2(-24, -40), h, "UseNitrous", size: 112);
-        var boostAnim = boost.gameObject.AddComponent<Animation>();
-        boostAnim.clip = new AnimationClip("boost pulse") { wrapMode = WrapMode.Loop }
-            .AddScaleKey(0f, Vector3.One).AddScaleKey(0.25f, new Vector3(1.18f, 1.18f, 1f)).AddScaleKey(0.5f, Vector3.One);
-        boostAnim.enabled = false;
-        h.boostButton = boost.gameObject;
-        var badge = PanelAt(boost.transform, "Boost badge", art.roundButton, Gold, new Vector2(1, 0), new Vector2(44, 44), new Vector2(6, -6));
-        var count = WidgetFactory.Label(badge.transform, "BoostText", "0", 26f, TextAnchor.MiddleCenter, new Color(0.15f, 0.1f, 0.02f));
-        count.bold = true;
-        h.boostText = count;
         controls.SetActive(false);
         h.controls = controls;
+
+        // ---- Nitrous charges (under the clock); it pulses while its animation is enabled ----
+        var boost = PanelAt(root, "BoostButton", art.panel, Ink, new Vector2(0, 0), new Vector2(150, 64), new Vector2(20, 160));
+        Icon(boost.transform, "Nitrous icon", art.nitrous, new Vector2(0, 0.5f), 52, new Vector2(8, 0), Color.white);
+        var count = WidgetFactory.Label(boost.transform, "BoostText", "0", 38f, TextAnchor.MiddleLeft, Gold, new Vector2(0, 0.5f), new Vector2(80, 56), new Vector2(66, 0));
+        count.bold = true; count.outline = true;
+        h.boostText = count;
+        var boostAnim = boost.AddComponent<Animation>();
+        boostAnim.clip = new AnimationClip("boost pulse") { wrapMode = WrapMode.Loop }
+            .AddScaleKey(0f, Vector3.One).AddScaleKey(0.25f, new Vector3(1.15f, 1.15f, 1f)).AddScaleKey(0.5f, Vector3.One);
+        boostAnim.enabled = false;
+        h.boostButton = boost;
 
         // ---- Cut-scene skip ----
         var skip = WidgetFactory.Button(root, "SkipButton", "", new Vector2(1, 1), new Vector2(200, 68), new Vector2(-24, -24), sprite: art.button, color: Ink);
@@ -160,6 +162,13 @@ internal static class GameplayHud
     }
 
     // ---- Pieces ----
+
+    /// <summary>The clock's text before it first runs: whole minutes, " : ", two-digit seconds.</summary>
+    static string ClockText(float seconds)
+    {
+        int s = Math.Max(0, (int)seconds);
+        return $"{s / 60} : {s % 60:00}";
+    }
 
     static Text Bold(Text t) { t.bold = true; t.outline = true; return t; }
 

@@ -52,12 +52,10 @@ public static class GameplayScene
             var spec = CarLineup.Cars[v];
             var mat = new Material(spec.colors[0], null, spec.name + " paint");
             h.CarMaterials[v] = mat;
-            var car = CarBuilder.Build(spec, mat, "Car " + v + " " + spec.name);
-            if (start != null)
-            {
-                car.transform.position = start.position;
-                car.transform.rotation = start.rotation;
-            }
+            var car = VehicleKit.BuildCar(spec.description, mat, "Car " + v + " " + spec.name,
+                start?.position ?? Vector3.Zero, start?.rotation ?? Quaternion.Identity);
+            // The car waits for its engine: the engine button after the countdown lets the player drive.
+            VehicleKit.SetCanControl(car, false);
             car.SetActive(false);
             h.buses[v] = car;
         }
@@ -79,7 +77,8 @@ public static class GameplayScene
     static void HudFor(GamePlayScript_Handler h, CourseBuilder.Built? chosen, Engine engine)
     {
         var name = chosen?.root.GetComponent<CourseInfo>()?.data.name ?? "";
-        GameplayHud.Build(h, name.Length > 0 ? name : "Stuntway", engine.Scenes.IsRegistered(1));
+        float limit = chosen?.root.GetComponent<CourseInfo>()?.data.timeLimit ?? 0f;
+        GameplayHud.Build(h, name.Length > 0 ? name : "Stuntway", limit, engine.Scenes.IsRegistered(1));
     }
 
     static GameObject?[] BuildCourses(int mode, int chosenMode, int chosenLevel, ref CourseBuilder.Built? chosen, GamePlayScript_Handler h)

@@ -45,7 +45,7 @@ public static class GameplaySprites
             var digits = new StrokeFont.Style();
             countdown = new Sprite[CountdownTexts.Length];
             for (int i = 0; i < CountdownTexts.Length; i++)
-                countdown[i] = new Sprite(StrokeFont.Render(CountdownTexts[i], i == 3 ? 190f : 210f, i == 3 ? go : digits, "countdown " + CountdownTexts[i]));
+                countdown[i] = new Sprite(StrokeFont.Render(CountdownTexts[i], i == 3 ? 150f : 170f, i == 3 ? go : digits, "countdown " + CountdownTexts[i]));
 
             var stunt = new StrokeFont.Style
             {
@@ -73,9 +73,14 @@ public static class GameplaySprites
             });
             reset = Icon("reset", p =>
             {
-                p.Paint(Painter.Arc(48, 50, 24, 6, -60, 230), Color.white);
-                var tip = Painter.ArcPoints(48, 50, 24, 24, -60, -60, 1)[0];
-                p.Paint(Painter.Polygon(new(tip.X - 13, tip.Y - 6), new(tip.X + 11, tip.Y - 14), new(tip.X + 5, tip.Y + 12)), Color.white);
+                // A ring almost closed, with an arrowhead at its open end pointing along the turn.
+                p.Paint(Painter.Arc(48, 50, 24, 6, -40, 250), Color.white);
+                float a = -40f * MathF.PI / 180f;
+                var tip = new Vector2(48 + 24 * MathF.Cos(a), 50 + 24 * MathF.Sin(a));
+                var along = new Vector2(-MathF.Sin(a), MathF.Cos(a));   // direction of increasing angle
+                var outward = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                var point = tip - along * 14f;
+                p.Paint(Painter.Polygon(point, tip + outward * 13f + along * 4f, tip - outward * 13f + along * 4f), Color.white);
             });
             restart = reset;
             nitrous = Icon("nitrous", p =>

@@ -80,16 +80,35 @@ public static class StrokeFont
                 }
         }
 
+        // Shadow, outline, gradient fill and a soft shine on the upper half of each stroke, in one pass.
         var p = new Painter(w, h);
         float top = margin - hw, bottom = margin + 10f * unit + hw;
         int sx = (int)MathF.Round(shadowOffset.X), sy = (int)MathF.Round(shadowOffset.Y);
-        p.Paint((x, y) => Sample(dist, w, h, x - sx, y - sy) - hw - ow, style.shadow);
-        p.Paint((x, y) => Sample(dist, w, h, x, y) - hw - ow, style.outline);
-        p.Paint((x, y) => Sample(dist, w, h, x, y) - hw, Painter.Vertical(top, bottom, style.top, style.middle, style.bottom));
-        // A soft shine along the upper half of each stroke.
+        int shineLift = (int)MathF.Round(hw * 0.45f);
+        float shineWidth = hw * 0.55f;
         var shine = new Color(1f, 1f, 1f, 0.28f);
-        p.Paint(0, 0, w, h * 0.55f, (x, y) => Sample(dist, w, h, x, y + hw * 0.45f) - hw * 0.45f, shine);
+        var fill = Painter.Vertical(top, bottom, style.top, style.middle, style.bottom);
+        for (int y = 0; y < h; y++)
+        {
+            var fillColor = fill(0, y + 0.5f);
+            for (int x = 0; x < w; x++)
+            {
+                float d = dist[y * w + x];
+                float ds = Sample(dist, w, h, x - sx, y - sy);
+                if (d > hw + ow + 1f && ds > hw + ow + 1f) continue;
+                Cover(p, x, y, 0.5f - (ds - hw - ow), style.shadow);
+                Cover(p, x, y, 0.5f - (d - hw - ow), style.outline);
+                Cover(p, x, y, 0.5f - (d - hw), fillColor);
+                if (y < h * 0.55f) Cover(p, x, y, 0.5f - (Sample(dist, w, h, x, y + shineLift) - shineWidth), shine);
+            }
+        }
         return p.ToTexture(name);
+    }
+
+    static void Cover(Painter p, int x, int y, float cover, Color c)
+    {
+        if (cover <= 0f) return;
+        p.Blend(x, y, c, cover > 1f ? 1f : cover);
     }
 
     static float Sample(float[] dist, int w, int h, float x, float y)

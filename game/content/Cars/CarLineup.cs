@@ -1,97 +1,76 @@
 using System.Numerics;
 using Stuntway.Platform.Engine;
+using Stuntway.Platform.Vehicle;
 
 namespace Stuntway.Game.Content.Cars;
 
-/// <summary>How one of the game's cars looks and drives.</summary>
-public sealed record CarSpec
+/// <summary>One of the game's cars: how it is built and drives, its body colours and a line about it.</summary>
+public sealed record CarSpec(CarDescription description, Color[] colors, string blurb)
 {
-    public string name = "";
-    /// <summary>One line for the garage: what the car is like to drive.</summary>
-    public string blurb = "";
-    public float mass = 1200f;
-    /// <summary>Body length, width and height (without the cabin), metres.</summary>
-    public Vector3 size = new(4.2f, 1.8f, 0.7f);
-    /// <summary>Cabin length as a share of the body, and its height, metres.</summary>
-    public float cabinShare = 0.5f, cabinHeight = 0.55f;
-    /// <summary>How far back the cabin sits (0 centred, positive towards the tail), as a share of the length.</summary>
-    public float cabinShift = 0.05f;
-    public float wheelRadius = 0.36f, wheelWidth = 0.26f;
-    /// <summary>Ground clearance under the body, metres.</summary>
-    public float rideHeight = 0.35f;
-    /// <summary>Peak engine power, kW, and top speed, km/h.</summary>
-    public float power = 110f, topSpeed = 190f;
-    /// <summary>Tyre grip (1 ordinary road tyres), and the rear axle's share of it (below 1 the tail slides out).</summary>
-    public float grip = 1f, rearGrip = 1f;
-    /// <summary>Suspension stiffness (1 ordinary) and travel, metres.</summary>
-    public float stiffness = 1f, travel = 0.2f;
-    /// <summary>Body colours, the first is the car's own; the colour-change zone picks among the first three.</summary>
-    public Color[] colors = Array.Empty<Color>();
-    public Color trim = new(0.12f, 0.12f, 0.14f);
+    public string name => description.name;
 }
 
-/// <summary>The seven cars of the game, by car number (car 0 is free, the others are bought with coins).</summary>
+/// <summary>
+/// The seven cars of the game, by car number (car 0 is free, the others are bought with coins). Their
+/// descriptions are painted white: the body colour is the colour of the car's material, so the colour-change
+/// zone can repaint it; stripes and trim are shades multiplied into it.
+/// </summary>
 public static class CarLineup
 {
     static Color Hex(string s) => Color.TryParseHex(s, out var c) ? c : Color.white;
+    static readonly Color Paint = Color.white, Stripe = new(0.42f, 0.42f, 0.44f);
 
     public static readonly CarSpec[] Cars =
     {
-        new()
+        new(new CarDescription
         {
-            name = "Rookie", blurb = "A forgiving hatchback: steady, easy to land, nothing fancy.",
-            mass = 1150f, size = new(4.0f, 1.8f, 0.72f), cabinShare = 0.55f, cabinHeight = 0.6f, cabinShift = 0.08f,
-            power = 105f, topSpeed = 180f, grip = 1f, rearGrip = 1f, stiffness = 1f, travel = 0.22f,
-            colors = new[] { Hex("#E8452C"), Hex("#2C7BE8"), Hex("#F2C230"), Hex("#FFFFFF") },
-        },
-        new()
+            name = "Rookie", mass = 1150f, size = new(1.8f, 1.42f, 4.0f), power = 130f, topSpeed = 47f, grip = 1.2f, drivetrain = Drivetrain.Front,
+            suspensionTravel = 0.3f, suspensionFrequency = 1.9f, suspensionDamping = 0.6f, groundClearance = 0.28f,
+            cabinLength = 0.52f, cabinOffset = 0.1f, cabinHeight = 0.4f, spoiler = false, bodyColor = Paint, stripeColor = Stripe,
+        }, new[] { Hex("#E8452C"), Hex("#2C7BE8"), Hex("#F2C230"), Hex("#F4F4F4") },
+            "A forgiving hatchback: steady, easy to land, nothing fancy."),
+        new(new CarDescription
         {
-            name = "Sprite", blurb = "A feather-light roadster: quick off the line and twitchy in the air.",
-            mass = 820f, size = new(3.7f, 1.7f, 0.6f), cabinShare = 0.36f, cabinHeight = 0.42f, cabinShift = 0.12f,
-            wheelRadius = 0.32f, rideHeight = 0.28f,
-            power = 120f, topSpeed = 200f, grip = 1.05f, rearGrip = 0.97f, stiffness = 1.2f, travel = 0.16f,
-            colors = new[] { Hex("#38D16A"), Hex("#FF7A1A"), Hex("#B45CFF"), Hex("#FFE14D") },
-        },
-        new()
+            name = "Sprite", mass = 820f, size = new(1.7f, 1.2f, 3.7f), power = 165f, topSpeed = 52f, grip = 1.35f, drivetrain = Drivetrain.All,
+            wheelRadius = 0.32f, suspensionTravel = 0.24f, suspensionFrequency = 2.4f, suspensionDamping = 0.5f, groundClearance = 0.22f,
+            cabinLength = 0.36f, cabinOffset = 0.14f, cabinHeight = 0.34f, spoiler = false, bodyColor = Paint, stripeColor = Stripe,
+        }, new[] { Hex("#38D16A"), Hex("#FF7A1A"), Hex("#B45CFF"), Hex("#FFE14D") },
+            "A feather-light roadster: quick off the line and twitchy in the air."),
+        new(new CarDescription
         {
-            name = "Brute", blurb = "A heavy muscle car: slow to turn, hard to upset, lands like a brick.",
-            mass = 1850f, size = new(4.9f, 2.0f, 0.78f), cabinShare = 0.42f, cabinHeight = 0.55f, cabinShift = 0.1f,
-            wheelRadius = 0.4f, wheelWidth = 0.32f,
-            power = 250f, topSpeed = 215f, grip = 1f, rearGrip = 0.95f, stiffness = 0.95f, travel = 0.2f,
-            colors = new[] { Hex("#1E1E24"), Hex("#C8102E"), Hex("#E8E8E8"), Hex("#1F5F3A") },
-        },
-        new()
+            name = "Brute", mass = 1850f, size = new(2.0f, 1.35f, 4.9f), power = 300f, topSpeed = 57f, grip = 1.2f, drivetrain = Drivetrain.Rear,
+            wheelRadius = 0.4f, wheelWidth = 0.34f, suspensionTravel = 0.3f, suspensionFrequency = 1.7f, suspensionDamping = 0.75f, groundClearance = 0.26f,
+            cabinLength = 0.42f, cabinOffset = 0.12f, cabinHeight = 0.36f, spoiler = true, bodyColor = Paint, stripeColor = Stripe,
+        }, new[] { Hex("#2A2A33"), Hex("#C8102E"), Hex("#E8E8E8"), Hex("#1F5F3A") },
+            "A heavy muscle car: slow to turn, hard to upset, lands like a brick."),
+        new(new CarDescription
         {
-            name = "Gripper", blurb = "A rally car on sticky tyres: corners as if on rails.",
-            mass = 1250f, size = new(4.1f, 1.85f, 0.72f), cabinShare = 0.5f, cabinHeight = 0.6f, cabinShift = 0.06f,
-            wheelRadius = 0.36f, rideHeight = 0.42f,
-            power = 180f, topSpeed = 195f, grip = 1.35f, rearGrip = 1.05f, stiffness = 1.15f, travel = 0.26f,
-            colors = new[] { Hex("#0F4C9E"), Hex("#F5F5F5"), Hex("#FFB400"), Hex("#00A3A3") },
-        },
-        new()
+            name = "Gripper", mass = 1250f, size = new(1.85f, 1.45f, 4.1f), power = 220f, topSpeed = 53f, grip = 1.6f, drivetrain = Drivetrain.All,
+            suspensionTravel = 0.36f, suspensionFrequency = 2.0f, suspensionDamping = 0.6f, groundClearance = 0.34f,
+            cabinLength = 0.5f, cabinOffset = 0.06f, cabinHeight = 0.4f, spoiler = true, bodyColor = Paint, stripeColor = Stripe,
+        }, new[] { Hex("#1457B8"), Hex("#F5F5F5"), Hex("#FFB400"), Hex("#00A3A3") },
+            "A rally car on sticky tyres: corners as if on rails."),
+        new(new CarDescription
         {
-            name = "Drifter", blurb = "Rear-heavy and loose: the tail steps out at the slightest excuse.",
-            mass = 1300f, size = new(4.4f, 1.85f, 0.62f), cabinShare = 0.4f, cabinHeight = 0.5f, cabinShift = 0.14f,
-            wheelRadius = 0.35f, wheelWidth = 0.3f, rideHeight = 0.3f,
-            power = 210f, topSpeed = 205f, grip = 0.95f, rearGrip = 0.72f, stiffness = 1.05f, travel = 0.18f,
-            colors = new[] { Hex("#FF3C8E"), Hex("#3CE0FF"), Hex("#C0FF3C"), Hex("#8A3CFF") },
-        },
-        new()
+            name = "Drifter", mass = 1300f, size = new(1.85f, 1.3f, 4.4f), power = 260f, topSpeed = 55f, grip = 0.95f, drivetrain = Drivetrain.Rear,
+            wheelWidth = 0.3f, suspensionTravel = 0.26f, suspensionFrequency = 2.1f, suspensionDamping = 0.5f, groundClearance = 0.24f,
+            cabinLength = 0.4f, cabinOffset = 0.14f, cabinHeight = 0.36f, spoiler = true, bodyColor = Paint, stripeColor = Stripe,
+        }, new[] { Hex("#FF3C8E"), Hex("#3CE0FF"), Hex("#C0FF3C"), Hex("#8A3CFF") },
+            "Loose at the back: the tail steps out at the slightest excuse."),
+        new(new CarDescription
         {
-            name = "Hauler", blurb = "A pickup on long springs: soaks up bad landings, sways in the turns.",
-            mass = 2100f, size = new(5.1f, 2.05f, 0.95f), cabinShare = 0.38f, cabinHeight = 0.75f, cabinShift = -0.18f,
-            wheelRadius = 0.46f, wheelWidth = 0.34f, rideHeight = 0.55f,
-            power = 230f, topSpeed = 175f, grip = 1.05f, rearGrip = 1f, stiffness = 0.75f, travel = 0.34f,
-            colors = new[] { Hex("#6B8E23"), Hex("#D2691E"), Hex("#4682B4"), Hex("#F0E6D2") },
-        },
-        new()
+            name = "Hauler", mass = 2100f, size = new(2.05f, 1.75f, 5.1f), power = 280f, topSpeed = 46f, grip = 1.25f, drivetrain = Drivetrain.All,
+            wheelRadius = 0.46f, wheelWidth = 0.34f, suspensionTravel = 0.45f, suspensionFrequency = 1.4f, suspensionDamping = 0.45f, groundClearance = 0.45f,
+            cabinLength = 0.38f, cabinOffset = -0.14f, cabinHeight = 0.42f, spoiler = false, bodyColor = Paint, stripeColor = Stripe,
+        }, new[] { Hex("#6B8E23"), Hex("#D2691E"), Hex("#4682B4"), Hex("#F0E6D2") },
+            "A pickup on long springs: soaks up bad landings, sways in the turns."),
+        new(new CarDescription
         {
-            name = "Rocket", blurb = "A low supercar: the fastest thing here, and it knows it.",
-            mass = 1400f, size = new(4.6f, 2.0f, 0.55f), cabinShare = 0.34f, cabinHeight = 0.42f, cabinShift = 0.02f,
-            wheelRadius = 0.37f, wheelWidth = 0.32f, rideHeight = 0.24f,
-            power = 400f, topSpeed = 260f, grip = 1.15f, rearGrip = 0.92f, stiffness = 1.3f, travel = 0.14f,
-            colors = new[] { Hex("#FFD400"), Hex("#E0115F"), Hex("#00C2FF"), Hex("#F5F5F5") },
-        },
+            name = "Rocket", mass = 1400f, size = new(2.0f, 1.15f, 4.6f), power = 450f, topSpeed = 70f, grip = 1.45f, drivetrain = Drivetrain.Rear,
+            wheelRadius = 0.37f, wheelWidth = 0.33f, suspensionTravel = 0.2f, suspensionFrequency = 2.6f, suspensionDamping = 0.65f, groundClearance = 0.2f,
+            cabinLength = 0.34f, cabinOffset = 0.02f, cabinHeight = 0.34f, spoiler = true, bodyColor = Paint, stripeColor = Stripe,
+        }, new[] { Hex("#FFD400"), Hex("#E0115F"), Hex("#00C2FF"), Hex("#F5F5F5") },
+            "A low supercar: the fastest thing here, and it knows it."),
     };
 
     public static int Count => Cars.Length;
