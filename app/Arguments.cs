@@ -52,7 +52,7 @@ public static class Arguments
         "  --headless             run without a window, as fast as the machine allows\n" +
         "  --seconds S            ... for S game seconds, then print one line of JSON about the run\n" +
         "  --autopilot            the car drives itself along the course\n" +
-        "  --demo                 watch the game play itself through its levels\n" +
+        "  --demo                 a short scene showing what the renderer draws\n" +
         "  --sandbox              a test ground for driving and physics\n" +
         "  --bench NAME           run a named benchmark and print its figures (--bench list names them)\n" +
         "  --help                 show this text\n";

@@ -6,7 +6,18 @@ internal static class WindowMode
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
         if (!Display.Available(out var why)) return Program.Fail(stderr, why, ExitCode.Failed);
-        return Program.Fail(stderr, "the game's window is not built yet; try --headless --seconds 10", ExitCode.NotAvailable);
+        if (o.StartsLevel && GameSetup.StartLevel == null)
+            return Program.Fail(stderr, "--mode/--level: starting a level is not available yet (the gameplay scene is not built)", ExitCode.NotAvailable);
+        if (o.Autopilot && GameSetup.StartAutopilot == null)
+            return Program.Fail(stderr, "--autopilot: the autopilot is not built yet", ExitCode.NotAvailable);
+        return WindowRunner.Run(o, stderr, (engine, _) =>
+        {
+            if (!GameSetup.Install(engine, o)) return "the game's scenes are not built yet; try --demo, or --headless --seconds 10";
+            if (o.StartsLevel) GameSetup.StartLevel!(engine, o);
+            else engine.Scenes.LoadSceneNow(GameSetup.FirstScene);
+            if (o.Autopilot) GameSetup.StartAutopilot!(engine);
+            return null;
+        });
     }
 }
 

@@ -1,0 +1,242 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Stuntway.Platform.Desktop;
+using Stuntway.Platform.Engine;
+using EColor = Stuntway.Platform.Engine.Color;
+using EMesh = Stuntway.Platform.Engine.Mesh;
+using RMesh = Raylib_cs.Mesh;
+using Material = Stuntway.Platform.Engine.Material;
+
+namespace Stuntway.Bench;
+
+/// <summary>Drives a box with wheels round a circle (the course scene's traffic).</summary>
+sealed class Circler : Behaviour
+{
+    public Vector3 centre;
+    public float radius = 30f, speed = 0.3f, angle;
+    protected override void Update()
+    {
+        angle += speed * Time.deltaTime;
+        transform.position = centre + new Vector3(MathF.Cos(angle) * radius, 0.6f, MathF.Sin(angle) * radius);
+        transform.localEulerAngles = new Vector3(0, -angle * Mathf.Rad2Deg, 0);
+    }
+}
+
+/// <summary>A course-sized scene: hundreds of static pieces in a handful of materials, a few moving cars, sun, sky and fog.</summary>
+static class CourseScene
+{
+    public static int Build(Stuntway.Platform.Engine.Engine engine, int segments)
+    {
+        int pieces = 0;
+        engine.BuildDeferred(() =>
+        {
+            var rs = RenderWorld.For(engine).settings;
+            rs.fog = true; rs.fogDensity = 0.006f; rs.fogColor = new EColor(0.75f, 0.82f, 0.9f);
+            var cam = new GameObject("Main Camera").AddComponent<Camera>();
+            cam.farClipPlane = 600f;
+            cam.transform.position = new Vector3(0, 14, -30);
+            cam.transform.LookAt(new Vector3(0, 0, 60));
+            new GameObject("Sun").AddComponent<Light>().transform.localEulerAngles = new Vector3(50, -30, 0);
+
+            var asphalt = new Material(new EColor(0.32f, 0.32f, 0.34f), Checker(), "asphalt");
+            var kerb = new Material(new EColor(0.9f, 0.2f, 0.15f), name: "kerb");
+            var barrier = new Material(new EColor(0.85f, 0.85f, 0.8f), name: "barrier");
+            var rampM = new Material(new EColor(0.2f, 0.45f, 0.95f), name: "ramp");
+            var grass = new Material(new EColor(0.4f, 0.6f, 0.3f), name: "grass");
+            Place("ground", MeshGen.Plane(1200, 1200, 4, 60), grass, Vector3.Zero, Quaternion.Identity, true);
+            pieces++;
+            var kerbMesh = MeshGen.Box(new Vector3(0.6f, 0.3f, 4.2f));
+            var barrierMesh = MeshGen.Box(new Vector3(0.4f, 1.2f, 4.2f));
+            var rampMesh = MeshGen.Wedge(new Vector3(6f, 1.5f, 8f));
+            // A winding course: each segment its own road mesh, with kerbs and barriers on both sides.
+            var pos = Vector3.Zero; float heading = 0;
+            for (int i = 0; i < segments; i++)
+            {
+                float turn = MathF.Sin(i * 0.05f) * 0.035f;
+                var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading);
+                var fwd = Vector3.Transform(Vector3.UnitZ, rot); var right = Vector3.Transform(Vector3.UnitX, rot);
+                var b = new MeshBuilder();
+                var next = pos + fwd * 4f;
+                var nrot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading + turn);
+                var nright = Vector3.Transform(Vector3.UnitX, nrot);
+                b.AddStrip(new[] { pos - right * 5, next - nright * 5 }, new[] { pos + right * 5, next + nright * 5 }, 0.25f);
+                Place($"road {i}", b.ToMesh($"road {i}"), asphalt, Vector3.Zero, Quaternion.Identity, true);
+                var mid = (pos + next) * 0.5f;
+                Place($"kerb L {i}", kerbMesh, kerb, mid - right * 5.3f + Vector3.UnitY * 0.15f, rot, true);
+                Place($"kerb R {i}", kerbMesh, kerb, mid + right * 5.3f + Vector3.UnitY * 0.15f, rot, true);
+                Place($"barrier L {i}", barrierMesh, barrier, mid - right * 7f + Vector3.UnitY * 0.6f, rot, true);
+                Place($"barrier R {i}", barrierMesh, barrier, mid + right * 7f + Vector3.UnitY * 0.6f, rot, true);
+                pieces += 5;
+                if (i % 12 == 6) { Place($"ramp {i}", rampMesh, rampM, mid + Vector3.UnitY * 0.76f, rot, true); pieces++; }
+                pos = next; heading += turn;
+            }
+            // Traffic: eight cars of a body and four wheels each, moving (drawn one by one).
+            var body = MeshGen.Box(new Vector3(1.8f, 0.8f, 4f));
+            var wheel = MeshGen.Cylinder(0.35f, 0.3f, 16);
+            var paint = new Material(new EColor(0.95f, 0.75f, 0.1f), name: "paint");
+            var tyre = new Material(new EColor(0.1f, 0.1f, 0.1f), name: "tyre");
+            for (int c = 0; c < 8; c++)
+            {
+                var car = Place($"car {c}", body, paint, Vector3.Zero, Quaternion.Identity, false);
+                var circ = car.gameObject.AddComponent<Circler>();
+                circ.centre = new Vector3(0, 0, 40); circ.angle = c * 0.8f; circ.radius = 20 + c * 3;
+                for (int w = 0; w < 4; w++)
+                {
+                    var wr = Place($"wheel {c}.{w}", wheel, tyre, Vector3.Zero, Quaternion.Identity, false);
+                    wr.transform.SetParent(car.transform, false);
+                    wr.transform.localPosition = new Vector3(w % 2 == 0 ? -0.95f : 0.95f, -0.3f, w < 2 ? 1.3f : -1.3f);
+                }
+            }
+        });
+        return pieces;
+    }
+
+    static MeshRenderer Place(string name, EMesh mesh, Material m, Vector3 p, Quaternion q, bool isStatic)
+    {
+        var go = new GameObject(name);
+        go.transform.position = p; go.transform.rotation = q;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh; r.sharedMaterial = m; r.isStatic = isStatic;
+        return r;
+    }
+
+    static Stuntway.Platform.Engine.Texture2D Checker()
+    {
+        var t = new Stuntway.Platform.Engine.Texture2D(64, 64, "asphalt");
+        for (int y = 0; y < 64; y++) for (int x = 0; x < 64; x++)
+            t.SetPixel(x, y, x < 3 || x > 60 ? EColor.white : ((x / 8 + y / 8) & 1) == 0 ? new EColor(0.9f, 0.9f, 0.9f) : new EColor(0.8f, 0.8f, 0.8f));
+        t.Apply();
+        return t;
+    }
+}
+
+/// <summary>
+/// Frames a second at 1280x720 for the demo scene and a course-sized scene at quality 0 and 2; our whole frame against
+/// bare Raylib drawing the same meshes with the same shader; managed bytes allocated per drawn frame.
+/// </summary>
+public sealed class RenderBench : IBench
+{
+    public string Name => "render";
+    public string Description => "frames a second of the demo and a course scene at quality 0 and 2, overhead against bare Raylib, allocations a frame (needs a display)";
+
+    const double Warmup = 1.0, Measure = 4.0;
+
+    public bool Run(TextWriter output)
+    {
+        if (!DisplayCheck.Available(out var why)) { output.WriteLine($"skipped: {why}"); return false; }
+        output.WriteLine("window 1280x720, no vsync, no frame cap; Xvfb draws with llvmpipe (software)");
+        foreach (int q in new[] { 0, 2 })
+        {
+            Fps(output, $"demo scene, quality {q}", q, (e, h) => DemoScene.Build(e, h));
+            Fps(output, $"course scene, quality {q}", q, (e, _) => output.WriteLine($"  ({CourseScene.Build(e, 160)} static pieces)"));
+        }
+        Overhead(output);
+        return true;
+    }
+
+    static void Fps(TextWriter output, string what, int quality, Action<Stuntway.Platform.Engine.Engine, DesktopHost> build)
+    {
+        using var engine = new Stuntway.Platform.Engine.Engine(new EngineOptions { logToConsole = false });
+        using var host = new DesktopHost(new DesktopOptions { fpsCap = 0, vsync = false, quality = quality, runSeconds = Warmup + Measure });
+        if (!host.Open(engine.Log, out var error)) { output.WriteLine($"{what}: {error}"); return; }
+        build(engine, host);
+        long f0 = 0; long a0 = 0; double t0 = 0; var sw = Stopwatch.StartNew();
+        host.FrameDrawn += () =>
+        {
+            if (f0 == 0 && sw.Elapsed.TotalSeconds >= Warmup) { f0 = host.framesDrawn; t0 = sw.Elapsed.TotalSeconds; a0 = GC.GetAllocatedBytesForCurrentThread(); }
+        };
+        host.Run(engine);
+        double secs = sw.Elapsed.TotalSeconds - t0;
+        long frames = host.framesDrawn - f0;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        var r = host.Renderer!;
+        output.WriteLine($"{what}: {frames / secs:0.0} fps ({secs * 1000 / frames:0.00} ms a frame), {r.drawCalls} draw calls " +
+                         $"({r.StaticDrawCalls} for merged static geometry), {bytes / Math.Max(1, frames)} managed bytes allocated a frame over {frames} frames");
+    }
+
+    /// <summary>Our frame (engine + renderer + widgets) against a bare loop of DrawMesh over the same uploaded meshes,
+    /// same shader, same uniforms; quality 0, alternating runs.</summary>
+    static unsafe void Overhead(TextWriter output)
+    {
+        using var engine = new Stuntway.Platform.Engine.Engine(new EngineOptions { logToConsole = false });
+        using var host = new DesktopHost(new DesktopOptions { fpsCap = 0, vsync = false, quality = 0, runSeconds = 3 });
+        if (!host.Open(engine.Log, out var error)) { output.WriteLine($"overhead: {error}"); return; }
+        CourseScene.Build(engine, 160);
+        var world = RenderWorld.For(engine);
+        // Both sides clear to a colour (no sky), so they do the same work.
+        world.ActiveCamera!.clearFlags = CameraClearFlags.SolidColor;
+
+        // The bare side: the same static geometry merged the same way, the moving meshes drawn one by one.
+        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        var mat = Raylib.LoadMaterialDefault(); mat.Shader = shader;
+        var groups = new Dictionary<Material, List<(EMesh, Matrix4x4)>>();
+        foreach (var r in world.Renderers)
+            if (r.isStatic) { if (!groups.TryGetValue(r.sharedMaterial!, out var l)) groups[r.sharedMaterial!] = l = new(); l.Add((r.mesh!, r.transform.localToWorldMatrix)); }
+        using var textures = new GpuCache();
+        var batches = new List<(EColor colour, Raylib_cs.Texture2D texture, RMesh[] parts)>();
+        foreach (var (m, list) in groups)
+        {
+            var parts = new List<RMesh>();
+            foreach (var merged in MeshGen.Merge(list)) parts.AddRange(GpuCache.Upload(merged));
+            batches.Add((m.color, textures.Get(m.mainTexture), parts.ToArray()));
+        }
+        var dynamicMeshes = new Dictionary<EMesh, RMesh[]>();
+        var dynamicList = new List<MeshRenderer>();
+        foreach (var r in world.Renderers)
+            if (!r.isStatic) { dynamicList.Add(r); if (!dynamicMeshes.ContainsKey(r.mesh!)) dynamicMeshes[r.mesh!] = GpuCache.Upload(r.mesh!); }
+        int locLit = Raylib.GetShaderLocation(shader, "lit"), locUv = Raylib.GetShaderLocation(shader, "uvTransform");
+        int locSun = Raylib.GetShaderLocation(shader, "sunDir"), locSunC = Raylib.GetShaderLocation(shader, "sunColor");
+        int locAmb = Raylib.GetShaderLocation(shader, "ambSky"), locFog = Raylib.GetShaderLocation(shader, "fogColor");
+        var cam = world.ActiveCamera!;
+
+        double BareRun(double seconds)
+        {
+            var sw = Stopwatch.StartNew(); int frames = 0;
+            while (sw.Elapsed.TotalSeconds < seconds)
+            {
+                engine.Frame(1.0 / 60);   // the same game work as our side
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(190, 210, 230, 255));
+                Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+                Raylib.BeginMode3D(Renderer.GlCamera(cam));
+                Raylib.SetShaderValue(shader, locLit, 1, ShaderUniformDataType.Int);
+                Raylib.SetShaderValue(shader, locUv, new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(shader, locSun, Vector3.Normalize(new Vector3(0.3f, -0.7f, -0.5f)), ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader, locSunC, Vector3.One, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader, locAmb, new Vector3(0.4f), ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader, locFog, new Vector4(0.75f, 0.82f, 0.9f, 1f), ShaderUniformDataType.Vec4);
+                foreach (var (colour, texture, parts) in batches)
+                {
+                    mat.Maps[0].Texture = texture;
+                    mat.Maps[0].Color = new Raylib_cs.Color((byte)(colour.r * 255), (byte)(colour.g * 255), (byte)(colour.b * 255), (byte)255);
+                    foreach (var p in parts) Raylib.DrawMesh(p, mat, Matrix4x4.Identity);
+                }
+                mat.Maps[0].Texture = textures.white;
+                foreach (var r in dynamicList)
+                    foreach (var p in dynamicMeshes[r.mesh!]) Raylib.DrawMesh(p, mat, Renderer.GlModel(r.transform.localToWorldMatrix));
+                Raylib.EndMode3D();
+                Raylib.EndDrawing();
+                frames++;
+            }
+            return sw.Elapsed.TotalMilliseconds / frames;
+        }
+
+        double OursRun()
+        {
+            long before = host.framesDrawn; var sw = Stopwatch.StartNew();
+            host.Run(engine);
+            return sw.Elapsed.TotalMilliseconds / (host.framesDrawn - before);
+        }
+
+        OursRun(); BareRun(1);   // warm both
+        double ours = 0, bare = 0;
+        for (int i = 0; i < 2; i++) { ours += OursRun(); bare += BareRun(3); }
+        ours /= 2; bare /= 2;
+        output.WriteLine($"course scene, quality 0: our frame {ours:0.00} ms, bare Raylib {bare:0.00} ms for the same meshes: {ours / bare:0.00}x");
+
+        foreach (var parts in dynamicMeshes.Values) foreach (var p in parts) Raylib.UnloadMesh(p);
+        foreach (var (_, _, parts) in batches) foreach (var p in parts) Raylib.UnloadMesh(p);
+        Raylib.UnloadShader(shader);
+    }
+}

@@ -1,0 +1,181 @@
+using Raylib_cs;
+using Stuntway.Platform.Engine;
+using EAudioStream = Stuntway.Platform.Engine.AudioStream;
+using RAudioStream = Raylib_cs.AudioStream;
+
+namespace Stuntway.Platform.Desktop;
+
+/// <summary>
+/// Plays what the engine's audio model says: a voice per source (sound aliases share one upload per clip),
+/// one-shots from a small pool per clip, and a Raylib audio stream fed from each <see cref="EAudioStream"/>.
+/// The master volume is the engine's effective listener volume. Without a sound device it stays silent and says
+/// so once in the log.
+/// </summary>
+public sealed unsafe class DesktopAudio : IDisposable
+{
+    const int StreamBlock = 1024;
+
+    sealed class ClipData { public Sound sound; public Sound[] shots = new Sound[4]; public int nextShot; }
+
+    sealed class Voice
+    {
+        public AudioSource source = null!;
+        public AudioClip? clip;
+        public Sound alias;
+        public bool hasAlias;
+        public RAudioStream stream;
+        public bool hasStream;
+        public int playSerial = -1, settingsVersion = -1;
+        public bool playing, paused;
+        public long seen;
+    }
+
+    readonly Dictionary<AudioClip, ClipData> clips = new(ReferenceEqualityComparer.Instance);
+    readonly List<Voice> voices = new();
+    readonly float[] mono = new float[StreamBlock];
+    readonly short[] pcm = new short[StreamBlock];
+    long frame;
+    long lastShot;
+    public bool ready { get; }
+
+    public DesktopAudio(LogBook log)
+    {
+        Raylib.InitAudioDevice();
+        ready = Raylib.IsAudioDeviceReady();
+        if (!ready) log.Write(LogLevel.Warning, "Audio: no sound device, the game runs silently");
+        else Raylib.SetAudioStreamBufferSizeDefault(StreamBlock * 2);
+    }
+
+    public void Update(AudioSystem system)
+    {
+        if (!ready) return;
+        frame++;
+        Raylib.SetMasterVolume(system.effectiveVolume);
+        foreach (var src in system.sources) Sync(src);
+        // Sources no longer live (disabled, destroyed) fall silent.
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            var v = voices[i];
+            if (v.seen == frame) continue;
+            StopVoice(v);
+            if (v.hasAlias) Raylib.UnloadSoundAlias(v.alias);
+            if (v.hasStream) Raylib.UnloadAudioStream(v.stream);
+            v.source.backendData = null;
+            voices.RemoveAt(i);
+        }
+        foreach (var shot in system.oneShots)
+        {
+            if (shot.serial <= lastShot) continue;
+            var cd = Clip(shot.clip);
+            var s = cd.shots[cd.nextShot];
+            if (s.FrameCount == 0) s = cd.shots[cd.nextShot] = Raylib.LoadSoundAlias(cd.sound);
+            cd.nextShot = (cd.nextShot + 1) % cd.shots.Length;
+            Raylib.SetSoundVolume(s, shot.source.volume * shot.volumeScale * (shot.source.mute ? 0f : 1f));
+            Raylib.SetSoundPitch(s, MathF.Max(0.05f, MathF.Abs(shot.source.pitch)));
+            Raylib.PlaySound(s);
+        }
+        lastShot = system.lastOneShotSerial;
+    }
+
+    void Sync(AudioSource src)
+    {
+        if (src.backendData is not Voice v)
+        {
+            v = new Voice { source = src };
+            src.backendData = v;
+            voices.Add(v);
+        }
+        v.seen = frame;
+        if (src is EAudioStream es) { SyncStream(v, es); return; }
+        if (!ReferenceEquals(v.clip, src.clip))
+        {
+            StopVoice(v);
+            if (v.hasAlias) { Raylib.UnloadSoundAlias(v.alias); v.hasAlias = false; }
+            v.clip = src.clip;
+            if (v.clip != null) { v.alias = Raylib.LoadSoundAlias(Clip(v.clip).sound); v.hasAlias = true; }
+            v.settingsVersion = -1;
+        }
+        if (!v.hasAlias) return;
+        if (v.settingsVersion != src.settingsVersion)
+        {
+            Raylib.SetSoundVolume(v.alias, src.mute ? 0f : src.volume);
+            Raylib.SetSoundPitch(v.alias, MathF.Max(0.05f, MathF.Abs(src.pitch)));
+            v.settingsVersion = src.settingsVersion;
+        }
+        if (v.playSerial != src.playSerial)
+        {
+            if (src.isPlaying) { if (v.paused) Raylib.ResumeSound(v.alias); else Raylib.PlaySound(v.alias); }
+            else if (src.isPaused) Raylib.PauseSound(v.alias);
+            else Raylib.StopSound(v.alias);
+            v.playing = src.isPlaying; v.paused = src.isPaused;
+            v.playSerial = src.playSerial;
+        }
+        else if (src.isPlaying && src.loop && !Raylib.IsSoundPlaying(v.alias)) Raylib.PlaySound(v.alias);
+    }
+
+    void SyncStream(Voice v, EAudioStream es)
+    {
+        if (!v.hasStream)
+        {
+            v.stream = Raylib.LoadAudioStream((uint)es.sampleRate, 16, 1);
+            v.hasStream = true;
+        }
+        Raylib.SetAudioStreamVolume(v.stream, es.mute ? 0f : es.volume);
+        if (v.playSerial != es.playSerial)
+        {
+            if (es.isPlaying) { if (v.paused) Raylib.ResumeAudioStream(v.stream); else Raylib.PlayAudioStream(v.stream); }
+            else if (es.isPaused) Raylib.PauseAudioStream(v.stream);
+            else Raylib.StopAudioStream(v.stream);
+            v.playing = es.isPlaying; v.paused = es.isPaused;
+            v.playSerial = es.playSerial;
+        }
+        if (!es.isPlaying) return;
+        // Keep the stream's two buffers full.
+        for (int n = 0; n < 2 && Raylib.IsAudioStreamProcessed(v.stream); n++)
+        {
+            es.Fill(mono);
+            for (int i = 0; i < StreamBlock; i++) pcm[i] = (short)Math.Clamp((int)(mono[i] * 32767f), -32768, 32767);
+            fixed (short* p = pcm) Raylib.UpdateAudioStream(v.stream, p, StreamBlock);
+        }
+    }
+
+    static void StopVoice(Voice v)
+    {
+        if (v.hasAlias) Raylib.StopSound(v.alias);
+        if (v.hasStream) Raylib.StopAudioStream(v.stream);
+        v.playing = v.paused = false;
+    }
+
+    ClipData Clip(AudioClip clip)
+    {
+        if (clips.TryGetValue(clip, out var cd)) return cd;
+        cd = new ClipData();
+        int n = clip.data.Length;
+        var buf = (short*)Raylib.MemAlloc((uint)(n * 2));
+        for (int i = 0; i < n; i++) buf[i] = (short)Math.Clamp((int)(clip.data[i] * 32767f), -32768, 32767);
+        var wave = new Wave { SampleCount = (uint)clip.samples, SampleRate = (uint)clip.frequency, SampleSize = 16, Channels = (uint)clip.channels, Data = buf };
+        cd.sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        clips[clip] = cd;
+        return cd;
+    }
+
+    public void Dispose()
+    {
+        if (!ready) return;
+        foreach (var v in voices)
+        {
+            StopVoice(v);
+            if (v.hasAlias) Raylib.UnloadSoundAlias(v.alias);
+            if (v.hasStream) Raylib.UnloadAudioStream(v.stream);
+        }
+        voices.Clear();
+        foreach (var cd in clips.Values)
+        {
+            foreach (var s in cd.shots) if (s.FrameCount != 0) Raylib.UnloadSoundAlias(s);
+            Raylib.UnloadSound(cd.sound);
+        }
+        clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

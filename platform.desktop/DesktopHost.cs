@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.Platform.Desktop;
+
+public sealed class DesktopOptions
+{
+    public string title = "Stuntway";
+    public int width = 1280, height = 720;
+    public bool fullscreen;
+    public bool vsync = true;
+    /// <summary>Frames a second at most; 0 for no cap.</summary>
+    public int fpsCap = 60;
+    /// <summary>Quality level to start with (null keeps the engine's). Level 2 also turns on 4x multisampling.</summary>
+    public int? quality;
+    /// <summary>A TTF file for the interface; null looks for a system font.</summary>
+    public string? fontPath;
+    /// <summary>Save a PNG here after <see cref="screenshotAfter"/> real seconds, then stop.</summary>
+    public string? screenshotPath;
+    public double screenshotAfter = 3.0;
+    /// <summary>Where F12 screenshots go.</summary>
+    public string? screenshotFolder;
+    /// <summary>Stop after this many real seconds (benchmarks and tests); null runs until the window closes.</summary>
+    public double? runSeconds;
+}
+
+/// <summary>
+/// Runs an engine in a desktop window: each frame the engine runs with the real time that passed, then the 3D view
+/// and the widgets are drawn and the audio is brought up to date. F11 or Alt+Enter switch full screen, F12 saves a
+/// screenshot into the data folder.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    readonly DesktopOptions options;
+    Renderer? renderer;
+    WidgetRenderer? widgets;
+    DesktopAudio? audio;
+    bool open;
+
+    public Renderer? Renderer => renderer;
+    public WidgetRenderer? Widgets => widgets;
+    public DesktopAudio? Audio => audio;
+    /// <summary>Frames drawn and the real seconds they took (for benchmarks).</summary>
+    public long framesDrawn { get; private set; }
+    public string? lastScreenshot { get; private set; }
+
+    /// <summary>Called after each frame is drawn (benchmarks measure here).</summary>
+    public event Action? FrameDrawn;
+
+    public DesktopHost(DesktopOptions? options = null) { this.options = options ?? new DesktopOptions(); }
+
+    /// <summary>Opens the window. False with a one-line reason when there is no display or the window failed.</summary>
+    public bool Open(LogBook log, out string error)
+    {
+        error = "";
+        if (open) return true;
+        if (!DisplayCheck.Available(out error)) return false;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.vsync) flags |= ConfigFlags.VSyncHint;
+        // Multisampling is chosen when the window is made: on for the level the window starts at (the engine starts at 2).
+        if (QualitySettings.AntiAliasingAt(options.quality ?? 2) > 0) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.width, options.height, options.title);
+        if (!Raylib.IsWindowReady())
+        {
+            error = "the window could not be opened (no usable OpenGL 3.3 display)";
+            return false;
+        }
+        open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetTargetFPS(options.fpsCap);
+        if (options.fullscreen) Raylib.ToggleBorderlessWindowed();
+        renderer = new Renderer();
+        if (!renderer.ShadersReady) log.Write(LogLevel.Warning, "Renderer: the game's shaders did not compile; drawing with the default shader");
+        widgets = new WidgetRenderer(options.fontPath, log);
+        audio = new DesktopAudio(log);
+        return true;
+    }
+
+    /// <summary>Runs the engine until the window is closed, the game quits, or the screenshot/run time is reached.</summary>
+    public void Run(Engine.Engine engine)
+    {
+        if (!open) throw new InvalidOperationException("Open the window first");
+        engine.InputBackend = new RaylibInput(engine);
+        var world = RenderWorld.For(engine);
+        if (options.quality is int q) world.SetQuality(q, true);
+        var ws = WidgetSystem.For(engine);
+        var audioSystem = AudioSystem.For(engine);
+        var clock = Stopwatch.StartNew();
+        double last = 0, started = 0;
+        while (!Raylib.WindowShouldClose() && !engine.Device.quitRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            double dt = now - last;
+            last = now;
+            HandleWindowKeys();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            ws.SetWindowSize(w, h);
+            engine.Frame(dt);
+            audio!.Update(audioSystem);
+
+            Raylib.BeginDrawing();
+            renderer!.Draw(world, w, h);
+            widgets!.Draw(ws);
+            Raylib.EndDrawing();
+            framesDrawn++;
+            FrameDrawn?.Invoke();
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(null, engine.Log);
+            double elapsed = now - started;
+            if (options.screenshotPath != null && elapsed >= options.screenshotAfter)
+            {
+                SaveScreenshot(options.screenshotPath, engine.Log);
+                break;
+            }
+            if (options.runSeconds is double rs && elapsed >= rs) break;
+        }
+    }
+
+    void HandleWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Writes what the window shows now as a PNG (into the screenshot folder when no path is given).</summary>
+    public string? SaveScreenshot(string? path, LogBook log)
+    {
+        try
+        {
+            if (path == null)
+            {
+                var folder = options.screenshotFolder ?? Path.Combine(DataFolder.Path, DataFolder.ScreenshotsFolderName);
+                Directory.CreateDirectory(folder);
+                path = Path.Combine(folder, $"stuntway-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            }
+            else
+            {
+                path = Path.GetFullPath(path);
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            }
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, path);
+            Raylib.UnloadImage(img);
+            if (!ok) { log.Write(LogLevel.Error, $"Screenshot could not be written to {path}"); return null; }
+            log.Write(LogLevel.Info, $"Screenshot saved: {path}");
+            lastScreenshot = path;
+            return path;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Write(LogLevel.Error, $"Screenshot could not be written: {ex.Message}");
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        audio?.Dispose();
+        widgets?.Dispose();
+        renderer?.Dispose();
+        Raylib.CloseWindow();
+        open = false;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Raylib_cs;
+using Stuntway.Platform.Engine;
+using EPadButton = Stuntway.Platform.Engine.GamepadButton;
+using EPadAxis = Stuntway.Platform.Engine.GamepadAxis;
+using RPadButton = Raylib_cs.GamepadButton;
+using RPadAxis = Raylib_cs.GamepadAxis;
+
+namespace Stuntway.Platform.Desktop;
+
+/// <summary>Keyboard, mouse (as one touch) and the first gamepad into the engine's input state.</summary>
+public sealed class RaylibInput : IInputBackend
+{
+    static readonly KeyboardKey[] keyMap = BuildKeyMap();
+    static readonly (EPadButton ours, RPadButton theirs)[] padMap =
+    {
+        (EPadButton.South, RPadButton.RightFaceDown), (EPadButton.East, RPadButton.RightFaceRight),
+        (EPadButton.West, RPadButton.RightFaceLeft), (EPadButton.North, RPadButton.RightFaceUp),
+        (EPadButton.LeftShoulder, RPadButton.LeftTrigger1), (EPadButton.RightShoulder, RPadButton.RightTrigger1),
+        (EPadButton.Back, RPadButton.MiddleLeft), (EPadButton.Start, RPadButton.MiddleRight),
+        (EPadButton.DpadUp, RPadButton.LeftFaceUp), (EPadButton.DpadDown, RPadButton.LeftFaceDown),
+        (EPadButton.DpadLeft, RPadButton.LeftFaceLeft), (EPadButton.DpadRight, RPadButton.LeftFaceRight),
+        (EPadButton.LeftStick, RPadButton.LeftThumb), (EPadButton.RightStick, RPadButton.RightThumb),
+    };
+
+    readonly Engine.Engine engine;
+    bool wasDown;
+    Vector2 lastPointer;
+    /// <summary>Dead zone of the sticks.</summary>
+    public float deadZone = 0.15f;
+
+    public RaylibInput(Engine.Engine engine) { this.engine = engine; }
+
+    public void Poll(InputState s)
+    {
+        s.BeginFrame();
+        for (int k = 1; k < keyMap.Length; k++)
+            if (keyMap[k] != KeyboardKey.Null) s.SetKey((Key)k, Raylib.IsKeyDown(keyMap[k]));
+
+        var widgets = WidgetSystem.For(engine);
+        var p = widgets.ScreenToCanvas(Raylib.GetMousePosition());
+        s.pointerPosition = p;
+        s.pointerPresent = Raylib.IsCursorOnScreen();
+        s.wheel = Raylib.GetMouseWheelMove();
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A click shorter than a frame: down now, up on the next frame.
+        if (!down && !wasDown && Raylib.IsMouseButtonPressed(MouseButton.Left)) down = true;
+        if (down || wasDown)
+        {
+            var phase = !wasDown ? TouchPhase.Began : !down ? TouchPhase.Ended : p != lastPointer ? TouchPhase.Moved : TouchPhase.Stationary;
+            s.AddTouch(new Touch { fingerId = 0, position = p, deltaPosition = wasDown ? p - lastPointer : Vector2.Zero, phase = phase });
+        }
+        wasDown = down;
+        lastPointer = p;
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        s.gamepadConnected = pad;
+        foreach (var (ours, theirs) in padMap) s.SetPadButton(ours, pad && Raylib.IsGamepadButtonDown(0, theirs));
+        if (pad)
+        {
+            s.SetAxis(EPadAxis.LeftX, Dead(Raylib.GetGamepadAxisMovement(0, RPadAxis.LeftX)));
+            s.SetAxis(EPadAxis.LeftY, Dead(Raylib.GetGamepadAxisMovement(0, RPadAxis.LeftY)));
+            s.SetAxis(EPadAxis.RightX, Dead(Raylib.GetGamepadAxisMovement(0, RPadAxis.RightX)));
+            s.SetAxis(EPadAxis.RightY, Dead(Raylib.GetGamepadAxisMovement(0, RPadAxis.RightY)));
+            // Triggers rest at -1 and go to 1 when pulled.
+            s.SetAxis(EPadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, RPadAxis.LeftTrigger) + 1f) * 0.5f);
+            s.SetAxis(EPadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, RPadAxis.RightTrigger) + 1f) * 0.5f);
+        }
+        else for (var a = (EPadAxis)0; a < EPadAxis.Count; a++) s.SetAxis(a, 0f);
+    }
+
+    float Dead(float v) => MathF.Abs(v) < deadZone ? 0f : (v - MathF.CopySign(deadZone, v)) / (1f - deadZone);
+
+    static KeyboardKey[] BuildKeyMap()
+    {
+        var m = new KeyboardKey[(int)Key.Count];
+        void Set(Key k, KeyboardKey r) => m[(int)k] = r;
+        Set(Key.Escape, KeyboardKey.Escape); Set(Key.Enter, KeyboardKey.Enter); Set(Key.Space, KeyboardKey.Space);
+        Set(Key.Tab, KeyboardKey.Tab); Set(Key.Backspace, KeyboardKey.Backspace);
+        Set(Key.LeftShift, KeyboardKey.LeftShift); Set(Key.RightShift, KeyboardKey.RightShift);
+        Set(Key.LeftControl, KeyboardKey.LeftControl); Set(Key.RightControl, KeyboardKey.RightControl);
+        Set(Key.LeftAlt, KeyboardKey.LeftAlt); Set(Key.RightAlt, KeyboardKey.RightAlt);
+        Set(Key.Up, KeyboardKey.Up); Set(Key.Down, KeyboardKey.Down); Set(Key.Left, KeyboardKey.Left); Set(Key.Right, KeyboardKey.Right);
+        for (int i = 0; i < 26; i++) Set(Key.A + i, KeyboardKey.A + i);
+        for (int i = 0; i < 10; i++) Set(Key.Num0 + i, KeyboardKey.Zero + i);
+        for (int i = 0; i < 12; i++) Set(Key.F1 + i, KeyboardKey.F1 + i);
+        return m;
+    }
+}

@@ -1,0 +1,240 @@
+using System.Numerics;
+using Raylib_cs;
+using Stuntway.Platform.Engine;
+using EColor = Stuntway.Platform.Engine.Color;
+using RColor = Raylib_cs.Color;
+using RFont = Raylib_cs.Font;
+using Image = Stuntway.Platform.Engine.Image;
+
+namespace Stuntway.Platform.Desktop;
+
+/// <summary>
+/// A TTF font for the interface, found on the system (a given file first, then DejaVu Sans, then common Windows
+/// and macOS fonts), else Raylib's built-in font. Measures text for word wrap without allocating.
+/// </summary>
+public sealed unsafe class FontSet : ITextMeasurer, IDisposable
+{
+    public const int BaseSize = 64;
+    static readonly string[] Regular =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf", @"C:\Windows\Fonts\arial.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf",
+    };
+    static readonly string[] Bold =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        @"C:\Windows\Fonts\segoeuib.ttf", @"C:\Windows\Fonts\arialbd.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf", "/Library/Fonts/Arial Bold.ttf",
+    };
+
+    public RFont regular, bold;
+    public string regularName = "built-in", boldName = "built-in";
+    readonly bool ownsRegular, ownsBold;
+    readonly float[] advRegular = new float[0x2700], advBold = new float[0x2700];
+    readonly int[] glyphRegular = new int[0x2700], glyphBold = new int[0x2700];
+
+    public FontSet(string? preferred, LogBook? log)
+    {
+        int[] codepoints = Codepoints();
+        (regular, ownsRegular, regularName) = Load(preferred, Regular, codepoints, log);
+        (bold, ownsBold, boldName) = Load(null, Bold, codepoints, null);
+        if (!ownsBold && ownsRegular) { bold = regular; boldName = regularName; }
+        Index(regular, advRegular, glyphRegular);
+        Index(bold, advBold, glyphBold);
+        log?.Write(LogLevel.Info, $"Interface font: {regularName}");
+    }
+
+    static (RFont, bool, string) Load(string? preferred, string[] candidates, int[] codepoints, LogBook? log)
+    {
+        if (!string.IsNullOrEmpty(preferred))
+        {
+            if (File.Exists(preferred) && TryLoad(preferred, codepoints, out var f)) return (f, true, preferred);
+            log?.Write(LogLevel.Warning, $"Font '{preferred}' could not be loaded; looking for a system font");
+        }
+        foreach (var path in candidates)
+            if (File.Exists(path) && TryLoad(path, codepoints, out var f)) return (f, true, path);
+        return (Raylib.GetFontDefault(), false, "built-in");
+    }
+
+    static bool TryLoad(string path, int[] codepoints, out RFont font)
+    {
+        font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return false;
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
+        return true;
+    }
+
+    static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715 });
+        return list.ToArray();
+    }
+
+    void Index(RFont f, float[] adv, int[] glyph)
+    {
+        Array.Fill(glyph, -1);
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            int cp = f.Glyphs[i].Value;
+            if ((uint)cp >= (uint)adv.Length) continue;
+            glyph[cp] = i;
+            adv[cp] = f.Glyphs[i].AdvanceX != 0 ? f.Glyphs[i].AdvanceX : f.Recs[i].Width;
+        }
+        // Unknown characters draw as '?'.
+        int q = glyph['?'];
+        for (int c = 0; c < adv.Length; c++) if (glyph[c] < 0 && q >= 0) { glyph[c] = q; adv[c] = adv['?']; }
+    }
+
+    public RFont For(bool isBold) => isBold ? bold : regular;
+
+    /// <summary>Spacing between characters at a size, in the same units.</summary>
+    public float Spacing(float size, bool isBold) => For(isBold).BaseSize == BaseSize ? 0f : size / 10f;
+
+    public float Advance(int codepoint, float size, bool isBold)
+    {
+        var f = For(isBold);
+        var adv = isBold ? advBold : advRegular;
+        float a = (uint)codepoint < (uint)adv.Length ? adv[codepoint] : adv['?'];
+        return a * size / f.BaseSize;
+    }
+
+    public float Measure(string text, int start, int length, float fontSize, bool isBold)
+    {
+        float w = 0f, sp = Spacing(fontSize, isBold);
+        for (int i = start; i < start + length; i++) w += Advance(text[i], fontSize, isBold) + sp;
+        return length > 0 ? w - sp : 0f;
+    }
+
+    public void Dispose()
+    {
+        if (ownsBold && bold.Texture.Id != regular.Texture.Id) Raylib.UnloadFont(bold);
+        if (ownsRegular) Raylib.UnloadFont(regular);
+    }
+}
+
+/// <summary>
+/// Draws the widget canvas over the 3D view: images (9-sliced when their sprite has borders, filled for bars), texts
+/// with the interface font, and the looks of buttons and sliders (hover and pressed tints, a pressed button sinks a
+/// little, the focused one is outlined, an unresponsive one is drawn grey and faint).
+/// </summary>
+public sealed class WidgetRenderer : IDisposable
+{
+    readonly GpuCache textures = new();
+    public FontSet fonts { get; }
+
+    public WidgetRenderer(string? fontPath, LogBook? log) { fonts = new FontSet(fontPath, log); }
+
+    public void Draw(WidgetSystem ws)
+    {
+        textures.frame++;
+        ws.textMeasurer = fonts;
+        ws.Refresh();
+        float k = ws.scaleFactor;
+        var items = ws.drawItems;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var it = ref items[i];
+            var g = it.graphic;
+            var owner = g.GetComponentInParent<Selectable>();
+            var color = g.drawColor;
+            var r = it.rect;
+            if (owner != null)
+            {
+                if (!owner.IsInteractable()) color = Greyed(g.color);
+                else if (owner.state == SelectionState.Pressed) r.y += 2f;
+            }
+            var px = new Rectangle(r.x * k, r.y * k, r.width * k, r.height * k);
+            if (g is Image img) DrawImage(img, r, k, color);
+            else if (g is Text t) DrawText(t, r, k, color);
+            if (owner != null && owner.hasFocus && ReferenceEquals(owner.targetGraphic, g))
+                Raylib.DrawRectangleLinesEx(new Rectangle(px.X - 3, px.Y - 3, px.Width + 6, px.Height + 6), MathF.Max(2f, 3f * k), new RColor(255, 214, 64, 255));
+        }
+        if ((textures.frame & 255) == 0) textures.Sweep(600);
+    }
+
+    /// <summary>The unresponsive look: the colour's grey value, dimmed, at half opacity.</summary>
+    static EColor Greyed(EColor c)
+    {
+        float l = (0.3f * c.r + 0.59f * c.g + 0.11f * c.b) * 0.75f + 0.1f;
+        return new EColor(l, l, l, c.a * 0.55f);
+    }
+
+    static RColor Rl(EColor c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
+    static byte B(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
+
+    void DrawImage(Image img, in Rect r, float k, EColor color)
+    {
+        img.GetDrawArea(r, out var area, out float u0, out float v0, out float u1, out float v1);
+        var dst = new Rectangle(area.x * k, area.y * k, area.width * k, area.height * k);
+        if (dst.Width <= 0 || dst.Height <= 0) return;
+        var sprite = img.sprite;
+        if (sprite == null) { Raylib.DrawRectangleRec(dst, Rl(color)); return; }
+        var tex = textures.Get(sprite.texture);
+        var sr = sprite.rect;
+        var b = sprite.border;
+        if (img.type == ImageType.Simple && (b.left | b.top | b.right | b.bottom) != 0)
+        {
+            var info = new NPatchInfo
+            {
+                Source = new Rectangle(sr.x, sr.y, sr.width, sr.height),
+                Left = b.left, Top = b.top, Right = b.right, Bottom = b.bottom,
+                Layout = NPatchLayout.NinePatch,
+            };
+            Raylib.DrawTextureNPatch(tex, info, dst, Vector2.Zero, 0f, Rl(color));
+            return;
+        }
+        var src = new Rectangle(sr.x + u0 * sr.width, sr.y + v0 * sr.height, (u1 - u0) * sr.width, (v1 - v0) * sr.height);
+        Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, Rl(color));
+    }
+
+    void DrawText(Text t, in Rect r, float k, EColor color)
+    {
+        if (t.text.Length == 0) return;
+        var lines = t.GetLines(r.width, fonts);
+        float size = t.fontSize, lineH = size * t.lineSpacing;
+        float total = lines.Count == 0 ? 0 : (lines.Count - 1) * lineH + size;
+        int a = (int)t.alignment;
+        int col = a % 3, row = a / 3;
+        float y = row == 0 ? r.y : row == 1 ? r.y + (r.height - total) * 0.5f : r.yMax - total;
+        for (int i = 0; i < lines.Count; i++, y += lineH)
+        {
+            var line = lines[i];
+            float w = fonts.Measure(line, 0, line.Length, size, t.bold);
+            float x = col == 0 ? r.x : col == 1 ? r.x + (r.width - w) * 0.5f : r.xMax - w;
+            if (t.shadow) DrawLine(line, (x + t.shadowOffset.X) * k, (y + t.shadowOffset.Y) * k, size * k, t.bold, t.shadowColor * new EColor(1, 1, 1, color.a));
+            if (t.outline)
+            {
+                float o = MathF.Max(1f, size * k * 0.06f);
+                var oc = t.outlineColor; oc.a *= color.a;
+                for (int d = 0; d < 8; d++)
+                {
+                    float ang = d * MathF.PI / 4f;
+                    DrawLine(line, x * k + MathF.Cos(ang) * o, y * k + MathF.Sin(ang) * o, size * k, t.bold, oc);
+                }
+            }
+            DrawLine(line, x * k, y * k, size * k, t.bold, color);
+        }
+    }
+
+    void DrawLine(string line, float x, float y, float px, bool bold, EColor c)
+    {
+        var font = fonts.For(bold);
+        var rc = Rl(c);
+        float sp = fonts.Spacing(px, bold);
+        for (int i = 0; i < line.Length; i++)
+        {
+            int cp = line[i];
+            if (cp != ' ') Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), MathF.Round(y)), px, rc);
+            x += fonts.Advance(cp, px, bold) + sp;
+        }
+    }
+
+    public void Dispose() { textures.Dispose(); fonts.Dispose(); }
+}
