@@ -24,7 +24,7 @@ public static class Program
     {
         ("bench", o => o.Bench != null, BenchMode.Run),
         ("headless", o => o.Headless, HeadlessMode.Run),
-        ("sandbox", o => o.Sandbox, NotAvailable("--sandbox: the driving sandbox is not built yet")),
+        ("sandbox", o => o.Sandbox, SandboxMode.Run),
         ("demo", o => o.Demo, DemoMode.Run),
         ("window", _ => true, WindowMode.Run),
     };

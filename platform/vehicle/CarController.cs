@@ -67,6 +67,8 @@ public sealed class CarController : Behaviour
     public float speedKmh => speed * 3.6f;
     public int groundedWheels { get; private set; }
     public bool isAirborne => groundedWheels == 0;
+    /// <summary>Seconds since all four wheels left the ground (0 while any touches).</summary>
+    public float airborneTime => airTime;
     public bool boosting => boostTime > 0f;
     /// <summary>The hardest-sliding tyre's slip, for tyre squeal.</summary>
     public float maxSlip { get; private set; }

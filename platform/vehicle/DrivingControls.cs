@@ -53,11 +53,14 @@ public sealed class DrivingControls : Behaviour
         var root = transform;
         var art = ControlArt.Get();
         var pad = new Color(1f, 1f, 1f, 0.82f);
-        // Pedals, bottom right.
-        gas = MakeButton(root, "Accelerate", art.gas, new Vector2(1, 1), new Vector2(120, 190), new Vector2(-40, -30), pad);
-        brakePedal = MakeButton(root, "Brake", art.brake, new Vector2(1, 1), new Vector2(120, 140), new Vector2(-180, -30), pad);
+        // Pedals, bottom right: the accelerator green and tall, the brake red.
+        gas = MakeButton(root, "Accelerate", art.gas, new Vector2(1, 1), new Vector2(120, 190), new Vector2(-40, -30), new Color(0.7f, 1f, 0.72f, 0.85f));
+        Caption(gas.transform, "GAS");
+        brakePedal = MakeButton(root, "Brake", art.brake, new Vector2(1, 1), new Vector2(120, 140), new Vector2(-180, -30), new Color(1f, 0.62f, 0.6f, 0.85f));
+        Caption(brakePedal.transform, "BRAKE");
         // Nitrous and reset, above the pedals and at the top right.
-        nitrous = MakeButton(root, "Nitrous", art.nitrous, new Vector2(1, 1), new Vector2(110, 110), new Vector2(-60, -250), pad);
+        nitrous = MakeButton(root, "Nitrous", art.nitrous, new Vector2(1, 1), new Vector2(110, 110), new Vector2(-60, -250), new Color(0.62f, 0.85f, 1f, 0.9f));
+        Caption(nitrous.transform, "N2O");
         nitrous.onClick.AddListener(() => nitrousPressedThisFrame = true);
         reset = MakeButton(root, "Reset", art.reset, new Vector2(1, 0), new Vector2(86, 86), new Vector2(-30, 120), pad);
         reset.onClick.AddListener(() => resetPressedThisFrame = true);
@@ -82,6 +85,15 @@ public sealed class DrivingControls : Behaviour
         wheelKnob.raycastTarget = false;
         built = true;
         ShowScheme();
+    }
+
+    /// <summary>A small label along the bottom of a control.</summary>
+    static void Caption(Transform parent, string text)
+    {
+        var t = WidgetFactory.Label(parent, "Caption", text, 18f, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.95f),
+            new Vector2(0.5f, 1f), new Vector2(110, 24), new Vector2(0, -8));
+        t.bold = true;
+        t.outline = true;
     }
 
     static GameObject Group(Transform parent, string name)
@@ -184,9 +196,9 @@ sealed class ControlArt
         var a = new ControlArt();
         a.left = Draw("arrow left", 128, 128, (x, y) => Max(RoundRect(x, y, 64, 64, 58, 58, 22) * 0.35f, Triangle(x, y, new(38, 64), new(86, 34), new(86, 94))));
         a.right = Draw("arrow right", 128, 128, (x, y) => Max(RoundRect(x, y, 64, 64, 58, 58, 22) * 0.35f, Triangle(x, y, new(90, 64), new(42, 34), new(42, 94))));
-        a.gas = Draw("accelerator", 96, 160, (x, y) => Max(RoundRect(x, y, 48, 80, 40, 74, 14) * 0.45f, Stripes(x, y, 48, 80, 30, 62)));
-        a.brake = Draw("brake", 112, 128, (x, y) => Max(RoundRect(x, y, 56, 64, 50, 58, 14) * 0.45f, Stripes(x, y, 56, 64, 38, 44)));
-        a.nitrous = Draw("nitrous", 128, 128, (x, y) => Max(Disc(x, y, 64, 64, 60) * 0.4f, Flame(x, y)));
+        a.gas = Draw("accelerator", 96, 160, (x, y) => Max(RoundRect(x, y, 48, 80, 44, 76, 14) * 0.4f, Max(Chevron(x, y, 48, 44, 26), Chevron(x, y, 48, 80, 26))));
+        a.brake = Draw("brake", 112, 128, (x, y) => Max(RoundRect(x, y, 56, 64, 52, 60, 14) * 0.4f, Stripes(x, y, 56, 56, 36, 30)));
+        a.nitrous = Draw("nitrous", 128, 128, (x, y) => Max(Disc(x, y, 64, 64, 60) * 0.35f, Flame(x, y)));
         a.reset = Draw("reset", 96, 96, (x, y) => Max(Disc(x, y, 48, 48, 45) * 0.35f, Arc(x, y, 48, 48, 26, 6)));
         a.ring = Draw("steering wheel", 256, 256, (x, y) => Max(Max(Ring(x, y, 128, 128, 112, 16), Spoke(x, y)), Disc(x, y, 128, 128, 22) * 0.9f));
         a.knob = Draw("knob", 64, 64, (x, y) => Disc(x, y, 32, 32, 28));
@@ -223,13 +235,26 @@ sealed class ControlArt
         return ((int)((y - cy + hh) / 10f) % 2 == 0) ? 1f : 0.25f;
     }
 
+    /// <summary>A chevron pointing up, its tip at (cx, cy).</summary>
+    static float Chevron(float x, float y, float cx, float cy, float half)
+    {
+        float d = y - (cy + MathF.Abs(x - cx) * 0.8f); // distance below the upper edge
+        return MathF.Abs(x - cx) < half && d > 0f && d < 12f ? 1f : 0f;
+    }
+
     static float Flame(float x, float y)
     {
-        // A teardrop pointing up.
-        float cx = 64, cy = 76;
-        float dx = x - cx, dy = y - cy;
-        float r = 26f - Math.Max(0f, -dy) * 0.45f;
-        return dy > 26 ? 0f : Edge(MathF.Sqrt(dx * dx + Math.Max(0f, dy) * Math.Max(0f, dy)) - Math.Max(r, 0f));
+        // Three licks of flame rising from a round base.
+        float best = 0f;
+        foreach (var (cx, top, w) in new[] { (64f, 22f, 20f), (44f, 44f, 13f), (84f, 44f, 13f) })
+        {
+            float baseY = 92f;
+            if (y < top || y > baseY + w) continue;
+            float t = Math.Clamp((y - top) / (baseY - top), 0f, 1f);
+            float halfWidth = y > baseY ? MathF.Sqrt(Math.Max(0f, w * w - (y - baseY) * (y - baseY))) : w * MathF.Sqrt(t);
+            best = Math.Max(best, Edge(MathF.Abs(x - cx) - halfWidth));
+        }
+        return best;
     }
 
     static float Arc(float x, float y, float cx, float cy, float r, float w)

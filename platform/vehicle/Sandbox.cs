@@ -48,7 +48,18 @@ public static class Sandbox
         var groundMat = new Material(Color.white, checker, "sandbox ground");
         Solid("Ground", MeshGen.Plane(800f, 800f, 8, 100f), groundMat, Vector3.Zero, Quaternion.Identity);
 
-        var ramp = Mat(new Color(0.95f, 0.62f, 0.12f), "ramp");
+        // Ramps: orange with white chevrons pointing up the slope.
+        var chevrons = new Texture2D(64, 64, "sandbox chevrons");
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                float u = MathF.Abs(x - 31.5f) / 32f; // 0 in the middle, 1 at the sides
+                float v = y / 64f;                     // down the slope: the chevrons point up it
+                bool stripe = ((v - u * 0.5f) % 0.5f + 0.5f) % 0.5f < 0.16f;
+                chevrons.SetPixel(x, y, stripe ? new Color(0.97f, 0.95f, 0.9f) : new Color(0.93f, 0.45f, 0.1f));
+            }
+        chevrons.Apply();
+        var ramp = new Material(Color.white, chevrons, "ramp");
         var deck = Mat(new Color(0.55f, 0.57f, 0.62f), "deck");
         var kerb = Mat(new Color(0.85f, 0.15f, 0.15f), "kerb");
 
@@ -127,12 +138,12 @@ public static class Sandbox
         b.AddStrip(left, right, 0.1f, 1f);
         // Underside so the bank looks solid from outside, and the outer wall down to the ground.
         var outerTop = left; var outerFoot = left.Select(p => new Vector3(p.X, 0, p.Z)).ToList();
-        b.AddStrip(outerFoot, outerTop, 0.1f, 1f);
+        b.AddStrip(outerTop, outerFoot, 0.1f, 1f);
         var mesh = b.ToMesh("banked turn");
         var go = new GameObject("Banked turn");
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = mesh;
-        r.sharedMaterial = mat;
+        r.sharedMaterial = new Material(mat) { doubleSided = true };
         r.isStatic = true;
         go.AddComponent<MeshCollider>().SetMesh(mesh);
     }
@@ -143,7 +154,19 @@ public sealed class SandboxDemoDriver : Behaviour
 {
     CarController? car;
 
+    bool flying;
+
     protected override void Start() => car = GetComponent<CarController>();
+
+    protected override void LateUpdate()
+    {
+        // The flight is shown by the cinematic camera, the rest from behind.
+        if (car == null) return;
+        bool now = flying ? car.isAirborne : car.airborneTime > 0.3f;
+        if (now == flying) return;
+        flying = now;
+        FindObjectOfType<ChaseCamera>()?.setCameraMode(flying ? ChaseCamera.Cinematic : ChaseCamera.ThirdPerson);
+    }
 
     protected override void FixedUpdate()
     {
@@ -162,6 +185,11 @@ public sealed class SandboxDemoDriver : Behaviour
         var s = gameObject.engine.Input;
         bool touched = s.touchCount > 0 || s.GetKeyDown(Key.Up) || s.GetKeyDown(Key.Down) || s.GetKeyDown(Key.Left) || s.GetKeyDown(Key.Right)
                        || s.GetKeyDown(Key.W) || s.GetKeyDown(Key.A) || s.GetKeyDown(Key.S) || s.GetKeyDown(Key.D);
-        if (touched && car != null) { car.inputOverride = null; enabled = false; }
+        if (touched && car != null)
+        {
+            car.inputOverride = null;
+            FindObjectOfType<ChaseCamera>()?.setCameraMode(ChaseCamera.ThirdPerson);
+            enabled = false;
+        }
     }
 }

@@ -76,7 +76,6 @@ public class CommandLineTests
     [Theory]
     [InlineData("--bogus", ExitCode.BadOption)]
     [InlineData("--mode 0", ExitCode.BadOption)]
-    [InlineData("--sandbox", ExitCode.NotAvailable)]
     [InlineData("--bench no-such-bench", ExitCode.BadOption)]
     public void App_prints_one_error_line_and_exits_non_zero(string line, int code)
     {
