@@ -143,7 +143,7 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>Index i of a triangle list with the second and third corner of every triangle swapped.</summary>
-    static int Reorder(int i) => (i % 3) switch { 1 => i + 1, 2 => i - 1, _ => i };
+    internal static int Reorder(int i) => (i % 3) switch { 1 => i + 1, 2 => i - 1, _ => i };
 
     static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
 

@@ -107,6 +107,15 @@ public sealed unsafe class Renderer : IDisposable
             m.M14, m.M24, -m.M34, m.M44);
     }
 
+    /// <summary>The triangle indices as uploaded (second and third corner of each swapped for GL's winding).</summary>
+    internal static int[] GlTriangleOrder(EMesh mesh)
+    {
+        var t = mesh.triangles;
+        var o = new int[t.Length];
+        for (int i = 0; i < t.Length; i++) o[i] = t[GpuCache.Reorder(i)];
+        return o;
+    }
+
     static RColor ToRl(EColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
     static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
     static Vector3 V3(EColor c) => new(c.r, c.g, c.b);
@@ -235,7 +244,7 @@ public sealed unsafe class Renderer : IDisposable
     /// the body's last physics state to its pose between the last two states, so motion looks smooth at any frame
     /// rate and in slow motion.
     /// </summary>
-    static Matrix4x4 DrawMatrix(MeshRenderer r)
+    internal static Matrix4x4 DrawMatrix(MeshRenderer r)
     {
         var m = r.transform.localToWorldMatrix;
         var body = r.GetComponentInParent<RigidBody>();

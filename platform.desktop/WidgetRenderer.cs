@@ -154,7 +154,11 @@ public sealed class WidgetRenderer : IDisposable
             if (g is Image img) DrawImage(img, r, k, color);
             else if (g is Text t) DrawText(t, r, k, color);
             if (owner != null && owner.hasFocus && ReferenceEquals(owner.targetGraphic, g))
-                Raylib.DrawRectangleLinesEx(new Rectangle(px.X - 3, px.Y - 3, px.Width + 6, px.Height + 6), MathF.Max(2f, 3f * k), new RColor(255, 214, 64, 255));
+            {
+                var ring = new Rectangle(px.X - 4 * k, px.Y - 4 * k, px.Width + 8 * k, px.Height + 8 * k);
+                float roundness = Math.Clamp(36f * k / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)), 0f, 1f);
+                Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, MathF.Max(2f, 3f * k), new RColor(255, 226, 90, 255));
+            }
         }
         if ((textures.frame & 255) == 0) textures.Sweep(600);
     }

@@ -121,7 +121,9 @@ internal static class GameplayHud
             ("NextButton", "NEXT", Green, "next_button_pressed"), ("CompleteRestartButton", "REPLAY", Blue, "restart_game_play"), ("CompleteHomeButton", "HOME", Grey, "home"));
         var cardT = complete.transform.Find("Card")!;
         var coinRow = PanelAt(cardT, "Coin row", art.panel, new Color(0, 0, 0, 0.35f), new Vector2(0.5f, 0.5f), new Vector2(320, 70), new Vector2(0, -10), pivot: new Vector2(0.5f, 0.5f));
-        var coinsText = WidgetFactory.Label(coinRow.transform, "Coins", "0", 40f, TextAnchor.MiddleCenter, Gold);
+        Icon(coinRow.transform, "Coin icon", art.coin, new Vector2(0, 0.5f), 56, new Vector2(14, 0), Color.white);
+        var coinsText = WidgetFactory.Label(coinRow.transform, "Coins", "0", 40f, TextAnchor.MiddleCenter, Gold, new Vector2(0.5f, 0.5f), new Vector2(220, 60), new Vector2(28, 0));
+        coinsText.widgetRect.pivot = new Vector2(0.5f, 0.5f);
         coinsText.bold = true; coinsText.outline = true;
         h.Coins = coinsText;
         var twice = WidgetFactory.Button(cardT, "DoubleCoinsButton", "WATCH: 2X COINS", new Vector2(0.5f, 0.5f), new Vector2(320, 54), new Vector2(0, 56),
@@ -146,6 +148,8 @@ internal static class GameplayHud
         // ---- No course for this level ----
         h.courseMissingDialog = Dialog(root, "CourseMissingDialog", art, "SORRY", "This course is not available", h,
             ("CourseMissingBackButton", menuExists ? "BACK TO MENU" : "QUIT", Blue, nameof(h.BackFromMissingCourse)));
+        // Nothing of the level shows behind it.
+        h.courseMissingDialog.GetComponent<Image>()!.color = new Color(0.05f, 0.07f, 0.13f, 1f);
 
         // ---- Loading cover, drawn over everything ----
         var cover = WidgetFactory.Panel(root, "LoadingScreen", new Color(0.05f, 0.07f, 0.13f, 1f));

@@ -33,7 +33,7 @@ public static class GameplaySprites
         public readonly Sprite button;
         /// <summary>A round button face, white: tint it.</summary>
         public readonly Sprite roundButton;
-        public readonly Sprite pause, camera, reset, nitrous, engine, arrows, tilt, wheel, clock, play, home, restart, skip, warning, check;
+        public readonly Sprite pause, camera, reset, nitrous, engine, arrows, tilt, wheel, clock, play, home, restart, skip, warning, check, coin;
 
         internal Set()
         {
@@ -145,6 +145,20 @@ public static class GameplaySprites
                 p.Paint(Painter.Circle(48, 72, 5.5f), new Color(0.1f, 0.1f, 0.1f, 1f));
             });
             check = Icon("check", p => p.Paint(Painter.Polyline(8, new(20, 50), new(40, 70), new(78, 28)), Color.white));
+            coin = Icon("coin", p =>
+            {
+                // A gold coin with a raised rim and a star, in its own colours.
+                p.Paint(Painter.Circle(48, 50, 40), new Color(0.55f, 0.33f, 0.02f, 1f));
+                p.Paint(Painter.Circle(48, 47, 40), Painter.Vertical(8, 88, new Color(1f, 0.93f, 0.45f), new Color(1f, 0.75f, 0.15f), new Color(0.85f, 0.5f, 0.05f)));
+                p.Paint(Painter.Ring(48, 47, 31, 2.5f), new Color(0.75f, 0.45f, 0.02f, 0.8f));
+                var star = new Vector2[10];
+                for (int i = 0; i < 10; i++)
+                {
+                    float a = (-90f + i * 36f) * MathF.PI / 180f, r = i % 2 == 0 ? 22f : 9.5f;
+                    star[i] = new Vector2(48 + r * MathF.Cos(a), 48 + r * MathF.Sin(a));
+                }
+                p.Paint(Painter.Polygon(star), new Color(1f, 0.97f, 0.75f, 1f));
+            });
         }
     }
 
