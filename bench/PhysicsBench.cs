@@ -38,6 +38,7 @@ public sealed class PhysicsBench : IBench
         o.WriteLine($"    our layer         {u,8:0.0}");
         o.WriteLine($"    ratio             {u / b,8:0.000}  (goal: within 1.15)");
         o.WriteLine($"    managed bytes allocated per step: bare {bareBytes:0.0}, ours {ourBytes:0.0}");
+        o.WriteLine($"    the body ends at {bareEnd:0.000} bare and {ourEnd:0.000} through our layer (the same work)");
 
         foreach (bool ccd in new[] { false, true })
         {
@@ -50,6 +51,7 @@ public sealed class PhysicsBench : IBench
     }
 
     static double bareBytes, ourBytes;
+    static Vector3 bareEnd, ourEnd;
 
     static double Median(List<double> xs) { var s = xs.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
 
@@ -87,6 +89,7 @@ public sealed class PhysicsBench : IBench
         for (int i = 0; i < steps; i++) StepBare(world, car, i);
         var us = sw.Elapsed.TotalMilliseconds * 1000.0 / steps;
         bareBytes = (GC.GetAllocatedBytesForCurrentThread() - a0) / (double)steps;
+        bareEnd = car.Position;
         return us;
     }
 
@@ -114,6 +117,7 @@ public sealed class PhysicsBench : IBench
         for (int i = 0; i < steps; i++) StepOurs(physics, car);
         var us = sw.Elapsed.TotalMilliseconds * 1000.0 / steps;
         ourBytes = (GC.GetAllocatedBytesForCurrentThread() - a0) / (double)steps;
+        ourEnd = car.position;
         return us;
     }
 

@@ -177,6 +177,9 @@ public class PhysicsTests
         pusher.isKinematic = true;
         var (ball, _) = Scene.Box("ball", new Vector3(2, 1, 0), Vector3.One);
         ball.useGravity = false;
+        host.AdvanceGame(1.0); // long enough for a standing kinematic body to doze off
+        Assert.True(pusher.IsSleeping);
+        Assert.False(ball.IsSleeping); // dynamic bodies stay awake
         var mover = pusher.gameObject.AddComponent<Mover>();
         mover.rb = pusher;
         host.AdvanceGame(1.0);

@@ -175,7 +175,6 @@ public sealed class RigidBody : Component
         ApplyMotionType();
         b.AffectedByGravity = _useGravity;
         b.EnableCcd = _enableCcd;
-        b.DeactivationTime = TimeSpan.FromDays(3650);
         appliedDrag = appliedAngularDrag = -1f;
         PlaceBody();
         if (b.MotionType != MotionType.Static)
@@ -191,6 +190,10 @@ public sealed class RigidBody : Component
     {
         var b = body!;
         b.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // Dynamic bodies never doze off (a resting car keeps its trigger overlaps and answers input at once);
+        // kinematic ones left standing (frozen pieces of a prop) sleep after a moment and cost nothing.
+        b.DeactivationTime = _isKinematic ? TimeSpan.FromSeconds(0.5) : TimeSpan.FromDays(3650);
+        b.SetActivationState(true);
     }
 
     /// <summary>Puts the Jitter2 body at the transform's pose and forgets the drawing history.</summary>
@@ -264,6 +267,7 @@ public sealed class RigidBody : Component
 
         if (b.MotionType == MotionType.Kinematic)
         {
+            if ((moveTarget.HasValue || rotateTarget.HasValue) && !b.IsActive) b.SetActivationState(true);
             if (moveTarget is Vector3 mt)
             {
                 b.Velocity = (mt - (Vector3)b.Position + Vector3.Transform(_centerOfMass, b.Orientation)) / dt;
