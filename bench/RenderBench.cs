@@ -120,6 +120,10 @@ public sealed class RenderBench : IBench
     public string Name => "render";
     public string Description => "frames a second of the demo and a course scene at quality 0 and 2, overhead against bare Raylib, allocations a frame (needs a display)";
 
+    // Each figure opens a window of its own (multisampling is chosen when a window is made). An X server resets when
+    // its last client leaves and refuses connections meanwhile, so run this under a server started with -noreset:
+    //   xvfb-run -a -s "-screen 0 1280x720x24 -noreset" dotnet run -c Release --project bench -- render
+
     const double Warmup = 1.0, Measure = 4.0;
 
     public bool Run(TextWriter output)

@@ -51,7 +51,7 @@ public sealed unsafe class Renderer : IDisposable
     public int drawCalls, particlesDrawn;
     public bool shadowsDrawn;
     /// <summary>Metres around the view that the sun's shadows cover.</summary>
-    public float shadowDistance = 70f;
+    public float shadowDistance = 90f;
 
     public Renderer()
     {

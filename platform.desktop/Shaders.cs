@@ -72,7 +72,10 @@ internal static class Shaders
                     lit += (p.z - bias > d) ? 0.0 : 1.0;
                     taps += 1.0;
                 }
-            return mix(1.0 - shadowStrength, 1.0, lit / taps);
+            // Fade out towards the edge of the shadowed square, so its border never shows as a line.
+            float edge = min(min(p.x, 1.0 - p.x), min(p.y, 1.0 - p.y));
+            float fade = smoothstep(0.0, 0.1, edge);
+            return mix(1.0, mix(1.0 - shadowStrength, 1.0, lit / taps), fade);
         }
 
         void main()

@@ -49,10 +49,10 @@ public static class GameplayScene
         var start = chosen?.startPoint.transform;
         for (int v = 0; v < CarLineup.Count; v++)
         {
-            var spec = CarLineup.Cars[v];
-            var mat = new Material(spec.colors[0], null, spec.name + " paint");
+            var model = CarLineup.Cars[v];
+            var mat = new Material(model.colors[0], null, model.name + " paint");
             h.CarMaterials[v] = mat;
-            var car = VehicleKit.BuildCar(spec.description, mat, "Car " + v + " " + spec.name,
+            var car = VehicleKit.BuildCar(model.description, mat, "Car " + v + " " + model.name,
                 start?.position ?? Vector3.Zero, start?.rotation ?? Quaternion.Identity);
             // The car waits for its engine: the engine button after the countdown lets the player drive.
             VehicleKit.SetCanControl(car, false);

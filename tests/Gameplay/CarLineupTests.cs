@@ -20,8 +20,8 @@ public class CarLineupTests
         var box = ground.AddComponent<BoxCollider>();
         box.size = new Vector3(4000, 2, 4000);
         box.center = new Vector3(0, -1, 0);
-        var spec = CarLineup.Cars[carNo];
-        var car = VehicleKit.BuildCar(spec.description, new Material(spec.colors[0]), spec.name, new Vector3(0, 0.3f, 0), Quaternion.Identity)
+        var model = CarLineup.Cars[carNo];
+        var car = VehicleKit.BuildCar(model.description, new Material(model.colors[0]), model.name, new Vector3(0, 0.3f, 0), Quaternion.Identity)
             .GetComponent<CarController>()!;
         host.AdvanceGame(1);
         car.inputOverride = new DriveInput { throttle = 1f };

@@ -5,7 +5,7 @@ using Stuntway.Platform.Vehicle;
 namespace Stuntway.Game.Content.Cars;
 
 /// <summary>One of the game's cars: how it is built and drives, its body colours and a line about it.</summary>
-public sealed record CarSpec(CarDescription description, Color[] colors, string blurb)
+public sealed record CarModel(CarDescription description, Color[] colors, string blurb)
 {
     public string name => description.name;
 }
@@ -20,7 +20,7 @@ public static class CarLineup
     static Color Hex(string s) => Color.TryParseHex(s, out var c) ? c : Color.white;
     static readonly Color Paint = Color.white, Stripe = new(0.42f, 0.42f, 0.44f);
 
-    public static readonly CarSpec[] Cars =
+    public static readonly CarModel[] Cars =
     {
         new(new CarDescription
         {

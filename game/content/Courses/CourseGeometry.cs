@@ -42,7 +42,7 @@ public sealed class CourseGeometry : Behaviour
         Part("Kerbs", m.kerbs, kerbMat);
         Part("Road sides", m.sides, sideMat);
         Part("Supports", m.supports, sideMat);
-        var ground = Part("Ground", m.ground, new Material(groundMat) { color = data.groundColor * 1.6f });
+        var ground = Part("Ground", m.ground, new Material(groundMat) { color = data.groundColor * 0.8f });
         var gb = ground.AddComponent<BoxCollider>();
         gb.size = new Vector3(4000f, 2f, 4000f);
         gb.center = new Vector3(0, data.groundHeight - 1f, 0);
