@@ -16,7 +16,9 @@ public static class Sandbox
     public const float BigRampLength = 15f, BigRampHeight = 4f, BigRampWidth = 10f;
     /// <summary>The long jump: its take-off ramp's foot, the raised deck's height and the gap's length.</summary>
     public static readonly Vector3 LongJumpFoot = new(-45f, 0f, 0f);
-    public const float LongJumpDeckHeight = 4f, LongJumpGap = 22f;
+    public const float LongJumpDeckHeight = 4f, LongJumpGap = 22f, LongJumpLandingHeight = 2.5f;
+    /// <summary>Distance from the long jump's foot to the near edge of its landing deck.</summary>
+    public const float LongJumpLandingStart = 26f + 30f + LongJumpGap;
 
     /// <summary>Builds the sandbox. With <paramref name="demoDrive"/> the car drives itself straight at the big ramp
     /// (for pictures and a look without touching anything); any key or touch hands it back to the player.</summary>
@@ -73,18 +75,18 @@ public static class Sandbox
         // A step across a lane on the right.
         Solid("Step", MeshGen.Box(new Vector3(10f, 0.25f, 12f)), deck, new Vector3(45f, 0.125f, 30f), Quaternion.Identity);
 
-        // Long jump on the left: ramp up onto a deck, a gap, a landing deck and a ramp down.
-        float h = LongJumpDeckHeight, rampLen = 26f, deckLen = 30f, landLen = 40f;
+        // Long jump on the left: a ramp up onto a deck that ends in a lip, a gap, and a lower landing deck with a
+        // ramp down at its far end.
+        float h = LongJumpDeckHeight, rampLen = 26f, deckLen = 30f, landLen = 50f, lip = 0.9f, lipLen = 6f, landH = LongJumpLandingHeight;
         var foot = LongJumpFoot;
         Solid("Jump ramp up", MeshGen.Wedge(new Vector3(10f, h, rampLen)), ramp, foot + new Vector3(0, h / 2f, rampLen / 2f), Quaternion.Identity);
         Solid("Take-off deck", MeshGen.Box(new Vector3(10f, h, deckLen)), deck, foot + new Vector3(0, h / 2f, rampLen + deckLen / 2f), Quaternion.Identity);
-        float landStart = rampLen + deckLen + LongJumpGap;
-        Solid("Landing deck", MeshGen.Box(new Vector3(12f, h, landLen)), deck, foot + new Vector3(0, h / 2f, landStart + landLen / 2f), Quaternion.Identity);
-        Solid("Jump ramp down", MeshGen.Wedge(new Vector3(12f, h, rampLen)), ramp, foot + new Vector3(0, h / 2f, landStart + landLen + rampLen / 2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        Solid("Take-off lip", MeshGen.Wedge(new Vector3(10f, lip, lipLen)), ramp, foot + new Vector3(0, h + lip / 2f, rampLen + deckLen - lipLen / 2f), Quaternion.Identity);
+        float landStart = LongJumpLandingStart;
+        Solid("Landing deck", MeshGen.Box(new Vector3(14f, landH, landLen)), deck, foot + new Vector3(0, landH / 2f, landStart + landLen / 2f), Quaternion.Identity);
+        Solid("Jump ramp down", MeshGen.Wedge(new Vector3(14f, landH, rampLen)), ramp, foot + new Vector3(0, landH / 2f, landStart + landLen + rampLen / 2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
         foreach (var s in new[] { -1f, 1f })
-        {
-            Solid("Gap marker", MeshGen.Box(new Vector3(0.6f, 1.2f, 0.6f)), kerb, foot + new Vector3(s * 5.5f, h + 0.6f, rampLen + deckLen - 0.3f), Quaternion.Identity);
-        }
+            Solid("Gap marker", MeshGen.Box(new Vector3(0.6f, 1.2f, 0.6f)), kerb, foot + new Vector3(s * 5.6f, h + 0.6f, rampLen + deckLen - lipLen - 0.4f), Quaternion.Identity);
 
         // Banked turn: a half circle to the right of the field, its outer edge raised.
         BankedTurn(new Vector3(80f, 0f, 60f), 30f, 12f, 24f, deck);

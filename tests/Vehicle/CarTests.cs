@@ -203,6 +203,31 @@ public class CarTests
         Assert.True(car.transform.position.Z < -200f, $"stopped at the wall (z {car.transform.position.Z})");
     }
 
+    [Fact]
+    public void At_full_throttle_the_long_jump_clears_the_gap_onto_the_landing_deck()
+    {
+        var (host, car) = Sandboxed();
+        using var _ = host;
+        car.body.position = Sandbox.LongJumpFoot + new Vector3(0, 0.1f, -60f);
+        host.Frame();
+        host.Input.Hold(Key.Up);
+        bool flew = false;
+        Vector3 landedAt = default;
+        for (int i = 0; i < 60 * 14 && landedAt == default; i++)
+        {
+            host.Frame();
+            // The flight that matters leaves from the lip at the end of the take-off deck.
+            if (car.airborneTime > 0.4f && car.transform.position.Z - Sandbox.LongJumpFoot.Z > 26f + 30f - 1f) flew = true;
+            if (flew && car.groundedWheels > 0) landedAt = car.transform.position;
+        }
+        float landZ = landedAt.Z - Sandbox.LongJumpFoot.Z;
+        Assert.True(flew, "took off");
+        Assert.True(landZ > Sandbox.LongJumpLandingStart + 1f, $"landed {landZ} m from the foot (deck starts at {Sandbox.LongJumpLandingStart})");
+        Assert.True(landedAt.Y > Sandbox.LongJumpLandingHeight - 0.4f, $"on the deck (height {landedAt.Y})");
+        host.AdvanceGame(0.6);
+        Assert.True(Upright(car) > 0.95f);
+    }
+
     [Theory]
     [InlineData(false)] // the game calls resetCar
     [InlineData(true)]  // the player presses R
