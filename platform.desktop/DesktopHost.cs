@@ -89,6 +89,14 @@ public sealed class DesktopHost : IDisposable
         if (options.quality is int q) world.SetQuality(q, true);
         var ws = WidgetSystem.For(engine);
         var audioSystem = AudioSystem.For(engine);
+        Action<float> shake = renderer!.Shake;
+        engine.Device.Vibrated += shake;
+        try { Loop(engine, world, ws, audioSystem); }
+        finally { engine.Device.Vibrated -= shake; }
+    }
+
+    void Loop(Engine.Engine engine, RenderWorld world, WidgetSystem ws, AudioSystem audioSystem)
+    {
         var clock = Stopwatch.StartNew();
         double last = 0, started = 0;
         while (!Raylib.WindowShouldClose() && !engine.Device.quitRequested)

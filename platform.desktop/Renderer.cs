@@ -24,7 +24,7 @@ public sealed unsafe class Renderer : IDisposable
 
     // Lit shader uniform locations.
     readonly int locUv, locSunDir, locSunColor, locAmbSky, locAmbEq, locAmbGround, locEmission, locFogColor, locFogParams,
-        locLit, locShadowsOn, locShadowMap, locShadowStrength, locShadowTexel, locShadowTaps, locLightVP;
+        locLit, locTwoSided, locShadowsOn, locShadowMap, locShadowStrength, locShadowTexel, locShadowTaps, locLightVP;
     readonly int skyTop, skyHorizon, skyBottom, skySunDir, skySunColor, skyFog, skyHasTexture;
 
     // Static geometry merged per (material, casts shadows).
@@ -44,12 +44,36 @@ public sealed unsafe class Renderer : IDisposable
 
     EMaterial? boundMaterial;
     int boundLit = -1;
+    int boundTwoSided = -1;
     Vector4 boundUv;
     Vector3 boundEmission;
 
     /// <summary>Draw calls and particles of the last frame (for benchmarks and the demo's overlay).</summary>
     public int drawCalls, particlesDrawn;
     public bool shadowsDrawn;
+    readonly System.Diagnostics.Stopwatch shakeClock = System.Diagnostics.Stopwatch.StartNew();
+    double shakeStart, shakeEnd;
+    /// <summary>How far the view moves at the start of a shake, in metres.</summary>
+    public float shakeAmplitude = 0.12f;
+
+    /// <summary>Shakes the view for <paramref name="seconds"/> of real time, fading out (the desktop's stand-in for
+    /// vibration). Only the drawing moves; the camera's transform is left alone.</summary>
+    public void Shake(float seconds)
+    {
+        shakeStart = shakeClock.Elapsed.TotalSeconds;
+        shakeEnd = shakeStart + Math.Max(0.05, seconds);
+    }
+
+    void ApplyShake(ref Camera3D c)
+    {
+        double now = shakeClock.Elapsed.TotalSeconds;
+        if (now >= shakeEnd) return;
+        float left = (float)((shakeEnd - now) / (shakeEnd - shakeStart));
+        float t = (float)(now - shakeStart) * 40f;
+        var offset = new Vector3(MathF.Sin(t * 1.3f), MathF.Sin(t * 1.7f + 1f), MathF.Sin(t * 1.1f + 2f)) * (shakeAmplitude * left);
+        c.Position += offset; c.Target += offset;
+    }
+
     /// <summary>Metres around the view that the sun's shadows cover.</summary>
     public float shadowDistance = 90f;
 
@@ -69,6 +93,7 @@ public sealed unsafe class Renderer : IDisposable
         locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
         locFogParams = Raylib.GetShaderLocation(lit, "fogParams");
         locLit = Raylib.GetShaderLocation(lit, "lit");
+        locTwoSided = Raylib.GetShaderLocation(lit, "twoSided");
         locShadowsOn = Raylib.GetShaderLocation(lit, "shadowsOn");
         locShadowMap = Raylib.GetShaderLocation(lit, "shadowMap");
         locShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
@@ -134,7 +159,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         cache.frame++;
         drawCalls = 0; particlesDrawn = 0; shadowsDrawn = false;
-        boundMaterial = null; boundLit = -1;
+        boundMaterial = null; boundLit = -1; boundTwoSided = -1;
         if (world != builtFor || world.staticVersion != builtStaticVersion) RebuildStatic(world);
 
         var cam = world.ActiveCamera;
@@ -152,6 +177,7 @@ public sealed unsafe class Renderer : IDisposable
 
         Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
         var c3 = GlCamera(cam);
+        ApplyShake(ref c3);
         Raylib.BeginMode3D(c3);
 
         var sunDir = sun != null ? Vector3.Normalize(Gl(sun.direction)) : new Vector3(0, -1, 0);
@@ -268,11 +294,14 @@ public sealed unsafe class Renderer : IDisposable
     {
         var g = cache.Get(r.mesh!);
         BindMaterial(mat);
-        bool twoSided = mat.doubleSided || m.GetDeterminant() < 0f;
-        if (twoSided) Rlgl.DisableBackfaceCulling();
+        // A mirroring transform turns the fronts' winding round on screen: cull the other side then.
+        bool mirrored = m.GetDeterminant() < 0f;
+        if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(0);
         var gm = GlModel(m);
         for (int p = 0; p < g.parts.Length; p++) { Raylib.DrawMesh(g.parts[p], litMat, gm); drawCalls++; }
-        if (twoSided) Rlgl.EnableBackfaceCulling();
+        if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(1);
     }
 
     void BindMaterial(EMaterial m)
@@ -288,6 +317,8 @@ public sealed unsafe class Renderer : IDisposable
         if (e != boundEmission || boundLit < 0) { boundEmission = e; SetVec3(lit, locEmission, e); }
         int l = m.kind == MaterialKind.Unlit ? 0 : 1;
         if (l != boundLit) { boundLit = l; Raylib.SetShaderValue(lit, locLit, l, ShaderUniformDataType.Int); }
+        int two = m.doubleSided ? 1 : 0;
+        if (two != boundTwoSided) { boundTwoSided = two; Raylib.SetShaderValue(lit, locTwoSided, two, ShaderUniformDataType.Int); }
     }
 
     static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);

@@ -51,6 +51,7 @@ internal static class Shaders
         uniform vec4 fogColor;      // rgb, a = 1 when fog is on
         uniform vec4 fogParams;     // mode (0 linear, 1 exp, 2 exp2), density, start, end
         uniform int lit;
+        uniform int twoSided;
         uniform int shadowsOn;
         uniform sampler2D shadowMap;
         uniform float shadowStrength;
@@ -63,26 +64,26 @@ internal static class Shaders
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, -sunDir)), 0.0006);
-            float lit = 0.0;
+            float litTaps = 0.0;
             float taps = 0.0;
             for (int x = -shadowTaps; x <= shadowTaps; x++)
                 for (int y = -shadowTaps; y <= shadowTaps; y++)
                 {
                     float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                    litTaps += (p.z - bias > d) ? 0.0 : 1.0;
                     taps += 1.0;
                 }
             // Fade out towards the edge of the shadowed square, so its border never shows as a line.
             float edge = min(min(p.x, 1.0 - p.x), min(p.y, 1.0 - p.y));
             float fade = smoothstep(0.0, 0.1, edge);
-            return mix(1.0, mix(1.0 - shadowStrength, 1.0, lit / taps), fade);
+            return mix(1.0, mix(1.0 - shadowStrength, 1.0, litTaps / taps), fade);
         }
 
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
+            if (twoSided == 1 && !gl_FrontFacing) n = -n;
             vec3 col;
             if (lit == 1)
             {
