@@ -120,7 +120,7 @@ public static class CarBuilder
     static void AddBox(MeshBuilder b, Vector3 centre, Vector3 size, Color color) => MeshGen.AddBox(b, size, centre, Vector2.One, color);
 
     /// <summary>The body in two meshes: the painted panels (white, coloured by the paint material) and the details
-    /// (glass, stripes, trim) in their own vertex colours.</summary>
+    /// (glass, trim, and the stripes unless the body colour is white) in their own vertex colours.</summary>
     public static (Mesh paint, Mesh details) BodyMeshes(CarDescription d)
     {
         var p = new MeshBuilder();
@@ -150,12 +150,14 @@ public static class CarBuilder
             for (int i = 0; i < 8; i++) q[i] += new Vector3(MathF.Sign(a.X) * 0.015f, 0, 0);
             AddSolid(p, q, white);
         }
-        // Racing stripes over the bonnet, roof and boot.
+        // Racing stripes over the bonnet, roof and boot. A white body means the car is painted by its material;
+        // its stripes are then a shade of that paint (drawn with it), else they have their own colour.
+        var stripes = d.bodyColor == Color.white ? p : b;
         float hl = d.size.Z / 2f;
         var hoodFront = lower[4]; var hoodBack = cabin[0];
-        AddStripe(b, new Vector3(0, hoodFront.Y + 0.006f, hoodFront.Z), new Vector3(0, hoodBack.Y + 0.006f + 0.1f, hoodBack.Z), 0.34f, d.stripeColor);
-        AddStripe(b, new Vector3(0, cabin[4].Y + 0.035f, cabin[4].Z), new Vector3(0, cabin[7].Y + 0.035f, cabin[7].Z), 0.34f, d.stripeColor);
-        AddStripe(b, new Vector3(0, cabin[3].Y + 0.1f, cabin[3].Z), new Vector3(0, lower[7].Y + 0.006f, lower[7].Z), 0.34f, d.stripeColor);
+        AddStripe(stripes, new Vector3(0, hoodFront.Y + 0.006f, hoodFront.Z), new Vector3(0, hoodBack.Y + 0.006f + 0.1f, hoodBack.Z), 0.34f, d.stripeColor);
+        AddStripe(stripes, new Vector3(0, cabin[4].Y + 0.035f, cabin[4].Z), new Vector3(0, cabin[7].Y + 0.035f, cabin[7].Z), 0.34f, d.stripeColor);
+        AddStripe(stripes, new Vector3(0, cabin[3].Y + 0.1f, cabin[3].Z), new Vector3(0, lower[7].Y + 0.006f, lower[7].Z), 0.34f, d.stripeColor);
         // Bumpers, sills and wheel arches in dark trim.
         var trim = new Color(0.13f, 0.13f, 0.14f);
         AddBox(b, new Vector3(0, d.floorHeight + 0.1f, hl - 0.02f), new Vector3(d.size.X - 0.1f, 0.2f, 0.14f), trim);

@@ -44,6 +44,8 @@ public sealed record CarDescription
     /// <summary>Rear wing on the boot.</summary>
     public bool spoiler { get; init; } = true;
 
+    /// <summary>Paint. White means the car is painted by the material given to the builder, and the stripes are
+    /// then a shade of that paint (their colour is multiplied into it).</summary>
     public Color bodyColor { get; init; } = new(0.85f, 0.12f, 0.1f);
     public Color stripeColor { get; init; } = new(0.96f, 0.96f, 0.96f);
     public Color windowColor { get; init; } = new(0.12f, 0.16f, 0.22f);
