@@ -136,29 +136,11 @@ public static class CourseBuilder
                 built.spawn = Marker("SpawnPoint", root, pos + Vector3.UnitY * 0.8f, YawOnly(rot));
                 break;
             case "nos":
-                {
-                    var p = Marker("Nitrous", root, pos + Vector3.UnitY * 1.3f, YawOnly(rot));
-                    p.tag = "NosPickUp";
-                    var s = p.AddComponent<SphereCollider>();
-                    s.radius = 1.6f;
-                    s.isTrigger = true;
-                    var look = new GameObject("Bottle", p.transform);
-                    Visual(look, CourseMeshes.NitrousBottle, CourseMaterials.Nitrous);
-                    Bob(look);
-                    break;
-                }
+                Pickup(root, "Nitrous", "NosPickUp", "Bottle", CourseMeshes.NitrousBottle, CourseMaterials.Nitrous, pos, rot);
+                break;
             case "time":
-                {
-                    var p = Marker("Time bonus", root, pos + Vector3.UnitY * 1.3f, YawOnly(rot));
-                    p.tag = "TimePick";
-                    var s = p.AddComponent<SphereCollider>();
-                    s.radius = 1.6f;
-                    s.isTrigger = true;
-                    var look = new GameObject("Clock", p.transform);
-                    Visual(look, CourseMeshes.ClockDisc, CourseMaterials.TimeBonus);
-                    Bob(look);
-                    break;
-                }
+                Pickup(root, "Time bonus", "TimePick", "Clock", CourseMeshes.ClockDisc, CourseMaterials.TimeBonus, pos, rot);
+                break;
             case "zone":
                 {
                     var size = o.size == Vector3.Zero ? new Vector3(width + 2f, 6f, 3f) : o.size;
@@ -269,6 +251,19 @@ public static class CourseBuilder
                     break;
                 }
         }
+    }
+
+    /// <summary>A pickup: a tagged trigger sphere floating over the road with a bobbing, turning look.</summary>
+    static void Pickup(Transform root, string name, string tag, string lookName, Mesh mesh, Material mat, Vector3 pos, Quaternion rot)
+    {
+        var p = Marker(name, root, pos + Vector3.UnitY * 1.3f, YawOnly(rot));
+        p.tag = tag;
+        var s = p.AddComponent<SphereCollider>();
+        s.radius = 1.6f;
+        s.isTrigger = true;
+        var look = new GameObject(lookName, p.transform);
+        Visual(look, mesh, mat);
+        Bob(look);
     }
 
     static Quaternion YawOnly(Quaternion q)
