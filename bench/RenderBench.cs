@@ -134,6 +134,7 @@ public sealed class RenderBench : IBench
         {
             Fps(output, $"demo scene, quality {q}", q, (e, h) => DemoScene.Build(e, h));
             Fps(output, $"course scene, quality {q}", q, (e, _) => output.WriteLine($"  ({CourseScene.Build(e, 160)} static pieces)"));
+            Fps(output, $"the game's Racing level 1, quality {q}", q, (e, _) => { Stuntway.Game.Content.GameScenes.Install(e); Stuntway.Game.Content.GameScenes.StartLevel(e, 0, 1, null); });
         }
         Overhead(output);
         return true;
