@@ -150,7 +150,7 @@ public sealed partial class PhysicsWorld : IDisposable
             sb.Position = t.position;
             sb.Orientation = t.rotation;
             c.syncedPosition = t.position; c.syncedRotation = t.rotation; c.syncedScale = t.lossyScale;
-            var shapes = c.BuildShapes(Matrix4x4.CreateScale(t.lossyScale));
+            var shapes = c.SafeShapes(Matrix4x4.CreateScale(t.lossyScale));
             foreach (var s in shapes) shapeOwners[s] = c;
             sb.AddShapes(shapes, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
             sb.Friction = c.friction;

@@ -228,7 +228,7 @@ public sealed class RigidBody : Component
         foreach (var c in attached)
         {
             var m = c.transform.localToWorldMatrix * toFrame * toCom;
-            var shapes = c.BuildShapes(m);
+            var shapes = c.SafeShapes(m);
             c.shapes = shapes;
             foreach (var s in shapes)
             {
