@@ -57,7 +57,7 @@ public sealed class CarController : Behaviour
     float steerSmoothed;
     public float steerAngle { get; private set; }   // degrees
     float boostTime, boostStrength;
-    float stuckTime, airTime;
+    float stuckTime, airTime, ccdHold;
     bool wasAirborne;
     float lastVerticalSpeed;
 
@@ -357,9 +357,12 @@ public sealed class CarController : Behaviour
             airTime = 0f;
         }
         wasAirborne = grounded == 0;
-        // Continuous collision (no passing through thin ramps and walls) when it matters: in the air, and when
-        // fast enough to cross a thin plate in one step. On the wheels at normal speed the rays keep the body off.
-        bool ccd = grounded == 0 || absSpeed > 30f;
+        // Continuous collision (no passing through thin ramps and walls) when it matters: in the air and until the
+        // car has settled on all four wheels after landing (a fast landing on a thin ramp), and beyond the top
+        // speeds nitrous gives. On its wheels the rays keep the body off the ground, and a wall met head-on at
+        // top speed is caught without it.
+        if (grounded < 4) ccdHold = 0.4f; else ccdHold = Math.Max(0f, ccdHold - dt);
+        bool ccd = ccdHold > 0f || absSpeed > 75f;
         if (body.enableCcd != ccd) body.enableCcd = ccd;
         lastVerticalSpeed = Vector3.Dot(vel, Vector3.UnitY);
         groundedWheels = grounded;

@@ -31,6 +31,13 @@ public sealed class DrivingControls : Behaviour
     float wheelAngle, wheelGrabAngle, wheelStartAngle;
     bool built;
 
+    /// <summary>Shows or hides the controls' own nitrous and reset buttons (a game with its own can hide these).</summary>
+    public void ShowButtons(bool nitrousButton, bool resetButton)
+    {
+        nitrous?.gameObject.SetActive(nitrousButton);
+        reset?.gameObject.SetActive(resetButton);
+    }
+
     /// <summary>Switches the control scheme (0 arrows, 1 tilt, 2 steering wheel).</summary>
     public void setControls(int newScheme)
     {

@@ -279,6 +279,19 @@ public class PhysicsTests
         Assert.Equal(4f, b.max.X, 0.05f);
     }
 
+    [Fact]
+    public void A_collider_that_cannot_make_a_shape_is_reported_and_the_rest_runs_on()
+    {
+        using var host = new HeadlessHost();
+        Scene.Ground();
+        var bad = new GameObject("flat hull").AddComponent<ConvexHullCollider>();
+        bad.points = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ }; // three points make no solid
+        var (rb, _) = Scene.Box("box", new Vector3(0, 3, 0), Vector3.One);
+        host.AdvanceGame(2.0);
+        Assert.Contains(host.LogEntries, e => e.Level == LogLevel.Error && e.Message.StartsWith("ConvexHullCollider on 'flat hull' has no shape"));
+        Assert.Equal(0.5f, rb.position.Y, 0.05f);
+    }
+
     [Theory]
     [InlineData(0f, 1.0f)]
     [InlineData(1f, 0.3679f)] // e^-1 of the speed left after one second

@@ -152,6 +152,9 @@ public class CameraAndControlsTests
         Assert.False(host.IsVisible("Steering wheel"));
         Assert.True(host.IsVisible("Tilt bar"));
         foreach (var always in new[] { "Accelerate", "Brake", "Nitrous", "Reset" }) Assert.True(host.IsVisible(always), always);
+        controls.ShowButtons(nitrousButton: false, resetButton: true);
+        Assert.False(host.IsVisible("Nitrous"));
+        Assert.True(host.IsVisible("Reset"));
     }
 
     [Fact]

@@ -97,6 +97,17 @@ public abstract class Collider : Component
     /// <summary>The Jitter2 shapes of this collider, with points mapped by <paramref name="toBody"/> (object-local to body frame).</summary>
     internal abstract List<RigidBodyShape> BuildShapes(Matrix4x4 toBody);
 
+    /// <summary>The shapes, or none (with one logged error) when the collider's data cannot make a shape.</summary>
+    internal List<RigidBodyShape> SafeShapes(Matrix4x4 toBody)
+    {
+        try { return BuildShapes(toBody); }
+        catch (Exception ex)
+        {
+            Log.Error($"{GetType().Name} on '{gameObject.name}' has no shape: {ex.Message}");
+            return new List<RigidBodyShape>();
+        }
+    }
+
     internal override void InternalEnable() => World.ColliderChanged(this);
     internal override void InternalDisable() => World.ColliderChanged(this);
     internal override void InternalDestroy() { if (awoken) World.ColliderChanged(this); }

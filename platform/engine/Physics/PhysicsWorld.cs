@@ -150,7 +150,7 @@ public sealed partial class PhysicsWorld : IDisposable
             sb.Position = t.position;
             sb.Orientation = t.rotation;
             c.syncedPosition = t.position; c.syncedRotation = t.rotation; c.syncedScale = t.lossyScale;
-            var shapes = c.BuildShapes(Matrix4x4.CreateScale(t.lossyScale));
+            var shapes = c.SafeShapes(Matrix4x4.CreateScale(t.lossyScale));
             foreach (var s in shapes) shapeOwners[s] = c;
             sb.AddShapes(shapes, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
             sb.Friction = c.friction;
@@ -212,7 +212,7 @@ public sealed partial class PhysicsWorld : IDisposable
         (previousOverlaps, overlaps) = (overlaps, previousOverlaps);
         if (entries.Count == 0) return;
         // Deterministic order: by the colliders' creation ids.
-        entries.Sort(PairOrder.Instance);
+        if (entries.Count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries).Sort(pairOrder);
         foreach (var (a, b) in entries)
         {
             // Both sides hear of it, each with the other side's collider.
@@ -253,15 +253,12 @@ public sealed partial class PhysicsWorld : IDisposable
         overlaps.Add((a, b));
     }
 
-    sealed class PairOrder : IComparer<(Collider, Collider)>
+    // Made once: sorting with it allocates nothing.
+    static readonly Comparison<(Collider, Collider)> pairOrder = static (x, y) =>
     {
-        public static readonly PairOrder Instance = new();
-        public int Compare((Collider, Collider) x, (Collider, Collider) y)
-        {
-            int c = x.Item1.id.CompareTo(y.Item1.id);
-            return c != 0 ? c : x.Item2.id.CompareTo(y.Item2.id);
-        }
-    }
+        int c = x.Item1.id.CompareTo(y.Item1.id);
+        return c != 0 ? c : x.Item2.id.CompareTo(y.Item2.id);
+    };
 
     sealed class TriggerFilter : INarrowPhaseFilter
     {

@@ -228,7 +228,7 @@ public sealed class RigidBody : Component
         foreach (var c in attached)
         {
             var m = c.transform.localToWorldMatrix * toFrame * toCom;
-            var shapes = c.BuildShapes(m);
+            var shapes = c.SafeShapes(m);
             c.shapes = shapes;
             foreach (var s in shapes)
             {
@@ -243,12 +243,14 @@ public sealed class RigidBody : Component
         }
         if (solid > 0) { b.Friction = friction / solid; b.Restitution = restitution; }
 
+        bool set = false;
         if (shapeMass > 0f && inertia.Determinant() > 0f)
         {
             var scaled = JSymmetricMatrix.Multiply(in inertia, _mass / shapeMass);
-            b.SetMassInertia(in scaled, _mass);
+            try { b.SetMassInertia(in scaled, _mass); set = true; }
+            catch (ArgumentException) { } // shapes too thin to turn: fall back to a unit-sized body's inertia
         }
-        else b.SetMassInertia(_mass);
+        if (!set) b.SetMassInertia(_mass);
     }
 
     internal void BeforeStep(float dt)
