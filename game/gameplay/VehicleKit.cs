@@ -68,6 +68,7 @@ public static class VehicleKit
         var canvas = vekCanvas.AddComponent<Canvas>();
         canvas.sortingOrder = 5;
         canvas.navigation = false;
-        vekCanvas.AddComponent<DrivingControls>();
+        // The gameplay interface has its own reset button beside the clock; the controls keep their nitrous button.
+        vekCanvas.AddComponent<DrivingControls>().ShowButtons(nitrousButton: true, resetButton: false);
     }
 }

@@ -34,9 +34,13 @@ public sealed class DrivingControls : Behaviour
     /// <summary>Shows or hides the controls' own nitrous and reset buttons (a game with its own can hide these).</summary>
     public void ShowButtons(bool nitrousButton, bool resetButton)
     {
+        showNitrous = nitrousButton;
+        showReset = resetButton;
         nitrous?.gameObject.SetActive(nitrousButton);
         reset?.gameObject.SetActive(resetButton);
     }
+
+    bool showNitrous = true, showReset = true;
 
     /// <summary>Switches the control scheme (0 arrows, 1 tilt, 2 steering wheel).</summary>
     public void setControls(int newScheme)
@@ -90,6 +94,8 @@ public sealed class DrivingControls : Behaviour
         wheelRing.color = pad;
         wheelKnob = WidgetFactory.Image(wheelRing.transform, "Wheel grip", art.knob, new Vector2(0.5f, 0.5f), new Vector2(46, 46));
         wheelKnob.raycastTarget = false;
+        nitrous.gameObject.SetActive(showNitrous);
+        reset.gameObject.SetActive(showReset);
         built = true;
         ShowScheme();
     }

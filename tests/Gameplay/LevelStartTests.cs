@@ -329,6 +329,8 @@ public sealed class LevelStartTests : IDisposable
         Assert.NotEqual(mode, VehicleKit.cameraMode(h.mainCamera));
 
         car.GetComponent<RigidBody>()!.rotation = Mathf.Euler(0, 40, 180);
+        Assert.False(host.IsVisible("Reset"), "one reset button on screen: the interface's, not the driving controls' own");
+        Assert.True(host.IsVisible("Nitrous"));
         Assert.True(host.ClickButton("ResetButton"));
         Assert.True(Vector3.Dot(car.transform.up, Vector3.UnitY) > 0.99f, "back on its wheels");
 
