@@ -170,6 +170,7 @@ public sealed partial class GamePlayScript_Handler
         car.SetActive(true);
         mainCamera?.SetActive(true);
         VehicleKit.setPlayerCar(mainCamera, car);
+        WatchNitrous(car);
         StartCoroutine(ReadyOneTwoThreeGo());
     }
 

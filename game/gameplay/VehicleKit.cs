@@ -40,6 +40,15 @@ public static class VehicleKit
     /// <summary>Puts the car back on its wheels where it is, facing the way it was heading.</summary>
     public static void resetCar(GameObject? car) => Car(car)?.resetCar();
 
+    /// <summary>Calls <paramref name="onRequest"/> whenever the driver asks for nitrous (button, key or gamepad); once per car.</summary>
+    public static void OnNitrousRequested(GameObject? car, Action onRequest)
+    {
+        if (Car(car) is { } c) c.NitrousRequested += _ => onRequest();
+    }
+
+    /// <summary>Gives the car a nitrous push of <paramref name="strength"/> for <paramref name="seconds"/> game seconds.</summary>
+    public static void Boost(GameObject? car, float strength, float seconds) => Car(car)?.Boost(strength, seconds);
+
     /// <summary>The player car: the first active object carrying the car controller.</summary>
     public static GameObject? FindPlayerCar() => CarController.FindPlayerCar()?.gameObject;
     /// <summary>Speed of the car, metres a second.</summary>

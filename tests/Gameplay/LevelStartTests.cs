@@ -342,6 +342,33 @@ public sealed class LevelStartTests : IDisposable
     }
 
     [Fact]
+    public void Nitrous_spends_one_charge_a_push_and_nothing_without_charges()
+    {
+        using var host = Host();
+        var h = Start(host, 1, 1, car: 0);
+        host.AdvanceReal(8);
+        Assert.True(host.ClickButton("EngineButton"));
+        var car = Car(h).GetComponent<Stuntway.Platform.Vehicle.CarController>()!;
+
+        host.TapKey(Key.N);
+        Assert.Equal(0, GameConstant.nosCount);
+        Assert.False(h.isNosActive || car.boosting, "no charge, no push");
+
+        GameConstant.nosCount = 2;
+        host.TapKey(Key.N);
+        Assert.Equal(1, GameConstant.nosCount);
+        Assert.Equal("1", h.boostText!.text);
+        Assert.True(h.isNosActive && car.boosting);
+        host.TapKey(Key.N);
+        Assert.Equal(1, GameConstant.nosCount); // one push at a time
+
+        host.AdvanceGame(GamePlayScript_Handler.NitrousSeconds + 0.1);
+        Assert.False(h.isNosActive || car.boosting);
+        host.TapKey(Key.N);
+        Assert.Equal(0, GameConstant.nosCount);
+    }
+
+    [Fact]
     public void Set_RandomTexture_picks_among_the_first_three_colours_of_the_car_and_car_7_changes_nothing()
     {
         using var host = Host();
