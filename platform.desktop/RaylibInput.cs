@@ -42,9 +42,9 @@ public sealed class RaylibInput : IInputBackend
         s.pointerPosition = p;
         s.pointerPresent = Raylib.IsCursorOnScreen();
         s.wheel = Raylib.GetMouseWheelMove();
+        // The button's state at the end of the window's event poll: a press and release that both fall between
+        // two frames (a synthetic click, a very quick tap) leave no trace in it and are not seen.
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        // A click shorter than a frame: down now, up on the next frame.
-        if (!down && !wasDown && Raylib.IsMouseButtonPressed(MouseButton.Left)) down = true;
         if (down || wasDown)
         {
             var phase = !wasDown ? TouchPhase.Began : !down ? TouchPhase.Ended : p != lastPointer ? TouchPhase.Moved : TouchPhase.Stationary;
