@@ -288,6 +288,13 @@ public static class CourseBuilder
         MeshGen.AddBox(b, new Vector3(0.8f, 7f, 0.8f), new Vector3(-half, 3.5f, 0), new Vector2(1, 4));
         MeshGen.AddBox(b, new Vector3(0.8f, 7f, 0.8f), new Vector3(half, 3.5f, 0), new Vector2(1, 4));
         Visual(at, b.ToMesh("arch posts"), CourseMaterials.Posts, isStatic: true);
+        // Solid posts: a car that leaves the road hits them, and the chase camera sees them as walls to keep in front of.
+        foreach (var x in new[] { -half, half })
+        {
+            var post = at.AddComponent<BoxCollider>();
+            post.size = new Vector3(0.8f, 7f, 0.8f);
+            post.center = new Vector3(x, 3.5f, 0);
+        }
         var top = new GameObject("Banner", at.transform);
         top.transform.localPosition = new Vector3(0, 6.4f, 0);
         Visual(top, MeshGen.Box(new Vector3(half * 2f + 0.8f, 1.6f, 0.5f)), banner, isStatic: true);
