@@ -50,7 +50,9 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             _enabled = value;
             if (destroyed || !gameObject.activeInHierarchy || !awoken) return;
-            if (value) EnableNow(); else DisableNow();
+            // Only a change of what the behaviour has been told: disabled in Awake, it never hears OnEnable, so no OnDisable either.
+            if (value && !enabledCalled) EnableNow();
+            else if (!value && enabledCalled) DisableNow();
         }
     }
 

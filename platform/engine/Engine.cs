@@ -235,14 +235,25 @@ public sealed class Engine : IDisposable
     {
         if (Scenes.pending is not int index) return;
         Scenes.pending = null;
-        // Destroy every object of the old scene except the survivors.
-        foreach (var go in objects.ToArray())
-            if (!go.destroyed && go.transform.parent == null && !go.survivesSceneLoad) DestroyObject(go, detach: true);
-        destroyQueue.RemoveAll(static d => d.obj.destroyed);
-        Scenes.generation++;
-        Scenes.activeSceneIndex = index;
-        var builder = Scenes.BuilderFor(index);
-        BuildDeferred(() => builder(this));
+        Scenes.loading = true;
+        try
+        {
+            // Destroy every object of the old scene except the survivors. An OnDisable or OnDestroy may make new
+            // objects; they belong to the old scene too, so the sweep is repeated until nothing is left (a few rounds at most).
+            for (int round = 0; round < 8; round++)
+            {
+                bool any = false;
+                foreach (var go in objects.ToArray())
+                    if (!go.destroyed && go.transform.parent == null && !go.survivesSceneLoad) { DestroyObject(go, detach: true); any = true; }
+                if (!any) break;
+            }
+            destroyQueue.RemoveAll(static d => d.obj.destroyed);
+            Scenes.generation++;
+            Scenes.activeSceneIndex = index;
+            var builder = Scenes.BuilderFor(index);
+            BuildDeferred(() => builder(this));
+        }
+        finally { Scenes.loading = false; }
         SceneLoaded?.Invoke(index);
     }
 
@@ -282,7 +293,9 @@ public sealed class Engine : IDisposable
             clock.fixedStepCount++;
             steps++;
         }
-        if (clock.fixedAccumulator > fdt) clock.fixedAccumulator = fdt;
+        // Steps beyond the cap are dropped, not carried: a backlog of a whole step would run at the next frame
+        // even at time scale 0, when no step may be taken.
+        if (clock.fixedAccumulator >= fdt) clock.fixedAccumulator %= fdt;
         clock.fixedAlpha = (float)Math.Clamp(clock.fixedAccumulator / fdt, 0.0, 1.0);
 
         // 4. Updates (widget events first).

@@ -151,19 +151,30 @@ public sealed class GameObject : EngineObject
     void Propagate(bool now)
     {
         _activeInHierarchy = now;
+        // A hook below may switch this object (or an ancestor) back; the nested change then did all the work,
+        // and this pass stops rather than carry on with a state that no longer holds.
         if (now)
         {
             // Copy: a component's OnEnable may add components.
             var snapshot = _components.ToArray();
-            foreach (var c in snapshot) if (!c.destroyed && _activeInHierarchy) engine.ActivateComponent(c);
+            foreach (var c in snapshot)
+            {
+                if (_activeInHierarchy != now) return;
+                if (!c.destroyed) engine.ActivateComponent(c);
+            }
         }
         else
         {
             var snapshot = _components.ToArray();
-            foreach (var c in snapshot) if (!c.destroyed) engine.DeactivateComponent(c);
+            foreach (var c in snapshot)
+            {
+                if (_activeInHierarchy != now) return;
+                if (!c.destroyed) engine.DeactivateComponent(c);
+            }
         }
         for (int i = 0; i < transform.childCount; i++)
         {
+            if (_activeInHierarchy != now) return;
             var child = transform.GetChild(i).gameObject;
             bool childNow = now && child._activeSelf;
             if (childNow != child._activeInHierarchy) child.Propagate(childNow);

@@ -133,7 +133,16 @@ public sealed class RoutineScheduler
             var r = running[i];
             if (r.finished) continue;
             if (!r.owner.isActiveAndEnabled) { r.Finish(); continue; }
-            if (r.Ready(engine)) r.Advance(engine);
+            bool ready;
+            // A Wait.Until condition is the game's code: a fault in it ends its routine, not the frame.
+            try { ready = r.Ready(engine); }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"wait condition of a routine of '{r.owner.gameObject.name}' ({r.owner.GetType().Name})");
+                r.Finish();
+                continue;
+            }
+            if (ready) r.Advance(engine);
         }
         running.RemoveAll(static r => r.finished);
     }

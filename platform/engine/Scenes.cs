@@ -6,6 +6,8 @@ public sealed class SceneManager
     readonly Engine engine;
     readonly Dictionary<int, Action<Engine>> builders = new();
     internal int? pending;
+    /// <summary>True while a load tears down the old scene and builds the new one.</summary>
+    internal bool loading;
 
     internal SceneManager(Engine e) { engine = e; }
 
@@ -32,11 +34,13 @@ public sealed class SceneManager
 
     internal Action<Engine> BuilderFor(int index) => builders[index];
 
-    /// <summary>Loads a scene now (host start-up): same as a load at the end of a frame.</summary>
+    /// <summary>Loads a scene now (host start-up): same as a load at the end of a frame. Asked for while a scene
+    /// is loading (from a builder, Awake or OnDestroy), it waits for the end of the frame like <see cref="LoadScene"/>,
+    /// so one load never runs inside another.</summary>
     public void LoadSceneNow(int buildIndex)
     {
         LoadScene(buildIndex);
-        engine.ApplyPendingSceneLoad();
+        if (!loading) engine.ApplyPendingSceneLoad();
     }
 }
 
