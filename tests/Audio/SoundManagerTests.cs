@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stuntway.Game.Audio;
 using Stuntway.Game.Content;
+using Stuntway.Game.Content.Sound;
 using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Headless;
@@ -71,6 +72,47 @@ public class SoundManagerTests
                               Sm.crowd, Sm.countdown, Sm.coins, Sm.carUnlock, Sm.carStart];
         Assert.All(clips, c => Assert.True(c != null && c.length > 0));
         Assert.Equal(clips.Length, clips.Distinct().Count());
+    }
+
+    /// <summary>Every play operation, by name: what it does and the child it plays on.</summary>
+    static readonly Dictionary<string, (Action<SoundManager_Script> play, int child)> playOps = new()
+    {
+        ["buttonClickSound"] = (m => m.buttonClickSound(), SoundManager_Script.EffectsChild),
+        ["CountDownEffect"] = (m => m.CountDownEffect(), SoundManager_Script.EffectsChild),
+        ["TransionSound"] = (m => m.TransionSound(), SoundManager_Script.EffectsChild),
+        ["CoinAddupSound"] = (m => m.CoinAddupSound(), SoundManager_Script.EffectsChild),
+        ["CarUnlockedSound"] = (m => m.CarUnlockedSound(), SoundManager_Script.EffectsChild),
+        ["CarStartSound"] = (m => m.CarStartSound(), SoundManager_Script.EffectsChild),
+        ["levelFail"] = (m => m.levelFail_Or_CompleteSound(m.levelFail), SoundManager_Script.ResultChild),
+        ["levelComplete"] = (m => m.levelFail_Or_CompleteSound(m.levelComplete), SoundManager_Script.ResultChild),
+        ["mmSound"] = (m => m.playMusic_Sound(m.mmSound, 1f), SoundManager_Script.MusicChild),
+        ["gpSound"] = (m => m.playMusic_Sound(m.gpSound, 0.5f), SoundManager_Script.MusicChild),
+        ["crowd"] = (m => m.Crowd_Sound(m.crowd, 0.07f), SoundManager_Script.MusicChild),
+    };
+
+    [Theory]
+    [InlineData("buttonClickSound", SoundBank.ButtonClick)]
+    [InlineData("CountDownEffect", SoundBank.Countdown)]
+    [InlineData("TransionSound", SoundBank.Transition)]
+    [InlineData("CoinAddupSound", SoundBank.Coins)]
+    [InlineData("CarUnlockedSound", SoundBank.CarUnlock)]
+    [InlineData("CarStartSound", SoundBank.CarStart)]
+    [InlineData("levelFail", SoundBank.LevelFail)]
+    [InlineData("levelComplete", SoundBank.LevelComplete)]
+    [InlineData("mmSound", SoundBank.MenuMusic)]
+    [InlineData("gpSound", SoundBank.GameplayMusic)]
+    [InlineData("crowd", SoundBank.Crowd)]
+    public void Each_play_operation_starts_its_own_sound_on_its_own_source(string op, string sound)
+    {
+        using var host = Host();
+        host.Load(1);
+        host.Frame();
+        var (play, child) = playOps[op];
+        play(Sm);
+        var source = Sm.transform.GetChild(child).gameObject.GetComponent<AudioSource>()!;
+        Assert.Equal(sound, source.clip?.name);
+        Assert.True(source.isPlaying);
+        Assert.Equal(0f, source.time);
     }
 
     [Fact]

@@ -71,6 +71,7 @@ public sealed class LevelStartTests : IDisposable
     [Theory]
     [InlineData(1, 3, true)]
     [InlineData(0, 3, false)]
+    [InlineData(1, 1, false)]
     public void Only_DoduZoro_level_3_puts_the_car_at_spawnPos(int mode, int level, bool atSpawn)
     {
         using var host = Host();
@@ -79,8 +80,8 @@ public sealed class LevelStartTests : IDisposable
         var car = Car(h);
         Assert.False(car.activeSelf);
         // DoduZoro 3 opens with a single-shot cut scene: skip it once the loading cover is gone. The fixture's
-        // Racing 3 places the car by itself.
-        if (mode == 1) { host.AdvanceGame(2.1); Assert.True(host.ClickButton("SkipButton")); }
+        // Racing 3 and DoduZoro 1 place the car by themselves.
+        if (h.currentArchitecture!.containsCutScene) { host.AdvanceGame(2.1); Assert.True(host.ClickButton("SkipButton")); }
         else Assert.True(host.RunUntil(() => car.activeSelf, maxRealSeconds: 3));
         Assert.True(car.activeSelf);
 
@@ -153,6 +154,7 @@ public sealed class LevelStartTests : IDisposable
     {
         using var host = Host();
         var h = Start(host, 1, 1);
+        host.Engine.Clock.timeScale = 0.5f; // game seconds, not real ones
         Assert.True(h.loadingScreenObject!.activeSelf);
         host.AdvanceGame(1.9);
         Assert.True(h.loadingScreenObject.activeSelf);
@@ -166,13 +168,14 @@ public sealed class LevelStartTests : IDisposable
         using var host = Host();
         var h = Start(host, 1, 1, car: 3);
         var car = Car(h);
+        host.Engine.Clock.timeScale = 0.5f; // the placing waits game seconds, not real ones
         double placedAt = -1;
         while (host.GameTime < 3 && placedAt < 0)
         {
             host.Frame();
             if (car.activeSelf) placedAt = host.GameTime;
         }
-        Assert.InRange(placedAt, 1.0, 1.0 + 1.5 / 60);
+        Assert.InRange(placedAt, 1.0, 1.0 + 1.5 / 120);
         Assert.True(h.mainCamera!.activeSelf);
         Assert.Same(car.transform, VehicleKit.cameraTarget(h.mainCamera));
         Assert.True(h.ready!.gameObject.activeSelf);
@@ -226,6 +229,7 @@ public sealed class LevelStartTests : IDisposable
         {
             host.Frame();
             for (int i = 1; i < 4; i++) if (firstSeen[i] == null && shots[i].activeSelf) firstSeen[i] = host.GameTime;
+            Assert.Single(shots, s => s.activeSelf); // each switch turns the previous shot off
             if (ended == null && !a.cutscene.activeSelf) ended = host.GameTime;
         }
         const double frame = 1.0 / 60;
@@ -254,6 +258,46 @@ public sealed class LevelStartTests : IDisposable
         Assert.True(Car(h).activeSelf);
         host.AdvanceGame(14);
         Assert.False(cut.activeSelf);
+        Assert.Equal(1, Count(host, "skip button pressed"));
+    }
+
+    [Theory]
+    [InlineData(0, 1)] // four shots
+    [InlineData(1, 3)] // one shot
+    public void The_cut_scene_waits_game_seconds_and_stands_still_while_time_is_stopped(int mode, int level)
+    {
+        using var host = Host();
+        var h = Start(host, mode, level);
+        var cut = h.currentArchitecture!.cutscene!;
+        host.Frame();
+        Assert.True(cut.activeSelf);
+        host.Engine.Clock.timeScale = 0f;
+        host.AdvanceReal(20);
+        Assert.True(cut.activeSelf);
+        Assert.True(cut.transform.GetChild(0).gameObject.activeSelf);
+        Assert.False(Car(h).activeSelf);
+        host.Engine.Clock.timeScale = 1f;
+        Assert.True(host.RunUntil(() => !cut.activeSelf, maxRealSeconds: 17));
+        Assert.True(Car(h).activeSelf);
+    }
+
+    [Fact]
+    public void A_course_without_a_cut_scene_plays_none_whatever_its_four_shot_flag_and_delay_say()
+    {
+        using var host = Host();
+        var h = Start(host, 0, 1);
+        var a = h.currentArchitecture!;
+        // Read on the first run, so changing the record before the first frame decides.
+        a.containsCutScene = false;
+        a.isFirstLevel = true;
+        a.delay = 0.5f;
+        host.AdvanceGame(1.05);
+        Assert.False(a.cutscene!.activeSelf);
+        Assert.False(h.skipbutton!.activeSelf);
+        Assert.True(Car(h).activeSelf);
+        host.AdvanceGame(16);
+        Assert.False(a.cutscene.activeSelf);
+        Assert.False(h.skipbutton.activeSelf);
         Assert.Equal(1, Count(host, "skip button pressed"));
     }
 
@@ -373,15 +417,20 @@ public sealed class LevelStartTests : IDisposable
     {
         using var host = Host();
         var h = Start(host, 1, 1, car: 2);
-        var before = h.CarMaterials.Select(m => m.color).ToArray();
-        var seen = new HashSet<Color>();
-        for (int i = 0; i < 40; i++)
+        var tables = new[] { h.Car1_Color, h.Car2_Color, h.Car3_Color, h.Car4_Color, h.Car5_Color, h.Car6_Color, h.Car7_Color };
+        for (int v = 0; v < 7; v++)
         {
-            h.Set_RandomTexture();
-            seen.Add(h.CarMaterials[2].color);
+            GameConstant.vehicleNo = v;
+            var before = h.CarMaterials.Select(m => m.color).ToArray();
+            var seen = new HashSet<Color>();
+            for (int i = 0; i < 40; i++)
+            {
+                h.Set_RandomTexture();
+                seen.Add(h.CarMaterials[v].color);
+            }
+            Assert.Equal(tables[v].Take(3).ToHashSet(), seen);
+            Assert.Equal(before.Where((_, i) => i != v), h.CarMaterials.Select(m => m.color).Where((_, i) => i != v));
         }
-        Assert.Equal(h.Car3_Color.Take(3).ToHashSet(), seen);
-        Assert.Equal(before.Where((_, i) => i != 2), h.CarMaterials.Select(m => m.color).Where((_, i) => i != 2));
 
         GameConstant.vehicleNo = 7;
         var now = h.CarMaterials.Select(m => m.color).ToArray();
@@ -413,6 +462,7 @@ public sealed class LevelStartTests : IDisposable
         using var host = Host();
         var h = Start(host, 1, 1);
         h.hide_all_game_play_buttons();
+        host.Engine.Clock.timeScale = 0.5f; // game seconds, not real ones
         h.Ok_dailoug_pressed();
         host.AdvanceGame(1.9);
         Assert.False(h.gp_1!.activeSelf);
