@@ -142,23 +142,8 @@ public sealed class PhysicsBench : IBench
     static (double usPerStep, double bytesPerStep, int triangles) CourseWorld(int steps, bool ccd)
     {
         using var host = new HeadlessHost();
-        var (verts, idx) = RoadPiece(12, 14, 6);
+        AddCourseWorld(Pieces);
         int tris = 0;
-        for (int i = 0; i < Pieces; i++)
-        {
-            var go = new GameObject($"road{i}");
-            go.transform.position = new Vector3(0, 0, i * 14f);
-            var mc = go.AddComponent<MeshCollider>();
-            mc.SetMesh(verts, idx);
-        }
-        for (int i = 0; i < 40; i++)
-        {
-            var p = new GameObject($"pickup{i}");
-            p.transform.position = new Vector3((i % 3 - 1) * 3f, 1f, 20f + i * 25f);
-            var s = p.AddComponent<SphereCollider>();
-            s.isTrigger = true;
-            s.radius = 0.8f;
-        }
         var car = MakeCar();
         car.enableCcd = ccd;
         car.velocity = new Vector3(0, 0, 30f);
@@ -191,6 +176,26 @@ public sealed class PhysicsBench : IBench
     }
 
     /// <summary>A flat deck split into strips, with a low kerb on each side.</summary>
+    /// <summary>A course-sized world: <paramref name="pieces"/> road meshes end to end along +Z and 40 trigger pickups over them.</summary>
+    internal static void AddCourseWorld(int pieces)
+    {
+        var (verts, idx) = RoadPiece(12, 14, 6);
+        for (int i = 0; i < pieces; i++)
+        {
+            var go = new GameObject($"road{i}");
+            go.transform.position = new Vector3(0, 0, i * 14f);
+            go.AddComponent<MeshCollider>().SetMesh(verts, idx);
+        }
+        for (int i = 0; i < 40; i++)
+        {
+            var p = new GameObject($"pickup{i}");
+            p.transform.position = new Vector3((i % 3 - 1) * 3f, 1f, 20f + i * 25f);
+            var s = p.AddComponent<SphereCollider>();
+            s.isTrigger = true;
+            s.radius = 0.8f;
+        }
+    }
+
     internal static (Vector3[] v, int[] i) RoadPiece(float width, float length, int strips)
     {
         var v = new List<Vector3>(); var idx = new List<int>();

@@ -44,21 +44,7 @@ public sealed class VehicleBench : IBench
         CarController? car = null;
         host.Engine.BuildDeferred(() =>
         {
-            var (verts, idx) = PhysicsBench.RoadPiece(12, 14, 6);
-            for (int i = 0; i < Pieces; i++)
-            {
-                var go = new GameObject($"road{i}");
-                go.transform.position = new Vector3(0, 0, i * 14f);
-                go.AddComponent<MeshCollider>().SetMesh(verts, idx);
-            }
-            for (int i = 0; i < 40; i++)
-            {
-                var p = new GameObject($"pickup{i}");
-                p.transform.position = new Vector3((i % 3 - 1) * 3f, 1f, 20f + i * 25f);
-                var s = p.AddComponent<SphereCollider>();
-                s.isTrigger = true;
-                s.radius = 0.8f;
-            }
+            PhysicsBench.AddCourseWorld(Pieces);
             if (withCar)
             {
                 car = CarBuilder.Build(new CarDescription(), new Vector3(0, 0.1f, 0), Quaternion.Identity);
