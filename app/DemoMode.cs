@@ -26,10 +26,10 @@ internal static class WindowRunner
 
     /// <summary>Opens the window, lets <paramref name="start"/> build the world (it returns an error message when it
     /// cannot; the app then says so and stops) and runs until the window closes or the screenshot is taken.</summary>
-    public static int Run(LaunchOptions o, TextWriter stderr, Func<Engine, DesktopHost, string?> start)
+    public static int Run(LaunchOptions o, TextWriter stderr, Func<GameEngine, DesktopHost, string?> start)
     {
         if (!DisplayCheck.Available(out var why)) return Program.Fail(stderr, why, ExitCode.Failed);
-        using var engine = new Engine(Startup.EngineOptions(o, stderr));
+        using var engine = new GameEngine(Startup.EngineOptions(o, stderr));
         using var host = new DesktopHost(Options(o));
         if (!host.Open(engine.Log, out var error)) return Program.Fail(stderr, error, ExitCode.Failed);
         if (start(engine, host) is string problem) return Program.Fail(stderr, problem, ExitCode.NotAvailable);

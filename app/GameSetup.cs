@@ -11,7 +11,7 @@ namespace Stuntway.App;
 internal static class GameSetup
 {
     /// <summary>Registers the game's scenes and services. Returns false while the game has no scenes.</summary>
-    public static bool Install(Engine engine, LaunchOptions o)
+    public static bool Install(GameEngine engine, LaunchOptions o)
     {
         GameScenes.Install(engine);
         return true;
@@ -21,8 +21,8 @@ internal static class GameSetup
     public const int FirstScene = 0;
 
     /// <summary>Starts the level of --mode/--level/--car (after <see cref="Install"/>); null until the gameplay scene exists.</summary>
-    public static Action<Engine, LaunchOptions>? StartLevel => static (engine, o) => GameScenes.StartLevel(engine, o.Mode!.Value, o.Level!.Value, o.Car);
+    public static Action<GameEngine, LaunchOptions>? StartLevel => static (engine, o) => GameScenes.StartLevel(engine, o.Mode!.Value, o.Level!.Value, o.Car);
 
     /// <summary>Hands the car to the autopilot (after the level started); null until the autopilot exists.</summary>
-    public static Action<Engine>? StartAutopilot => null;
+    public static Action<GameEngine>? StartAutopilot => null;
 }

@@ -47,12 +47,12 @@ public static class DemoScene
     public static readonly Vector3 RedCubeCentre = new(-3.2f, 1.2f, 6f);
     public static readonly Color RedCubeColour = new(0.85f, 0.08f, 0.06f);
 
-    public static void Build(Engine.Engine engine, DesktopHost? host = null)
+    public static void Build(Engine.GameEngine engine, DesktopHost? host = null)
     {
         engine.BuildDeferred(() => BuildNow(engine, host));
     }
 
-    static void BuildNow(Engine.Engine engine, DesktopHost? host)
+    static void BuildNow(Engine.GameEngine engine, DesktopHost? host)
     {
         var rs = RenderWorld.For(engine).settings;
         var horizon = new Color(0.78f, 0.84f, 0.9f);

@@ -81,7 +81,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Runs the engine until the window is closed, the game quits, or the screenshot/run time is reached.</summary>
-    public void Run(Engine.Engine engine)
+    public void Run(Engine.GameEngine engine)
     {
         if (!open) throw new InvalidOperationException("Open the window first");
         engine.InputBackend = new RaylibInput(engine);
@@ -95,7 +95,7 @@ public sealed class DesktopHost : IDisposable
         finally { engine.Device.Vibrated -= shake; }
     }
 
-    void Loop(Engine.Engine engine, RenderWorld world, WidgetSystem ws, AudioSystem audioSystem)
+    void Loop(Engine.GameEngine engine, RenderWorld world, WidgetSystem ws, AudioSystem audioSystem)
     {
         var clock = Stopwatch.StartNew();
         double last = 0, started = 0;

@@ -23,13 +23,13 @@ public sealed class RaylibInput : IInputBackend
         (EPadButton.LeftStick, RPadButton.LeftThumb), (EPadButton.RightStick, RPadButton.RightThumb),
     };
 
-    readonly Engine.Engine engine;
+    readonly Engine.GameEngine engine;
     bool wasDown;
     Vector2 lastPointer;
     /// <summary>Dead zone of the sticks.</summary>
     public float deadZone = 0.15f;
 
-    public RaylibInput(Engine.Engine engine) { this.engine = engine; }
+    public RaylibInput(Engine.GameEngine engine) { this.engine = engine; }
 
     public void Poll(InputState s)
     {

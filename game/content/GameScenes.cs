@@ -12,7 +12,7 @@ public static class GameScenes
 {
     /// <summary>Registers every scene the game has. While the splash and the menu are not built, a normal start
     /// goes straight into Racing level 1 through a stand-in first scene.</summary>
-    public static void Install(Engine engine)
+    public static void Install(GameEngine engine)
     {
         GameplayScene.Register(engine);
         if (!engine.Scenes.IsRegistered(0))
@@ -30,7 +30,7 @@ public static class GameScenes
 
     /// <summary>Starts mode <paramref name="mode"/>, level <paramref name="level"/> with car <paramref name="car"/>
     /// (the stored car when null), as the menu hands over: the shared state, the stored keys, then scene 2.</summary>
-    public static void StartLevel(Engine engine, int mode, int level, int? car)
+    public static void StartLevel(GameEngine engine, int mode, int level, int? car)
     {
         // The wallet and the sound manager come with the first scene; the quick start passes none, so it makes them.
         LongLivedObjects.Create();
@@ -47,7 +47,7 @@ public static class GameScenes
     }
 
     /// <summary>What the gameplay knows for the summary of a headless run: the car's place and speed.</summary>
-    static void AddSummarySources(Engine engine)
+    static void AddSummarySources(GameEngine engine)
     {
         RunSummarySources.Of(engine).Add((s, e) =>
         {

@@ -24,9 +24,9 @@ public static class GameplayScene
 {
     public const int BuildIndex = 2;
 
-    public static void Register(Engine engine) => engine.Scenes.Register(BuildIndex, Build);
+    public static void Register(GameEngine engine) => engine.Scenes.Register(BuildIndex, Build);
 
-    public static void Build(Engine engine)
+    public static void Build(GameEngine engine)
     {
         int mode = GameConstant.selectedMode;
         int level = Prefs.GetInt(PrefKeys.Selected_level, PrefKeys.Selected_levelDefault);
@@ -74,7 +74,7 @@ public static class GameplayScene
         h.Videoreward = RewardType.Nos;
     }
 
-    static void HudFor(GamePlayScript_Handler h, CourseBuilder.Built? chosen, Engine engine)
+    static void HudFor(GamePlayScript_Handler h, CourseBuilder.Built? chosen, GameEngine engine)
     {
         var name = chosen?.root.GetComponent<CourseInfo>()?.data.name ?? "";
         float limit = chosen?.root.GetComponent<CourseInfo>()?.data.timeLimit ?? 0f;

@@ -20,7 +20,7 @@ public sealed partial class GamePlayScript_Handler
 
 #pragma warning disable CA2255
     [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void HookStaticsReset() => Engine.StaticsReset += () => gph = null;
+    internal static void HookStaticsReset() => GameEngine.StaticsReset += () => gph = null;
 #pragma warning restore CA2255
 
     static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
@@ -301,7 +301,7 @@ public sealed partial class GamePlayScript_Handler
     {
         Click();
         Time.timeScale = 1f;
-        if (Engine.Current.Scenes.IsRegistered(1)) Scenes.LoadScene(1);
+        if (GameEngine.Current.Scenes.IsRegistered(1)) Scenes.LoadScene(1);
         else Device.Quit();
     }
 }

@@ -5,7 +5,7 @@ namespace Stuntway.Game.State;
 
 /// <summary>
 /// The game's process-wide statics start afresh with every new engine: <see cref="Install"/> subscribes
-/// <see cref="ResetAll"/> to <see cref="Engine.StaticsReset"/>, which the engine raises when it is created.
+/// <see cref="ResetAll"/> to <see cref="GameEngine.StaticsReset"/>, which the engine raises when it is created.
 /// The scene builders and the app call <see cref="Install"/>; it also runs by itself when the game assembly is first
 /// used, so a test that forgets it cannot leak one engine's statics into the next. Calling it again does nothing.
 /// Every class with a static field that must start afresh adds its reset to <see cref="ResetAll"/>.
@@ -17,7 +17,7 @@ public static class GameStatics
     public static void Install()
     {
         if (Interlocked.Exchange(ref installed, 1) == 1) return;
-        Engine.StaticsReset += ResetAll;
+        GameEngine.StaticsReset += ResetAll;
     }
 
 #pragma warning disable CA2255 // a module initializer is the point here: the reset must be hooked before any game code runs

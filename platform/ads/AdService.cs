@@ -23,7 +23,7 @@ public interface IAdProvider
 /// </summary>
 public sealed class AdEvents
 {
-    readonly Engine.Engine engine;
+    readonly Engine.GameEngine engine;
     readonly Queue<long> pending = new();   // frame number of each report
     readonly object gate = new();
 
@@ -31,13 +31,13 @@ public sealed class AdEvents
     /// <summary>How many times the video-watched event has been raised in this engine.</summary>
     public int RaisedCount { get; private set; }
 
-    AdEvents(Engine.Engine engine)
+    AdEvents(Engine.GameEngine engine)
     {
         this.engine = engine;
         engine.BeforeUpdate += Flush;
     }
 
-    public static AdEvents For(Engine.Engine engine)
+    public static AdEvents For(Engine.GameEngine engine)
     {
         var a = engine.GetService<AdEvents>();
         if (a == null) { a = new AdEvents(engine); engine.SetService(a); }
@@ -82,7 +82,7 @@ public static class AdService
     {
         get
         {
-            var e = Engine.Engine.Current;
+            var e = Engine.GameEngine.Current;
             var p = e.GetService<IAdProvider>();
             if (p == null) { p = new ScriptedAdService(); e.SetService(p); }
             return p;
@@ -92,11 +92,11 @@ public static class AdService
     /// <summary>Raised on the main loop when a rewarded video has been watched to the end.</summary>
     public static event Action rewardedVideoShown
     {
-        add => AdEvents.For(Engine.Engine.Current).rewardedVideoShown += value;
+        add => AdEvents.For(Engine.GameEngine.Current).rewardedVideoShown += value;
         remove
         {
             // Unsubscribing after the engine is gone (a behaviour disabled during shutdown) is harmless.
-            if (Engine.Engine.TryCurrent is { } e) AdEvents.For(e).rewardedVideoShown -= value;
+            if (Engine.GameEngine.TryCurrent is { } e) AdEvents.For(e).rewardedVideoShown -= value;
         }
     }
 
@@ -159,7 +159,7 @@ public sealed class ScriptedAdService : IAdProvider
         return this;
     }
 
-    static double Now => Engine.Engine.TryCurrent?.Clock.realTime ?? 0;
+    static double Now => Engine.GameEngine.TryCurrent?.Clock.realTime ?? 0;
     void Add(AdRequestKind k, int placement = 0, RewardedOutcome? o = null) => requests.Add(new AdRequest(k, placement, o, Now));
 
     public void ShowInterstitial(int placement) => Add(AdRequestKind.Interstitial, placement);
@@ -175,7 +175,7 @@ public sealed class ScriptedAdService : IAdProvider
     {
         var outcome = !rewardedAvailable ? RewardedOutcome.Failed : script.Count > 0 ? script.Dequeue() : defaultOutcome;
         Add(AdRequestKind.RewardedVideo, 0, outcome);
-        if (outcome == RewardedOutcome.Watched) AdEvents.For(Engine.Engine.Current).PostRewardedVideoShown();
+        if (outcome == RewardedOutcome.Watched) AdEvents.For(Engine.GameEngine.Current).PostRewardedVideoShown();
     }
 
     public void Clear() => requests.Clear();

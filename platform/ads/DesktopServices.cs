@@ -22,7 +22,7 @@ public static class DesktopServices
     public sealed record Settings(HouseAdSettings ads, AnalyticsSettings analytics);
 
     /// <summary>Installs the house advert and analytics services on <paramref name="engine"/>.</summary>
-    public static Settings Install(Engine.Engine engine, string? settingsFile = null, string? dataFolder = null)
+    public static Settings Install(Engine.GameEngine engine, string? settingsFile = null, string? dataFolder = null)
     {
         var folder = dataFolder ?? DataFolder.Path;
         var settings = Load(settingsFile ?? Path.Combine(folder, SettingsFileName));

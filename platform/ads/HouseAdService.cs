@@ -41,7 +41,7 @@ public sealed class HouseAdService : IAdProvider
     public string RateUsUrl => settings.rateUsUrl;
     public bool IsRewardedVideoAvailable => settings.rewardedVideos;
 
-    static Engine.Engine E => Engine.Engine.Current;
+    static Engine.GameEngine E => Engine.GameEngine.Current;
     void Record(AdRequestKind k, int placement = 0, RewardedOutcome? o = null) => requests.Add(new AdRequest(k, placement, o, E.Clock.realTime));
 
     /// <summary>The advert canvas of the current engine, made on first use.</summary>

@@ -93,7 +93,7 @@ public static class AnalyticsService
     {
         get
         {
-            var e = Engine.Engine.Current;
+            var e = Engine.GameEngine.Current;
             var s = e.GetService<IAnalyticsSink>();
             if (s == null) { s = new AnalyticsRecorder(); e.SetService(s); }
             return s;

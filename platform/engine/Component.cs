@@ -92,14 +92,14 @@ public abstract class Behaviour : Component
     void EnableNow()
     {
         enabledCalled = true;
-        Engine.Current.AddToLoops(this);
+        GameEngine.Current.AddToLoops(this);
         OnEnable();
     }
 
     void DisableNow()
     {
         enabledCalled = false;
-        Engine.Current.RemoveFromLoops(this);
+        GameEngine.Current.RemoveFromLoops(this);
         // Routines end when the object is deactivated or the behaviour is disabled.
         StopAllCoroutines();
         OnDisable();
@@ -118,7 +118,7 @@ public abstract class Behaviour : Component
             return r;
         }
         (routines ??= new()).Add(r);
-        Engine.Current.Routines.Begin(r);
+        GameEngine.Current.Routines.Begin(r);
         return r;
     }
 
@@ -145,19 +145,19 @@ public abstract class Behaviour : Component
     // ---- Delayed and repeating calls by operation name (game time) ----
 
     /// <summary>Calls the named method of this behaviour after <paramref name="delay"/> game seconds.</summary>
-    public void Invoke(string methodName, float delay) => Engine.Current.Invoker.Schedule(this, methodName, delay, -1f);
+    public void Invoke(string methodName, float delay) => GameEngine.Current.Invoker.Schedule(this, methodName, delay, -1f);
 
     /// <summary>Calls the named method after <paramref name="delay"/> game seconds and then every <paramref name="rate"/> seconds.</summary>
     public void InvokeRepeating(string methodName, float delay, float rate)
     {
         if (rate <= 0f) throw new ArgumentOutOfRangeException(nameof(rate), "repeat rate must be positive");
-        Engine.Current.Invoker.Schedule(this, methodName, delay, rate);
+        GameEngine.Current.Invoker.Schedule(this, methodName, delay, rate);
     }
 
-    public void CancelInvoke() => Engine.Current.Invoker.Cancel(this, null);
-    public void CancelInvoke(string methodName) => Engine.Current.Invoker.Cancel(this, methodName);
-    public bool IsInvoking(string methodName) => Engine.Current.Invoker.IsScheduled(this, methodName);
-    public bool IsInvoking() => Engine.Current.Invoker.IsScheduled(this, null);
+    public void CancelInvoke() => GameEngine.Current.Invoker.Cancel(this, null);
+    public void CancelInvoke(string methodName) => GameEngine.Current.Invoker.Cancel(this, methodName);
+    public bool IsInvoking(string methodName) => GameEngine.Current.Invoker.IsScheduled(this, methodName);
+    public bool IsInvoking() => GameEngine.Current.Invoker.IsScheduled(this, null);
 }
 
 /// <summary>Which lifecycle hooks a behaviour type overrides, found once per type.</summary>

@@ -5,8 +5,8 @@ namespace Stuntway.Platform.Engine;
 /// <summary>The machine the game runs on: memory, vibration, web addresses, quitting.</summary>
 public sealed class DeviceState
 {
-    readonly Engine engine;
-    internal DeviceState(Engine e) { engine = e; systemMemoryMB = ReadSystemMemoryMB(); }
+    readonly GameEngine engine;
+    internal DeviceState(GameEngine e) { engine = e; systemMemoryMB = ReadSystemMemoryMB(); }
 
     /// <summary>System memory in MB; the real value unless a test or an option sets it.</summary>
     public int systemMemoryMB;
@@ -103,7 +103,7 @@ public sealed class DeviceState
 /// <summary>The device of the current engine.</summary>
 public static class Device
 {
-    static DeviceState S => Engine.Current.Device;
+    static DeviceState S => GameEngine.Current.Device;
     public static int systemMemorySize => S.systemMemoryMB;
     public static void Vibrate() => S.Vibrate();
     public static bool OpenURL(string url) => S.OpenURL(url);

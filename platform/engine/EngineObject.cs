@@ -10,10 +10,10 @@ public abstract class EngineObject
     internal bool destroyPending;
 
     /// <summary>Destroys an object or a component at the end of the frame.</summary>
-    public static void Destroy(EngineObject? obj) { if (obj != null) Engine.Current.QueueDestroy(obj, 0f); }
+    public static void Destroy(EngineObject? obj) { if (obj != null) GameEngine.Current.QueueDestroy(obj, 0f); }
 
     /// <summary>Destroys an object or a component after a delay in game seconds.</summary>
-    public static void Destroy(EngineObject? obj, float delay) { if (obj != null) Engine.Current.QueueDestroy(obj, delay); }
+    public static void Destroy(EngineObject? obj, float delay) { if (obj != null) GameEngine.Current.QueueDestroy(obj, delay); }
 
     /// <summary>Marks a root object so that it survives scene loads.</summary>
     public static void DontDestroyOnLoad(EngineObject obj)
@@ -23,8 +23,8 @@ public abstract class EngineObject
         go.transform.root.gameObject.survivesSceneLoad = true;
     }
 
-    public static T? FindObjectOfType<T>() where T : Component => Engine.Current.FindObjectOfType<T>();
-    public static List<T> FindObjectsOfType<T>() where T : Component => Engine.Current.FindObjectsOfType<T>();
+    public static T? FindObjectOfType<T>() where T : Component => GameEngine.Current.FindObjectOfType<T>();
+    public static List<T> FindObjectsOfType<T>() where T : Component => GameEngine.Current.FindObjectsOfType<T>();
 
     /// <summary>Null-safe "is alive" test: false for null and for destroyed objects.</summary>
     public static bool Alive(EngineObject? obj) => obj != null && !obj.destroyed;

@@ -30,7 +30,7 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     /// <summary>Shortest real time between two saves at the ends of frames. A failed save is retried after it too.</summary>
     public double minSecondsBetweenSaves = 0.5;
     /// <summary>Real seconds now: the current engine's real clock (the headless clock in tests), else the machine's.</summary>
-    public Func<double> realSeconds = static () => Engine.TryCurrent?.Clock.realTime ?? System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+    public Func<double> realSeconds = static () => GameEngine.TryCurrent?.Clock.realTime ?? System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     public string FilePath { get; }
     public string TempPath => FilePath + ".tmp";

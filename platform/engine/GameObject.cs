@@ -10,7 +10,7 @@ public sealed class GameObject : EngineObject
     internal int sceneGeneration;
     /// <summary>Registration order; used to keep queries in creation order.</summary>
     internal long serial;
-    internal Engine engine;
+    internal GameEngine engine;
 
     public override string name { get; set; }
     /// <summary>Exact, case-sensitive tag. Default "Untagged".</summary>
@@ -23,7 +23,7 @@ public sealed class GameObject : EngineObject
     {
         this.name = name;
         transform = new Transform(this);
-        engine = Engine.Current;
+        engine = GameEngine.Current;
         engine.Register(this);
         if (parent != null) transform.SetParent(parent, false);
         else _activeInHierarchy = true;
@@ -128,11 +128,11 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public static GameObject? FindWithTag(string tag) => Engine.Current.FindWithTag(tag);
-    public static GameObject? FindGameObjectWithTag(string tag) => Engine.Current.FindWithTag(tag);
-    public static List<GameObject> FindGameObjectsWithTag(string tag) => Engine.Current.FindAllWithTag(tag);
+    public static GameObject? FindWithTag(string tag) => GameEngine.Current.FindWithTag(tag);
+    public static GameObject? FindGameObjectWithTag(string tag) => GameEngine.Current.FindWithTag(tag);
+    public static List<GameObject> FindGameObjectsWithTag(string tag) => GameEngine.Current.FindAllWithTag(tag);
     /// <summary>The first active object with this name.</summary>
-    public static GameObject? Find(string name) => Engine.Current.FindByName(name);
+    public static GameObject? Find(string name) => GameEngine.Current.FindByName(name);
 
     internal void OnHierarchyChanged()
     {

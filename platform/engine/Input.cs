@@ -101,7 +101,7 @@ public sealed class InputState
 /// <summary>Input of the current engine.</summary>
 public static class Input
 {
-    static InputState S => Engine.Current.Input;
+    static InputState S => GameEngine.Current.Input;
     public static bool GetKey(Key k) => S.GetKey(k);
     public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
     public static bool GetKeyUp(Key k) => S.GetKeyUp(k);

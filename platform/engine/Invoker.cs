@@ -16,9 +16,9 @@ public sealed class Invoker
     }
 
     static readonly Dictionary<(Type, string), MethodInfo> methods = new();
-    readonly Engine engine;
+    readonly GameEngine engine;
     readonly List<Entry> entries = new();
-    internal Invoker(Engine e) { engine = e; }
+    internal Invoker(GameEngine e) { engine = e; }
 
     public int Count => entries.Count;
 

@@ -67,7 +67,7 @@ public sealed class LogBook : IDisposable
 /// <summary>The log of the current engine. Works before any engine exists (console only).</summary>
 public static class Log
 {
-    static LogBook? B => Engine.TryCurrent?.Log;
+    static LogBook? B => GameEngine.TryCurrent?.Log;
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);

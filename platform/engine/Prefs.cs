@@ -50,7 +50,7 @@ public class MemoryPrefsStore : IPrefsStore
 /// <summary>The preferences store of the current engine.</summary>
 public static class Prefs
 {
-    static IPrefsStore S => Engine.Current.Prefs;
+    static IPrefsStore S => GameEngine.Current.Prefs;
     public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
     public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);

@@ -3,8 +3,8 @@ namespace Stuntway.Platform.Engine;
 /// <summary>Uniform random numbers of the current engine; tests set the seed.</summary>
 public static class Rng
 {
-    static Random R => Engine.Current.Random;
-    public static void Seed(int seed) => Engine.Current.Random = new Random(seed);
+    static Random R => GameEngine.Current.Random;
+    public static void Seed(int seed) => GameEngine.Current.Random = new Random(seed);
     /// <summary>An integer in [min, maxExclusive).</summary>
     public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : R.Next(min, maxExclusive);
     /// <summary>A float in [min, max].</summary>

@@ -5,7 +5,7 @@ namespace Stuntway.Platform.Engine;
 /// <summary>What a timed routine can wait for. <c>yield return null</c> waits for the next frame.</summary>
 public abstract class WaitInstruction
 {
-    internal abstract void Arm(Engine e, Routine r);
+    internal abstract void Arm(GameEngine e, Routine r);
 }
 
 /// <summary>Waits that routines yield.</summary>
@@ -22,19 +22,19 @@ public static class Wait
 
     sealed class GameSecondsWait(float s) : WaitInstruction
     {
-        internal override void Arm(Engine e, Routine r) { r.kind = Routine.WaitKind.Game; r.target = e.Clock.gameTime + s; }
+        internal override void Arm(GameEngine e, Routine r) { r.kind = Routine.WaitKind.Game; r.target = e.Clock.gameTime + s; }
     }
     sealed class RealSecondsWait(float s) : WaitInstruction
     {
-        internal override void Arm(Engine e, Routine r) { r.kind = Routine.WaitKind.Real; r.target = e.Clock.realTime + s; }
+        internal override void Arm(GameEngine e, Routine r) { r.kind = Routine.WaitKind.Real; r.target = e.Clock.realTime + s; }
     }
     sealed class UntilWait(Func<bool> c) : WaitInstruction
     {
-        internal override void Arm(Engine e, Routine r) { r.kind = Routine.WaitKind.Until; r.until = c; }
+        internal override void Arm(GameEngine e, Routine r) { r.kind = Routine.WaitKind.Until; r.until = c; }
     }
     sealed class FixedWait : WaitInstruction
     {
-        internal override void Arm(Engine e, Routine r) { r.kind = Routine.WaitKind.Fixed; r.target = e.Clock.fixedStepCount; }
+        internal override void Arm(GameEngine e, Routine r) { r.kind = Routine.WaitKind.Fixed; r.target = e.Clock.fixedStepCount; }
     }
 }
 
@@ -63,7 +63,7 @@ public sealed class Routine
         owner.RoutineEnded(this);
     }
 
-    internal bool Ready(Engine e)
+    internal bool Ready(GameEngine e)
     {
         if (e.Clock.frameCount <= armedFrame && kind != WaitKind.Fixed) return false;
         const double eps = 1e-6;
@@ -80,7 +80,7 @@ public sealed class Routine
     }
 
     /// <summary>Runs the routine up to its next wait. Returns false when it has ended.</summary>
-    internal bool Advance(Engine e)
+    internal bool Advance(GameEngine e)
     {
         while (!finished && stack.Count > 0)
         {
@@ -114,9 +114,9 @@ public sealed class Routine
 /// <summary>Resumes every running routine once a frame, in the order they were begun.</summary>
 public sealed class RoutineScheduler
 {
-    readonly Engine engine;
+    readonly GameEngine engine;
     readonly List<Routine> running = new();
-    internal RoutineScheduler(Engine e) { engine = e; }
+    internal RoutineScheduler(GameEngine e) { engine = e; }
 
     public int Count => running.Count;
 

@@ -3,13 +3,13 @@ namespace Stuntway.Platform.Engine;
 /// <summary>Scenes by build index; each is built by a registered builder.</summary>
 public sealed class SceneManager
 {
-    readonly Engine engine;
-    readonly Dictionary<int, Action<Engine>> builders = new();
+    readonly GameEngine engine;
+    readonly Dictionary<int, Action<GameEngine>> builders = new();
     internal int? pending;
     /// <summary>True while a load tears down the old scene and builds the new one.</summary>
     internal bool loading;
 
-    internal SceneManager(Engine e) { engine = e; }
+    internal SceneManager(GameEngine e) { engine = e; }
 
     /// <summary>Index of the active scene, -1 before the first load.</summary>
     public int activeSceneIndex { get; internal set; } = -1;
@@ -18,7 +18,7 @@ public sealed class SceneManager
     public int loadCount => generation;
     public bool loadPending => pending.HasValue;
 
-    public void Register(int buildIndex, Action<Engine> builder) => builders[buildIndex] = builder;
+    public void Register(int buildIndex, Action<GameEngine> builder) => builders[buildIndex] = builder;
     public bool IsRegistered(int buildIndex) => builders.ContainsKey(buildIndex);
 
     /// <summary>Loads the scene at the end of this frame.</summary>
@@ -32,7 +32,7 @@ public sealed class SceneManager
         pending = buildIndex;
     }
 
-    internal Action<Engine> BuilderFor(int index) => builders[index];
+    internal Action<GameEngine> BuilderFor(int index) => builders[index];
 
     /// <summary>Loads a scene now (host start-up): same as a load at the end of a frame. Asked for while a scene
     /// is loading (from a builder, Awake or OnDestroy), it waits for the end of the frame like <see cref="LoadScene"/>,
@@ -47,6 +47,6 @@ public sealed class SceneManager
 /// <summary>Scenes of the current engine.</summary>
 public static class Scenes
 {
-    public static void LoadScene(int buildIndex) => Engine.Current.Scenes.LoadScene(buildIndex);
-    public static int activeSceneIndex => Engine.Current.Scenes.activeSceneIndex;
+    public static void LoadScene(int buildIndex) => GameEngine.Current.Scenes.LoadScene(buildIndex);
+    public static int activeSceneIndex => GameEngine.Current.Scenes.activeSceneIndex;
 }

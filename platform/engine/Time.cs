@@ -22,7 +22,7 @@ public sealed class EngineClock
 /// <summary>Time of the current engine.</summary>
 public static class Time
 {
-    static EngineClock C => Engine.Current.Clock;
+    static EngineClock C => GameEngine.Current.Clock;
     /// <summary>The global time scale; the last writer wins. Negative values are taken as 0.</summary>
     public static float timeScale { get => C.timeScale; set => C.timeScale = value; }
     /// <summary>Game seconds of the last frame (or of the fixed step while in one).</summary>

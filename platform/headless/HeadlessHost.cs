@@ -86,7 +86,7 @@ public sealed class HeadlessOptions
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public Engine.Engine Engine { get; }
+    public Engine.GameEngine Engine { get; }
     public ScriptedInput Input { get; } = new();
     /// <summary>Opened web addresses (the system opener is never called headless).</summary>
     public List<string> OpenedUrls { get; } = new();
@@ -100,7 +100,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(HeadlessOptions? options = null)
     {
         options ??= new HeadlessOptions();
-        Engine = new Engine.Engine(new EngineOptions
+        Engine = new Engine.GameEngine(new EngineOptions
         {
             prefs = options.prefs,
             randomSeed = options.randomSeed,

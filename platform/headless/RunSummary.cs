@@ -24,7 +24,7 @@ public sealed class RunSummary
     public int errors;
 
     /// <summary>Takes the engine's own figures (scene, frames, clocks, errors logged) and asks the game's sources for the rest.</summary>
-    public static RunSummary Collect(Engine.Engine engine, double wallSeconds)
+    public static RunSummary Collect(Engine.GameEngine engine, double wallSeconds)
     {
         var s = new RunSummary
         {
@@ -73,19 +73,19 @@ public sealed class RunSummary
 /// </summary>
 public sealed class RunSummarySources
 {
-    readonly List<Action<RunSummary, Engine.Engine>> sources = new();
+    readonly List<Action<RunSummary, Engine.GameEngine>> sources = new();
 
     /// <summary>The sources of the engine (created on first use).</summary>
-    public static RunSummarySources Of(Engine.Engine engine)
+    public static RunSummarySources Of(Engine.GameEngine engine)
     {
         var s = engine.GetService<RunSummarySources>();
         if (s == null) engine.SetService(s = new RunSummarySources());
         return s;
     }
 
-    public void Add(Action<RunSummary, Engine.Engine> source) => sources.Add(source);
+    public void Add(Action<RunSummary, Engine.GameEngine> source) => sources.Add(source);
 
-    internal void FillAll(RunSummary s, Engine.Engine engine)
+    internal void FillAll(RunSummary s, Engine.GameEngine engine)
     {
         foreach (var source in sources)
         {

@@ -118,19 +118,19 @@ public sealed class Tween
 /// <summary>Advances the tweens of one engine once a frame, after the timed routines.</summary>
 public sealed class TweenRunner
 {
-    readonly Engine.Engine engine;
+    readonly Engine.GameEngine engine;
     readonly List<Tween> running = new();
     readonly List<Tween> added = new();
     bool stepping;
 
-    TweenRunner(Engine.Engine engine)
+    TweenRunner(Engine.GameEngine engine)
     {
         this.engine = engine;
         engine.AfterRoutines += Advance;
     }
 
     /// <summary>The runner of an engine, made and attached on first use.</summary>
-    public static TweenRunner For(Engine.Engine engine)
+    public static TweenRunner For(Engine.GameEngine engine)
     {
         var r = engine.GetService<TweenRunner>();
         if (r == null) { r = new TweenRunner(engine); engine.SetService(r); }
@@ -202,8 +202,8 @@ public sealed class TweenRunner
 /// </summary>
 public static class TweenKit
 {
-    static TweenRunner Runner => TweenRunner.For(Engine.Engine.Current);
-    static long Frame => Engine.Engine.Current.Clock.frameCount;
+    static TweenRunner Runner => TweenRunner.For(Engine.GameEngine.Current);
+    static long Frame => Engine.GameEngine.Current.Clock.frameCount;
 
     /// <summary>
     /// Counts an integer from <paramref name="from"/> to <paramref name="to"/> over <paramref name="duration"/> seconds.

@@ -16,7 +16,7 @@ public sealed class DrivingControls : Behaviour
     static DrivingControls? active;
     /// <summary>The live controls of the current engine, if any.</summary>
     public static DrivingControls? Active
-        => active != null && active.isActiveAndEnabled && active.gameObject.engine == Stuntway.Platform.Engine.Engine.TryCurrent ? active : null;
+        => active != null && active.isActiveAndEnabled && active.gameObject.engine == Stuntway.Platform.Engine.GameEngine.TryCurrent ? active : null;
 
     public int scheme { get; private set; }
     /// <summary>What the on-screen controls ask for now.</summary>

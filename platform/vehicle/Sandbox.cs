@@ -22,7 +22,7 @@ public static class Sandbox
 
     /// <summary>Builds the sandbox. With <paramref name="demoDrive"/> the car drives itself straight at the big ramp
     /// (for pictures and a look without touching anything); any key or touch hands it back to the player.</summary>
-    public static CarController Build(Engine.Engine engine, CarDescription? car = null, bool demoDrive = false)
+    public static CarController Build(Engine.GameEngine engine, CarDescription? car = null, bool demoDrive = false)
     {
         CarController result = null!;
         engine.BuildDeferred(() =>

@@ -38,27 +38,27 @@ public readonly struct OneShot
 /// </summary>
 public sealed class AudioSystem
 {
-    readonly Engine engine;
+    readonly GameEngine engine;
     readonly List<AudioSource> live = new();
     readonly List<AudioListener> listeners = new();
     readonly List<OneShot> shots = new();
     float _volume = 1f;
     long shotSerial;
 
-    AudioSystem(Engine engine)
+    AudioSystem(GameEngine engine)
     {
         this.engine = engine;
         engine.BeforeUpdate += Advance;
     }
 
-    public static AudioSystem For(Engine engine)
+    public static AudioSystem For(GameEngine engine)
     {
         var s = engine.GetService<AudioSystem>();
         if (s == null) { s = new AudioSystem(engine); engine.SetService(s); }
         return s;
     }
 
-    public static AudioSystem Current => For(Engine.Current);
+    public static AudioSystem Current => For(GameEngine.Current);
 
     public float listenerVolume { get => _volume; set => _volume = float.IsNaN(value) ? 0f : Mathf.Clamp01(value); }
     /// <summary>Whether an enabled listener on an active object exists.</summary>

@@ -7,7 +7,7 @@ namespace Stuntway.Platform.Engine;
 /// </summary>
 public sealed class RenderWorld
 {
-    readonly Engine engine;
+    readonly GameEngine engine;
     internal readonly List<MeshRenderer> renderers = new();
     internal readonly List<Camera> cameras = new();
     internal readonly List<Light> lights = new();
@@ -22,21 +22,21 @@ public sealed class RenderWorld
     /// <summary>Raised after the quality level changed (level, apply expensive changes now).</summary>
     public event Action<int, bool>? QualityChanged;
 
-    RenderWorld(Engine engine)
+    RenderWorld(GameEngine engine)
     {
         this.engine = engine;
         engine.AfterRoutines += SimulateParticles;
     }
 
     /// <summary>The engine's render world, made on first use.</summary>
-    public static RenderWorld For(Engine engine)
+    public static RenderWorld For(GameEngine engine)
     {
         var w = engine.GetService<RenderWorld>();
         if (w == null) { w = new RenderWorld(engine); engine.SetService(w); }
         return w;
     }
 
-    public static RenderWorld Current => For(Engine.Current);
+    public static RenderWorld Current => For(GameEngine.Current);
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<Camera> Cameras => cameras;

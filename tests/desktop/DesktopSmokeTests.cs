@@ -14,7 +14,7 @@ public class DesktopSmokeTests
         var file = Path.Combine(dir, "demo.png");
         try
         {
-            using var engine = new Stuntway.Platform.Engine.Engine(new EngineOptions { logToConsole = false });
+            using var engine = new Stuntway.Platform.Engine.GameEngine(new EngineOptions { logToConsole = false });
             using (var host = new DesktopHost(new DesktopOptions { screenshotPath = file, screenshotAfter = 1.5, fpsCap = 0, vsync = false, quality = 1 }))
             {
                 Assert.True(host.Open(engine.Log, out var error), error);

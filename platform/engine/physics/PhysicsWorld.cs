@@ -16,7 +16,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Solver sub-steps of every fixed step (two keep a fast car stable on thin ramps).</summary>
     public const int Substeps = 2;
 
-    readonly Engine engine;
+    readonly GameEngine engine;
     internal readonly World world;
     readonly TriggerFilter filter;
 
@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public long StepCount { get; private set; }
 
-    internal PhysicsWorld(Engine engine)
+    internal PhysicsWorld(GameEngine engine)
     {
         this.engine = engine;
         world = new World
@@ -409,7 +409,7 @@ public readonly struct RaycastHit
 /// <summary>Physics queries against the current engine's world.</summary>
 public static class Physics
 {
-    static PhysicsWorld W => Engine.Current.Physics;
+    static PhysicsWorld W => GameEngine.Current.Physics;
 
     public static Vector3 gravity { get => W.gravity; set => W.gravity = value; }
 

@@ -25,7 +25,7 @@ public static class CourseBuilder
     {
         Built? built = null;
         // Components wake only after the whole course is wired.
-        Engine.Current.BuildDeferred(() => built = BuildNow(c, parent));
+        GameEngine.Current.BuildDeferred(() => built = BuildNow(c, parent));
         return built!;
     }
 

@@ -28,7 +28,7 @@ public sealed class WidgetSystem
 {
     public const float ReferenceWidth = 1280f, ReferenceHeight = 720f;
 
-    readonly Engine engine;
+    readonly GameEngine engine;
     readonly List<Canvas> canvases = new();
     readonly List<Selectable> selectables = new();
     readonly List<DrawItem> items = new();
@@ -54,20 +54,20 @@ public sealed class WidgetSystem
     public float canvasHeight { get; private set; } = ReferenceHeight;
     public Rect canvasRect => new(0, 0, canvasWidth, canvasHeight);
 
-    WidgetSystem(Engine engine)
+    WidgetSystem(GameEngine engine)
     {
         this.engine = engine;
         engine.BeforeUpdate += Dispatch;
     }
 
-    public static WidgetSystem For(Engine engine)
+    public static WidgetSystem For(GameEngine engine)
     {
         var s = engine.GetService<WidgetSystem>();
         if (s == null) { s = new WidgetSystem(engine); engine.SetService(s); }
         return s;
     }
 
-    public static WidgetSystem Current => For(Engine.Current);
+    public static WidgetSystem Current => For(GameEngine.Current);
 
     public void SetWindowSize(int width, int height)
     {

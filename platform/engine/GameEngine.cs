@@ -13,11 +13,11 @@ public sealed class EngineOptions
 /// One running game: its objects, scenes, clocks, routines, physics and services.
 /// There is one current engine; the static facades (Time, Prefs, Log, ...) reach it.
 /// </summary>
-public sealed class Engine : IDisposable
+public sealed class GameEngine : IDisposable
 {
-    static Engine? current;
-    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running");
-    public static Engine? TryCurrent => current;
+    static GameEngine? current;
+    public static GameEngine Current => current ?? throw new InvalidOperationException("No engine is running");
+    public static GameEngine? TryCurrent => current;
 
     /// <summary>Raised when a new engine is created, so that process-wide game statics start afresh.</summary>
     public static event Action? StaticsReset;
@@ -51,7 +51,7 @@ public sealed class Engine : IDisposable
     long serials;
     bool disposed;
 
-    public Engine(EngineOptions? options = null)
+    public GameEngine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
         current?.Dispose();

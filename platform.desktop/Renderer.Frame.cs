@@ -1,0 +1,205 @@
+using System.Numerics;
+using Raylib_cs;
+using Stuntway.Platform.Engine;
+using EColor = Stuntway.Platform.Engine.Color;
+using EMaterial = Stuntway.Platform.Engine.Material;
+using EMesh = Stuntway.Platform.Engine.Mesh;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Stuntway.Platform.Desktop;
+
+// The frame: sky, opaque and see-through meshes, drawn from the active camera.
+public sealed unsafe partial class Renderer
+{
+    // ---- The frame ----
+
+    /// <summary>Draws the world into the current target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public void Draw(RenderWorld world, int width, int height)
+    {
+        cache.frame++;
+        drawCalls = 0; particlesDrawn = 0; shadowsDrawn = false;
+        boundMaterial = null; boundLit = -1; boundTwoSided = -1;
+        if (world != builtFor || world.staticVersion != builtStaticVersion) RebuildStatic(world);
+
+        var cam = world.ActiveCamera;
+        if (cam == null) { Raylib.ClearBackground(new RColor(0, 0, 0, 255)); return; }
+        cam.aspect = height > 0 ? (float)width / height : 16f / 9f;
+        var settings = world.settings;
+        var sun = world.Sun;
+        int quality = world.quality;
+
+        bool shadows = sun != null && sun.shadows && QualitySettings.ShadowsAt(quality);
+        if (shadows) { DrawShadowMap(world, cam, sun!, QualitySettings.ShadowResolutionAt(quality)); shadowsDrawn = true; }
+
+        var clear = cam.clearFlags == CameraClearFlags.SolidColor ? cam.backgroundColor : settings.fog ? settings.fogColor : cam.backgroundColor;
+        Raylib.ClearBackground(ToRl(clear));
+
+        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        var c3 = GlCamera(cam);
+        ApplyShake(ref c3);
+        Raylib.BeginMode3D(c3);
+
+        var sunDir = sun != null ? Vector3.Normalize(Gl(sun.direction)) : new Vector3(0, -1, 0);
+        var sunColor = sun != null ? V3(sun.color) * sun.intensity : Vector3.Zero;
+        var fogColor = new Vector4(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b, settings.fog ? 1f : 0f);
+
+        if (cam.clearFlags == CameraClearFlags.Skybox && settings.skybox != null)
+            DrawSky(settings.skybox, c3.Position, cam.farClipPlane, sunDir, sunColor, fogColor);
+
+        // Lit shader: values for the whole frame.
+        SetVec3(lit, locSunDir, sunDir);
+        SetVec3(lit, locSunColor, sunColor);
+        float amb = settings.ambientIntensity;
+        SetVec3(lit, locAmbSky, V3(settings.ambientSkyColor) * amb);
+        SetVec3(lit, locAmbEq, V3(settings.ambientEquatorColor) * amb);
+        SetVec3(lit, locAmbGround, V3(settings.ambientGroundColor) * amb);
+        Raylib.SetShaderValue(lit, locFogColor, fogColor, ShaderUniformDataType.Vec4);
+        var fogParams = new Vector4((int)settings.fogMode switch { (int)FogMode.Linear => 0f, (int)FogMode.Exponential => 1f, _ => 2f },
+            settings.fogDensity, settings.fogStartDistance, settings.fogEndDistance);
+        Raylib.SetShaderValue(lit, locFogParams, fogParams, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, lit.Locs[(int)ShaderLocationIndex.VectorView], c3.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
+        if (shadows)
+        {
+            Raylib.SetShaderValueMatrix(lit, locLightVP, lightVP);
+            Raylib.SetShaderValue(lit, locShadowStrength, sun!.shadowStrength, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, locShadowTexel, 1f / shadowRes, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, locShadowTaps, quality >= 2 ? 1 : 0, ShaderUniformDataType.Int);
+            Rlgl.EnableShader(lit.Id);
+            Rlgl.ActiveTextureSlot(10);
+            Rlgl.EnableTexture(shadowDepth);
+            int slot = 10;
+            Rlgl.SetUniform(locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+
+        // Opaque: merged static geometry, then the moving renderers.
+        foreach (var b in staticBatches)
+        {
+            if (b.material.isTransparent) continue;
+            BindMaterial(b.material);
+            for (int i = 0; i < b.parts.Length; i++) { Raylib.DrawMesh(b.parts[i], litMat, Matrix4x4.Identity); drawCalls++; }
+        }
+        var view = new ViewCull(cam);
+        int transparent = 0;
+        var renderers = world.renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mat = r.sharedMaterial;
+            if (r.isStatic || r.mesh == null || mat == null) continue;
+            var m = DrawMatrix(r);
+            if (!view.Visible(r.mesh.bounds, m, out float dist)) continue;
+            if (mat.isTransparent)
+            {
+                if (transparent == sortKeys.Length) { Array.Resize(ref sortKeys, transparent * 2); Array.Resize(ref sortItems, transparent * 2); }
+                sortKeys[transparent] = -dist; sortItems[transparent] = r; transparent++;
+                continue;
+            }
+            DrawRenderer(r, mat, m);
+        }
+        // Transparent static batches draw first among the see-through ones (they are usually far, like glass and water).
+        if (transparent > 0 || HasTransparentStatic())
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var b in staticBatches)
+            {
+                if (!b.material.isTransparent) continue;
+                BindMaterial(b.material);
+                for (int i = 0; i < b.parts.Length; i++) { Raylib.DrawMesh(b.parts[i], litMat, Matrix4x4.Identity); drawCalls++; }
+            }
+            Array.Sort(sortKeys, sortItems, 0, transparent);
+            for (int i = 0; i < transparent; i++)
+            {
+                var r = sortItems[i];
+                DrawRenderer(r, r.sharedMaterial!, DrawMatrix(r));
+                sortItems[i] = null!;
+            }
+            Rlgl.EnableDepthMask();
+        }
+        if (shadows) { Rlgl.ActiveTextureSlot(10); Rlgl.DisableTexture(); Rlgl.ActiveTextureSlot(0); }
+
+        DrawParticles(world, cam, settings);
+        Raylib.EndMode3D();
+        if ((cache.frame & 255) == 0) cache.Sweep(600);
+    }
+
+    /// <summary>
+    /// Where to draw a renderer: its transform, moved with the nearest rigid body above it (or on its object) from
+    /// the body's last physics state to its pose between the last two states, so motion looks smooth at any frame
+    /// rate and in slow motion.
+    /// </summary>
+    internal static Matrix4x4 DrawMatrix(MeshRenderer r)
+    {
+        var m = r.transform.localToWorldMatrix;
+        var body = r.GetComponentInParent<RigidBody>();
+        if (body == null) return m;
+        var bt = body.transform;
+        var q = bt.rotation; var p = bt.position;
+        var qi = body.InterpolatedRotation; var pi = body.InterpolatedPosition;
+        if (p == pi && q == qi) return m;
+        var correction = Matrix4x4.CreateTranslation(-p) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(q))
+                       * Matrix4x4.CreateFromQuaternion(qi) * Matrix4x4.CreateTranslation(pi);
+        return m * correction;
+    }
+
+    bool HasTransparentStatic()
+    {
+        foreach (var b in staticBatches) if (b.material.isTransparent) return true;
+        return false;
+    }
+
+    void DrawRenderer(MeshRenderer r, EMaterial mat, in Matrix4x4 m)
+    {
+        var g = cache.Get(r.mesh!);
+        BindMaterial(mat);
+        // A mirroring transform turns the fronts' winding round on screen: cull the other side then.
+        bool mirrored = m.GetDeterminant() < 0f;
+        if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(0);
+        var gm = GlModel(m);
+        for (int p = 0; p < g.parts.Length; p++) { Raylib.DrawMesh(g.parts[p], litMat, gm); drawCalls++; }
+        if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(1);
+    }
+
+    void BindMaterial(EMaterial m)
+    {
+        if (ReferenceEquals(m, boundMaterial)) return;
+        boundMaterial = m;
+        litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Get(m.mainTexture);
+        litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.color);
+        var o = m.mainTextureOffset; var s = m.mainTextureScale;
+        var uv = new Vector4(o.X, o.Y, s.X, s.Y);
+        if (uv != boundUv || boundLit < 0) { boundUv = uv; Raylib.SetShaderValue(lit, locUv, uv, ShaderUniformDataType.Vec4); }
+        var e = V3(m.emission);
+        if (e != boundEmission || boundLit < 0) { boundEmission = e; SetVec3(lit, locEmission, e); }
+        int l = m.kind == MaterialKind.Unlit ? 0 : 1;
+        if (l != boundLit) { boundLit = l; Raylib.SetShaderValue(lit, locLit, l, ShaderUniformDataType.Int); }
+        int two = m.doubleSided ? 1 : 0;
+        if (two != boundTwoSided) { boundTwoSided = two; Raylib.SetShaderValue(lit, locTwoSided, two, ShaderUniformDataType.Int); }
+    }
+
+    static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+
+    void DrawSky(EMaterial m, Vector3 eye, float far, Vector3 sunDir, Vector3 sunColor, Vector4 fog)
+    {
+        SetVec3(sky, skyTop, V3(m.GetColor("_TopColor")));
+        SetVec3(sky, skyHorizon, V3(m.GetColor("_HorizonColor")));
+        SetVec3(sky, skyBottom, V3(m.GetColor("_BottomColor")));
+        SetVec3(sky, skySunDir, sunDir);
+        SetVec3(sky, skySunColor, sunColor);
+        Raylib.SetShaderValue(sky, skyFog, fog, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(sky, skyHasTexture, m.mainTexture != null ? 1 : 0, ShaderUniformDataType.Int);
+        skyMat.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Get(m.mainTexture);
+        skyMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.color);
+        Rlgl.DisableDepthTest(); Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
+        float k = far * 0.5f;
+        var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(k) * Matrix4x4.CreateTranslation(eye));
+        Raylib.DrawMesh(skyBox.parts[0], skyMat, model);
+        drawCalls++;
+        Rlgl.EnableDepthTest(); Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling();
+    }
+}
