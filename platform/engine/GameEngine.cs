@@ -389,6 +389,11 @@ public sealed class GameEngine : IDisposable
         disposed = true;
         try { Prefs.Save(); } catch (Exception ex) { Log.Write(LogLevel.Warning, $"Saving preferences failed: {ex.Message}"); }
         Physics.Dispose();
+        foreach (var s in services.Values)
+        {
+            if (s is not IDisposable d) continue;
+            try { d.Dispose(); } catch (Exception ex) { Log.Write(LogLevel.Warning, $"Closing {s.GetType().Name} failed: {ex.Message}"); }
+        }
         Log.Dispose();
         if (current == this) current = null;
     }
