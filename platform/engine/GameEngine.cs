@@ -262,7 +262,7 @@ public sealed class GameEngine : IDisposable
     /// <summary>Runs one frame, given the real seconds since the last one.</summary>
     public void Frame(double realDelta)
     {
-        if (disposed) throw new ObjectDisposedException(nameof(Engine));
+        ObjectDisposedException.ThrowIf(disposed, this);
         var clock = Clock;
         realDelta = Math.Clamp(realDelta, 0.0, 0.1);
 

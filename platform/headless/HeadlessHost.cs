@@ -35,8 +35,9 @@ public sealed class ScriptedInput : IInputBackend
     public void HoldTouch(Vector2 at) => heldTouch = new Touch { fingerId = 0, position = at, phase = TouchPhase.Stationary };
     public void ReleaseTouch() => heldTouch = null;
 
-    public void Poll(InputState s)
+    public void Poll(InputState state)
     {
+        var s = state;
         s.BeginFrame();
         s.gamepadConnected = gamepadConnected || padHeld.Count > 0 || padTapped.Count > 0 || axes.Count > 0;
         for (var k = Key.None + 1; k < Key.Count; k++)
