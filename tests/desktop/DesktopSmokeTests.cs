@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Stuntway.Platform.Desktop;
 using Stuntway.Platform.Engine;
+using Stuntway.Tests.Services;
 
 namespace Stuntway.Tests.Desktop;
 
@@ -66,7 +67,7 @@ public class DesktopSmokeTests
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
 
-    [LinuxTheory("only Linux needs a display server; elsewhere a window can always open")]
+    [LinuxTheory]
     [InlineData(null, null, false)]
     [InlineData("", "", false)]
     [InlineData(":987", null, false)]       // a local display that no X server answers
