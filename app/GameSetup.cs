@@ -1,4 +1,5 @@
 using Stuntway.Game.Content;
+using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
 
 namespace Stuntway.App;
@@ -14,6 +15,8 @@ internal static class GameSetup
     public static bool Install(GameEngine engine, LaunchOptions o)
     {
         GameScenes.Install(engine);
+        // --quality is the player's choice, kept with the other settings; it wins over the device's memory.
+        if (o.Quality is int quality) PictureQuality.Choose(quality);
         return true;
     }
 
