@@ -24,5 +24,5 @@ internal static class GameSetup
     public static Action<GameEngine, LaunchOptions>? StartLevel => static (engine, o) => GameScenes.StartLevel(engine, o.Mode!.Value, o.Level!.Value, o.Car);
 
     /// <summary>Hands the car to the autopilot (after the level started); null until the autopilot exists.</summary>
-    public static Action<GameEngine>? StartAutopilot => null;
+    public static Action<GameEngine>? StartAutopilot => static engine => Stuntway.Game.AutoDrive.Autopilot.Install(engine);
 }
