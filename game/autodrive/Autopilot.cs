@@ -195,7 +195,7 @@ public sealed class Autopilot : IInputBackend
         float below = near.position.Y - pos.Y;
         // Only a place on the road counts as reached (not the ground under it).
         if (i > furthest && MathF.Abs(below) < 5f && (near.position - pos).Length() < near.width / 2f + 6f) furthest = i;
-        if (!falling && below > 8f)
+        if (!falling && below > 8f && finishedAt == null)
         {
             falling = true;
             fellAt = engine.Clock.gameTime;
@@ -265,19 +265,6 @@ public sealed class Autopilot : IInputBackend
         // Progress for the stuck check.
         if (here.distance > lastProgressDistance + 3f) { lastProgressDistance = here.distance; lastProgressTime = now; }
 
-        // The car righted itself (the car's own stuck rule): that is a reset too.
-        bool upsideDown = Vector3.Dot(up, Vector3.UnitY) < 0.4f;
-        if (wasUpsideDown && !upsideDown && speed < 0.5f && cc.groundedWheels > 0) { resets++; engine.Log.Write(LogLevel.Info, $"Autopilot: the car righted itself at {r.Describe(i)}"); }
-        wasUpsideDown = upsideDown;
-
-        // Upside down or on its side for a second: the reset button.
-        if (upsideDown) { if (upsideSince < 0) upsideSince = now; } else upsideSince = -1;
-        if (upsideSince >= 0 && now - upsideSince > 1.0 && now - lastReset > 2.0 && speed < 6f)
-        {
-            reset = true; lastReset = now; upsideSince = -1; wasUpsideDown = false;
-            return;
-        }
-
         // Look-ahead point on the centre line.
         float look = Math.Clamp(5f + speed * 0.38f, 6f, 26f);
         int ai = r.Ahead(i, look);
@@ -290,6 +277,14 @@ public sealed class Autopilot : IInputBackend
         float wheelDeg = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / ld) * Mathf.Rad2Deg;
         float steer = Math.Clamp(wheelDeg / MaxSteer(speed), -1f, 1f);
 
+        // Past the finish line: stop on the road and wait for the result.
+        if (finishedAt != null)
+        {
+            d.steer = steer;
+            d.brake = 1f;
+            return;
+        }
+
         // Heading against the route: far off means the car is turned round or crossways.
         var flatFwd = Flat(t.forward);
         float headingErr = MathF.Acos(Math.Clamp(Vector3.Dot(flatFwd, Flat(here.forward)), -1f, 1f)) * Mathf.Rad2Deg;
@@ -301,6 +296,19 @@ public sealed class Autopilot : IInputBackend
         // Off the line sideways: ease off until back on it.
         float offLine = MathF.Abs(Vector3.Dot(pos - here.position, here.right));
         if (offLine > here.width * 0.35f) want = Math.Min(want, Math.Max(10f, want * 0.8f));
+
+        // The car righted itself (the car's own stuck rule): that is a reset too.
+        bool upsideDown = Vector3.Dot(up, Vector3.UnitY) < 0.4f;
+        if (wasUpsideDown && !upsideDown && speed < 0.5f && cc.groundedWheels > 0) { resets++; engine.Log.Write(LogLevel.Info, $"Autopilot: the car righted itself at {r.Describe(i)}"); }
+        wasUpsideDown = upsideDown;
+
+        // Upside down or on its side for a second: the reset button.
+        if (upsideDown) { if (upsideSince < 0) upsideSince = now; } else upsideSince = -1;
+        if (upsideSince >= 0 && now - upsideSince > 1.0 && now - lastReset > 2.0 && speed < 6f)
+        {
+            reset = true; lastReset = now; upsideSince = -1; wasUpsideDown = false;
+            return;
+        }
 
         bool airborne = cc.isAirborne;
         if (airborne)
@@ -334,7 +342,7 @@ public sealed class Autopilot : IInputBackend
             return;
         }
 
-        d.steer = steer;
+        d.steer = FineSteer(steer);
         float err = want - fwdSpeed;
         if (err > 0f) d.throttle = Math.Clamp(0.35f + err * 0.35f, 0f, 1f);
         else if (err < -1.2f) d.brake = Math.Clamp(-err * 0.25f, 0.15f, 1f);
@@ -343,6 +351,22 @@ public sealed class Autopilot : IInputBackend
 
         nitrous = WantsNitrous(r, i, speed, want, cc);
     }
+
+    /// <summary>The stick ignores less than <see cref="StickDeadZone"/>; a small correction is given as short nudges past
+    /// it whose average is the correction (the car's steering smooths them), as a player taps a key.</summary>
+    float FineSteer(float steer)
+    {
+        if (MathF.Abs(steer) >= StickDeadZone) { steerNudge = 0f; return steer; }
+        steerNudge += steer;
+        if (MathF.Abs(steerNudge) < StickDeadZone) return 0f;
+        float nudge = MathF.Sign(steerNudge) * StickDeadZone;
+        steerNudge -= nudge;
+        return nudge;
+    }
+
+    /// <summary>A little above the stick's dead zone (the driving input ignores less than 0.12).</summary>
+    const float StickDeadZone = 0.125f;
+    float steerNudge;
 
     bool WantsNitrous(CourseRoute r, int i, float speed, float want, CarController cc)
     {
