@@ -99,11 +99,11 @@ public sealed class Autopilot : IInputBackend
         pressed.Clear();
     }
 
-    public void Poll(InputState s)
+    public void Poll(InputState state)
     {
-        if (inner != null) inner.Poll(s); else s.BeginFrame();
-        Tap(s);
-        Drive(s);
+        if (inner != null) inner.Poll(state); else state.BeginFrame();
+        Tap(state);
+        Drive(state);
     }
 
     // ---- The finger ----
@@ -194,7 +194,7 @@ public sealed class Autopilot : IInputBackend
         var near = r.points[i];
         float below = near.position.Y - pos.Y;
         // Only a place on the road counts as reached (not the ground under it).
-        if (i > furthest && MathF.Abs(below) < 5f && (near.position - pos).Length() < near.width / 2f + 6f) furthest = i;
+        if (i > furthest && near.road && MathF.Abs(below) < 5f && (near.position - pos).Length() < near.width / 2f + 6f) furthest = i;
         if (!falling && below > 8f && finishedAt == null)
         {
             falling = true;
@@ -281,7 +281,8 @@ public sealed class Autopilot : IInputBackend
         if (finishedAt != null)
         {
             d.steer = steer;
-            d.brake = 1f;
+            // The brake pedal reverses a stopped car: brake while rolling, then let it stand.
+            if (fwdSpeed > 0.5f) d.brake = 1f;
             return;
         }
 
