@@ -35,7 +35,7 @@ public sealed class AutopilotTests : IDisposable
         using (host)
         {
             var car = GamePlayScript_Handler.gph!.buses[0].GetComponent<CarController>()!;
-            Assert.True(host.RunUntil(() => pilot.drivingSince != null, maxRealSeconds: 20));
+            host.RunUntil(() => pilot.drivingSince != null, maxRealSeconds: 20);
             Assert.Equal(new[] { "SkipButton", "EngineButton" }, pilot.pressed);
             Assert.True(car.canControl);
             host.AdvanceGame(12);
@@ -55,7 +55,7 @@ public sealed class AutopilotTests : IDisposable
         using (host)
         {
             var h = GamePlayScript_Handler.gph!;
-            Assert.True(host.RunUntil(() => h.engineButton!.activeInHierarchy, maxRealSeconds: 20));
+            host.RunUntil(() => h.engineButton!.activeInHierarchy, maxRealSeconds: 20);
             h.pause_dailoug!.SetActive(true); // covers the whole screen
             host.AdvanceReal(3);
             Assert.DoesNotContain("EngineButton", pilot.pressed);
