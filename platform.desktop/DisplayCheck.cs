@@ -1,60 +1,56 @@
-using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace Stuntway.Platform.Desktop;
 
 /// <summary>
-/// Whether a window can be opened. The window library ends the whole process when there is no display, so this
-/// runs first: on Linux it looks for DISPLAY (and tries to reach a local X server's socket) or WAYLAND_DISPLAY.
+/// Whether a window can be opened. The window library ends the whole process (a segmentation fault) when it cannot
+/// reach a display: with DISPLAY unset, with a DISPLAY it cannot parse ("garbage", ":abc"), with one nobody answers
+/// on ("localhost:0"), or in a Wayland-only session (the library draws through X only; XWayland gives it one).
+/// So on Linux this opens and closes an X connection first, through the X library itself, which fails cleanly.
 /// </summary>
 public static class DisplayCheck
 {
-    public static bool Available(out string reason) => Available(Environment.GetEnvironmentVariable, out reason);
+    public static bool Available(out string reason) => Available(Environment.GetEnvironmentVariable, TryOpenX, out reason);
 
-    public static bool Available(Func<string, string?> env, out string reason)
+    /// <summary>The check with its two inputs given: the environment, and a way to open an X display
+    /// (returns null when it opened and closed, else why not).</summary>
+    public static bool Available(Func<string, string?> env, Func<string, string?> openX, out string reason)
     {
         reason = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        var wayland = env("WAYLAND_DISPLAY");
         var x = env("DISPLAY");
-        if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland))
+        if (string.IsNullOrEmpty(x))
         {
-            reason = "no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); use --headless, or run under xvfb-run";
+            reason = string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))
+                ? "no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); use --headless, or run under xvfb-run"
+                : "this is a Wayland session without X (DISPLAY is unset); the game's window needs XWayland, or use --headless";
             return false;
         }
-        if (!string.IsNullOrEmpty(x) && LocalXServerMissing(x))
-        {
-            if (!string.IsNullOrEmpty(wayland)) return true;
-            reason = $"no X server answers on DISPLAY={x}; start one (or run under xvfb-run) or use --headless";
-            return false;
-        }
-        return true;
+        var problem = openX(x);
+        if (problem == null) return true;
+        reason = $"no display to open a window on: DISPLAY={x} {problem}; start an X server (or run under xvfb-run) or use --headless";
+        return false;
     }
 
-    /// <summary>True only when DISPLAY names a local server (":N") whose socket cannot be reached.</summary>
-    static bool LocalXServerMissing(string display)
-    {
-        // Only ":N" and "unix:N" forms are checked; remote displays are left to the window library.
-        int colon = display.LastIndexOf(':');
-        if (colon < 0) return false;
-        var host = display[..colon];
-        if (host.Length > 0 && host != "unix") return false;
-        var num = display[(colon + 1)..];
-        int dot = num.IndexOf('.');
-        if (dot >= 0) num = num[..dot];
-        if (!int.TryParse(num, out int n)) return false;
-        var path = $"/tmp/.X11-unix/X{n}";
-        if (TryConnect(path) || TryConnect("\0" + path)) return false;
-        return true;
-    }
+    [DllImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
+    static extern IntPtr XOpenDisplay(byte[] name);
 
-    static bool TryConnect(string path)
+    [DllImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
+    static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>Opens and closes a connection to the X display; null when that worked, else what went wrong.</summary>
+    public static string? TryOpenX(string display)
     {
         try
         {
-            using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            s.Connect(new UnixDomainSocketEndPoint(path));
-            return true;
+            var d = XOpenDisplay(System.Text.Encoding.UTF8.GetBytes(display + "\0"));
+            if (d == IntPtr.Zero) return "cannot be opened (no X server answers there, or it is not a display name such as :0)";
+            XCloseDisplay(d);
+            return null;
         }
-        catch (Exception) { return false; }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return "cannot be checked: the X library (libX11.so.6) is missing";
+        }
     }
 }
