@@ -178,4 +178,16 @@ public class AppFailureTests
             Assert.Equal(before, File.ReadAllBytes(dir.File("prefs.json")));
         }
     }
+
+    [WindowedFact]
+    public void The_terminal_shows_only_the_games_own_lines_when_the_machine_has_no_sound_device()
+    {
+        using var dir = new TempFolder();
+        var (code, stdout, stderr) = RunApp(new Dictionary<string, string?>(), "--data", dir.Path, "--screenshot", dir.File("x.png"), "--after", "0.5");
+        Assert.Equal(ExitCode.Ok, code);
+        var lines = (stdout + stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // Every line is one of the game's log lines ("[  0.000] ..."); none from the sound or window libraries.
+        Assert.All(lines, l => Assert.Matches(@"^\[\s*\d+\.\d{3}\]", l));
+        if (lines.Any(l => l.Contains("no sound device"))) Assert.Single(lines, l => l.Contains("no sound device"));
+    }
 }
