@@ -253,6 +253,7 @@ public class PrefsStoreTests
     }
 
     [UnixFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_read_only_file_is_read_but_never_replaced_and_says_once_that_progress_cannot_be_saved()
     {
         using var dir = new TempFolder();
