@@ -15,6 +15,7 @@ public static class MessageWindow
         if (!DisplayCheck.Available(out _)) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitWindow(640, 200, title);
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetTargetFPS(30);
         var started = Raylib.GetTime();
