@@ -38,6 +38,7 @@ internal static class Startup
         prefs = new FilePrefsStore(PrefsPath(o)),
         logFile = PrepareLogFile(stderr),
         logToConsole = true,
+        installSystems = Stuntway.Platform.PlatformSystems.Install,
     };
 
     /// <summary>Installs the desktop's real services on a new engine: every start, window and headless, goes through here.</summary>

@@ -21,7 +21,7 @@ public interface IAdProvider
 /// The advert events of one engine. A report may come from any thread; the event is raised on the main loop,
 /// at the start of the next frame's update phase (never inside the call that asked for the video).
 /// </summary>
-public sealed class AdEvents
+public sealed class AdEvents : IFrameSystem
 {
     readonly Engine.GameEngine engine;
     readonly Queue<long> pending = new();   // frame number of each report
@@ -31,18 +31,13 @@ public sealed class AdEvents
     /// <summary>How many times the video-watched event has been raised in this engine.</summary>
     public int RaisedCount { get; private set; }
 
-    AdEvents(Engine.GameEngine engine)
-    {
-        this.engine = engine;
-        engine.BeforeUpdate += Flush;
-    }
+    internal AdEvents(Engine.GameEngine engine) { this.engine = engine; }
 
-    public static AdEvents For(Engine.GameEngine engine)
-    {
-        var a = engine.GetService<AdEvents>();
-        if (a == null) { a = new AdEvents(engine); engine.SetService(a); }
-        return a;
-    }
+    /// <summary>The advert events of an engine (its place in the frame is <see cref="FrameSystem.Adverts"/>); the
+    /// engine must have been made with the platform's systems.</summary>
+    public static AdEvents For(Engine.GameEngine engine) => engine.GetService<AdEvents>() ?? throw PlatformSystems.Missing(FrameSystem.Adverts);
+
+    void IFrameSystem.RunFrame() => Flush();
 
     /// <summary>Reports that a rewarded video was watched to the end.</summary>
     public void PostRewardedVideoShown()

@@ -94,7 +94,7 @@ public class AppFailureTests
         { "garbage", null, false, "DISPLAY=garbage cannot be opened" },
     };
 
-    [LinuxTheory]
+    [LinuxTheory("only Linux needs an X display for the window")]
     [MemberData(nameof(Displays))]
     public void Window_needs_a_display_that_really_opens(string? display, string? wayland, bool available, string reason)
     {
@@ -107,7 +107,7 @@ public class AppFailureTests
         if (!string.IsNullOrEmpty(display)) Assert.Equal(new[] { display }, opened);
     }
 
-    [LinuxTheory]
+    [LinuxTheory("only Linux needs an X display for the window")]
     [InlineData("garbage")]
     [InlineData(":abc")]
     [InlineData("localhost:0")]
@@ -117,7 +117,7 @@ public class AppFailureTests
         Assert.NotNull(DisplayCheck.TryOpenX(display));
     }
 
-    [LinuxTheory]
+    [LinuxTheory("only Linux needs an X display for the window")]
     [InlineData("garbage", null)]
     [InlineData(":abc", null)]
     [InlineData("localhost:0", null)]

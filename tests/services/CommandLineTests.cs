@@ -78,7 +78,6 @@ public class CommandLineTests
     [Theory]
     [InlineData("--bogus", ExitCode.BadOption)]
     [InlineData("--mode 0", ExitCode.BadOption)]
-    [InlineData("--bench no-such-bench", ExitCode.BadOption)]
     [InlineData("--headless --seconds 1 --mode 0 --level 1 --car 7", ExitCode.BadOption)]
     public void App_prints_one_error_line_and_exits_non_zero(string line, int code)
     {
@@ -99,5 +98,20 @@ public class CommandLineTests
         foreach (var option in new[] { "--mode", "--level", "--car", "--prefs", "--data", "--quality", "--fullscreen", "--screenshot",
                      "--after", "--headless", "--seconds", "--autopilot", "--demo", "--sandbox", "--bench", "--help" })
             Assert.Contains(option, output.ToString());
+    }
+
+    [Fact]
+    public void Bench_hands_over_to_the_bench_program_of_the_source_tree_in_a_release_build()
+    {
+        var project = BenchMode.FindBenchProject(AppContext.BaseDirectory);
+        Assert.NotNull(project);
+        Assert.True(File.Exists(project));
+        Assert.EndsWith(Path.Combine("bench", "bench.csproj"), project);
+        var start = BenchMode.BenchCommand(project, "frame; rm -rf /");
+        Assert.Equal("dotnet", start.FileName);
+        Assert.False(start.UseShellExecute);
+        // The name is one argument, never read by a shell.
+        Assert.Equal(new[] { "run", "-c", "Release", "--project", project, "--", "--bench", "frame; rm -rf /" }, start.ArgumentList);
+        Assert.Null(BenchMode.FindBenchProject(Path.GetTempPath()));
     }
 }

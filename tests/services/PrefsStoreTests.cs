@@ -215,7 +215,7 @@ public class PrefsStoreTests
         Assert.Equal(0, p.ExitCode);
     }
 
-    [LinuxTheory]
+    [LinuxTheory("named pipes and file types are checked with Linux calls")]
     [InlineData("pipe")]
     [InlineData("folder")]
     public void A_path_that_is_not_a_regular_file_is_never_read_moved_or_replaced(string kind)
