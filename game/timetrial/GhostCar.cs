@@ -38,6 +38,8 @@ public sealed class GhostCar
     /// <summary>The ghost's own finish: the recorded finish step has been driven.</summary>
     public bool finished => stepsDriven > run.finishStep && run.finishStep >= 0;
     public int stepsDriven { get; private set; }
+    /// <summary>The ghost's state just after the recorded finishing step (null until it has driven it).</summary>
+    public CarState? stateAtFinish { get; private set; }
 
     GhostCar(RunRecording run, GameObject go, CarController car)
     {
@@ -74,12 +76,21 @@ public sealed class GhostCar
         return new GhostCar(run, go, c);
     }
 
-    /// <summary>Sets the ghost up for step <paramref name="step"/> of the recording (called before the cars step).</summary>
-    public void Drive(int step)
+    /// <summary>The recording's step the ghost drives next (-1 while it is not driving).</summary>
+    public int step { get; private set; } = -1;
+
+    /// <summary>Sets the ghost up for its next step of the recording (called in every physics step, before the cars step).</summary>
+    public void Drive()
     {
-        JoinIfDue(step);
-        if (!gameObject.activeInHierarchy) return;
+        if (step < 0 || !gameObject.activeInHierarchy) return;
+        Drive(step);
+        step++;
+    }
+
+    void Drive(int step)
+    {
         stepsDriven = step + 1;
+        if (step == run.finishStep + 1) stateAtFinish = TimeTrialRun.StateOf(car);
         // Events recorded for this step.
         bool reset = false;
         for (int i = nextEvent; i < run.events.Count && run.events[i].step == step; i++)
@@ -137,31 +148,39 @@ public sealed class GhostCar
         body.angularVelocity = s.angularVelocity;
     }
 
-    /// <summary>Shows or hides the ghost. A ghost switched on joins at the next sample of the recording, where the
-    /// recorded car was then (at once at the start of the run).</summary>
+    /// <summary>Shows or hides the ghost. A ghost switched on joins at the sample of the recording nearest to the
+    /// player's run (at the start of the run, at its start).</summary>
     public void SetShown(bool shown)
     {
-        if (!shown) { pendingShow = false; gameObject.SetActive(false); return; }
+        if (!shown) { pendingShow = false; step = -1; gameObject.SetActive(false); return; }
         if (!gameObject.activeSelf) pendingShow = true;
     }
 
     bool pendingShow;
 
-    /// <summary>Whether the ghost is on (or waiting for the next sample to join).</summary>
+    /// <summary>Whether the ghost is on (or waiting to join).</summary>
     public bool shown => pendingShow || gameObject.activeSelf;
 
-    void JoinIfDue(int step)
+    /// <summary>
+    /// Called once a frame (after the updates) with the player's step: a ghost waiting to join is placed where the recorded
+    /// car was at the nearest sample and switched on, so that its car starts before the next physics step and drives
+    /// from that step of the recording on. (A car switched on during a physics step would be stepped once before its
+    /// own step runs, and leave the recorded run.)
+    /// </summary>
+    public void JoinIfDue(int playerStep)
     {
-        if (!pendingShow) return;
-        int i = run.samples.FindIndex(s => s.step == step);
-        if (i < 0) return;
+        if (!pendingShow || playerStep < 0 || run.samples.Count == 0) return;
         pendingShow = false;
+        int i = 0;
+        for (int k = 1; k < run.samples.Count; k++)
+            if (Math.Abs(run.samples[k].step - playerStep) < Math.Abs(run.samples[i].step - playerStep)) i = k;
         var s = run.samples[i].state;
         gameObject.transform.position = s.position;
         gameObject.transform.rotation = s.rotation;
         body.velocity = s.velocity;
         body.angularVelocity = s.angularVelocity;
         gameObject.SetActive(true);
+        step = run.samples[i].step;
         nextEvent = 0;
         while (nextEvent < run.events.Count && run.events[nextEvent].step < step) nextEvent++;
         nextSample = i;

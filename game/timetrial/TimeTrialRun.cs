@@ -89,7 +89,7 @@ public sealed class TimeTrialRun : Behaviour
         if (step < 0) { step = 0; Remember(); }
         if (replay != null) FromReplay(step);
         else if (!finished) Record(step);
-        ghost?.Drive(step);
+        ghost?.Drive();
         step++;
     }
 
@@ -183,6 +183,8 @@ public sealed class TimeTrialRun : Behaviour
 
     protected override void LateUpdate()
     {
+        // The ghost joins once the player's car is on the course (its first step is the next physics step).
+        if (ghost != null && carObject.activeInHierarchy) ghost.JoinIfDue(Math.Max(0, step));
         // "GO!": the countdown picture has been shown and is gone again (the countdown routine ran this frame).
         var ready = handler.ready?.gameObject;
         if (!goGiven && step >= 0 && ready != null)
