@@ -19,14 +19,13 @@ public static class LevelTimeTrial
     /// <summary>True while the gameplay scene being played was loaded straight after the same level (a restart).</summary>
     public static bool IsQuickRestart { get; private set; }
 
-#pragma warning disable CA2255 // the statics must start afresh with every engine, like the game's others
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void HookStaticsReset() => GameStatics.Register(() =>
+    /// <summary>Every new engine starts without a level played before.</summary>
+    internal static void ResetStatics()
     {
-        lastLevel = null; watched = null; IsQuickRestart = false;
-        TimeTrialRun.current = null; TimeTrialRun.pendingReplay = null;
-    });
-#pragma warning restore CA2255
+        lastLevel = null;
+        watched = null;
+        IsQuickRestart = false;
+    }
 
     /// <summary>The reference time of a course (the autopilot's finishing time), seconds; 0 when not measured.</summary>
     public static float ReferenceSeconds(CourseData course) => 0f;

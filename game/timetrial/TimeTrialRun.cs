@@ -70,6 +70,13 @@ public sealed class TimeTrialRun : Behaviour
     /// <summary>In a replay: the first step at which the car was not where the recording has it (-1 while it keeps to it).</summary>
     public int replayLeftAtStep { get; private set; } = -1;
 
+    /// <summary>Every new engine starts without a time trial or a pending replay.</summary>
+    internal static void ResetStatics()
+    {
+        current = null;
+        pendingReplay = null;
+    }
+
     protected override void Awake() => current = this;
     protected override void OnDestroy() { if (current == this) current = null; }
 

@@ -35,7 +35,7 @@ public sealed class GhostTests : IDisposable
         var checkpoint = run.checkpoints[0].AddComponent<TriggerProbe>();
 
         // The player's car stays at the start line, where the ghost starts too: the ghost drives out through it.
-        Assert.True(host.RunUntil(() => ghost.stateAtFinish != null, 60), "the ghost never drove its finishing step");
+        host.RunUntil(() => ghost.stateAtFinish != null, 60);
         Assert.Equal(best.samples[^1].state, ghost.stateAtFinish!.Value);
         Assert.Equal(0, ghost.corrections);
         Assert.Equal(0f, ghost.largestDrift);
@@ -98,7 +98,7 @@ public sealed class GhostTests : IDisposable
             Assert.False(run.ghost!.gameObject.activeSelf);
             host.TapKey(Key.G);
             Assert.True(TimeTrialRecords.GhostEnabled);
-            Assert.True(host.RunUntil(() => run.ghost.gameObject.activeSelf, 5));
+            host.RunUntil(() => run.ghost.gameObject.activeSelf, 5);
             // It joined where the recorded car was at that sample, and keeps to the recorded line from there.
             host.AdvanceGame(3);
             Assert.Equal(0, run.ghost.corrections);

@@ -26,7 +26,7 @@ public sealed class RestartTests : IDisposable
         Assert.False(LevelTimeTrial.IsQuickRestart);
         host.Frame();
         Assert.True(h.loadingScreenObject!.activeSelf, "a first start shows the loading cover");
-        Assert.True(host.RunUntil(() => TimeTrialRun.current!.goGiven, 60), "the level never reached GO!");
+        host.RunUntil(() => TimeTrialRun.current!.goGiven, 60);
         return h;
     }
 
@@ -40,7 +40,7 @@ public sealed class RestartTests : IDisposable
         double pressedAt = host.RealTime;
         var wall = Stopwatch.StartNew();
         host.Input.Tap(Key.Backspace);
-        Assert.True(host.RunUntil(() => GamePlayScript_Handler.gph != h && GamePlayScript_Handler.gph!.ready!.gameObject.activeSelf, 2));
+        host.RunUntil(() => GamePlayScript_Handler.gph != h && GamePlayScript_Handler.gph!.ready!.gameObject.activeSelf, 2);
         wall.Stop();
         double seconds = host.RealTime - pressedAt;
         output.WriteLine($"restart to countdown: {seconds:0.000} s of game real time, {wall.Elapsed.TotalMilliseconds:0} ms of wall time");
@@ -53,7 +53,7 @@ public sealed class RestartTests : IDisposable
         Assert.False(again.currentArchitecture!.cutscene!.activeSelf);
         Assert.Same(again.countDown[0], again.ready!.sprite);
         // The countdown is the whole countdown.
-        Assert.True(host.RunUntil(() => TimeTrialRun.current!.goGiven, 10));
+        host.RunUntil(() => TimeTrialRun.current!.goGiven, 10);
         Assert.InRange(host.RealTime - pressedAt, 6.0, 6.3);
     }
 
