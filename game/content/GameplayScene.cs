@@ -79,6 +79,8 @@ public static class GameplayScene
         // The level clock runs from the start of the scene; only the results and offers stop it.
         h.IsGameStarted = true;
         h.Videoreward = RewardType.Nos;
+
+        Stuntway.Game.Timetrial.LevelTimeTrial.AddTo(h, chosen?.root, chosen?.root.GetComponent<CourseInfo>()?.data, mode, level, carNo, engine);
     }
 
     static void HudFor(GamePlayScript_Handler h, CourseBuilder.Built? chosen, GameEngine engine)
