@@ -126,11 +126,11 @@ public static class GameplayDialogs
         rate.ClickedStar = art.starFull;
         rate.UnclickedStar = art.starEmpty;
 
-        var box = Dialog(dialog.transform, "RateUsBox", art, art.coin, Gold, "ENJOYING STUNTWAY?", "Tap the stars to tell us how we're doing.", new Vector2(760, 440), out var row);
+        var box = Dialog(dialog.transform, "RateUsBox", art, art.coin, Gold, "ENJOYING STUNTWAY?", "Tap the stars to tell us how we're doing.", new Vector2(760, 460), out var row, bodyY: 150);
         box.SetActive(true);
         var card = row.transform.parent!;
         var stars = new GameObject("Stars", card);
-        WidgetRect.Of(stars).Place(new Vector2(0.5f, 0f), new Vector2(5 * 96, 96), new Vector2(0, 236), pivotAt: new Vector2(0.5f, 0.5f));
+        WidgetRect.Of(stars).Place(new Vector2(0.5f, 0f), new Vector2(5 * 96, 96), new Vector2(0, 250), pivotAt: new Vector2(0.5f, 0.5f));
         for (int k = 1; k <= RateSystem.StarCount; k++)
         {
             var b = WidgetFactory.Button(stars.transform, "StarButton" + k, "", new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2((k - 1) * 96 + 6, 0), sprite: art.starEmpty, color: Color.white);
@@ -149,14 +149,14 @@ public static class GameplayDialogs
         focus.first = stars.transform.GetChild(0).gameObject.GetComponent<Button>();
 
         // Thanks: a strip at the top; the complete screen below it counts the coins up.
-        var thanks = Piece(dialog.transform, "ThanksBox", art.panel, new Color(0.12f, 0.16f, 0.3f, 0.97f), new Vector2(0.5f, 0f), new Vector2(820, 84), new Vector2(0, 58));
-        var heart = WidgetFactory.Image(thanks.transform, "Thanks icon", art.starFull, new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(16, 0));
+        var thanks = Piece(dialog.transform, "ThanksBox", art.panel, new Color(0.12f, 0.16f, 0.3f, 0.97f), new Vector2(0.5f, 0f), new Vector2(640, 72), new Vector2(0, 44));
+        var heart = WidgetFactory.Image(thanks.transform, "Thanks icon", art.starFull, new Vector2(0, 0.5f), new Vector2(50, 50), new Vector2(14, 0));
         heart.raycastTarget = false;
-        var thanksText = WidgetFactory.Label(thanks.transform, "ThanksText", "THANK YOU!", 32f, TextAnchor.MiddleLeft, Gold, new Vector2(0, 0.5f), new Vector2(260, 60), new Vector2(84, 0));
+        var thanksText = WidgetFactory.Label(thanks.transform, "ThanksText", "THANK YOU!", 30f, TextAnchor.MiddleLeft, Gold, new Vector2(0, 0.5f), new Vector2(230, 60), new Vector2(74, 0));
         thanksText.bold = true; thanksText.outline = true;
-        var store = IconButton(thanks.transform, "RateButton", "RATE IN STORE", Gold, art.coin, new Vector2(1f, 0.5f), new Vector2(270, 60), new Vector2(-110, 0), 24f);
+        var store = IconButton(thanks.transform, "RateButton", "RATE IN STORE", Gold, art.coin, new Vector2(1f, 0.5f), new Vector2(260, 54), new Vector2(-104, 0), 22f);
         Bind(store, h, nameof(h.rateUSButton));
-        var close = WidgetFactory.Button(thanks.transform, "ThanksCloseButton", "OK", new Vector2(1f, 0.5f), new Vector2(80, 60), new Vector2(-14, 0), sprite: art.button, color: Grey, fontSize: 26f);
+        var close = WidgetFactory.Button(thanks.transform, "ThanksCloseButton", "OK", new Vector2(1f, 0.5f), new Vector2(80, 54), new Vector2(-12, 0), sprite: art.button, color: Grey, fontSize: 24f);
         Bind(close, h, nameof(h.not_now_rate));
         thanks.SetActive(false);
         rate.ThanksBox = thanks;
@@ -173,11 +173,11 @@ public static class GameplayDialogs
         var dialog = Dialog(root, name, art, icon, Orange, title, body, new Vector2(740, 440), out var row, bodyY: 168);
         var card = row.transform.parent!;
         // The countdown: a dark disc with the seconds; the disc disappears when they run out, and the offer declines.
-        var badge = Piece(card, "Countdown", art.roundButton, new Color(0.05f, 0.07f, 0.13f, 1f), new Vector2(0.5f, 0f), new Vector2(104, 104), new Vector2(0, 270));
-        var ring = WidgetFactory.Image(badge.transform, "Countdown ring", art.roundButton, new Vector2(0.5f, 0.5f), new Vector2(92, 92));
-        ring.widgetRect.pivot = new Vector2(0.5f, 0.5f);
-        ring.color = new Color(1f, 0.55f, 0.1f, 0.25f);
-        ring.raycastTarget = false;
+        var badge = Piece(card, "Countdown", art.roundButton, Orange, new Vector2(0.5f, 0f), new Vector2(104, 104), new Vector2(0, 270));
+        var disc = WidgetFactory.Image(badge.transform, "Countdown disc", art.roundButton, new Vector2(0.5f, 0.5f), new Vector2(88, 88));
+        disc.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+        disc.color = new Color(0.07f, 0.09f, 0.17f, 1f);
+        disc.raycastTarget = false;
         var label = WidgetFactory.Label(badge.transform, "TimerText", ((int)OfferSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture), 48f,
             TextAnchor.MiddleCenter, Color.white, new Vector2(0.5f, 0.5f), new Vector2(100, 70));
         label.widgetRect.pivot = new Vector2(0.5f, 0.5f);
