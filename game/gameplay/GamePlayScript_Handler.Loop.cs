@@ -170,8 +170,10 @@ public sealed partial class GamePlayScript_Handler
 
     // ---- Scene exits ----
 
-    static void ListenerBack()
+    /// <summary>Leaving the scene: the pause hold lets go, so the time scale written by the exit stands.</summary>
+    void ListenerBack()
     {
+        EndPause();
         if (SoundManager_Script._instance?.listener is { } l) l.enabled = true;
     }
 
