@@ -25,11 +25,6 @@ public sealed partial class GamePlayScript_Handler
     /// <summary>The fall zone the revive offer goes through; the fall zone that starts last registers itself.</summary>
     public static IReviveTarget? reviveTarget;
 
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void HookReviveTargetReset() => GameEngine.StaticsReset += () => reviveTarget = null;
-#pragma warning restore CA2255
-
     /// <summary>The double-coins watch button on the complete screen; it goes once the second payment is made.</summary>
     public GameObject? doubleCoinsButton;
 

@@ -18,10 +18,12 @@ public sealed partial class GamePlayScript_Handler
     public const float LowFarClip = 350f, HighFarClip = 500f;
     public const float CountdownStep = 1.5f;
 
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void HookStaticsReset() => GameEngine.StaticsReset += () => gph = null;
-#pragma warning restore CA2255
+    /// <summary>The controller's statics start afresh with every new engine (see <see cref="GameStatics"/>).</summary>
+    internal static void ResetStatics()
+    {
+        gph = null;
+        reviveTarget = null;
+    }
 
     static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 

@@ -28,7 +28,7 @@ public interface IAdScreenState
 /// The advert events of one engine. A report may come from any thread; the event is raised on the main loop,
 /// at the start of the next frame's update phase (never inside the call that asked for the video).
 /// </summary>
-public sealed class AdEvents
+public sealed class AdEvents : IFrameSystem
 {
     readonly Engine.GameEngine engine;
     readonly Queue<long> pending = new();   // frame number of each report
@@ -38,18 +38,13 @@ public sealed class AdEvents
     /// <summary>How many times the video-watched event has been raised in this engine.</summary>
     public int RaisedCount { get; private set; }
 
-    AdEvents(Engine.GameEngine engine)
-    {
-        this.engine = engine;
-        engine.BeforeUpdate += Flush;
-    }
+    internal AdEvents(Engine.GameEngine engine) { this.engine = engine; }
 
-    public static AdEvents For(Engine.GameEngine engine)
-    {
-        var a = engine.GetService<AdEvents>();
-        if (a == null) { a = new AdEvents(engine); engine.SetService(a); }
-        return a;
-    }
+    /// <summary>The advert events of an engine (its place in the frame is <see cref="FrameSystem.Adverts"/>); the
+    /// engine must have been made with the platform's systems.</summary>
+    public static AdEvents For(Engine.GameEngine engine) => engine.GetService<AdEvents>() ?? throw PlatformSystems.Missing(FrameSystem.Adverts);
+
+    void IFrameSystem.RunFrame() => Flush();
 
     /// <summary>Reports that a rewarded video was watched to the end.</summary>
     public void PostRewardedVideoShown()
@@ -81,7 +76,9 @@ public sealed class AdEvents
 
 /// <summary>
 /// The advert service of the current engine, as the game calls it. The provider is the engine's
-/// <see cref="IAdProvider"/> service; an engine without one gets a <see cref="ScriptedAdService"/> whose videos fail.
+/// <see cref="IAdProvider"/> service, installed by whoever made the engine (the app installs the house adverts, the
+/// tests a scripted service). An engine without one gets <see cref="NoAdService"/>, which shows nothing and says so
+/// once in the log.
 /// </summary>
 public static class AdService
 {
@@ -91,7 +88,12 @@ public static class AdService
         {
             var e = Engine.GameEngine.Current;
             var p = e.GetService<IAdProvider>();
-            if (p == null) { p = new ScriptedAdService(); e.SetService(p); }
+            if (p == null)
+            {
+                p = new NoAdService();
+                e.SetService(p);
+                e.Log.Write(LogLevel.Warning, NoAdService.Warning);
+            }
             return p;
         }
     }
@@ -118,6 +120,24 @@ public static class AdService
     public static string rateUsUrl => Provider.RateUsUrl;
     /// <summary>Whether an advert covers the screen now (offer countdowns stand still meanwhile).</summary>
     public static bool isShowingFullScreenAd => Provider is IAdScreenState s && s.IsShowingFullScreenAd;
+}
+
+/// <summary>
+/// What an engine without an installed advert service uses: nothing is shown and no rewarded video is ever
+/// available, so nothing is paid. Its one warning says the service was not installed.
+/// </summary>
+public sealed class NoAdService : IAdProvider
+{
+    public const string Warning = "No advert service is installed: adverts are not shown and rewarded videos are unavailable";
+    public void ShowInterstitial(int placement) { }
+    public void ShowBanner() { }
+    public void HideBanner() { }
+    public void HideNativeAd(int id) { }
+    public void ShowRewardedVideo() { }
+    public bool IsRewardedVideoAvailable => false;
+    public void ShowExitAd() { }
+    public string MoreAppsUrl => AdLinks.DefaultMoreAppsUrl;
+    public string RateUsUrl => AdLinks.DefaultRateUsUrl;
 }
 
 public enum AdRequestKind { Interstitial, Banner, HideBanner, HideNativeAd, RewardedVideo, ExitAd }

@@ -34,6 +34,8 @@ public sealed class HouseAdService : IAdProvider, IAdScreenState
     readonly List<AdRequest> requests = new();
     HouseAdView? view;
 
+    public const string BannerShownLog = "Advert banner shown";
+
     public HouseAdService(HouseAdSettings? settings = null) { this.settings = settings ?? new HouseAdSettings(); }
 
     public IReadOnlyList<AdRequest> Requests => requests;
@@ -58,7 +60,9 @@ public sealed class HouseAdService : IAdProvider, IAdScreenState
     public void ShowBanner()
     {
         Record(AdRequestKind.Banner);
-        if (settings.banner) View.ShowBanner(true);
+        if (!settings.banner) return;
+        if (!View.bannerShown) Log.Info(BannerShownLog);
+        View.ShowBanner(true);
     }
 
     public void HideBanner()
@@ -248,6 +252,7 @@ internal sealed class HouseAdView : Behaviour
     }
 
     public void ShowBanner(bool on) => banner.SetActive(on);
+    public bool bannerShown => banner.activeSelf;
 
     /// <summary>An interstitial, a rewarded video or the exit card is on the screen.</summary>
     public bool IsOpen => open != Kind.None;

@@ -37,11 +37,11 @@ public sealed class LevelLoopTests : IDisposable
         Assert.False(h.IsGameStarted);
         float limit = h.totalTime;
         bool wasCounting = false;
-        Assert.True(host.RunUntil(() =>
+        host.RunUntil(() =>
         {
             if (h.ready!.gameObject.activeSelf) wasCounting = true;
             return h.IsGameStarted;
-        }, maxRealSeconds: 30));
+        }, maxRealSeconds: 30);
         Assert.True(wasCounting);
         Assert.True(host.GameTime > 21.9, $"started at {host.GameTime:0.00} s");
         // "GO!" has just gone: the countdown picture is hidden in the same step that starts the clock.
@@ -59,19 +59,19 @@ public sealed class LevelLoopTests : IDisposable
         using var host = Host();
         var h = Driving(host);
         h.totalTime = 12f;
-        host.Engine.Clock.timeScale = 0.5f;
+        host.TimeScale = 0.5f;
         host.AdvanceReal(2); // 1 game second
         Assert.Equal(11f, h.totalTime, 1);
         Assert.Equal(Color.white, h.TimeText!.color);
         Assert.False(h.timeTicker!.activeSelf);
 
-        host.Engine.Clock.timeScale = 1f;
-        Assert.True(host.RunUntil(() => h.totalTime < 10f, maxRealSeconds: 3));
+        host.TimeScale = 1f;
+        host.RunUntil(() => h.totalTime < 10f, maxRealSeconds: 3);
         Assert.Equal(Color.red, h.TimeText.color);
         Assert.True(h.timeTicker.activeSelf);
         Assert.Equal("0 : 09", h.TimeText.text);
 
-        Assert.True(host.RunUntil(() => h.WatchVideoDialogue_Time!.activeSelf, maxRealSeconds: 11));
+        host.RunUntil(() => h.WatchVideoDialogue_Time!.activeSelf, maxRealSeconds: 11);
         Assert.True(h.totalTime < 0f);
         Assert.False(h.IsGameStarted);
         Assert.False(h.timeTicker.activeSelf);
@@ -148,7 +148,7 @@ public sealed class LevelLoopTests : IDisposable
     {
         using var host = Host();
         var h = Driving(host);
-        host.Engine.Clock.timeScale = 0.00001f; // real seconds, not game ones
+        host.TimeScale = 0.00001f; // real seconds, not game ones
         h.StuntCal();
         var img = h.stuntUI!.GetComponent<Image>()!;
         Assert.True(h.stuntUI.activeSelf);
@@ -188,7 +188,7 @@ public sealed class LevelLoopTests : IDisposable
         Assert.Equal(new[] { 3 }, host.Ads.InterstitialPlacements);
         Assert.True(host.Engine.Clock.timeScale >= 1f);
 
-        host.Engine.Clock.timeScale = 0.5f; // game seconds: 0.5 of them take a real second now
+        host.TimeScale = 0.5f; // game seconds: 0.5 of them take a real second now
         host.AdvanceReal(0.9);
         Assert.Equal(0.5f, host.Engine.Clock.timeScale);
         host.AdvanceReal(0.15);
@@ -220,7 +220,7 @@ public sealed class LevelLoopTests : IDisposable
 
         // A second pause after that freezes as usual, once.
         host.PressBack();
-        host.AdvanceGame(0.6);
+        host.AdvanceReal(0.6);
         Assert.Equal(GamePlayScript_Handler.FrozenTimeScale, host.Engine.Clock.timeScale);
     }
 
@@ -233,7 +233,7 @@ public sealed class LevelLoopTests : IDisposable
         ramp.Begin();
         host.AdvanceReal(0.3);
         host.PressBack();
-        Assert.True(host.RunUntil(() => host.Engine.Clock.timeScale <= GamePlayScript_Handler.FrozenTimeScale, maxRealSeconds: 3));
+        host.RunUntil(() => host.Engine.Clock.timeScale <= GamePlayScript_Handler.FrozenTimeScale, maxRealSeconds: 3);
         host.AdvanceReal(4); // the ramp has long tried to raise the scale back to 1
         Assert.True(ramp.ramped, "the ramp ran");
         Assert.Equal(GamePlayScript_Handler.FrozenTimeScale, host.Engine.Clock.timeScale);
@@ -254,15 +254,15 @@ public sealed class LevelLoopTests : IDisposable
         switch (phase)
         {
             case "fly-over": host.AdvanceGame(4); Assert.True(cut!.activeSelf); break;
-            case "countdown": Assert.True(host.RunUntil(() => h.ready!.gameObject.activeSelf, maxRealSeconds: 3)); host.AdvanceReal(2); break;
-            case "driving": Assert.True(host.RunUntil(() => h.IsGameStarted, maxRealSeconds: 10)); break;
+            case "countdown": host.RunUntil(() => h.ready!.gameObject.activeSelf, maxRealSeconds: 3); host.AdvanceReal(2); break;
+            case "driving": host.RunUntil(() => h.IsGameStarted, maxRealSeconds: 10); break;
             case "slow motion":
-                Assert.True(host.RunUntil(() => h.IsGameStarted, maxRealSeconds: 10));
+                host.RunUntil(() => h.IsGameStarted, maxRealSeconds: 10);
                 h.gameObject.AddComponent<SlowMotionRamp>().Begin();
                 host.AdvanceReal(0.5);
                 break;
             case "result":
-                Assert.True(host.RunUntil(() => h.IsGameStarted, maxRealSeconds: 10));
+                host.RunUntil(() => h.IsGameStarted, maxRealSeconds: 10);
                 h.level_fail_test = true;
                 host.Frame();
                 break;
@@ -288,10 +288,10 @@ public sealed class LevelLoopTests : IDisposable
         {
             case "fly-over":
                 Assert.True(cut!.activeSelf);
-                Assert.True(host.RunUntil(() => h.IsGameStarted, maxRealSeconds: 30), "the fly-over and the countdown went on");
+                host.RunUntil(() => h.IsGameStarted, maxRealSeconds: 30);
                 break;
             default:
-                Assert.True(host.RunUntil(() => h.IsGameStarted, maxRealSeconds: 10));
+                host.RunUntil(() => h.IsGameStarted, maxRealSeconds: 10);
                 Assert.True(h.controls!.activeSelf);
                 float t = h.totalTime;
                 host.AdvanceGame(1);
@@ -308,7 +308,7 @@ public sealed class LevelLoopTests : IDisposable
         using var host = Host();
         var h = Driving(host);
         host.PressBack();
-        host.AdvanceGame(0.6);
+        host.AdvanceReal(0.6);
         var sound = SoundManager_Script._instance!;
         Assert.True(host.ClickButton("RestartButton"));
         host.Frame();
@@ -335,7 +335,7 @@ public sealed class LevelLoopTests : IDisposable
         if (exit == "home")
         {
             host.PressBack();
-            host.AdvanceGame(0.6);
+            host.AdvanceReal(0.6);
             Assert.True(host.ClickButton("HomeButton"));
         }
         else
