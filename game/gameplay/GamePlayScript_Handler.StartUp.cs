@@ -75,7 +75,8 @@ public sealed partial class GamePlayScript_Handler
         GameConstant.vehicleNo = Prefs.GetInt(PrefKeys.selectedCar, PrefKeys.selectedCarDefault);
         Log.Info("GameConstant.vehicleNo gameplay" + Number(GameConstant.vehicleNo));
 
-        StartCoroutine(loadScreenDisplay());
+        // A restart of the level just played goes straight to the countdown: no loading cover.
+        if (!Timetrial.LevelTimeTrial.IsQuickRestart) StartCoroutine(loadScreenDisplay());
 
         LightingModified();
 
@@ -130,7 +131,13 @@ public sealed partial class GamePlayScript_Handler
             courseMissingDialog?.SetActive(true);
             return;
         }
-        if (a.containsCutScene) StartCoroutine(CutSceneThenStart(a));
+        if (Timetrial.LevelTimeTrial.IsQuickRestart)
+        {
+            // A restart of the level just played: no opening fly-over and no wait, the countdown starts now.
+            isCutSceneSkipped = true;
+            IntializeBus();
+        }
+        else if (a.containsCutScene) StartCoroutine(CutSceneThenStart(a));
         else
         {
             Log.Info("No cut scene: placing the car in 1 second");
