@@ -73,7 +73,8 @@ public sealed partial class GamePlayScript_Handler
         GameConstant.vehicleNo = Prefs.GetInt(PrefKeys.selectedCar, PrefKeys.selectedCarDefault);
         Log.Info("GameConstant.vehicleNo gameplay" + Number(GameConstant.vehicleNo));
 
-        StartCoroutine(loadScreenDisplay());
+        // A restart of the level just played goes straight to the countdown: no loading cover.
+        if (!Timetrial.LevelTimeTrial.IsQuickRestart) StartCoroutine(loadScreenDisplay());
 
         LightingModified();
 
@@ -123,7 +124,13 @@ public sealed partial class GamePlayScript_Handler
             courseMissingDialog?.SetActive(true);
             return;
         }
-        if (a.containsCutScene) StartCoroutine(CutSceneThenStart(a));
+        if (Timetrial.LevelTimeTrial.IsQuickRestart)
+        {
+            // A restart of the level just played: no opening fly-over and no wait, the countdown starts now.
+            isCutSceneSkipped = true;
+            IntializeBus();
+        }
+        else if (a.containsCutScene) StartCoroutine(CutSceneThenStart(a));
         else
         {
             Log.Info("No cut scene: placing the car in 1 second");
@@ -169,7 +176,7 @@ public sealed partial class GamePlayScript_Handler
         StartCoroutine(ReadyOneTwoThreeGo());
     }
 
-    /// <summary>Ready, steady, go: four pictures 1.5 real seconds apart, whatever the time scale.</summary>
+    /// <summary>Ready, steady, go: four pictures 1.5 real seconds apart, whatever the time scale; the clock starts at the end.</summary>
     public IEnumerator ReadyOneTwoThreeGo()
     {
         Log.Info("skip button pressed");
@@ -188,6 +195,10 @@ public sealed partial class GamePlayScript_Handler
         ready?.gameObject.SetActive(false);
         VehicleKit.setCameraMode(mainCamera, VehicleKit.ThirdPerson);
         controls?.SetActive(true);
+        // "GO!": the level clock starts now (not through the opening and the countdown), and a car held by the
+        // nitrous offer goes.
+        ReleaseHeldCar();
+        StartClockAtGo();
     }
 
     void ShowCountdown(int i)

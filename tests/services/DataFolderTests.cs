@@ -4,7 +4,7 @@ namespace Stuntway.Tests.Services;
 
 public class DataFolderTests
 {
-    [LinuxTheory]
+    [LinuxTheory("the per-user folder follows the XDG rules on Linux; Windows and macOS have their own")]
     [InlineData("/games/mine", "/data/env", "/xdg", "/games/mine")]
     [InlineData(null, "/data/env", "/xdg", "/data/env")]
     [InlineData(null, "", "/xdg", "/xdg/stuntway")]

@@ -6,12 +6,6 @@ public sealed class LinuxFactAttribute : FactAttribute
     public LinuxFactAttribute() { if (!OperatingSystem.IsLinux()) Skip = "needs Linux"; }
 }
 
-/// <summary>A table of cases of something only Linux has; skipped elsewhere with the reason.</summary>
-public sealed class LinuxTheoryAttribute : TheoryAttribute
-{
-    public LinuxTheoryAttribute() { if (!OperatingSystem.IsLinux()) Skip = "needs Linux"; }
-}
-
 /// <summary>A test of Unix file modes; skipped on Windows with the reason.</summary>
 public sealed class UnixFactAttribute : FactAttribute
 {
