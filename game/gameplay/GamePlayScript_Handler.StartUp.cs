@@ -173,6 +173,7 @@ public sealed partial class GamePlayScript_Handler
         mainCamera?.SetActive(true);
         VehicleKit.setPlayerCar(mainCamera, car);
         WatchNitrous(car);
+        WatchStuck(car);
         StartCoroutine(ReadyOneTwoThreeGo());
     }
 
