@@ -28,10 +28,14 @@ internal static class Startup
         }
     }
 
+    /// <summary>The preferences of a run: the file, except for a replay, which plays on defaults kept in memory so that
+    /// watching a run never changes the saved progress, best times or ghosts.</summary>
+    public static IPrefsStore Prefs(LaunchOptions o) => o.Replay != null ? new MemoryPrefsStore() : new FilePrefsStore(PrefsPath(o));
+
     /// <summary>Engine options for a windowed run.</summary>
     public static EngineOptions EngineOptions(LaunchOptions o, TextWriter stderr) => new()
     {
-        prefs = new FilePrefsStore(PrefsPath(o)),
+        prefs = Prefs(o),
         logFile = PrepareLogFile(stderr),
         logToConsole = true,
         installSystems = Stuntway.Platform.PlatformSystems.Install,
