@@ -24,10 +24,16 @@ internal static class HeadlessMode
             return Program.Fail(stderr, "--autopilot: the autopilot is not built yet", ExitCode.NotAvailable);
 
         var wall = Stopwatch.StartNew();
+        // A copy of the game that has the data folder keeps its log there; a second run may go on beside it only
+        // with its preferences elsewhere, and then keeps no log file.
+        var taken = InstanceLock.TryTake(DataFolder.Path, out var folderLock, out var lockProblem);
+        using var held = folderLock;
+        if (taken == InstanceLock.Outcome.HeldByAnother && Startup.PrefsInDataFolder(o))
+            return Program.Fail(stderr, $"{lockProblem}; a second run needs --prefs PATH outside it", ExitCode.Failed);
         using var host = new HeadlessHost(new HeadlessOptions
         {
             prefs = Startup.Prefs(o),
-            logFile = Startup.PrepareLogFile(stderr),
+            logFile = taken == InstanceLock.Outcome.HeldByAnother ? null : Startup.PrepareLogFile(stderr),
             logToConsole = true,
             scriptedServices = false,
         });
@@ -42,9 +48,10 @@ internal static class HeadlessMode
 
         if (GameSetup.Install(engine, o))
         {
+            if (GameSetup.CourseProblem(o) is string problem) return Program.Fail(stderr, problem, ExitCode.Failed);
             if (o.Replay != null)
             {
-                if (GameSetup.StartReplay(engine, o) is string problem) return Program.Fail(stderr, problem, ExitCode.Failed);
+                if (GameSetup.StartReplay(engine, o) is string replayProblem) return Program.Fail(stderr, replayProblem, ExitCode.Failed);
             }
             else if (o.StartsLevel) GameSetup.StartLevel!(engine, o);
             else host.Load(GameSetup.FirstScene);

@@ -183,7 +183,7 @@ public sealed partial class GamePlayScript_Handler
         StartCoroutine(ReadyOneTwoThreeGo());
     }
 
-    /// <summary>Ready, steady, go: four pictures 1.5 real seconds apart, whatever the time scale.</summary>
+    /// <summary>Ready, steady, go: four pictures 1.5 real seconds apart, whatever the time scale; the clock starts at the end.</summary>
     public IEnumerator ReadyOneTwoThreeGo()
     {
         Log.Info("skip button pressed");
@@ -202,6 +202,10 @@ public sealed partial class GamePlayScript_Handler
         ready?.gameObject.SetActive(false);
         VehicleKit.setCameraMode(mainCamera, VehicleKit.ThirdPerson);
         controls?.SetActive(true);
+        // "GO!": the level clock starts now (not through the opening and the countdown), and a car held by the
+        // nitrous offer goes.
+        ReleaseHeldCar();
+        StartClockAtGo();
     }
 
     void ShowCountdown(int i)

@@ -32,8 +32,10 @@ public class HeadlessRunTests
         Assert.Equal(0, root.GetProperty("errors").GetInt32());
         // A normal start goes into Racing level 1, whose opening fly-over is still running: no car yet.
         Assert.Equal(2, root.GetProperty("scene").GetInt32());
-        foreach (var field in new[] { "carPosition", "carSpeed", "levelResult", "coins" })
+        foreach (var field in new[] { "carPosition", "carSpeed", "levelResult" })
             Assert.Equal(JsonValueKind.Null, root.GetProperty(field).ValueKind);
+        // The wallet's balance of a fresh install.
+        Assert.Equal(0, root.GetProperty("coins").GetInt32());
 
         Assert.True(File.Exists(dir.File("stuntway.log")));
         Assert.Equal("last run\n", File.ReadAllText(dir.File("stuntway.previous.log")));
