@@ -1,6 +1,7 @@
 using Stuntway.Game.Content;
 using Stuntway.Game.Content.Cars;
 using Stuntway.Game.Content.Courses;
+using Stuntway.Game.State;
 using Stuntway.Game.Timetrial;
 using Stuntway.Platform.Engine;
 
@@ -17,6 +18,8 @@ internal static class GameSetup
     public static bool Install(GameEngine engine, LaunchOptions o)
     {
         GameScenes.Install(engine);
+        // --quality is the player's choice, kept with the other settings; it wins over the device's memory.
+        if (o.Quality is int quality) PictureQuality.Choose(quality);
         return true;
     }
 
@@ -45,7 +48,7 @@ internal static class GameSetup
     }
 
     /// <summary>Hands the car to the autopilot (after the level started); null until the autopilot exists.</summary>
-    public static Action<GameEngine>? StartAutopilot => null;
+    public static Action<GameEngine>? StartAutopilot => static engine => Stuntway.Game.AutoDrive.Autopilot.Install(engine);
 
     /// <summary>Why the level of --mode/--level cannot be played (no course for it, or its file does not load);
     /// null when it can, or when no level was asked for. Reads the course files (once per run).</summary>
