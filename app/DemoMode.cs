@@ -30,6 +30,7 @@ internal static class WindowRunner
     {
         if (!DisplayCheck.Available(out var why)) return Program.Fail(stderr, why, ExitCode.Failed);
         using var engine = new GameEngine(Startup.EngineOptions(o, stderr));
+        Startup.InstallServices(engine);
         using var host = new DesktopHost(Options(o));
         if (!host.Open(engine.Log, out var error)) return Program.Fail(stderr, error, ExitCode.Failed);
         if (start(engine, host) is string problem) return Program.Fail(stderr, problem, ExitCode.NotAvailable);

@@ -28,6 +28,7 @@ internal static class HeadlessMode
             prefs = new FilePrefsStore(Startup.PrefsPath(o)),
             logFile = Startup.PrepareLogFile(stderr),
             logToConsole = true,
+            scriptedServices = false,
         });
         var engine = host.Engine;
         engine.Log.consoleToStandardError = true;
@@ -35,6 +36,7 @@ internal static class HeadlessMode
         engine.Log.Write(LogLevel.Info, $"Headless run of {o.Seconds} game seconds started {DateTime.Now:yyyy-MM-dd HH:mm:ss}; " +
                                         $"data folder {DataFolder.Path}, preferences {Startup.PrefsPath(o)}");
 
+        Startup.InstallServices(engine);
         if (o.Quality is int quality) RenderWorld.For(engine).SetQuality(quality, true);
 
         if (GameSetup.Install(engine, o))

@@ -1,8 +1,10 @@
+using Stuntway.Platform.Ads;
 using Stuntway.Platform.Engine;
 
 namespace Stuntway.App;
 
-/// <summary>What every mode sets up the same way: the preferences file and the log file in the data folder.</summary>
+/// <summary>What every mode sets up the same way: the preferences file and the log file in the data folder, and the
+/// real desktop services (house adverts, analytics to the data folder, read from settings.json there).</summary>
 internal static class Startup
 {
     /// <summary>The preferences file: --prefs, else prefs.json in the data folder.</summary>
@@ -33,4 +35,7 @@ internal static class Startup
         logFile = PrepareLogFile(stderr),
         logToConsole = true,
     };
+
+    /// <summary>Installs the desktop's real services on a new engine: every start, window and headless, goes through here.</summary>
+    public static void InstallServices(GameEngine engine) => DesktopServices.Install(engine, dataFolder: DataFolder.Path);
 }

@@ -5,7 +5,6 @@ internal static class WindowMode
 {
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
-        if (!Display.Available(out var why)) return Program.Fail(stderr, why, ExitCode.Failed);
         if (o.StartsLevel && GameSetup.StartLevel == null)
             return Program.Fail(stderr, "--mode/--level: starting a level is not available yet (the gameplay scene is not built)", ExitCode.NotAvailable);
         if (o.Autopilot && GameSetup.StartAutopilot == null)
@@ -18,21 +17,5 @@ internal static class WindowMode
             if (o.Autopilot) GameSetup.StartAutopilot!(engine);
             return null;
         });
-    }
-}
-
-/// <summary>Whether a window can be opened. The window library ends the process without a display,
-/// so this is checked before any window is made.</summary>
-public static class Display
-{
-    public static bool Available(out string why) => Available(Environment.GetEnvironmentVariable, out why);
-
-    public static bool Available(Func<string, string?> env, out string why)
-    {
-        why = "";
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        if (!string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))) return true;
-        why = "no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); use --headless, or run under xvfb-run";
-        return false;
     }
 }

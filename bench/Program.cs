@@ -58,13 +58,16 @@ public static class Benches
     }
 }
 
+/// <summary>The bench program: <c>dotnet run -c Release --project bench -- [--bench] NAME</c> ("list" names them,
+/// "all" runs each). The game's own <c>--bench NAME</c> option hands over to this program.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "--bench") args = new[] { args[1] };
         if (args.Length != 1 || args[0].StartsWith('-'))
         {
-            Console.Error.WriteLine("usage: dotnet run -c Release --project bench -- NAME   (NAME 'list' names them, 'all' runs each)");
+            Console.Error.WriteLine("usage: dotnet run -c Release --project bench -- [--bench] NAME   (NAME 'list' names them, 'all' runs each)");
             Benches.List(Console.Error);
             return 2;
         }

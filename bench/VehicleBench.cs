@@ -18,8 +18,9 @@ public sealed class VehicleBench : IBench
 
     const int Pieces = 300, Steps = 3000;
 
-    public bool Run(TextWriter o)
+    public bool Run(TextWriter output)
     {
+        var o = output;
         var with = new List<double>(); var without = new List<double>();
         double bytes = 0, travelled = 0;
         for (int round = 0; round < 5; round++)

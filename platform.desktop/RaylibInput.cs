@@ -31,8 +31,9 @@ public sealed class RaylibInput : IInputBackend
 
     public RaylibInput(Engine.GameEngine engine) { this.engine = engine; }
 
-    public void Poll(InputState s)
+    public void Poll(InputState state)
     {
+        var s = state;
         s.BeginFrame();
         for (int k = 1; k < keyMap.Length; k++)
             if (keyMap[k] != KeyboardKey.Null) s.SetKey((Key)k, Raylib.IsKeyDown(keyMap[k]));

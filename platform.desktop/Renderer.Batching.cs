@@ -19,7 +19,7 @@ public sealed unsafe partial class Renderer
         staticBatches.Clear();
         var groups = new Dictionary<(EMaterial, bool), List<(EMesh, Matrix4x4)>>();
         var order = new List<(EMaterial, bool)>();
-        foreach (var r in world.renderers)
+        foreach (var r in world.Renderers)
         {
             if (!r.isStatic || r.mesh == null || r.sharedMaterial == null) continue;
             var key = (r.sharedMaterial, r.castShadows);

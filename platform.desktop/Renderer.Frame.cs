@@ -83,7 +83,7 @@ public sealed unsafe partial class Renderer
         }
         var view = new ViewCull(cam);
         int transparent = 0;
-        var renderers = world.renderers;
+        var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];

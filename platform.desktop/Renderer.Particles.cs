@@ -17,7 +17,7 @@ public sealed unsafe partial class Renderer
 
     void DrawParticles(RenderWorld world, Camera cam, RenderSettingsData settings)
     {
-        var systems = world.particleSystems;
+        var systems = world.ParticleSystems;
         if (systems.Count == 0) return;
         var camT = cam.transform;
         var camPos = camT.position;

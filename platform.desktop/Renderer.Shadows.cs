@@ -54,7 +54,7 @@ public sealed unsafe partial class Renderer
             if (!sb.castShadows || sb.material.isTransparent) continue;
             for (int i = 0; i < sb.parts.Length; i++) { Raylib.DrawMesh(sb.parts[i], depthMat, Matrix4x4.Identity); drawCalls++; }
         }
-        var renderers = world.renderers;
+        var renderers = world.Renderers;
         float reach = shadowDistance * 0.75f;
         for (int i = 0; i < renderers.Count; i++)
         {

@@ -73,9 +73,12 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 384; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715 });
+        list.AddRange(Punctuation);
         return list.ToArray();
     }
+
+    /// <summary>Dashes, quotes, bullet, ellipsis, euro, arrows, stars, tick and cross.</summary>
+    static readonly int[] Punctuation = { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715 };
 
     void Index(RFont f, float[] adv, int[] glyph)
     {
@@ -105,10 +108,10 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         return a * size / f.BaseSize;
     }
 
-    public float Measure(string text, int start, int length, float fontSize, bool isBold)
+    public float Measure(string text, int start, int length, float fontSize, bool bold)
     {
-        float w = 0f, sp = Spacing(fontSize, isBold);
-        for (int i = start; i < start + length; i++) w += Advance(text[i], fontSize, isBold) + sp;
+        float w = 0f, sp = Spacing(fontSize, bold);
+        for (int i = start; i < start + length; i++) w += Advance(text[i], fontSize, bold) + sp;
         return length > 0 ? w - sp : 0f;
     }
 

@@ -10,19 +10,19 @@ namespace Stuntway.Game.State;
 public static class GameConstant
 {
     /// <summary>Index of the chosen car, from 0.</summary>
-    public static int vehicleNo = 0;
+    public static int vehicleNo;
     /// <summary>Screen the menu opens on: 0 the main menu, 1 the mode selection.</summary>
-    public static int screenNo = 0;
+    public static int screenNo;
     /// <summary>Nitrous charges held in the running level (0 when a level scene is created).</summary>
     public static int nosCount = 1;
     /// <summary>Revives used in the running level, counted from 1.</summary>
     public static int respawnCount = 1;
     /// <summary>0 = Racing, 1 = DoduZoro.</summary>
-    public static int selectedMode = 0;
+    public static int selectedMode;
     /// <summary>Colour number (no operation reads or writes it).</summary>
-    public static int Color_No = 0;
+    public static int Color_No;
     /// <summary>Decal number (no operation reads or writes it).</summary>
-    public static int Decle_No = 0;
+    public static int Decle_No;
 
     static readonly string COLOR_STATUS = PrefKeys.ColorStatusPrefix;
     static readonly string DECLE_STATUS = PrefKeys.DecleStatusPrefix;

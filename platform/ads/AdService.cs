@@ -74,7 +74,9 @@ public sealed class AdEvents
 
 /// <summary>
 /// The advert service of the current engine, as the game calls it. The provider is the engine's
-/// <see cref="IAdProvider"/> service; an engine without one gets a <see cref="ScriptedAdService"/> whose videos fail.
+/// <see cref="IAdProvider"/> service, installed by whoever made the engine (the app installs the house adverts, the
+/// tests a scripted service). An engine without one gets <see cref="NoAdService"/>, which shows nothing and says so
+/// once in the log.
 /// </summary>
 public static class AdService
 {
@@ -84,7 +86,12 @@ public static class AdService
         {
             var e = Engine.GameEngine.Current;
             var p = e.GetService<IAdProvider>();
-            if (p == null) { p = new ScriptedAdService(); e.SetService(p); }
+            if (p == null)
+            {
+                p = new NoAdService();
+                e.SetService(p);
+                e.Log.Write(LogLevel.Warning, NoAdService.Warning);
+            }
             return p;
         }
     }
@@ -109,6 +116,24 @@ public static class AdService
     public static void showExitAd() => Provider.ShowExitAd();
     public static string moreAppsUrl => Provider.MoreAppsUrl;
     public static string rateUsUrl => Provider.RateUsUrl;
+}
+
+/// <summary>
+/// What an engine without an installed advert service uses: nothing is shown and no rewarded video is ever
+/// available, so nothing is paid. Its one warning says the service was not installed.
+/// </summary>
+public sealed class NoAdService : IAdProvider
+{
+    public const string Warning = "No advert service is installed: adverts are not shown and rewarded videos are unavailable";
+    public void ShowInterstitial(int placement) { }
+    public void ShowBanner() { }
+    public void HideBanner() { }
+    public void HideNativeAd(int id) { }
+    public void ShowRewardedVideo() { }
+    public bool IsRewardedVideoAvailable => false;
+    public void ShowExitAd() { }
+    public string MoreAppsUrl => AdLinks.DefaultMoreAppsUrl;
+    public string RateUsUrl => AdLinks.DefaultRateUsUrl;
 }
 
 public enum AdRequestKind { Interstitial, Banner, HideBanner, HideNativeAd, RewardedVideo, ExitAd }

@@ -10,61 +10,128 @@ namespace Stuntway.Platform.Ads;
 /// <code>
 /// { "banner": true, "interstitials": true, "rewardedVideos": true, "instantRewardedVideos": false,
 ///   "rewardedVideoSeconds": 5, "interstitialCloseAfterSeconds": 2, "exitAd": true,
-///   "moreGamesUrl": "https://...", "rateUsUrl": "https://...", "analytics": true }
+///   "moreGamesUrl": "https://...", "rateUsUrl": "https://...", "analytics": true, "analyticsFile": "..." }
 /// </code>
-/// Every entry is optional; a missing file gives the defaults; a file that cannot be read gives the defaults and
-/// one warning.
+/// Every entry is optional and a missing file gives the defaults. Each entry stands on its own: an unknown entry is
+/// reported by name, an entry with a bad value by name and reason, and every other entry still applies. A file that
+/// is not JSON at all gives the defaults and one warning.
 /// </summary>
 public static class DesktopServices
 {
     public const string SettingsFileName = "settings.json";
 
-    public sealed record Settings(HouseAdSettings ads, AnalyticsSettings analytics);
+    /// <summary>The settings read, and one line for each entry that was not used (empty when all applied).</summary>
+    public sealed record Settings(HouseAdSettings ads, AnalyticsSettings analytics, IReadOnlyList<string> problems);
 
-    /// <summary>Installs the house advert and analytics services on <paramref name="engine"/>.</summary>
+    /// <summary>Installs the house advert and analytics services on <paramref name="engine"/> and says so in its log.</summary>
     public static Settings Install(Engine.GameEngine engine, string? settingsFile = null, string? dataFolder = null)
     {
         var folder = dataFolder ?? DataFolder.Path;
-        var settings = Load(settingsFile ?? Path.Combine(folder, SettingsFileName));
+        var path = settingsFile ?? System.IO.Path.Combine(folder, SettingsFileName);
+        var settings = Load(path);
+        foreach (var p in settings.problems) engine.Log.Write(LogLevel.Warning, p);
+        var analytics = new JsonLinesAnalytics(settings.analytics, folder);
         engine.SetService<IAdProvider>(new HouseAdService(settings.ads));
-        engine.SetService<IAnalyticsSink>(new JsonLinesAnalytics(settings.analytics, folder));
+        engine.SetService<IAnalyticsSink>(analytics);
+        engine.Log.Write(LogLevel.Info, $"Services: house adverts; analytics {(settings.analytics.enabled ? "to " + analytics.Path : "off")}; " +
+                                        $"settings {(File.Exists(path) ? path : "default (no " + path + ")")}");
         return settings;
     }
 
+    static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>Reads the settings file; never throws. See the class comment for what a bad entry does.</summary>
     public static Settings Load(string path)
     {
         var ads = new HouseAdSettings();
         var analytics = new AnalyticsSettings();
-        if (!File.Exists(path)) return new Settings(ads, analytics);
+        var problems = new List<string>();
+        if (!File.Exists(path)) return new Settings(ads, analytics, problems);
+        JsonDocument doc;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(File.ReadAllText(path), ReadOptions);
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"Settings file {path} cannot be read ({ex.Message}); using the default settings");
+            return new Settings(ads, analytics, problems);
+        }
+        using (doc)
+        {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file must hold one JSON object");
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add($"Settings file {path} must hold one JSON object, not {Kind(root)}; using the default settings");
+                return new Settings(ads, analytics, problems);
+            }
+            // Each entry reads and applies its own value; it returns why the value was refused, or null.
+            var entries = new Dictionary<string, Func<JsonElement, string?>>(StringComparer.Ordinal)
+            {
+                ["banner"] = e => Bool(e, v => ads.banner = v),
+                ["interstitials"] = e => Bool(e, v => ads.interstitials = v),
+                ["rewardedVideos"] = e => Bool(e, v => ads.rewardedVideos = v),
+                ["instantRewardedVideos"] = e => Bool(e, v => ads.instantRewardedVideos = v),
+                ["rewardedVideoSeconds"] = e => Number(e, 0.5f, 60f, v => ads.rewardedVideoSeconds = v),
+                ["interstitialCloseAfterSeconds"] = e => Number(e, 0f, 30f, v => ads.interstitialCloseAfterSeconds = v),
+                ["exitAd"] = e => Bool(e, v => ads.exitAd = v),
+                ["moreGamesUrl"] = e => WebAddress(e, v => ads.moreGamesUrl = v),
+                ["rateUsUrl"] = e => WebAddress(e, v => ads.rateUsUrl = v),
+                ["analytics"] = e => Bool(e, v => analytics.enabled = v),
+                ["analyticsFile"] = e => FilePath(e, v => analytics.file = v),
+            };
             foreach (var p in root.EnumerateObject())
             {
-                switch (p.Name)
-                {
-                    case "banner": ads.banner = p.Value.GetBoolean(); break;
-                    case "interstitials": ads.interstitials = p.Value.GetBoolean(); break;
-                    case "rewardedVideos": ads.rewardedVideos = p.Value.GetBoolean(); break;
-                    case "instantRewardedVideos": ads.instantRewardedVideos = p.Value.GetBoolean(); break;
-                    case "rewardedVideoSeconds": ads.rewardedVideoSeconds = Math.Clamp(p.Value.GetSingle(), 0.5f, 60f); break;
-                    case "interstitialCloseAfterSeconds": ads.interstitialCloseAfterSeconds = Math.Clamp(p.Value.GetSingle(), 0f, 30f); break;
-                    case "exitAd": ads.exitAd = p.Value.GetBoolean(); break;
-                    case "moreGamesUrl": ads.moreGamesUrl = p.Value.GetString() ?? ads.moreGamesUrl; break;
-                    case "rateUsUrl": ads.rateUsUrl = p.Value.GetString() ?? ads.rateUsUrl; break;
-                    case "analytics": analytics.enabled = p.Value.GetBoolean(); break;
-                    case "analyticsFile": analytics.file = p.Value.GetString(); break;
-                    default: Log.Warning($"Settings file {path}: unknown entry \"{p.Name}\" ignored"); break;
-                }
+                if (!entries.TryGetValue(p.Name, out var apply))
+                    problems.Add($"Settings file {path}: unknown entry \"{p.Name}\" ignored");
+                else if (apply(p.Value) is string why)
+                    problems.Add($"Settings file {path}: entry \"{p.Name}\" ignored, {why}");
             }
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Settings file {path} cannot be read ({ex.Message}); using the default settings");
-            return new Settings(new HouseAdSettings(), new AnalyticsSettings());
-        }
-        return new Settings(ads, analytics);
+        return new Settings(ads, analytics, problems);
+    }
+
+    static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => "text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true/false",
+        JsonValueKind.Null => "null",
+        _ => "an object",
+    };
+
+    static string? Bool(JsonElement e, Action<bool> set)
+    {
+        if (e.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return $"it must be true or false, not {Kind(e)}";
+        set(e.GetBoolean());
+        return null;
+    }
+
+    static string? Number(JsonElement e, float min, float max, Action<float> set)
+    {
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out float v) || !float.IsFinite(v)) return $"it must be a number of seconds, not {Kind(e)}";
+        if (v < min || v > max) return $"it must be from {min} to {max} seconds, not {v}";
+        set(v);
+        return null;
+    }
+
+    static string? WebAddress(JsonElement e, Action<string> set)
+    {
+        if (e.ValueKind != JsonValueKind.String) return $"it must be a web address in quotes, not {Kind(e)}";
+        var s = e.GetString()!;
+        if (!Uri.TryCreate(s, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return $"it must be an http or https address, not \"{s}\"";
+        set(s);
+        return null;
+    }
+
+    static string? FilePath(JsonElement e, Action<string> set)
+    {
+        if (e.ValueKind != JsonValueKind.String) return $"it must be a file path in quotes, not {Kind(e)}";
+        var s = e.GetString()!;
+        if (string.IsNullOrWhiteSpace(s) || s.IndexOfAny(System.IO.Path.GetInvalidPathChars()) >= 0) return $"it must be a usable file path, not \"{s}\"";
+        set(s);
+        return null;
     }
 }

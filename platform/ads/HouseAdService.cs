@@ -34,6 +34,8 @@ public sealed class HouseAdService : IAdProvider
     readonly List<AdRequest> requests = new();
     HouseAdView? view;
 
+    public const string BannerShownLog = "Advert banner shown";
+
     public HouseAdService(HouseAdSettings? settings = null) { this.settings = settings ?? new HouseAdSettings(); }
 
     public IReadOnlyList<AdRequest> Requests => requests;
@@ -57,7 +59,9 @@ public sealed class HouseAdService : IAdProvider
     public void ShowBanner()
     {
         Record(AdRequestKind.Banner);
-        if (settings.banner) View.ShowBanner(true);
+        if (!settings.banner) return;
+        if (!View.bannerShown) Log.Info(BannerShownLog);
+        View.ShowBanner(true);
     }
 
     public void HideBanner()
@@ -247,6 +251,7 @@ internal sealed class HouseAdView : Behaviour
     }
 
     public void ShowBanner(bool on) => banner.SetActive(on);
+    public bool bannerShown => banner.activeSelf;
 
     public bool TryOpen(Kind kind)
     {

@@ -19,6 +19,13 @@ public sealed class AnalyticsRecorder : IAnalyticsSink
     public void Clear() => events.Clear();
 }
 
+/// <summary>What an engine without an installed analytics service uses: events are dropped.</summary>
+public sealed class NoAnalytics : IAnalyticsSink
+{
+    public const string Warning = "No analytics service is installed: events are dropped";
+    public void Record(string name) { }
+}
+
 public sealed class AnalyticsSettings
 {
     /// <summary>False: events are dropped and no file is written.</summary>
@@ -84,8 +91,9 @@ public sealed class JsonLinesAnalytics : IAnalyticsSink, IDisposable
 }
 
 /// <summary>
-/// Named events of the current engine. The sink is the engine's <see cref="IAnalyticsSink"/> service; an engine
-/// without one gets an in-memory recorder, so no event is ever lost silently in a test.
+/// Named events of the current engine. The sink is the engine's <see cref="IAnalyticsSink"/> service, installed by
+/// whoever made the engine (the app writes JSON lines, the tests record in memory). An engine without one gets
+/// <see cref="NoAnalytics"/>, which drops the events and says so once in the log.
 /// </summary>
 public static class AnalyticsService
 {
@@ -95,7 +103,12 @@ public static class AnalyticsService
         {
             var e = Engine.GameEngine.Current;
             var s = e.GetService<IAnalyticsSink>();
-            if (s == null) { s = new AnalyticsRecorder(); e.SetService(s); }
+            if (s == null)
+            {
+                s = new NoAnalytics();
+                e.SetService(s);
+                e.Log.Write(LogLevel.Warning, NoAnalytics.Warning);
+            }
             return s;
         }
     }

@@ -7,7 +7,8 @@ public abstract class EngineObject
 
     /// <summary>True once destroyed (at the end of the frame in which Destroy was called).</summary>
     public bool destroyed { get; internal set; }
-    internal bool destroyPending;
+    /// <summary>True from a Destroy without delay until the end of the frame, when <see cref="destroyed"/> becomes true.</summary>
+    public bool destroyPending { get; internal set; }
 
     /// <summary>Destroys an object or a component at the end of the frame.</summary>
     public static void Destroy(EngineObject? obj) { if (obj != null) GameEngine.Current.QueueDestroy(obj, 0f); }

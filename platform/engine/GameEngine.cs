@@ -262,7 +262,7 @@ public sealed class GameEngine : IDisposable
     /// <summary>Runs one frame, given the real seconds since the last one.</summary>
     public void Frame(double realDelta)
     {
-        if (disposed) throw new ObjectDisposedException(nameof(Engine));
+        ObjectDisposedException.ThrowIf(disposed, this);
         var clock = Clock;
         realDelta = Math.Clamp(realDelta, 0.0, 0.1);
 
@@ -389,6 +389,11 @@ public sealed class GameEngine : IDisposable
         disposed = true;
         try { Prefs.Save(); } catch (Exception ex) { Log.Write(LogLevel.Warning, $"Saving preferences failed: {ex.Message}"); }
         Physics.Dispose();
+        foreach (var s in services.Values)
+        {
+            if (s is not IDisposable d) continue;
+            try { d.Dispose(); } catch (Exception ex) { Log.Write(LogLevel.Warning, $"Closing {s.GetType().Name} failed: {ex.Message}"); }
+        }
         Log.Dispose();
         if (current == this) current = null;
     }

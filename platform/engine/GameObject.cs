@@ -10,7 +10,8 @@ public sealed class GameObject : EngineObject
     internal int sceneGeneration;
     /// <summary>Registration order; used to keep queries in creation order.</summary>
     internal long serial;
-    internal GameEngine engine;
+    /// <summary>The engine this object lives in.</summary>
+    public GameEngine engine { get; }
 
     public override string name { get; set; }
     /// <summary>Exact, case-sensitive tag. Default "Untagged".</summary>

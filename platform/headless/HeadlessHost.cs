@@ -35,8 +35,9 @@ public sealed class ScriptedInput : IInputBackend
     public void HoldTouch(Vector2 at) => heldTouch = new Touch { fingerId = 0, position = at, phase = TouchPhase.Stationary };
     public void ReleaseTouch() => heldTouch = null;
 
-    public void Poll(InputState s)
+    public void Poll(InputState state)
     {
+        var s = state;
         s.BeginFrame();
         s.gamepadConnected = gamepadConnected || padHeld.Count > 0 || padTapped.Count > 0 || axes.Count > 0;
         for (var k = Key.None + 1; k < Key.Count; k++)
@@ -78,6 +79,9 @@ public sealed class HeadlessOptions
     public string? logFile;
     /// <summary>System memory the device reports, in MB; null keeps the real value.</summary>
     public int? memoryMB;
+    /// <summary>Installs the scripted advert service and the in-memory analytics recorder (tests). The app's
+    /// headless run turns this off and installs the real desktop services instead.</summary>
+    public bool scriptedServices = true;
 }
 
 /// <summary>
@@ -90,12 +94,15 @@ public sealed class HeadlessHost : IDisposable
     public ScriptedInput Input { get; } = new();
     /// <summary>Opened web addresses (the system opener is never called headless).</summary>
     public List<string> OpenedUrls { get; } = new();
-    /// <summary>The advert service: records every request and answers rewarded videos as scripted.</summary>
-    public ScriptedAdService Ads { get; } = new();
+    readonly ScriptedAdService? ads;
+    readonly AnalyticsRecorder? analytics;
+    /// <summary>The scripted advert service: records every request and answers rewarded videos as scripted.</summary>
+    public ScriptedAdService Ads => ads ?? throw new InvalidOperationException(NoScripted);
     /// <summary>Analytics events, in the order they were logged.</summary>
-    public AnalyticsRecorder Analytics { get; } = new();
+    public AnalyticsRecorder Analytics => analytics ?? throw new InvalidOperationException(NoScripted);
     public IReadOnlyList<string> AnalyticsEvents => Analytics.Events;
     public IReadOnlyList<AdRequest> AdRequests => Ads.Requests;
+    const string NoScripted = "this host was made without scripted services (HeadlessOptions.scriptedServices is false)";
 
     public HeadlessHost(HeadlessOptions? options = null)
     {
@@ -110,8 +117,11 @@ public sealed class HeadlessHost : IDisposable
         });
         if (options.memoryMB is int mb) Engine.Device.systemMemoryMB = mb;
         Engine.Device.urlOpener = OpenedUrls.Add;
-        Engine.SetService<IAdProvider>(Ads);
-        Engine.SetService<IAnalyticsSink>(Analytics);
+        if (options.scriptedServices)
+        {
+            Engine.SetService<IAdProvider>(ads = new ScriptedAdService());
+            Engine.SetService<IAnalyticsSink>(analytics = new AnalyticsRecorder());
+        }
     }
 
     public double RealTime => Engine.Clock.realTime;

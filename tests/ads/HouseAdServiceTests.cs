@@ -145,7 +145,7 @@ public class HouseAdServiceTests
             File.WriteAllText(bad, "{ \"interstitials\": nope");
             var d = DesktopServices.Load(bad);
             Assert.True(d.ads.interstitials && d.analytics.enabled);
-            Assert.Single(host.LogEntries, e => e.Level == LogLevel.Warning && e.Message.Contains("broken.json"));
+            Assert.Contains("broken.json cannot be read", Assert.Single(d.problems));
         }
         finally { Directory.Delete(dir, true); }
     }

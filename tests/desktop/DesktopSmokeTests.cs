@@ -66,7 +66,7 @@ public class DesktopSmokeTests
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
 
-    [Theory]
+    [LinuxTheory("only Linux needs a display server; elsewhere a window can always open")]
     [InlineData(null, null, false)]
     [InlineData("", "", false)]
     [InlineData(":987", null, false)]       // a local display that no X server answers
@@ -75,7 +75,6 @@ public class DesktopSmokeTests
     public void The_display_check_refuses_with_a_reason_when_no_window_can_open(string? display, string? wayland, bool expected)
     {
         bool ok = DisplayCheck.Available(name => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null }, out var why);
-        if (!OperatingSystem.IsLinux()) { Assert.True(ok); return; }   // only Linux needs a display server
         Assert.Equal(expected, ok);
         if (!ok) Assert.Contains("--headless", why);
         else Assert.Equal("", why);

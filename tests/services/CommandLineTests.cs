@@ -76,7 +76,6 @@ public class CommandLineTests
     [Theory]
     [InlineData("--bogus", ExitCode.BadOption)]
     [InlineData("--mode 0", ExitCode.BadOption)]
-    [InlineData("--bench no-such-bench", ExitCode.BadOption)]
     public void App_prints_one_error_line_and_exits_non_zero(string line, int code)
     {
         var output = new StringWriter();
@@ -98,16 +97,18 @@ public class CommandLineTests
             Assert.Contains(option, output.ToString());
     }
 
-    [Theory]
-    [InlineData(null, null, false)]
-    [InlineData(":0", null, true)]
-    [InlineData(null, "wayland-0", true)]
-    [InlineData("", "", false)]
-    public void Window_needs_a_display_on_linux(string? display, string? wayland, bool available)
+    [Fact]
+    public void Bench_hands_over_to_the_bench_program_of_the_source_tree_in_a_release_build()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        Assert.Equal(available, Display.Available(k => env.GetValueOrDefault(k), out var why));
-        Assert.Equal(available, why == "");
+        var project = BenchMode.FindBenchProject(AppContext.BaseDirectory);
+        Assert.NotNull(project);
+        Assert.True(File.Exists(project));
+        Assert.EndsWith(Path.Combine("bench", "bench.csproj"), project);
+        var start = BenchMode.BenchCommand(project, "frame; rm -rf /");
+        Assert.Equal("dotnet", start.FileName);
+        Assert.False(start.UseShellExecute);
+        // The name is one argument, never read by a shell.
+        Assert.Equal(new[] { "run", "-c", "Release", "--project", project, "--", "--bench", "frame; rm -rf /" }, start.ArgumentList);
+        Assert.Null(BenchMode.FindBenchProject(Path.GetTempPath()));
     }
 }

@@ -4,7 +4,7 @@ namespace Stuntway.Tests.Services;
 
 public class DataFolderTests
 {
-    [Theory]
+    [LinuxTheory("the per-user folder follows the XDG rules on Linux; Windows and macOS have their own")]
     [InlineData("/games/mine", "/data/env", "/xdg", "/games/mine")]
     [InlineData(null, "/data/env", "/xdg", "/data/env")]
     [InlineData(null, "", "/xdg", "/xdg/stuntway")]
@@ -12,7 +12,6 @@ public class DataFolderTests
     [InlineData(null, null, null, "/home/ann/.config/stuntway")]
     public void Data_folder_is_the_option_else_the_environment_else_the_users_config_folder(string? option, string? env, string? xdg, string expected)
     {
-        if (!OperatingSystem.IsLinux()) return; // the per-user rule differs on other systems
         var vars = new Dictionary<string, string?> { ["STUNTWAY_DATA"] = env, ["XDG_CONFIG_HOME"] = xdg, ["HOME"] = "/home/ann" };
         Assert.Equal(expected, DataFolder.Resolve(option, k => vars.GetValueOrDefault(k)));
     }

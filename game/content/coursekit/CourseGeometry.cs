@@ -200,11 +200,11 @@ public sealed class CourseGeometry : Behaviour
         };
     }
 
-    static void AddColliderStrip(List<Vector3> v, List<int> idx, IReadOnlyList<Vector3> left, IReadOnlyList<Vector3> right)
+    static void AddColliderStrip(List<Vector3> v, List<int> idx, Vector3[] left, Vector3[] right)
     {
         int first = v.Count;
-        for (int k = 0; k < left.Count; k++) { v.Add(left[k]); v.Add(right[k]); }
-        for (int k = 0; k < left.Count - 1; k++)
+        for (int k = 0; k < left.Length; k++) { v.Add(left[k]); v.Add(right[k]); }
+        for (int k = 0; k < left.Length - 1; k++)
         {
             int l0 = first + 2 * k, r0 = l0 + 1, l1 = l0 + 2, r1 = l0 + 3;
             idx.Add(l0); idx.Add(l1); idx.Add(r1);

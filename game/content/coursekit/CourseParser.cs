@@ -221,7 +221,7 @@ public static class CourseParser
             if (e.ValueKind != JsonValueKind.Object) { Fail(at, "a piece is an object with a \"kind\""); return p; }
             var kind = Str(e, at, "kind", null);
             if (kind == null) { Fail(at, "a piece needs a \"kind\""); return p; }
-            var k = Enum.GetValues<PieceKind>().FirstOrDefault(x => x.ToString().ToLowerInvariant() == kind, (PieceKind)(-1));
+            var k = Enum.GetValues<PieceKind>().FirstOrDefault(x => string.Equals(x.ToString(), kind, StringComparison.OrdinalIgnoreCase), (PieceKind)(-1));
             if ((int)k < 0)
             {
                 Fail(at + ".kind", $"unknown piece kind \"{kind}\" (expected {string.Join(", ", Enum.GetNames<PieceKind>().Select(n => n.ToLowerInvariant()))})");

@@ -25,7 +25,7 @@ public sealed class Material
 
     readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
     readonly Dictionary<string, TextureSlot> textures = new(StringComparer.Ordinal);
-    TextureSlot main = new();
+    TextureSlot main;
 
     public string name;
     public MaterialKind kind = MaterialKind.Lit;

@@ -119,7 +119,7 @@ public sealed class Button : Selectable
 /// </summary>
 public sealed class Slider : Selectable
 {
-    public float minValue = 0f;
+    public float minValue;
     public float maxValue = 1f;
     public bool wholeNumbers;
     public readonly WidgetEvent<float> onValueChanged = new();
