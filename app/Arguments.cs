@@ -95,7 +95,7 @@ public static class Arguments
                     break;
                 }
                 case "--level": o = o with { Level = Int(a, Value(), 1, 999, ref error) }; break;
-                case "--car": o = o with { Car = Int(a, Value(), 0, 99, ref error) }; break;
+                case "--car": o = o with { Car = Int(a, Value(), 0, Stuntway.Game.Content.Cars.CarLineup.Count - 1, ref error) }; break;
                 case "--quality": o = o with { Quality = Int(a, Value(), 0, 2, ref error) }; break;
                 case "--prefs": o = o with { PrefsPath = PathValue(a, Value(), ref error) }; break;
                 case "--data": o = o with { DataDir = PathValue(a, Value(), ref error) }; break;

@@ -132,7 +132,7 @@ public sealed class FrameCostBench : IBench
         host.AdvanceReal(5); // warm up: starts, tiered compilation
         var ms = Figures.TimeEach(6000, () => host.Frame(1.0 / 60.0));
         Figures.PrintTimes(output, "frame (1/60 s, 1-2 fixed steps)", ms);
-        host.Engine.Clock.timeScale = 0f; // no fixed steps: updates, late updates and the frame's own upkeep
+        host.TimeScale = 0f; // no fixed steps: updates, late updates and the frame's own upkeep
         host.AdvanceReal(1);
         Figures.PrintTimes(output, "frame without fixed steps (time scale 0)", Figures.TimeEach(6000, () => host.Frame(1.0 / 60.0)));
         output.WriteLine($"objects {host.Engine.Objects.Count}, components {host.Engine.ComponentCount}");

@@ -142,7 +142,7 @@ public sealed class RenderBench : IBench
 
     static void Fps(TextWriter output, string what, int quality, Action<Stuntway.Platform.Engine.GameEngine, DesktopHost> build)
     {
-        using var engine = new Stuntway.Platform.Engine.GameEngine(new EngineOptions { logToConsole = false });
+        using var engine = new Stuntway.Platform.Engine.GameEngine(new EngineOptions { logToConsole = false, installSystems = Stuntway.Platform.PlatformSystems.Install });
         using var host = new DesktopHost(new DesktopOptions { fpsCap = 0, vsync = false, quality = quality, runSeconds = Warmup + Measure });
         if (!host.Open(engine.Log, out var error)) { output.WriteLine($"{what}: {error}"); return; }
         build(engine, host);
@@ -164,7 +164,7 @@ public sealed class RenderBench : IBench
     /// same shader, same uniforms; quality 0, alternating runs.</summary>
     static unsafe void Overhead(TextWriter output)
     {
-        using var engine = new Stuntway.Platform.Engine.GameEngine(new EngineOptions { logToConsole = false });
+        using var engine = new Stuntway.Platform.Engine.GameEngine(new EngineOptions { logToConsole = false, installSystems = Stuntway.Platform.PlatformSystems.Install });
         using var host = new DesktopHost(new DesktopOptions { fpsCap = 0, vsync = false, quality = 0, runSeconds = 3 });
         if (!host.Open(engine.Log, out var error)) { output.WriteLine($"overhead: {error}"); return; }
         CourseScene.Build(engine, 160);

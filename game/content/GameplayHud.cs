@@ -7,8 +7,9 @@ using Stuntway.Platform.Engine;
 namespace Stuntway.Game.Content;
 
 /// <summary>
-/// The interface of the gameplay scene on one canvas: clock, in-play buttons, banners, the countdown picture,
-/// the driving controls, the dialogs and the loading cover, wired into the controller. Buttons are bound to the
+/// The interface of the gameplay scene: on one canvas the clock, in-play buttons, banners, the countdown picture,
+/// the driving controls and the loading cover; the dialogs on a canvas of their own (<see cref="GameplayDialogs"/>);
+/// all wired into the controller. Buttons are bound to the
 /// controller's operations by name; an operation the controller does not have (yet) leaves its button unbound.
 /// </summary>
 internal static class GameplayHud
@@ -103,6 +104,8 @@ internal static class GameplayHud
             .AddScaleKey(0f, Vector3.One).AddScaleKey(0.25f, new Vector3(1.15f, 1.15f, 1f)).AddScaleKey(0.5f, Vector3.One);
         boostAnim.enabled = false;
         h.boostButton = boost;
+        // "+": three charges for a video (the nitrous offer).
+        RoundButton(root, "NitrousOfferButton", art.roundButton, art.plus, Green, new Vector2(0, 0), new Vector2(178, 164), h, nameof(h.OpenNitrousOffer), size: 56);
 
         // ---- Cut-scene skip ----
         var skip = WidgetFactory.Button(root, "SkipButton", "", new Vector2(1, 1), new Vector2(200, 68), new Vector2(-24, -24), sprite: art.button, color: Ink);
@@ -112,44 +115,8 @@ internal static class GameplayHud
         skip.gameObject.SetActive(false);
         h.skipbutton = skip.gameObject;
 
-        // ---- Dialogs ----
-        h.pause_dailoug = Dialog(root, "PauseDialog", art, "PAUSED", "Take a breath. The clock is frozen.", h,
-            ("ResumeButton", "RESUME", Green, "resume_game_play"), ("RestartButton", "RESTART", Blue, "restart_game_play"), ("HomeButton", "HOME", Grey, "home"));
-        h.level_fail = Dialog(root, "LevelFailDialog", art, "LEVEL FAILED", "So close! Have another go.", h,
-            ("FailRestartButton", "RETRY", Green, "restart_game_play"), ("FailHomeButton", "HOME", Grey, "home"));
-        var complete = Dialog(root, "LevelCompleteCanvas", art, "LEVEL COMPLETE!", "", h,
-            ("NextButton", "NEXT", Green, "next_button_pressed"), ("CompleteRestartButton", "REPLAY", Blue, "restart_game_play"), ("CompleteHomeButton", "HOME", Grey, "home"));
-        var cardT = complete.transform.Find("Card")!;
-        var coinRow = PanelAt(cardT, "Coin row", art.panel, new Color(0, 0, 0, 0.35f), new Vector2(0.5f, 0.5f), new Vector2(320, 70), new Vector2(0, -10), pivot: new Vector2(0.5f, 0.5f));
-        Icon(coinRow.transform, "Coin icon", art.coin, new Vector2(0, 0.5f), 56, new Vector2(14, 0), Color.white);
-        var coinsText = WidgetFactory.Label(coinRow.transform, "Coins", "0", 40f, TextAnchor.MiddleCenter, Gold, new Vector2(0.5f, 0.5f), new Vector2(220, 60), new Vector2(28, 0));
-        coinsText.widgetRect.pivot = new Vector2(0.5f, 0.5f);
-        coinsText.bold = true; coinsText.outline = true;
-        h.Coins = coinsText;
-        var twice = WidgetFactory.Button(cardT, "DoubleCoinsButton", "WATCH: 2X COINS", new Vector2(0.5f, 0.5f), new Vector2(320, 54), new Vector2(0, 56),
-            sprite: art.button, color: Orange, fontSize: 24f);
-        Bind(twice, h, "WatchVideo_2x_Clicked");
-        h.LevelCompleteCanvas = complete;
-        h.rate_us_dialoug = Dialog(root, "RateDialog", art, "ENJOYING STUNTWAY?", "Tell us how we're doing: it takes ten seconds.", h,
-            ("RateButton", "RATE", Gold, "rateUSButton"), ("NotNowButton", "NOT NOW", Grey, "not_now_rate"));
-        h.WatchVideoDialogue_Revive = Dialog(root, "ReviveOffer", art, "REVIVE?", "Watch a short video to go on from the last checkpoint.", h,
-            ("ReviveWatchButton", "WATCH", Green, "WatchVideo_Revive_Clicked"), ("ReviveSkipButton", "NO THANKS", Grey, "WatchVideoSkiped"));
-        h.WatchVideoDialogue_Time = Dialog(root, "TimeOffer", art, "TIME'S UP!", "Watch a short video for 40 more seconds.", h,
-            ("TimeWatchButton", "WATCH", Green, "WatchVideo_Time_Clicked"), ("TimeSkipButton", "NO THANKS", Grey, "SkipButton_Time"));
-        h.WatchVideoDialogue_Nos = Dialog(root, "NitrousOffer", art, "FREE NITROUS", "Watch a short video for three nitrous charges.", h,
-            ("NosWatchButton", "WATCH", Green, "WatchVideo_Nos_Clicked"), ("NosSkipButton", "NO THANKS", Grey, "SkipButton_NosDuialgue"));
-
-        // ---- Tutorial overlay ----
-        var tut = Dialog(root, "TutorialImage", art, "HOW TO DRIVE",
-            "Arrows or W A S D steer and drive. Space: handbrake. Shift: nitrous. R: back on your wheels. C: change camera.", h,
-            ("TutorialOkButton", "GOT IT", Green, nameof(h.TutorialOFF)));
-        h.tutorialimage = tut;
-
-        // ---- No course for this level ----
-        h.courseMissingDialog = Dialog(root, "CourseMissingDialog", art, "SORRY", "This course is not available", h,
-            ("CourseMissingBackButton", menuExists ? "BACK TO MENU" : "QUIT", Blue, nameof(h.BackFromMissingCourse)));
-        // Nothing of the level shows behind it.
-        h.courseMissingDialog.GetComponent<Image>()!.color = new Color(0.05f, 0.07f, 0.13f, 1f);
+        // ---- Dialogs: a canvas of their own, above this one, where keys and the gamepad move the focus ----
+        GameplayDialogs.Build(h, menuExists);
 
         // ---- Loading cover, drawn over everything ----
         var cover = WidgetFactory.Panel(root, "LoadingScreen", new Color(0.05f, 0.07f, 0.13f, 1f));
@@ -219,36 +186,6 @@ internal static class GameplayHud
             .widgetRect.pivot = new Vector2(0.5f, 0.5f);
         banner.SetActive(false);
         return banner;
-    }
-
-    /// <summary>A dialog: a dimmed screen with a card holding a title, a line of text and a row of buttons.</summary>
-    static GameObject Dialog(Transform parent, string name, GameplaySprites.Set art, string title, string body, GamePlayScript_Handler h,
-        params (string name, string label, Color color, string operation)[] buttons)
-    {
-        var shade = WidgetFactory.Panel(parent, name, new Color(0f, 0f, 0f, 0.55f));
-        var card = WidgetFactory.Image(shade.transform, "Card", art.panel, new Vector2(0.5f, 0.5f), new Vector2(680, 420));
-        card.widgetRect.pivot = new Vector2(0.5f, 0.5f);
-        card.color = Card;
-        var t = WidgetFactory.Label(card.transform, "Title", title, 54f, TextAnchor.MiddleCenter, Gold, new Vector2(0.5f, 0f), new Vector2(620, 80), new Vector2(0, 70));
-        t.widgetRect.pivot = new Vector2(0.5f, 0.5f);
-        Bold(t);
-        if (body.Length > 0)
-        {
-            var b = WidgetFactory.Label(card.transform, "Body", body, 28f, TextAnchor.MiddleCenter, new Color(0.88f, 0.91f, 1f),
-                new Vector2(0.5f, 0.5f), new Vector2(600, 130), new Vector2(0, -12));
-            b.widgetRect.pivot = new Vector2(0.5f, 0.5f);
-        }
-        float w = buttons.Length >= 3 ? 190 : 240, gap = 18, total = buttons.Length * w + (buttons.Length - 1) * gap;
-        for (int i = 0; i < buttons.Length; i++)
-        {
-            var (bn, label, color, op) = buttons[i];
-            var btn = WidgetFactory.Button(card.transform, bn, label, new Vector2(0.5f, 1f), new Vector2(w, 68),
-                new Vector2(-total / 2f + w / 2f + i * (w + gap), -58), sprite: art.button, color: color, fontSize: 28f);
-            btn.widgetRect.pivot = new Vector2(0.5f, 0.5f);
-            Bind(btn, h, op);
-        }
-        shade.gameObject.SetActive(false);
-        return shade.gameObject;
     }
 
     static void Pulse(GameObject go, float scale, float half)

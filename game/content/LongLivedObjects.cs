@@ -24,7 +24,6 @@ public static class LongLivedObjects
 
     public static MyStoreHandler CreateWallet()
     {
-        GameStatics.Install();
         var go = new GameObject(WalletName);
         var w = go.AddComponent<MyStoreHandler>();
         w.costOfProduct = StorePrices.Cars();
@@ -38,7 +37,6 @@ public static class LongLivedObjects
     /// <summary>The manager with its listener and its four children (music, unused, effects, result) and every clip.</summary>
     public static SoundManager_Script CreateSoundManager()
     {
-        GameStatics.Install();
         var go = new GameObject(SoundManagerName);
         go.AddComponent<AudioListener>();
         Source(go, "Music", loop: true);

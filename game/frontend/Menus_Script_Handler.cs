@@ -267,6 +267,8 @@ public sealed partial class Menus_Script_Handler : Behaviour
         dialog.SetActive(false);
     }
 
+    internal static void ResetStatics() => msh = null;
+
     /// <summary>The click of every button operation, when a sound manager exists.</summary>
     internal static void Click() => SoundManager_Script._instance?.buttonClickSound();
 }

@@ -18,10 +18,12 @@ public sealed partial class GamePlayScript_Handler
     public const float LowFarClip = 350f, HighFarClip = 500f;
     public const float CountdownStep = 1.5f;
 
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void HookStaticsReset() => GameEngine.StaticsReset += () => gph = null;
-#pragma warning restore CA2255
+    /// <summary>The controller's statics start afresh with every new engine (see <see cref="GameStatics"/>).</summary>
+    internal static void ResetStatics()
+    {
+        gph = null;
+        reviveTarget = null;
+    }
 
     static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
@@ -73,7 +75,8 @@ public sealed partial class GamePlayScript_Handler
         GameConstant.vehicleNo = Prefs.GetInt(PrefKeys.selectedCar, PrefKeys.selectedCarDefault);
         Log.Info("GameConstant.vehicleNo gameplay" + Number(GameConstant.vehicleNo));
 
-        StartCoroutine(loadScreenDisplay());
+        // A restart of the level just played goes straight to the countdown: no loading cover.
+        if (!Timetrial.LevelTimeTrial.IsQuickRestart) StartCoroutine(loadScreenDisplay());
 
         LightingModified();
 
@@ -128,7 +131,13 @@ public sealed partial class GamePlayScript_Handler
             courseMissingDialog?.SetActive(true);
             return;
         }
-        if (a.containsCutScene) StartCoroutine(CutSceneThenStart(a));
+        if (Timetrial.LevelTimeTrial.IsQuickRestart)
+        {
+            // A restart of the level just played: no opening fly-over and no wait, the countdown starts now.
+            isCutSceneSkipped = true;
+            IntializeBus();
+        }
+        else if (a.containsCutScene) StartCoroutine(CutSceneThenStart(a));
         else
         {
             Log.Info("No cut scene: placing the car in 1 second");
@@ -174,7 +183,7 @@ public sealed partial class GamePlayScript_Handler
         StartCoroutine(ReadyOneTwoThreeGo());
     }
 
-    /// <summary>Ready, steady, go: four pictures 1.5 real seconds apart, whatever the time scale.</summary>
+    /// <summary>Ready, steady, go: four pictures 1.5 real seconds apart, whatever the time scale; the clock starts at the end.</summary>
     public IEnumerator ReadyOneTwoThreeGo()
     {
         Log.Info("skip button pressed");
@@ -193,6 +202,10 @@ public sealed partial class GamePlayScript_Handler
         ready?.gameObject.SetActive(false);
         VehicleKit.setCameraMode(mainCamera, VehicleKit.ThirdPerson);
         controls?.SetActive(true);
+        // "GO!": the level clock starts now (not through the opening and the countdown), and a car held by the
+        // nitrous offer goes.
+        ReleaseHeldCar();
+        StartClockAtGo();
     }
 
     void ShowCountdown(int i)

@@ -47,6 +47,23 @@ public static class PrefKeys
     public const string rateDialoug_show = "rateDialoug_show";
     public const int rateDialoug_showDefault = 0;
 
+    /// <summary>Prefix of the best times: "bestTime_" mode "_" level; int, default 0 (none): the best finishing
+    /// time of that course with any car, in hundredths of a game second from "GO!" to the finish line.</summary>
+    public const string BestTimePrefix = "bestTime_";
+    public const int BestTimeDefault = 0;
+
+    /// <summary>Prefix of the best run's checkpoint times: "bestSplits_" mode "_" level; string, default "" (none):
+    /// "checkpoint:hundredths" pairs joined by ";", in the order the checkpoints were passed.</summary>
+    public const string BestSplitsPrefix = "bestSplits_";
+    public const string BestSplitsDefault = "";
+
+    /// <summary>int, default 1: 1 = the ghost of the best run drives beside the car; 0 = no ghost.</summary>
+    public const string ghostEnabled = "ghostEnabled";
+    public const int ghostEnabledDefault = 1;
+
+    public static string BestTime(int modeIndex, int level) => Status(BestTimePrefix, modeIndex, level);
+    public static string BestSplits(int modeIndex, int level) => Status(BestSplitsPrefix, modeIndex, level);
+
     /// <summary>"Car" n, the unlock flag of car n.</summary>
     public static string Car(int n) => CarPrefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

@@ -17,11 +17,18 @@ public interface IAdProvider
     string RateUsUrl { get; }
 }
 
+/// <summary>An advert service that can say whether one of its adverts covers the screen (an interstitial, a rewarded
+/// video, the exit card). Optional: a service without it never covers the screen.</summary>
+public interface IAdScreenState
+{
+    bool IsShowingFullScreenAd { get; }
+}
+
 /// <summary>
 /// The advert events of one engine. A report may come from any thread; the event is raised on the main loop,
 /// at the start of the next frame's update phase (never inside the call that asked for the video).
 /// </summary>
-public sealed class AdEvents
+public sealed class AdEvents : IFrameSystem
 {
     readonly Engine.GameEngine engine;
     readonly Queue<long> pending = new();   // frame number of each report
@@ -31,18 +38,13 @@ public sealed class AdEvents
     /// <summary>How many times the video-watched event has been raised in this engine.</summary>
     public int RaisedCount { get; private set; }
 
-    AdEvents(Engine.GameEngine engine)
-    {
-        this.engine = engine;
-        engine.BeforeUpdate += Flush;
-    }
+    internal AdEvents(Engine.GameEngine engine) { this.engine = engine; }
 
-    public static AdEvents For(Engine.GameEngine engine)
-    {
-        var a = engine.GetService<AdEvents>();
-        if (a == null) { a = new AdEvents(engine); engine.SetService(a); }
-        return a;
-    }
+    /// <summary>The advert events of an engine (its place in the frame is <see cref="FrameSystem.Adverts"/>); the
+    /// engine must have been made with the platform's systems.</summary>
+    public static AdEvents For(Engine.GameEngine engine) => engine.GetService<AdEvents>() ?? throw PlatformSystems.Missing(FrameSystem.Adverts);
+
+    void IFrameSystem.RunFrame() => Flush();
 
     /// <summary>Reports that a rewarded video was watched to the end.</summary>
     public void PostRewardedVideoShown()
@@ -116,6 +118,8 @@ public static class AdService
     public static void showExitAd() => Provider.ShowExitAd();
     public static string moreAppsUrl => Provider.MoreAppsUrl;
     public static string rateUsUrl => Provider.RateUsUrl;
+    /// <summary>Whether an advert covers the screen now (offer countdowns stand still meanwhile).</summary>
+    public static bool isShowingFullScreenAd => Provider is IAdScreenState s && s.IsShowingFullScreenAd;
 }
 
 /// <summary>
@@ -164,8 +168,11 @@ public static class AdLinks
 /// Advert service for tests: records every request in order and answers each rewarded video as scripted
 /// (queued outcomes first, then <see cref="defaultOutcome"/>). A watched video raises the event on the next frame.
 /// </summary>
-public sealed class ScriptedAdService : IAdProvider
+public sealed class ScriptedAdService : IAdProvider, IAdScreenState
 {
+    /// <summary>What the service says about an advert covering the screen (tests set it).</summary>
+    public bool fullScreenAdShowing;
+    public bool IsShowingFullScreenAd => fullScreenAdShowing;
     readonly Queue<RewardedOutcome> script = new();
     readonly List<AdRequest> requests = new();
     public RewardedOutcome defaultOutcome = RewardedOutcome.Failed;

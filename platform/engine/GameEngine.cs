@@ -7,6 +7,10 @@ public sealed class EngineOptions
     public bool logToConsole = true;
     public string? logFile;
     public IInputBackend? input;
+    /// <summary>Installs the systems that live above the engine layer (adverts, tweens) with
+    /// <see cref="GameEngine.InstallSystem"/>, while the engine is made. The headless host and the app pass the
+    /// platform's installer; an engine made without one has no advert events and no tweens.</summary>
+    public Action<GameEngine>? installSystems;
 }
 
 /// <summary>
@@ -34,13 +38,13 @@ public sealed class GameEngine : IDisposable
     public PhysicsWorld Physics { get; }
     public Random Random { get; set; }
 
-    /// <summary>Hooks of engine systems, in frame order.</summary>
-    public event Action? BeforeUpdate;       // widget pointer and click dispatch
-    public event Action? AfterRoutines;      // tweens
-    public event Action? EndOfFrame;         // after destroys, scene loads and saving
+    /// <summary>Raised at the very end of a frame, after destroys, a scene load and saving.</summary>
+    public event Action? EndOfFrame;
     public event Action<int>? SceneLoaded;   // after a new scene's objects woke up
 
     readonly Dictionary<Type, object> services = new();
+    readonly IFrameSystem?[] systems = new IFrameSystem?[Enum.GetValues<FrameSystem>().Length];
+    bool installingSystems;
     readonly List<GameObject> objects = new();
     readonly List<Component> allComponents = new();
     readonly List<Behaviour?> updateLoop = new(), fixedLoop = new(), lateLoop = new();
@@ -67,7 +71,41 @@ public sealed class GameEngine : IDisposable
         Routines = new RoutineScheduler(this);
         Invoker = new Invoker(this);
         Physics = new PhysicsWorld(this);
+        // The systems, each at its fixed place in the frame (see FrameSystem), all made now.
+        installingSystems = true;
+        try
+        {
+            InstallSystem(FrameSystem.Widgets, new WidgetSystem(this));
+            InstallSystem(FrameSystem.Audio, new AudioSystem(this));
+            InstallSystem(FrameSystem.RenderWorld, new RenderWorld(this));
+            options.installSystems?.Invoke(this);
+        }
+        finally { installingSystems = false; }
         StaticsReset?.Invoke();
+    }
+
+    /// <summary>Puts a system at its place in the frame; only while the engine is made (from
+    /// <see cref="EngineOptions.installSystems"/>). The system is also the engine's service of its type.</summary>
+    public void InstallSystem(FrameSystem place, IFrameSystem system)
+    {
+        if (!installingSystems) throw new InvalidOperationException($"The {place} system joins an engine while it is made (EngineOptions.installSystems), not later");
+        if (systems[(int)place] != null) throw new InvalidOperationException($"The engine already has its {place} system");
+        systems[(int)place] = system;
+        services[system.GetType()] = system;
+    }
+
+    /// <summary>The system at a place in the frame, or null when the engine was made without one.</summary>
+    public IFrameSystem? SystemAt(FrameSystem place) => systems[(int)place];
+
+    void RunSystems(FrameSystem first, FrameSystem last)
+    {
+        for (int i = (int)first; i <= (int)last; i++)
+        {
+            var s = systems[i];
+            if (s == null) continue;
+            try { s.RunFrame(); }
+            catch (Exception ex) { Stuntway.Platform.Engine.Log.Exception(ex, $"{(FrameSystem)i} system"); }
+        }
     }
 
     // ---- Services ----
@@ -270,43 +308,30 @@ public sealed class GameEngine : IDisposable
         if (InputBackend != null) InputBackend.Poll(Input); else Input.BeginFrame();
 
         // 2. Clocks.
-        clock.frameCount++;
-        clock.unscaledDeltaTime = (float)realDelta;
-        clock.deltaTime = (float)(realDelta * clock.timeScale);
-        clock.realTime += realDelta;
-        clock.gameTime += clock.deltaTime;
+        clock.BeginFrame(realDelta);
 
         RunStarts();
 
         // 3. Fixed steps.
-        clock.fixedAccumulator += clock.deltaTime;
-        int steps = 0;
         float fdt = clock.fixedDeltaTime;
-        while (clock.fixedAccumulator >= fdt && steps < clock.maxFixedStepsPerFrame)
+        for (int steps = 0; clock.BeginFixedStep(steps); steps++)
         {
-            clock.inFixedStep = true;
             RunLoop(fixedLoop, 1);
             Physics.Step(fdt);
             Physics.DeliverTriggers();
-            clock.inFixedStep = false;
-            clock.fixedAccumulator -= fdt;
-            clock.fixedStepCount++;
-            steps++;
+            clock.EndFixedStep();
         }
-        // Steps beyond the cap are dropped, not carried: a backlog of a whole step would run at the next frame
-        // even at time scale 0, when no step may be taken.
-        if (clock.fixedAccumulator >= fdt) clock.fixedAccumulator %= fdt;
-        clock.fixedAlpha = (float)Math.Clamp(clock.fixedAccumulator / fdt, 0.0, 1.0);
+        clock.EndFixedSteps();
 
-        // 4. Updates (widget events first).
-        BeforeUpdate?.Invoke();
+        // 4. Updates: widget events, sounds, advert events, then the behaviours.
+        RunSystems(FrameSystem.Widgets, FrameSystem.Adverts);
         RunStarts();
         RunLoop(updateLoop, 0);
 
-        // 5. Routines, delayed calls, tweens.
+        // 5. Routines, delayed calls, then particles and tweens.
         Routines.Resume();
         Invoker.Run();
-        AfterRoutines?.Invoke();
+        RunSystems(FrameSystem.RenderWorld, FrameSystem.Tweens);
 
         // 6. Late updates.
         RunLoop(lateLoop, 2);

@@ -114,6 +114,7 @@ public sealed class HeadlessHost : IDisposable
             logToConsole = options.logToConsole,
             logFile = options.logFile,
             input = Input,
+            installSystems = PlatformSystems.Install,
         });
         if (options.memoryMB is int mb) Engine.Device.systemMemoryMB = mb;
         Engine.Device.urlOpener = OpenedUrls.Add;
@@ -125,6 +126,12 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public double RealTime => Engine.Clock.realTime;
+    /// <summary>The engine's time scale, set as the game sets it (the last writer wins).</summary>
+    public float TimeScale
+    {
+        get => Engine.Clock.timeScale;
+        set { if (Stuntway.Platform.Engine.GameEngine.TryCurrent != Engine) throw new InvalidOperationException("this host's engine is not the current one"); Time.timeScale = value; }
+    }
     public double GameTime => Engine.Clock.gameTime;
     public IReadOnlyList<LogEntry> LogEntries => Engine.Log.Entries;
     public bool Logged(string message) => Engine.Log.Contains(message);
@@ -143,31 +150,41 @@ public sealed class HeadlessHost : IDisposable
         for (long i = 0; i < frames; i++) Engine.Frame(dt);
     }
 
-    /// <summary>Runs frames at <paramref name="fps"/> until the game clock has moved by <paramref name="gameSeconds"/>
-    /// (gives up after <paramref name="maxRealSeconds"/> of real time, returning false).</summary>
-    public bool AdvanceGame(double gameSeconds, int fps = 60, double maxRealSeconds = 600)
+    /// <summary>Runs frames at <paramref name="fps"/> until the game clock has moved by <paramref name="gameSeconds"/>.
+    /// Fails (throws, so the test fails with the message) when that takes more than <paramref name="maxRealSeconds"/>
+    /// of real time, as it does while the game is paused or slowed nearly to a stop.</summary>
+    public void AdvanceGame(double gameSeconds, int fps = 60, double maxRealSeconds = 600)
     {
-        double target = Engine.Clock.gameTime + gameSeconds - 1e-9;
+        double start = Engine.Clock.gameTime;
+        double target = start + gameSeconds - 1e-9;
         double startReal = Engine.Clock.realTime;
         double dt = 1.0 / fps;
         while (Engine.Clock.gameTime < target)
         {
-            if (Engine.Clock.realTime - startReal > maxRealSeconds) return false;
+            if (Engine.Clock.realTime - startReal > maxRealSeconds)
+                throw new TimeoutException($"AdvanceGame({gameSeconds}): the game clock moved only {Engine.Clock.gameTime - start:0.###} game seconds " +
+                                           $"in {maxRealSeconds} real seconds (time scale {Engine.Clock.timeScale})");
             Engine.Frame(dt);
         }
-        return true;
     }
 
-    /// <summary>Runs frames until the condition holds or the real-time budget runs out.</summary>
-    public bool RunUntil(Func<bool> condition, double maxRealSeconds = 60, int fps = 60)
+    /// <summary>Runs frames at <paramref name="fps"/> until <paramref name="condition"/> holds. Fails (throws, so the
+    /// test fails with a message that quotes the condition) when it does not hold within <paramref name="maxRealSeconds"/>
+    /// of real time. Returns the real seconds it took.</summary>
+    public double RunUntil(Func<bool> condition, double maxRealSeconds = 60, int fps = 60,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string? what = null)
     {
         double start = Engine.Clock.realTime;
+        long frames = 0;
         while (!condition())
         {
-            if (Engine.Clock.realTime - start > maxRealSeconds) return false;
+            if (Engine.Clock.realTime - start > maxRealSeconds)
+                throw new TimeoutException($"RunUntil: {what} did not hold within {maxRealSeconds} real seconds ({frames} frames at {fps} a second; " +
+                                           $"game time {Engine.Clock.gameTime:0.###}, time scale {Engine.Clock.timeScale})");
             Engine.Frame(1.0 / fps);
+            frames++;
         }
-        return true;
+        return Engine.Clock.realTime - start;
     }
 
     /// <summary>The back key goes down on the next frame, which is run.</summary>

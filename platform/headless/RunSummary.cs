@@ -22,6 +22,8 @@ public sealed class RunSummary
     public string? levelResult;
     public int? coins;
     public int errors;
+    /// <summary>Further figures the game reports (numbers, strings, booleans or null), written after the others by name.</summary>
+    public readonly SortedDictionary<string, object?> extra = new(StringComparer.Ordinal);
 
     /// <summary>Takes the engine's own figures (scene, frames, clocks, errors logged) and asks the game's sources for the rest.</summary>
     public static RunSummary Collect(Engine.GameEngine engine, double wallSeconds)
@@ -61,6 +63,20 @@ public sealed class RunSummary
             if (levelResult != null) w.WriteString("levelResult", levelResult); else w.WriteNull("levelResult");
             if (coins is int c) w.WriteNumber("coins", c); else w.WriteNull("coins");
             w.WriteNumber("errors", errors);
+            foreach (var (name, value) in extra)
+            {
+                switch (value)
+                {
+                    case null: w.WriteNull(name); break;
+                    case bool b: w.WriteBoolean(name, b); break;
+                    case int i: w.WriteNumber(name, i); break;
+                    case long l: w.WriteNumber(name, l); break;
+                    case float f when float.IsFinite(f): w.WriteNumber(name, f); break;
+                    case double d when double.IsFinite(d): w.WriteNumber(name, d); break;
+                    case float or double: w.WriteNull(name); break;
+                    default: w.WriteString(name, Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)); break;
+                }
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

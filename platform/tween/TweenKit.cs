@@ -115,27 +115,21 @@ public sealed class Tween
     internal void Kill() => killed = true;
 }
 
-/// <summary>Advances the tweens of one engine once a frame, after the timed routines.</summary>
-public sealed class TweenRunner
+/// <summary>Advances the tweens of one engine once a frame, after the timed routines (its place in the frame is
+/// <see cref="FrameSystem.Tweens"/>; <see cref="PlatformSystems.Install"/> puts it there when the engine is made).</summary>
+public sealed class TweenRunner : IFrameSystem
 {
     readonly Engine.GameEngine engine;
     readonly List<Tween> running = new();
     readonly List<Tween> added = new();
     bool stepping;
 
-    TweenRunner(Engine.GameEngine engine)
-    {
-        this.engine = engine;
-        engine.AfterRoutines += Advance;
-    }
+    internal TweenRunner(Engine.GameEngine engine) { this.engine = engine; }
 
-    /// <summary>The runner of an engine, made and attached on first use.</summary>
-    public static TweenRunner For(Engine.GameEngine engine)
-    {
-        var r = engine.GetService<TweenRunner>();
-        if (r == null) { r = new TweenRunner(engine); engine.SetService(r); }
-        return r;
-    }
+    /// <summary>The runner of an engine; the engine must have been made with the platform's systems.</summary>
+    public static TweenRunner For(Engine.GameEngine engine) => engine.GetService<TweenRunner>() ?? throw PlatformSystems.Missing(FrameSystem.Tweens);
+
+    void IFrameSystem.RunFrame() => Advance();
 
     public int Count => running.Count + added.Count;
 

@@ -81,7 +81,7 @@ public sealed class MainMenuTests : IDisposable
         Returning(0);
         Prefs.SetFloat(PrefKeys.savedMusicVolume, 0.7f);
         Prefs.SetFloat(PrefKeys.savedVolume, 0.4f);
-        host.Engine.Clock.timeScale = 0.2f;
+        host.TimeScale = 0.2f;
         var m = Open(host);
         Assert.Same(Sound.mmSound, Sound.musicSource.clip);
         Assert.True(Sound.musicSource.isPlaying);
@@ -249,7 +249,7 @@ public sealed class MainMenuTests : IDisposable
         Assert.NotNull(Menus_Script_Handler.msh);
         Assert.True(GameObject.Find("Title Card")?.activeInHierarchy);
         // Real seconds: the card goes on time even with the game clock slowed.
-        host.Engine.Clock.timeScale = 0.1f;
+        host.TimeScale = 0.1f;
         host.AdvanceReal(SplashCard.Length + SplashCard.FadeSeconds - 0.2);
         Assert.True(GameObject.Find("Title Card")?.activeInHierarchy);
         host.AdvanceReal(0.3);

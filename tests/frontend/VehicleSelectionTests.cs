@@ -93,7 +93,7 @@ public sealed class VehicleSelectionTests : IDisposable
         Returning(0);
         ToVehicleSelection(host);
         var v = Vsh;
-        host.Engine.Clock.timeScale = 0f;
+        host.TimeScale = 0f;
         Assert.True(host.ClickButton("RightButton"));
         Assert.Equal(1, v.shownId);
         Assert.False(Responsive(v.leftButton) || Responsive(v.rightButton));
@@ -217,7 +217,7 @@ public sealed class VehicleSelectionTests : IDisposable
 
         // Left as the literal rule has it, back would still leave the screen here, and the gameplay would load anyway.
         Assert.False(Responsive(v.backButton) || Responsive(v.leftButton) || Responsive(v.rightButton));
-        host.Engine.Clock.timeScale = 0.5f;
+        host.TimeScale = 0.5f;
         v.backVehicleSelection();
         v.SelectionButtonEvent("Left");
         host.PressBack();
@@ -229,7 +229,7 @@ public sealed class VehicleSelectionTests : IDisposable
         Assert.False(Responsive(v.leftButton) || Responsive(v.rightButton));
 
         double start = host.GameTime;
-        Assert.True(host.RunUntil(() => host.Engine.Scenes.activeSceneIndex == GameplayScene.BuildIndex, maxRealSeconds: 8));
+        host.RunUntil(() => host.Engine.Scenes.activeSceneIndex == GameplayScene.BuildIndex, maxRealSeconds: 8);
         Assert.InRange(host.GameTime - start, 3 - 1.05 - 0.05, 3 - 1.05 + 0.05); // 1.05 game seconds had passed already
         Assert.Equal(3, Stuntway.Game.Gameplay.GamePlayScript_Handler.gph!.buses.Length > 3 ? GameConstant.vehicleNo : -1);
     }

@@ -53,7 +53,7 @@ public sealed class LevelStartTests : IDisposable
         using var host = Host();
         GameConstant.nosCount = 5;
         GameConstant.respawnCount = 4;
-        host.Engine.Clock.timeScale = 0.5f;
+        host.TimeScale = 0.5f;
         Start(host, 1, 1, car: 2);
 
         var lines = host.LogEntries.Select(e => e.Message).ToList();
@@ -82,7 +82,7 @@ public sealed class LevelStartTests : IDisposable
         // DoduZoro 3 opens with a single-shot cut scene: skip it once the loading cover is gone. The fixture's
         // Racing 3 and DoduZoro 1 place the car by themselves.
         if (h.currentArchitecture!.containsCutScene) { host.AdvanceGame(2.1); Assert.True(host.ClickButton("SkipButton")); }
-        else Assert.True(host.RunUntil(() => car.activeSelf, maxRealSeconds: 3));
+        else host.RunUntil(() => car.activeSelf, maxRealSeconds: 3);
         Assert.True(car.activeSelf);
 
         var spawn = h.spawnPos!.transform;
@@ -154,7 +154,7 @@ public sealed class LevelStartTests : IDisposable
     {
         using var host = Host();
         var h = Start(host, 1, 1);
-        host.Engine.Clock.timeScale = 0.5f; // game seconds, not real ones
+        host.TimeScale = 0.5f; // game seconds, not real ones
         Assert.True(h.loadingScreenObject!.activeSelf);
         host.AdvanceGame(1.9);
         Assert.True(h.loadingScreenObject.activeSelf);
@@ -168,7 +168,7 @@ public sealed class LevelStartTests : IDisposable
         using var host = Host();
         var h = Start(host, 1, 1, car: 3);
         var car = Car(h);
-        host.Engine.Clock.timeScale = 0.5f; // the placing waits game seconds, not real ones
+        host.TimeScale = 0.5f; // the placing waits game seconds, not real ones
         double placedAt = -1;
         while (host.GameTime < 3 && placedAt < 0)
         {
@@ -184,7 +184,7 @@ public sealed class LevelStartTests : IDisposable
         Assert.Equal(VehicleKit.Cinematic, VehicleKit.cameraMode(h.mainCamera));
 
         // Slowed almost to a stop, the pictures still change every 1.5 real seconds.
-        host.Engine.Clock.timeScale = 0.00001f;
+        host.TimeScale = 0.00001f;
         double start = host.RealTime;
         var changes = new List<(double at, Sprite? sprite, bool shown, Vector2 size)>();
         var last = (h.ready.sprite, h.ready.gameObject.activeSelf);
@@ -207,7 +207,7 @@ public sealed class LevelStartTests : IDisposable
         Assert.True(h.controls!.activeSelf);
         Assert.Equal(VehicleKit.ThirdPerson, VehicleKit.cameraMode(h.mainCamera));
 
-        host.Engine.Clock.timeScale = 1f;
+        host.TimeScale = 1f;
         host.AdvanceGame(5);
         Assert.Equal(1, Count(host, "skip button pressed"));
     }
@@ -271,13 +271,13 @@ public sealed class LevelStartTests : IDisposable
         var cut = h.currentArchitecture!.cutscene!;
         host.Frame();
         Assert.True(cut.activeSelf);
-        host.Engine.Clock.timeScale = 0f;
+        host.TimeScale = 0f;
         host.AdvanceReal(20);
         Assert.True(cut.activeSelf);
         Assert.True(cut.transform.GetChild(0).gameObject.activeSelf);
         Assert.False(Car(h).activeSelf);
-        host.Engine.Clock.timeScale = 1f;
-        Assert.True(host.RunUntil(() => !cut.activeSelf, maxRealSeconds: 17));
+        host.TimeScale = 1f;
+        host.RunUntil(() => !cut.activeSelf, maxRealSeconds: 17);
         Assert.True(Car(h).activeSelf);
     }
 
@@ -379,7 +379,7 @@ public sealed class LevelStartTests : IDisposable
         Assert.True(Vector3.Dot(car.transform.up, Vector3.UnitY) > 0.99f, "back on its wheels");
 
         h.tutorialimage!.SetActive(true);
-        host.Engine.Clock.timeScale = 0.00001f;
+        host.TimeScale = 0.00001f;
         Assert.True(host.ClickButton("TutorialOkButton"));
         Assert.False(h.tutorialimage.activeSelf);
         Assert.Equal(1f, host.Engine.Clock.timeScale);
@@ -462,7 +462,7 @@ public sealed class LevelStartTests : IDisposable
         using var host = Host();
         var h = Start(host, 1, 1);
         h.hide_all_game_play_buttons();
-        host.Engine.Clock.timeScale = 0.5f; // game seconds, not real ones
+        host.TimeScale = 0.5f; // game seconds, not real ones
         h.Ok_dailoug_pressed();
         host.AdvanceGame(1.9);
         Assert.False(h.gp_1!.activeSelf);

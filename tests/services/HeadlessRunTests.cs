@@ -32,8 +32,10 @@ public class HeadlessRunTests
         Assert.Equal(0, root.GetProperty("errors").GetInt32());
         // A normal start opens on the splash, which hands over to the menu at once: no car, no level.
         Assert.Equal(1, root.GetProperty("scene").GetInt32());
-        foreach (var field in new[] { "carPosition", "carSpeed", "levelResult", "coins" })
+        foreach (var field in new[] { "carPosition", "carSpeed", "levelResult" })
             Assert.Equal(JsonValueKind.Null, root.GetProperty(field).ValueKind);
+        // The wallet's balance of a fresh install: the menu's first-open grant.
+        Assert.Equal(500, root.GetProperty("coins").GetInt32());
 
         Assert.True(File.Exists(dir.File("stuntway.log")));
         Assert.Equal("last run\n", File.ReadAllText(dir.File("stuntway.previous.log")));

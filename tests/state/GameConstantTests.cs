@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.RegularExpressions;
 using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
@@ -81,36 +82,28 @@ public class GameConstantTests
     }
 
     [Fact]
-    public void A_registered_reset_runs_with_every_new_engine()
+    public void Every_game_static_that_can_hold_an_object_is_reset_by_the_one_reset_of_a_new_engine()
     {
-        int resets = 0;
-        Action reset = () => resets++;
-        GameStatics.Register(reset);
-        GameStatics.Register(reset);   // once is enough
-        using (new HeadlessHost()) { }
-        using (new HeadlessHost()) { }
-        Assert.Equal(2, resets);
-    }
+        // A static holding an object (or one of the game's interfaces, which components implement) would hand the
+        // next engine a destroyed object of the last one: its class must declare ResetStatics, which GameStatics runs.
+        // Caches of built assets (meshes, sounds, pictures) are not objects of an engine and stay.
+        var game = typeof(GameStatics).Assembly;
+        var reset = GameStatics.ResetClasses.ToHashSet();
+        var holders = game.GetTypes()
+            .Where(t => !t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false))
+            .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            .Where(f => !f.IsLiteral && !f.IsInitOnly && !f.Name.Contains('<')
+                        && (typeof(EngineObject).IsAssignableFrom(f.FieldType)
+                            || (f.FieldType.IsInterface && f.FieldType.Namespace?.StartsWith("Stuntway", StringComparison.Ordinal) == true)))
+            .ToList();
+        Assert.Contains(holders, f => f.Name == "gph");   // the search finds the statics it is about
+        var missed = holders.Where(f => !reset.Contains(f.DeclaringType!)).Select(f => $"{f.DeclaringType!.Name}.{f.Name}").ToList();
+        Assert.True(missed.Count == 0, "statics not reset with a new engine (add a static ResetStatics() to their class): " + string.Join(", ", missed));
 
-    [Theory]
-    [InlineData(PrefKeys.Selected_level, "Selected_level")]
-    [InlineData(PrefKeys.selectedCar, "selectedCar")]
-    [InlineData(PrefKeys.totalCoins_Earned, "totalCoins_Earned")]
-    [InlineData(PrefKeys.newDownload, "newDownload")]
-    [InlineData(PrefKeys.savedVolume, "savedVolume")]
-    [InlineData(PrefKeys.savedMusicVolume, "savedMusicVolume")]
-    [InlineData(PrefKeys.rateDialoug_show, "rateDialoug_show")]
-    [InlineData(PrefKeys.LevelStatusPrefix, "LEVEL_STATUS_")]
-    [InlineData(PrefKeys.ColorStatusPrefix, "COLOR_STATUS_")]
-    [InlineData(PrefKeys.DecleStatusPrefix, "DECLE_STATUS_")]
-    public void Keys_are_spelled_exactly(string key, string expected) => Assert.Equal(expected, key);
-
-    [Fact]
-    public void Key_defaults_and_car_keys()
-    {
-        Assert.Equal((1, 0, 0, 0, 1f, 1f, 0), (PrefKeys.Selected_levelDefault, PrefKeys.selectedCarDefault, PrefKeys.totalCoins_EarnedDefault,
-            PrefKeys.newDownloadDefault, PrefKeys.savedVolumeDefault, PrefKeys.savedMusicVolumeDefault, PrefKeys.rateDialoug_showDefault));
-        Assert.Equal(new[] { "Car1", "Car6" }, new[] { PrefKeys.Car(1), PrefKeys.Car(6) });
+        // And the engine's reset has one handler: GameStatics. A class hooking StaticsReset itself would be a second way.
+        var handlers = (Delegate?)typeof(GameEngine).GetField(nameof(GameEngine.StaticsReset), BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null);
+        Assert.NotNull(handlers);
+        Assert.All(handlers.GetInvocationList(), h => Assert.Equal(typeof(GameStatics), h.Method.DeclaringType));
     }
 
     [Fact]

@@ -32,6 +32,7 @@ public static class CourseParser
     public static (CourseData? course, List<CourseError> errors) Parse(string file, string json)
     {
         var errors = new List<CourseError>();
+        if (!CourseLimits.CheckText(file, json, errors)) return (null, errors);
         var bytes = Encoding.UTF8.GetBytes(json);
         JsonDocument doc;
         try
@@ -45,9 +46,11 @@ public static class CourseParser
         }
         using (doc)
         {
+            if (!CourseLimits.CheckDocument(file, doc.RootElement, errors)) return (null, errors);
             var lines = LineMap.Build(bytes);
             var r = new Reader(file, lines, errors);
             var course = r.Course(doc.RootElement);
+            if (errors.Count == 0) CourseLimits.CheckExtent(course, errors);
             return (errors.Count == 0 ? course : null, errors);
         }
     }

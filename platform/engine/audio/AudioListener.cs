@@ -32,11 +32,12 @@ public readonly struct OneShot
 
 /// <summary>
 /// The audio state of one engine: the live sources, the listeners, the global volume and the one-shots in flight.
-/// It moves every playing source on by the frame's real time on <see cref="Engine.BeforeUpdate"/>.
+/// Made with the engine; at its place in the frame (<see cref="FrameSystem.Audio"/>) it moves every playing source
+/// on by the frame's real time.
 /// The backend reads <see cref="sources"/> (allocation-free: a span), compares each source's serials with what it
 /// last saw, and plays the <see cref="oneShots"/> whose serial is new.
 /// </summary>
-public sealed class AudioSystem
+public sealed class AudioSystem : IFrameSystem
 {
     readonly GameEngine engine;
     readonly List<AudioSource> live = new();
@@ -45,18 +46,12 @@ public sealed class AudioSystem
     float _volume = 1f;
     long shotSerial;
 
-    AudioSystem(GameEngine engine)
-    {
-        this.engine = engine;
-        engine.BeforeUpdate += Advance;
-    }
+    internal AudioSystem(GameEngine engine) { this.engine = engine; }
 
-    public static AudioSystem For(GameEngine engine)
-    {
-        var s = engine.GetService<AudioSystem>();
-        if (s == null) { s = new AudioSystem(engine); engine.SetService(s); }
-        return s;
-    }
+    /// <summary>The engine's audio system (made with the engine).</summary>
+    public static AudioSystem For(GameEngine engine) => engine.GetService<AudioSystem>()!;
+
+    void IFrameSystem.RunFrame() => Advance();
 
     public static AudioSystem Current => For(GameEngine.Current);
 

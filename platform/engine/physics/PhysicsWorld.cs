@@ -271,6 +271,10 @@ public sealed partial class PhysicsWorld : IDisposable
             var map = owner.shapeOwners;
             map.TryGetValue(shapeA, out var ca);
             map.TryGetValue(shapeB, out var cb);
+            // A phantom body meets static colliders only, and no trigger.
+            if ((ca?.owner is { phantom: true } && (cb == null || cb.owner != null || cb.isTrigger))
+                || (cb?.owner is { phantom: true } && (ca == null || ca.owner != null || ca.isTrigger)))
+                return false;
             if ((ca != null && ca.isTrigger) || (cb != null && cb.isTrigger))
             {
                 if (ca != null && cb != null && penetration >= 0f) owner.RecordOverlap(ca, cb);
@@ -291,6 +295,9 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s, out var c)) return false;
         if (c.isTrigger && !rayHitTriggers) return false;
+        // Phantoms are seen only by their own casts, and see only static colliders.
+        if (c.owner is { phantom: true } && c.owner != rayIgnore) return false;
+        if (rayIgnore is { phantom: true } && c.owner != null) return false;
         return rayIgnore == null || c.owner != rayIgnore;
     }
 
@@ -344,6 +351,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (p is not RigidBodyShape s || !shapeOwners.TryGetValue(s, out var c)) continue;
             if (c.isTrigger || (ignore != null && c.owner == ignore)) continue;
+            if ((c.owner is { phantom: true } && c.owner != ignore) || (ignore is { phantom: true } && c.owner != null)) continue;
             JVector o2 = origin + Aside(dir);
             if ((s.RayCast(in o, in dir, out var n, out var lambda) || s.RayCast(in o2, in dir, out n, out lambda)) && lambda <= max)
             {

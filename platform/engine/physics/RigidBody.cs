@@ -81,6 +81,16 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// A phantom body collides with static colliders only: other bodies pass through it and it through them, it enters
+    /// no trigger, and ray casts pass through it unless it casts them itself (its own casts see static colliders only).
+    /// A ghost car drives on the course this way without touching anything that moves.
+    /// </summary>
+    public bool phantom { get; set; }
+
+    /// <summary>How many times the body was moved other than by physics (its pose set from outside).</summary>
+    public int teleports { get; private set; }
+
     /// <summary>Continuous collision detection, for fast bodies that must not pass through thin geometry.</summary>
     public bool enableCcd { get => _enableCcd; set { _enableCcd = value; if (body != null) body.EnableCcd = value; } }
 
@@ -207,7 +217,7 @@ public sealed class RigidBody : Component
         prevRotation = curRotation = syncedRotation = r;
     }
 
-    void Teleport() { if (body != null) PlaceBody(); }
+    void Teleport() { if (body != null) { PlaceBody(); teleports++; } }
 
     internal void RebuildShapes(PhysicsWorld w)
     {
@@ -258,7 +268,7 @@ public sealed class RigidBody : Component
         var b = body!;
         var t = transform;
         // A pose set on the transform since the last step moves the body there.
-        if (t.position != syncedPosition || t.rotation != syncedRotation) PlaceBody();
+        if (t.position != syncedPosition || t.rotation != syncedRotation) { PlaceBody(); teleports++; }
 
         if (appliedDrag != _drag || appliedAngularDrag != _angularDrag)
         {

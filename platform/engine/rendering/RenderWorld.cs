@@ -2,10 +2,10 @@ namespace Stuntway.Platform.Engine;
 
 /// <summary>
 /// Everything an engine has to draw: renderers, cameras, lights, particle systems, the render settings and the
-/// quality level. One per engine (an engine service); components join it while enabled. It also runs the
-/// particle simulation once a frame on game time.
+/// quality level. Made with the engine; components join it while enabled. At its place in the frame
+/// (<see cref="FrameSystem.RenderWorld"/>) it runs the particle simulation on game time.
 /// </summary>
-public sealed class RenderWorld
+public sealed class RenderWorld : IFrameSystem
 {
     readonly GameEngine engine;
     internal readonly List<MeshRenderer> renderers = new();
@@ -22,19 +22,12 @@ public sealed class RenderWorld
     /// <summary>Raised after the quality level changed (level, apply expensive changes now).</summary>
     public event Action<int, bool>? QualityChanged;
 
-    RenderWorld(GameEngine engine)
-    {
-        this.engine = engine;
-        engine.AfterRoutines += SimulateParticles;
-    }
+    internal RenderWorld(GameEngine engine) { this.engine = engine; }
 
-    /// <summary>The engine's render world, made on first use.</summary>
-    public static RenderWorld For(GameEngine engine)
-    {
-        var w = engine.GetService<RenderWorld>();
-        if (w == null) { w = new RenderWorld(engine); engine.SetService(w); }
-        return w;
-    }
+    /// <summary>The engine's render world (made with the engine).</summary>
+    public static RenderWorld For(GameEngine engine) => engine.GetService<RenderWorld>()!;
+
+    void IFrameSystem.RunFrame() => SimulateParticles();
 
     public static RenderWorld Current => For(GameEngine.Current);
 

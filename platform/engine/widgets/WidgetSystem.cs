@@ -14,8 +14,9 @@ public readonly struct DrawItem
 
 /// <summary>
 /// The widgets of one engine: canvas scaling, layout, the draw order, pointer hit-testing, presses and clicks,
-/// hover, and keyboard and gamepad focus. Created on first use and reached with <see cref="For"/>; it runs its
-/// pointer and key handling on <see cref="Engine.BeforeUpdate"/>, so clicks call the game before its Updates.
+/// hover, and keyboard and gamepad focus. Made with the engine and reached with <see cref="For"/>; it runs its
+/// pointer and key handling at its place in the frame (<see cref="FrameSystem.Widgets"/>), so clicks call the game
+/// before its Updates.
 /// <para>Scaling: the canvas is laid out in canvas units. The reference is 1280x720; the scale (window pixels per
 /// unit) is the smaller of width/1280 and height/720, and the canvas area is the window divided by the scale. So
 /// the canvas always covers the whole window with no bars, a 1280x720 design always fits, and in a window of another
@@ -24,7 +25,7 @@ public readonly struct DrawItem
 /// <see cref="ScreenToCanvas"/>, and each frame calls <see cref="Refresh"/> and draws <see cref="drawItems"/> in order
 /// (canvases by sorting order, widgets in hierarchy order: parents before children, children in order).</para>
 /// </summary>
-public sealed class WidgetSystem
+public sealed class WidgetSystem : IFrameSystem
 {
     public const float ReferenceWidth = 1280f, ReferenceHeight = 720f;
 
@@ -54,18 +55,12 @@ public sealed class WidgetSystem
     public float canvasHeight { get; private set; } = ReferenceHeight;
     public Rect canvasRect => new(0, 0, canvasWidth, canvasHeight);
 
-    WidgetSystem(GameEngine engine)
-    {
-        this.engine = engine;
-        engine.BeforeUpdate += Dispatch;
-    }
+    internal WidgetSystem(GameEngine engine) { this.engine = engine; }
 
-    public static WidgetSystem For(GameEngine engine)
-    {
-        var s = engine.GetService<WidgetSystem>();
-        if (s == null) { s = new WidgetSystem(engine); engine.SetService(s); }
-        return s;
-    }
+    /// <summary>The engine's widget system (made with the engine).</summary>
+    public static WidgetSystem For(GameEngine engine) => engine.GetService<WidgetSystem>()!;
+
+    void IFrameSystem.RunFrame() => Dispatch();
 
     public static WidgetSystem Current => For(GameEngine.Current);
 

@@ -1,0 +1,59 @@
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using Stuntway.Game.Content.Courses;
+using Stuntway.Platform.Engine;
+using Stuntway.Platform.Vehicle;
+
+namespace Stuntway.Game.Timetrial;
+
+/// <summary>
+/// What a recorded run depends on, so that a run made on something else is never replayed wrongly: the game build
+/// (its version and the identity of the compiled game and engine, which hold the car physics and the rules), the
+/// course file's contents and the car description.
+/// </summary>
+public static class RunMaking
+{
+    /// <summary>"version/engine-id.game-id". A rebuild with changed code changes an id.</summary>
+    public static string GameVersion { get; } = MakeVersion();
+
+    static string MakeVersion()
+    {
+        var game = typeof(RunMaking).Assembly;
+        var platform = typeof(CarController).Assembly;
+        var version = game.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                      ?? game.GetName().Version?.ToString() ?? "0";
+        int plus = version.IndexOf('+', StringComparison.Ordinal);
+        if (plus >= 0) version = version[..plus];
+        return $"{version}/{Id(platform)}.{Id(game)}";
+    }
+
+    static string Id(Assembly a) => a.ManifestModule.ModuleVersionId.ToString("N")[..12];
+
+    /// <summary>SHA-256 of the course file as it is on the disk now, in hex; empty when it cannot be read.</summary>
+    public static string CourseHash(CourseData course)
+    {
+        try { return Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(Path.Combine(CourseLibrary.Folder, course.file)))); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"Course file {course.file} cannot be read for the time trial: {ex.Message}");
+            return "";
+        }
+    }
+
+    /// <summary>SHA-256 of every value of the car description, in hex.</summary>
+    public static string CarHash(CarDescription d) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(d.ToString())));
+
+    /// <summary>An empty recording for a run of this course and car now.</summary>
+    public static RunRecording NewRun(int mode, int level, CourseData course, int car, CarDescription d) => new()
+    {
+        gameVersion = GameVersion,
+        mode = mode,
+        level = level,
+        courseFile = course.file,
+        courseHash = CourseHash(course),
+        car = car,
+        carName = d.name,
+        carHash = CarHash(d),
+    };
+}

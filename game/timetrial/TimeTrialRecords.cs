@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Stuntway.Game.State;
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.Game.Timetrial;
+
+/// <summary>Medals of a finished run, from the course's reference time.</summary>
+public enum Medal { None = 0, Bronze = 1, Silver = 2, Gold = 3 }
+
+/// <summary>
+/// The best time and checkpoint times of every course, kept in the preferences beside the progress (same file, same
+/// atomic save), for any car; the medal ratios; and how times are written on screen. Times are whole hundredths of a
+/// game second, which is one physics step.
+/// </summary>
+public static class TimeTrialRecords
+{
+    /// <summary>A run within these multiples of the course's reference time earns gold, silver, bronze.</summary>
+    public const float GoldRatio = 1.0f, SilverRatio = 1.15f, BronzeRatio = 1.35f;
+
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    /// <summary>The best time of the course in hundredths of a second, or 0 when it was never finished.</summary>
+    public static int BestHundredths(int mode, int level) => Math.Max(0, Prefs.GetInt(PrefKeys.BestTime(mode, level), PrefKeys.BestTimeDefault));
+
+    /// <summary>The checkpoint times of the best run (empty when none, or when the stored text is damaged).</summary>
+    public static List<Split> BestSplits(int mode, int level) => ParseSplits(Prefs.GetString(PrefKeys.BestSplits(mode, level), PrefKeys.BestSplitsDefault));
+
+    /// <summary>Stores the run as the course's best when it is faster than the stored best (or there is none).
+    /// Returns true when it became the best.</summary>
+    public static bool Offer(int mode, int level, int hundredths, IReadOnlyList<Split> splits)
+    {
+        if (hundredths <= 0) return false;
+        int best = BestHundredths(mode, level);
+        if (best > 0 && hundredths >= best) return false;
+        Prefs.SetInt(PrefKeys.BestTime(mode, level), hundredths);
+        Prefs.SetString(PrefKeys.BestSplits(mode, level), FormatSplits(splits));
+        return true;
+    }
+
+    /// <summary>The ghost setting.</summary>
+    public static bool GhostEnabled
+    {
+        get => Prefs.GetInt(PrefKeys.ghostEnabled, PrefKeys.ghostEnabledDefault) != 0;
+        set => Prefs.SetInt(PrefKeys.ghostEnabled, value ? 1 : 0);
+    }
+
+    /// <summary>The medal of a time against a reference time (both in seconds); none without a reference.</summary>
+    public static Medal MedalFor(float seconds, float referenceSeconds)
+    {
+        if (!(referenceSeconds > 0f) || !(seconds > 0f)) return Medal.None;
+        // A hundredth of slack: the times on screen are rounded to hundredths.
+        const float Slack = 0.005f;
+        if (seconds <= referenceSeconds * GoldRatio + Slack) return Medal.Gold;
+        if (seconds <= referenceSeconds * SilverRatio + Slack) return Medal.Silver;
+        if (seconds <= referenceSeconds * BronzeRatio + Slack) return Medal.Bronze;
+        return Medal.None;
+    }
+
+    public static string MedalName(Medal m) => m switch { Medal.Gold => "GOLD", Medal.Silver => "SILVER", Medal.Bronze => "BRONZE", _ => "" };
+
+    public static Color MedalColor(Medal m) => m switch
+    {
+        Medal.Gold => new Color(1f, 0.8f, 0.2f),
+        Medal.Silver => new Color(0.8f, 0.84f, 0.9f),
+        Medal.Bronze => new Color(0.85f, 0.52f, 0.27f),
+        _ => new Color(0.5f, 0.52f, 0.58f),
+    };
+
+    // ---- Text ----
+
+    /// <summary>"m:ss.hh", e.g. 83.45 s is "1:23.45".</summary>
+    public static string TimeText(int hundredths)
+    {
+        if (hundredths < 0) hundredths = 0;
+        int m = hundredths / 6000, s = hundredths / 100 % 60, h = hundredths % 100;
+        return string.Create(Inv, $"{m}:{s:00}.{h:00}");
+    }
+
+    /// <summary>A difference with its sign: "-0.42" ahead, "+1.05" behind, "0.00" level.</summary>
+    public static string DeltaText(int hundredths)
+    {
+        int a = Math.Abs(hundredths);
+        string sign = hundredths < 0 ? "-" : hundredths > 0 ? "+" : "";
+        string body = a >= 6000 ? TimeText(a) : string.Create(Inv, $"{a / 100}.{a % 100:00}");
+        return sign + body;
+    }
+
+    internal static string FormatSplits(IReadOnlyList<Split> splits)
+    {
+        var sb = new StringBuilder();
+        foreach (var s in splits)
+        {
+            if (sb.Length > 0) sb.Append(';');
+            sb.Append(s.checkpoint.ToString(Inv)).Append(':').Append(s.steps.ToString(Inv));
+        }
+        return sb.ToString();
+    }
+
+    internal static List<Split> ParseSplits(string text)
+    {
+        var list = new List<Split>();
+        if (string.IsNullOrEmpty(text)) return list;
+        foreach (var part in text.Split(';'))
+        {
+            var kv = part.Split(':');
+            if (kv.Length != 2 || !int.TryParse(kv[0], NumberStyles.None, Inv, out int cp) || !int.TryParse(kv[1], NumberStyles.None, Inv, out int t))
+            {
+                Log.Warning($"Best checkpoint times \"{text}\" are damaged: they are ignored");
+                return new List<Split>();
+            }
+            list.Add(new Split(cp, t));
+        }
+        return list;
+    }
+}
+
+/// <summary>
+/// Where the best run of each course is kept for its ghost: a file per course in "ghosts/" beside the preferences file
+/// (written atomically). A preferences store without a file (tests) keeps them in memory with the store, so a new
+/// engine on the same store finds them.
+/// </summary>
+public static class RunFiles
+{
+    public const string FolderName = "ghosts";
+
+    static readonly ConditionalWeakTable<IPrefsStore, Dictionary<string, byte[]>> memory = new();
+
+    public static string FileName(int mode, int level) => string.Create(CultureInfo.InvariantCulture, $"best-{mode}-{level}{RunRecording.FileExtension}");
+
+    /// <summary>The folder of the ghosts of this store, or null when the store has no file.</summary>
+    public static string? Folder(IPrefsStore prefs)
+        => prefs is FilePrefsStore f ? Path.Combine(Path.GetDirectoryName(f.FilePath)!, FolderName) : null;
+
+    public static void SaveBest(IPrefsStore prefs, RunRecording run)
+    {
+        var name = FileName(run.mode, run.level);
+        var folder = Folder(prefs);
+        if (folder == null) { memory.GetOrCreateValue(prefs)[name] = run.ToBytes(); return; }
+        try { run.Save(Path.Combine(folder, name)); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The best run could not be kept in {folder}: {ex.Message}");
+        }
+    }
+
+    /// <summary>The best run of the course, or null (a file that is not a readable run is reported once and ignored).</summary>
+    public static RunRecording? LoadBest(IPrefsStore prefs, int mode, int level)
+    {
+        var name = FileName(mode, level);
+        var folder = Folder(prefs);
+        if (folder == null)
+            return memory.TryGetValue(prefs, out var d) && d.TryGetValue(name, out var bytes) ? RunRecording.FromBytes(bytes, out _) : null;
+        var path = Path.Combine(folder, name);
+        if (!File.Exists(path)) return null;
+        var run = RunRecording.Load(path, out var problem);
+        if (run == null) Log.Warning($"Ghost file {path} is not used: {problem}");
+        return run;
+    }
+}

@@ -1,0 +1,298 @@
+using System.Reflection;
+using Stuntway.Game.Audio;
+using Stuntway.Game.Content.Cars;
+using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.State;
+using Stuntway.Platform.Engine;
+using Stuntway.Platform.Vehicle;
+
+namespace Stuntway.Game.Timetrial;
+
+/// <summary>
+/// The time trial of one played level, beside the level's own rules (which it leaves alone): it records the run
+/// step by step from the moment the car is placed, times it from "GO!" to the finish line, shows the difference to
+/// the best run at every checkpoint, keeps the best time, checkpoint times and the best run itself, drives the ghost
+/// of the best run, and restarts the level at a key press. Given a recording (<see cref="pendingReplay"/>) it drives
+/// the car from it instead, and checks that the car keeps to the recorded run.
+/// </summary>
+/// <remarks>
+/// Its physics-step call runs before the cars' own (it is switched on with the scene, the cars later), so what it sets
+/// for a step is what the cars use in that step, in a recorded run, in its replay and for the ghost alike.
+/// </remarks>
+public sealed class TimeTrialRun : Behaviour
+{
+    /// <summary>The time trial of the running level.</summary>
+    public static TimeTrialRun? current;
+    /// <summary>A run to replay in the next gameplay scene instead of the player's driving (--replay).</summary>
+    public static RunRecording? pendingReplay;
+
+    // ---- Wiring (set by LevelTimeTrial.AddTo) ----
+    public GamePlayScript_Handler handler = null!;
+    public CourseData course = null!;
+    public int mode, level, carNo;
+    public GameObject carObject = null!;
+    public CarController car = null!;
+    /// <summary>The course's checkpoints, numbered by their order on the course.</summary>
+    public List<GameObject> checkpoints = new();
+    public TimeTrialHud? hud;
+    public GhostCar? ghost;
+    /// <summary>The recording being replayed, or null when the player drives.</summary>
+    public RunRecording? replay;
+
+    /// <summary>This run as recorded so far (the player's run; in a replay, the replayed one).</summary>
+    public RunRecording run = null!;
+
+    // ---- State ----
+    /// <summary>Steps since the car was placed (-1 before).</summary>
+    public int step { get; private set; } = -1;
+    bool countdownSeen;
+    public bool goGiven => run.goStep >= 0;
+    public bool finished { get; private set; }
+    readonly HashSet<int> passed = new();
+    List<Split> bestSplits = new();
+    int bestBefore;
+    // The car as it was at the last step, to notice what the game did to it in between.
+    int lastTeleports, lastNos;
+    bool lastKinematic, lastGravity, lastForceOn;
+    System.Numerics.Vector3 lastForce;
+    int nextReplayEvent;
+
+    // ---- Results ----
+    /// <summary>This run's time from "GO!" to the finish line, hundredths of a second (0 before the finish).</summary>
+    public int finishHundredths { get; private set; }
+    /// <summary>The best time before this run (0 when there was none).</summary>
+    public int previousBest => bestBefore;
+    public bool newBest { get; private set; }
+    public Medal medal { get; private set; }
+    /// <summary>Difference to the best run at the last checkpoint passed (null when there is no best to compare with).</summary>
+    public int? lastSplitDelta { get; private set; }
+    /// <summary>In a replay: the first step at which the car was not where the recording has it (-1 while it keeps to it).</summary>
+    public int replayLeftAtStep { get; private set; } = -1;
+
+    /// <summary>Every new engine starts without a time trial or a pending replay.</summary>
+    internal static void ResetStatics()
+    {
+        current = null;
+        pendingReplay = null;
+    }
+
+    protected override void Awake() => current = this;
+    protected override void OnDestroy() { if (current == this) current = null; }
+
+    /// <summary>Reads the best run of the course and prepares this run's recording (called once wired).</summary>
+    internal void Begin(RunRecording making)
+    {
+        run = making;
+        bestBefore = TimeTrialRecords.BestHundredths(mode, level);
+        bestSplits = TimeTrialRecords.BestSplits(mode, level);
+    }
+
+    // ---- Every physics step, before the cars ----
+
+    protected override void FixedUpdate()
+    {
+        if (car == null || !carObject.activeInHierarchy) return;
+        if (step < 0) { step = 0; Remember(); }
+        if (replay != null) FromReplay(step);
+        else if (!finished) Record(step);
+        ghost?.Drive();
+        step++;
+    }
+
+    void Record(int k)
+    {
+        var body = car.body;
+        var input = car.inputOverride ?? DriverInput.Read(GameEngine.Current.Input);
+        run.steps.Add(StepInput.From(input, car.canControl));
+        if (k % RunRecording.SampleEvery == 0) run.samples.Add(new RunSample(k, StateOf(car)));
+        // What the game did to the car since the last step.
+        if (body.teleports != lastTeleports) run.events.Add(new RunEvent(k, RunEventKind.Moved, state: StateOf(car)));
+        if (body.isKinematic != lastKinematic) run.events.Add(new RunEvent(k, RunEventKind.Held, body.isKinematic ? 1f : 0f));
+        if (body.useGravity != lastGravity) run.events.Add(new RunEvent(k, RunEventKind.Gravity, body.useGravity ? 1f : 0f));
+        if (carObject.GetComponent<ConstantForce>() is { } f && (f.enabled != lastForceOn || f.force != lastForce))
+            run.events.Add(new RunEvent(k, RunEventKind.Force, f.enabled ? 1f : 0f, state: new CarState(default, default, f.force, default)));
+        if (GameConstant.nosCount < lastNos && handler.isNosActive)
+            run.events.Add(new RunEvent(k, RunEventKind.Boost, GamePlayScript_Handler.NitrousStrength, GamePlayScript_Handler.NitrousSeconds));
+        Remember();
+    }
+
+    void Remember()
+    {
+        var body = car.body;
+        lastTeleports = body.teleports;
+        lastKinematic = body.isKinematic;
+        lastGravity = body.useGravity;
+        var f = carObject.GetComponent<ConstantForce>();
+        lastForceOn = f?.enabled ?? false;
+        lastForce = f?.force ?? default;
+        lastNos = GameConstant.nosCount;
+    }
+
+    void FromReplay(int k)
+    {
+        var r = replay!;
+        var input = k < r.steps.Count ? r.steps[k] : new StepInput(0f, 0f, 1f, true, false);
+        if (input.canControl && !car.canControl) handler.StartEngine();
+        car.canControl = input.canControl;
+        car.inputOverride = input.Drive;
+        for (; nextReplayEvent < r.events.Count && r.events[nextReplayEvent].step <= k; nextReplayEvent++)
+        {
+            var e = r.events[nextReplayEvent];
+            if (e.step < k) continue;
+            switch (e.kind)
+            {
+                case RunEventKind.ResetPressed: car.resetCar(); break;
+                case RunEventKind.NitrousPressed:
+                {
+                    int before = GameConstant.nosCount;
+                    handler.UseNitrous();
+                    // The game's own nitrous rules run on frame time; when they refuse the push the recording has, it is given anyway.
+                    if (GameConstant.nosCount == before && r.events.Exists(b => b.step == k && b.kind == RunEventKind.Boost))
+                        VehicleKit.Boost(carObject, GamePlayScript_Handler.NitrousStrength, GamePlayScript_Handler.NitrousSeconds);
+                    break;
+                }
+            }
+        }
+        // Samples say where the car must be: the first difference is where the replay left the recorded run.
+        if (replayLeftAtStep < 0 && k % RunRecording.SampleEvery == 0)
+        {
+            int i = r.samples.FindIndex(s => s.step == k);
+            if (i >= 0 && r.samples[i].state != StateOf(car))
+            {
+                replayLeftAtStep = k;
+                Log.Warning($"Replay left the recorded run at step {k}: the car is {System.Numerics.Vector3.Distance(r.samples[i].state.position, car.transform.position):0.000} m from where it was");
+            }
+        }
+        run.steps.Add(input);
+    }
+
+    internal static CarState StateOf(CarController c)
+    {
+        var b = c.body;
+        return new CarState(c.transform.position, c.transform.rotation, b.velocity, b.angularVelocity);
+    }
+
+    // ---- Every frame ----
+
+    protected override void Update()
+    {
+        var input = GameEngine.Current.Input;
+        if (RestartPressed(input)) { Restart(); return; }
+        if (input.GetKeyDown(Key.G) && replay == null) ToggleGhost();
+        // One-press driving actions the car reads this frame (nitrous, reset), recorded for the next step.
+        if (replay == null && !finished && step >= 0 && car.canControl && !car.inputOverride.HasValue)
+        {
+            if (DriverInput.NitrousPressed(input)) run.events.Add(new RunEvent(step, RunEventKind.NitrousPressed));
+            if (DriverInput.ResetPressed(input)) run.events.Add(new RunEvent(step, RunEventKind.ResetPressed));
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        // The ghost joins once the player's car is on the course (its first step is the next physics step).
+        if (ghost != null && carObject.activeInHierarchy) ghost.JoinIfDue(Math.Max(0, step));
+        // "GO!": the countdown picture has been shown and is gone again (the countdown routine ran this frame).
+        var ready = handler.ready?.gameObject;
+        if (!goGiven && step >= 0 && ready != null)
+        {
+            if (ready.activeSelf) countdownSeen = true;
+            else if (countdownSeen)
+            {
+                run.goStep = replay?.goStep ?? step;
+                if (replay == null) Log.Info($"Time trial: GO at step {step}");
+            }
+        }
+        hud?.Show(this);
+    }
+
+    /// <summary>Hundredths since "GO!" now (0 before it).</summary>
+    public int RunningHundredths => !goGiven ? 0 : finished ? finishHundredths : Math.Max(0, step - run.goStep);
+
+    // ---- The car meets a zone ----
+
+    internal void CarEntered(Collider other)
+    {
+        if (finished || step <= 0 || !goGiven) return;
+        int k = step - 1; // the step whose triggers are being delivered
+        var tag = other.gameObject.tag;
+        if (tag == "Checkpoint") Checkpoint(other.gameObject, k);
+        else if (tag == "Levelcomplete") Finish(k);
+    }
+
+    void Checkpoint(GameObject cp, int k)
+    {
+        int number = checkpoints.IndexOf(cp);
+        if (number < 0 || !passed.Add(number)) return;
+        int t = run.StepsSinceGo(k);
+        run.splits.Add(new Split(number, t));
+        int best = bestSplits.FindIndex(s => s.checkpoint == number);
+        lastSplitDelta = best >= 0 ? t - bestSplits[best].steps : null;
+        hud?.ShowSplit(t, lastSplitDelta);
+    }
+
+    void Finish(int k)
+    {
+        finished = true;
+        run.finishStep = k;
+        run.samples.Add(new RunSample(k + 1, StateOf(car)));
+        finishHundredths = run.FinishSteps;
+        medal = TimeTrialRecords.MedalFor(finishHundredths * RunRecording.StepSeconds, LevelTimeTrial.ReferenceSeconds(course));
+        if (replay != null)
+        {
+            Log.Info($"Replay finished in {TimeTrialRecords.TimeText(finishHundredths)} (recorded {TimeTrialRecords.TimeText(replay.FinishSteps)})");
+            hud?.ShowResult(this);
+            return;
+        }
+        newBest = TimeTrialRecords.Offer(mode, level, finishHundredths, run.splits);
+        if (newBest) RunFiles.SaveBest(GameEngine.Current.Prefs, run);
+        Log.Info($"Time trial: finished in {TimeTrialRecords.TimeText(finishHundredths)}" +
+                 (bestBefore > 0 ? $" (best {TimeTrialRecords.TimeText(bestBefore)}, {TimeTrialRecords.DeltaText(finishHundredths - bestBefore)})" : " (first finish)") +
+                 (newBest ? ", a new best" : ""));
+        hud?.ShowResult(this);
+    }
+
+    // ---- Ghost setting ----
+
+    /// <summary>Switches the ghost setting and shows or hides the ghost now.</summary>
+    public void ToggleGhost()
+    {
+        bool on = !TimeTrialRecords.GhostEnabled;
+        TimeTrialRecords.GhostEnabled = on;
+        if (ghost != null) ghost.SetShown(on);
+        else if (on) Log.Info("Ghost switched on: it drives from the next run with a best run of this course");
+        hud?.ShowGhostSetting(on);
+    }
+
+    // ---- Instant restart ----
+
+    /// <summary>Backspace at any time; the gamepad's Y (top face button) while the pause, fail or complete screen is up
+    /// (while driving it puts the car back on its wheels).</summary>
+    bool RestartPressed(InputState s)
+    {
+        if (s.GetKeyDown(Key.Backspace)) return true;
+        if (!s.GetPadButtonDown(GamepadButton.North)) return false;
+        return handler.pause_dailoug?.activeSelf == true || handler.level_fail?.activeSelf == true || handler.LevelCompleteCanvas?.activeSelf == true;
+    }
+
+    static readonly MethodInfo? levelRestart = typeof(GamePlayScript_Handler).GetMethod("restart_game_play", BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+
+    /// <summary>Restarts the level now: the gameplay scene is loaded again, which as a restart of the same level skips
+    /// the opening fly-over and the loading cover (see <see cref="LevelTimeTrial.IsQuickRestart"/>).</summary>
+    public void Restart()
+    {
+        Log.Info("Time trial: restart");
+        if (levelRestart != null) { levelRestart.Invoke(handler, null); return; }
+        SoundManager_Script._instance?.buttonClickSound();
+        Time.timeScale = 1f;
+        if (SoundManager_Script._instance?.listener is { } l) l.enabled = true;
+        Scenes.LoadScene(GameEngine.Current.Scenes.activeSceneIndex);
+    }
+}
+
+/// <summary>Tells the time trial which zones the player's car enters.</summary>
+public sealed class RunSensor : Behaviour
+{
+    public TimeTrialRun? run;
+    protected override void OnTriggerEnter(Collider other) => run?.CarEntered(other);
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Stuntway.Game.Timetrial;
+using Stuntway.Tests.Services;
+
+namespace Stuntway.Tests.Timetrial;
+
+public class RunRecordingTests
+{
+    static RunRecording Sample()
+    {
+        var r = new RunRecording
+        {
+            gameVersion = "1.0/abc.def", mode = 1, level = 3, courseFile = "dodu-03.json", courseHash = "AB12",
+            car = 4, carName = "Bolt", carHash = "CD34", goStep = 600, finishStep = 2345,
+        };
+        for (int i = 0; i < 3000; i++)
+            r.steps.Add(new StepInput(i % 700 < 20 ? -0.5f : 0f, i > 600 ? 1f : 0f, 0f, i % 900 == 5, i > 620));
+        r.events.Add(new RunEvent(700, RunEventKind.Boost, 1f, 2.5f));
+        r.events.Add(new RunEvent(900, RunEventKind.Moved, state: new CarState(new Vector3(1, 2, 3), Quaternion.CreateFromYawPitchRoll(0.3f, 0, 0), Vector3.UnitZ * 9f, Vector3.UnitY)));
+        r.samples.Add(new RunSample(0, new CarState(new Vector3(0.1f, 0.2f, float.Epsilon), Quaternion.Identity, default, default)));
+        r.splits.Add(new Split(0, 812));
+        r.splits.Add(new Split(1, 1402));
+        return r;
+    }
+
+    [Fact]
+    public void A_run_reads_back_exactly_and_its_equal_steps_are_stored_as_runs()
+    {
+        var r = Sample();
+        var bytes = r.ToBytes();
+        var back = RunRecording.FromBytes(bytes, out var problem);
+        Assert.NotNull(back);
+        Assert.Equal("", problem);
+        Assert.Equal(r.steps, back!.steps);
+        Assert.Equal(r.events, back.events);
+        Assert.Equal(r.samples, back.samples);
+        Assert.Equal(r.splits, back.splits);
+        Assert.True(back.SameMakingAs(r, out _));
+        Assert.Equal((2345 - 600 + 1) * 0.01f, back.FinishSeconds, 4);
+        Assert.True(bytes.Length < 3000 * 14 / 4, $"{bytes.Length} bytes for 3000 steps");
+    }
+
+    [Theory]
+    [InlineData("flip", "damaged")]
+    [InlineData("truncate", "damaged")]
+    [InlineData("magic", "not a recorded run")]
+    [InlineData("format", "format 9")]
+    [InlineData("empty", "not a recorded run")]
+    public void A_damaged_or_foreign_file_is_refused_with_the_reason(string damage, string reason)
+    {
+        var bytes = Sample().ToBytes();
+        bytes = damage switch
+        {
+            "flip" => Flip(bytes, bytes.Length / 2),
+            "truncate" => bytes[..(bytes.Length - 40)],
+            "magic" => Flip(bytes, 0),
+            "format" => Set(bytes, 7, 9),
+            _ => Array.Empty<byte>(),
+        };
+        Assert.Null(RunRecording.FromBytes(bytes, out var problem));
+        Assert.Contains(reason, problem);
+    }
+
+    static byte[] Flip(byte[] b, int at) { var c = (byte[])b.Clone(); c[at] ^= 0x5A; return c; }
+    static byte[] Set(byte[] b, int at, byte v) { var c = (byte[])b.Clone(); c[at] = v; return c; }
+
+    [Fact]
+    public void Saving_replaces_the_file_whole_and_leaves_no_temporary_file()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("ghosts/best-1-3.run");
+        var r = Sample();
+        r.Save(path);
+        r.finishStep = 2000;
+        r.Save(path);
+        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Equal(2000, RunRecording.Load(path, out _)!.finishStep);
+        Assert.Null(RunRecording.Load(dir.File("none.run"), out var problem));
+        Assert.Equal("there is no such file", problem);
+    }
+
+    [Theory]
+    [InlineData("version", "game build")]
+    [InlineData("course", "course file")]
+    [InlineData("car", "car description")]
+    public void A_run_made_on_something_else_says_what(string change, string says)
+    {
+        var a = Sample();
+        var b = a.CopyMaking();
+        Assert.True(a.SameMakingAs(b, out _));
+        if (change == "version") b.gameVersion = "2.0/x.y";
+        else if (change == "course") b.courseHash = "FF";
+        else b.carHash = "00";
+        Assert.False(a.SameMakingAs(b, out var why));
+        Assert.Contains(says, why);
+    }
+}
