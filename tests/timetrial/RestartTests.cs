@@ -86,8 +86,10 @@ public sealed class RestartTests : IDisposable
     {
         using var host = Host();
         StartRacingOne(host);
-        // The stand-in first scene goes on to Racing level 1: a new start, not a restart.
-        host.Load(0);
+        // The menu between the two: the second start of Racing level 1 is a new start, not a restart.
+        host.Load(1);
+        host.Frame();
+        GameScenes.StartLevel(host.Engine, 0, 1, 0);
         host.Frame();
         Assert.False(LevelTimeTrial.IsQuickRestart);
         Assert.True(GamePlayScript_Handler.gph!.loadingScreenObject!.activeSelf);
