@@ -1,5 +1,6 @@
 using Stuntway.Game.Content;
 using Stuntway.Game.Content.Courses;
+using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
 
 namespace Stuntway.App;
@@ -15,6 +16,8 @@ internal static class GameSetup
     public static bool Install(GameEngine engine, LaunchOptions o)
     {
         GameScenes.Install(engine);
+        // --quality is the player's choice, kept with the other settings; it wins over the device's memory.
+        if (o.Quality is int quality) PictureQuality.Choose(quality);
         return true;
     }
 

@@ -77,10 +77,11 @@ internal static class GameplayHud
         WidgetRect.Of(vek).Stretch();
         VehicleKit.MakeDrivingControls(vek);
         h.VekCanvas = vek;
-        // Scheme buttons: only the button of the next scheme shows (arrows, then tilt, then wheel).
-        var arrow = SchemeButton(controls.transform, "ArrowButton", art, art.arrows, "ARROWS", h, nameof(h.ArrowsControlsActive));
-        var tilt = SchemeButton(controls.transform, "TiltButton", art, art.tilt, "TILT", h, nameof(h.TiltControlsActive));
-        var wheel = SchemeButton(controls.transform, "SteeringButton", art, art.wheel, "WHEEL", h, nameof(h.SteeringControlsActive));
+        // Scheme buttons: only one shows at a time, naming the scheme in use; pressing it moves on to the next
+        // (arrows, then tilt, then wheel), so each button wears the icon and name of the scheme before its own.
+        var arrow = SchemeButton(controls.transform, "ArrowButton", art, art.wheel, "WHEEL", h, nameof(h.ArrowsControlsActive));
+        var tilt = SchemeButton(controls.transform, "TiltButton", art, art.arrows, "ARROWS", h, nameof(h.TiltControlsActive));
+        var wheel = SchemeButton(controls.transform, "SteeringButton", art, art.tilt, "TILT", h, nameof(h.SteeringControlsActive));
         arrow.SetActive(false);
         wheel.SetActive(false);
         h.arrowButton = arrow; h.tiltButton = tilt; h.steeringButton = wheel;
@@ -89,6 +90,17 @@ internal static class GameplayHud
         Icon(engine.transform, "Engine icon", art.engine, new Vector2(0, 0.5f), 50, new Vector2(14, 0), Color.white);
         Bold(WidgetFactory.Label(engine.transform, "Text", "START", 32f, TextAnchor.MiddleLeft, Color.white, new Vector2(0, 0.5f), new Vector2(150, 50), new Vector2(74, 0)));
         Bind(engine, h, nameof(h.StartEngine));
+        // Reachable without the mouse: Enter, the accelerator (also held through the countdown), pad A or the right trigger.
+        var engineKeys = engine.gameObject.AddComponent<ButtonKeys>();
+        engineKeys.keys = new[] { Key.Enter, Key.Up, Key.W };
+        engineKeys.padButtons = new[] { GamepadButton.South };
+        engineKeys.padAxis = GamepadAxis.RightTrigger;
+        engineKeys.acceptHeld = true;
+        var prompt = PanelAt(engine.transform, "EnginePrompt", art.panel, Ink, new Vector2(0.5f, 0f), new Vector2(560, 48), new Vector2(0, -30), pivot: new Vector2(0.5f, 0.5f));
+        var promptText = WidgetFactory.Label(prompt.transform, "Text", "Press ENTER or UP (pad: A) to start the engine", 24f, TextAnchor.MiddleCenter, Color.white,
+            new Vector2(0.5f, 0.5f), new Vector2(540, 40));
+        promptText.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+        Pulse(engine.gameObject, 1.06f, 0.45f);
         h.engineButton = engine.gameObject;
         controls.SetActive(false);
         h.controls = controls;
@@ -112,11 +124,20 @@ internal static class GameplayHud
         Bold(WidgetFactory.Label(skip.transform, "Text", "SKIP", 32f, TextAnchor.MiddleLeft, Color.white, new Vector2(0, 0.5f), new Vector2(110, 50), new Vector2(26, 0)));
         Icon(skip.transform, "Skip icon", art.skip, new Vector2(1, 0.5f), 48, new Vector2(-18, 0), Color.white);
         Bind(skip, h, nameof(h.SkipButtonClicked));
+        var skipKeys = skip.gameObject.AddComponent<ButtonKeys>();
+        skipKeys.keys = new[] { Key.Enter };
+        skipKeys.padButtons = new[] { GamepadButton.South, GamepadButton.Start };
         skip.gameObject.SetActive(false);
         h.skipbutton = skip.gameObject;
 
         // ---- Dialogs: a canvas of their own, above this one, where keys and the gamepad move the focus ----
         GameplayDialogs.Build(h, menuExists);
+
+        // ---- The fade while a stuck car is put back ----
+        var fade = WidgetFactory.Panel(root, "RecoveryFade", new Color(0.02f, 0.03f, 0.06f, 0f));
+        fade.raycastTarget = false;
+        fade.gameObject.SetActive(false);
+        h.recoveryFade = fade;
 
         // ---- Loading cover, drawn over everything ----
         var cover = WidgetFactory.Panel(root, "LoadingScreen", new Color(0.05f, 0.07f, 0.13f, 1f));
@@ -173,7 +194,8 @@ internal static class GameplayHud
     {
         var b = WidgetFactory.Button(parent, name, "", new Vector2(0, 0.5f), new Vector2(170, 64), new Vector2(20, -40), sprite: art.button, color: Ink);
         Icon(b.transform, name + " icon", icon, new Vector2(0, 0.5f), 46, new Vector2(10, 0), Color.white);
-        Bold(WidgetFactory.Label(b.transform, "Text", label, 24f, TextAnchor.MiddleLeft, Color.white, new Vector2(0, 0.5f), new Vector2(110, 40), new Vector2(60, 0)));
+        WidgetFactory.Label(b.transform, "Caption", "CONTROLS", 14f, TextAnchor.MiddleLeft, new Color(0.75f, 0.82f, 0.95f), new Vector2(0, 0.5f), new Vector2(110, 18), new Vector2(60, -14));
+        Bold(WidgetFactory.Label(b.transform, "Text", label, 24f, TextAnchor.MiddleLeft, Color.white, new Vector2(0, 0.5f), new Vector2(110, 30), new Vector2(60, 8)));
         Bind(b, h, operation);
         return b.gameObject;
     }
