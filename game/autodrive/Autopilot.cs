@@ -18,7 +18,7 @@ namespace Stuntway.Game.AutoDrive;
 /// jump needs), lines the car up in the air, takes nitrous when a jump needs more speed than the car has or on a
 /// long straight, and recovers when stuck (backing off, then the reset button) or upside down.</para>
 /// </summary>
-public sealed class Autopilot : IInputBackend
+public sealed class Autopilot : IInputLayer
 {
     /// <summary>The scene's buttons a player presses to get on with the level, in the order they are looked for.
     /// The time offer is declined: a course must be won inside its own limit.</summary>
@@ -35,7 +35,10 @@ public sealed class Autopilot : IInputBackend
     const double TapInterval = 0.35;
 
     readonly GameEngine engine;
-    readonly IInputBackend? inner;
+    IInputBackend? inner;
+
+    /// <summary>The player's own devices under the autopilot.</summary>
+    public IInputBackend? Below { get => inner; set => inner = value == this ? inner : value; }
     readonly Dictionary<CourseData, CourseRoute> routes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, Button?> buttons = new();
     double nextButtonSearch;
@@ -44,7 +47,7 @@ public sealed class Autopilot : IInputBackend
 
     // ---- What it did (for the course check and the log) ----
 
-    /// <summary>Times the autopilot pressed the reset button (and times the car righted itself while it drove).</summary>
+    /// <summary>Times the autopilot pressed the reset button (the game's own put-backs of a stuck car are counted by the game).</summary>
     public int resets { get; private set; }
     /// <summary>Times the car fell off the course.</summary>
     public int falls { get; private set; }
@@ -65,7 +68,6 @@ public sealed class Autopilot : IInputBackend
     double lastProgressTime;
     float lastProgressDistance = float.MinValue;
     double backingUntil, upsideSince = -1, lastReset = -10;
-    bool wasUpsideDown;
     /// <summary>The car is off the course, below the road; set from the fall until it is back on the road.</summary>
     public bool falling { get; private set; }
     /// <summary>Game time of the last fall.</summary>
@@ -95,7 +97,7 @@ public sealed class Autopilot : IInputBackend
     void ResetRun()
     {
         progress = -1; furthest = -1; route = null; carSeen = null;
-        drivingSince = null; finishedAt = null; falling = false; wasUpsideDown = false;
+        drivingSince = null; finishedAt = null; falling = false;
         lastProgressDistance = float.MinValue; upsideSince = -1; backingUntil = 0;
         resets = 0; falls = 0; nitrousTaken = 0;
         pressed.Clear();
@@ -295,16 +297,13 @@ public sealed class Autopilot : IInputBackend
         float offLine = MathF.Abs(Vector3.Dot(pos - here.position, here.right));
         if (offLine > here.width * 0.35f) want = Math.Min(want, Math.Max(10f, want * 0.8f));
 
-        // The car righted itself (the car's own stuck rule): that is a reset too.
         bool upsideDown = Vector3.Dot(up, Vector3.UnitY) < 0.4f;
-        if (wasUpsideDown && !upsideDown && speed < 0.5f && cc.groundedWheels > 0) { resets++; engine.Log.Write(LogLevel.Info, $"Autopilot: the car righted itself at {r.Describe(i)}"); }
-        wasUpsideDown = upsideDown;
 
         // Upside down or on its side for a second: the reset button.
         if (upsideDown) { if (upsideSince < 0) upsideSince = now; } else upsideSince = -1;
         if (upsideSince >= 0 && now - upsideSince > 1.0 && now - lastReset > 2.0 && speed < 6f)
         {
-            reset = true; lastReset = now; upsideSince = -1; wasUpsideDown = false;
+            reset = true; lastReset = now; upsideSince = -1;
             return;
         }
 
