@@ -28,7 +28,7 @@ public static class LevelTimeTrial
     }
 
     /// <summary>The reference time of a course (the autopilot's finishing time), seconds; 0 when not measured.</summary>
-    public static float ReferenceSeconds(CourseData course) => 0f;
+    public static float ReferenceSeconds(CourseData course) => course.referenceTime;
 
     /// <summary>Adds the time trial to the gameplay scene being built (after its interface).</summary>
     public static TimeTrialRun? AddTo(GamePlayScript_Handler h, GameObject? courseRoot, CourseData? course, int mode, int level, int carNo, GameEngine engine)
