@@ -201,7 +201,7 @@ public static class MenuScene
         if (count == 0)
             Bold(Label(s.transform, "NoCourses", "No courses for this mode were found.", 34f, TextAnchor.MiddleCenter, Color.white, new Vector2(0.5f, 0.5f), new Vector2(900, 60)));
 
-        int cols = count <= 6 ? Math.Max(1, count) : count <= 12 ? 6 : count <= 24 ? Math.Min(8, (count + 2) / 3) : 10;
+        int cols = count <= 6 ? Math.Max(1, count) : count <= 10 ? 5 : count <= 12 ? 6 : count <= 24 ? Math.Min(8, (count + 2) / 3) : 10;
         int rows = Math.Max(1, (count + cols - 1) / cols);
         float gap = 22f;
         float size = MathF.Min(150f, MathF.Min((1180f - (cols - 1) * gap) / cols, (400f - (rows - 1) * gap) / rows));
