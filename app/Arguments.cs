@@ -140,6 +140,7 @@ public static class Arguments
             return "--replay plays the level and car it was recorded on; it cannot go with --mode/--level, --autopilot, --demo, --sandbox or --bench";
         if (o.Headless && o.ScreenshotPath != null) return "--screenshot needs a window; it cannot go with --headless";
         if (o.Headless && o.Fullscreen) return "--fullscreen needs a window; it cannot go with --headless";
+        if (o.Headless && (o.Demo || o.Sandbox)) return $"{(o.Demo ? "--demo" : "--sandbox")} needs a window; it cannot go with --headless";
         int exclusive = (o.Demo ? 1 : 0) + (o.Sandbox ? 1 : 0) + (o.Bench != null ? 1 : 0) + (o.Mode.HasValue ? 1 : 0);
         if (exclusive > 1) return "choose one of --demo, --sandbox, --bench and --mode/--level";
         if (o.Bench != null && (o.Headless || o.ScreenshotPath != null || o.Autopilot))
