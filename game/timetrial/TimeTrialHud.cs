@@ -43,7 +43,6 @@ public sealed class TimeTrialHud : Behaviour
         int best = TimeTrialRecords.BestHundredths(run.mode, run.level);
         var bestPanel = Panel(root, "Best time", art.panel, Ink, new Vector2(0.5f, 0f), new Vector2(250, 44), new Vector2(0, 18));
         hud.bestText = Label(bestPanel.transform, "Best text", best > 0 ? "BEST " + TimeTrialRecords.TimeText(best) : "NO BEST TIME YET", 24f, Color.white);
-        bestPanel.SetActive(run.replay == null);
 
         var split = Panel(root, "Split", art.panel, Neutral, new Vector2(0.5f, 0f), new Vector2(300, 48), new Vector2(0, 66));
         hud.splitPanel = split;

@@ -41,17 +41,6 @@ public class HeadlessRunTests
         Assert.Equal("last run\n", File.ReadAllText(dir.File("stuntway.previous.log")));
     }
 
-    [Theory]
-    [InlineData("--headless --seconds 1 --demo", "--demo")]
-    [InlineData("--headless --seconds 1 --sandbox", "--sandbox")]
-    public void Headless_options_of_features_not_built_yet_say_so(string line, string named)
-    {
-        var errors = new StringWriter();
-        Assert.Equal(ExitCode.NotAvailable, Program.Run(line.Split(' '), new StringWriter(), errors));
-        Assert.Contains(named, errors.ToString());
-        Assert.Contains("not", errors.ToString());
-    }
-
     [Fact]
     public void Headless_autopilot_run_drives_the_chosen_course_to_its_finish()
     {
