@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stuntway.Platform.Engine;
 
-namespace Stuntway.Game.Content.Courses;
+namespace Stuntway.Game.Content.CourseKit;
 
 /// <summary>
 /// Bend warning signs: boards of yellow chevrons on black on the outside of a bend, facing the oncoming car and
