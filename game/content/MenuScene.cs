@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Stuntway.Game.Audio;
 using Stuntway.Game.Content.Cars;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Game.Frontend;
 using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
