@@ -35,10 +35,8 @@ public sealed class RaylibInput : IInputBackend
     {
         var s = state;
         s.BeginFrame();
-        // A key pressed and let go between two frames (a quick tap, a typed key) is no longer down when the window's
-        // events have been read, but the window library remembers the press: it counts as down for this frame.
         for (int k = 1; k < keyMap.Length; k++)
-            if (keyMap[k] != KeyboardKey.Null) s.SetKey((Key)k, Raylib.IsKeyDown(keyMap[k]) || Raylib.IsKeyPressed(keyMap[k]));
+            if (keyMap[k] != KeyboardKey.Null) s.SetKey((Key)k, Raylib.IsKeyDown(keyMap[k]));
 
         var widgets = WidgetSystem.For(engine);
         var p = widgets.ScreenToCanvas(Raylib.GetMousePosition());
