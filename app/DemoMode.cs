@@ -26,9 +26,21 @@ internal static class WindowRunner
 
     /// <summary>Opens the window, lets <paramref name="start"/> build the world (it returns an error message when it
     /// cannot; the app then says so and stops) and runs until the window closes or the screenshot is taken.</summary>
-    public static int Run(LaunchOptions o, TextWriter stderr, Func<GameEngine, DesktopHost, string?> start)
+    /// <param name="failure">Asked after the window closed: why the run failed (the chosen course did not load), or null.</param>
+    public static int Run(LaunchOptions o, TextWriter stderr, Func<GameEngine, DesktopHost, string?> start, Func<string?>? failure = null)
     {
         if (!DisplayCheck.Available(out var why)) return Program.Fail(stderr, why, ExitCode.Failed);
+        // One window per data folder: a second one would save over the first one's progress.
+        var taken = InstanceLock.TryTake(DataFolder.Path, out var folderLock, out var lockProblem);
+        using var held = folderLock;
+        if (taken == InstanceLock.Outcome.HeldByAnother)
+        {
+            Program.Fail(stderr, lockProblem, ExitCode.Failed);
+            MessageWindow.Show("Stuntway is already running",
+                "Stuntway is already open on this computer. Switch to its window, or close it before starting another.",
+                screenshotPath: o.ScreenshotPath, screenshotAfter: Math.Min(o.ScreenshotAfter, 1));
+            return ExitCode.Failed;
+        }
         using var engine = new GameEngine(Startup.EngineOptions(o, stderr));
         Startup.InstallServices(engine);
         using var host = new DesktopHost(Options(o));
@@ -37,6 +49,7 @@ internal static class WindowRunner
         host.Run(engine);
         if (o.ScreenshotPath != null && host.lastScreenshot == null)
             return Program.Fail(stderr, $"--screenshot: the picture could not be written to {o.ScreenshotPath}", ExitCode.Failed);
+        if (failure?.Invoke() is string failed) return Program.Fail(stderr, failed, ExitCode.Failed);
         return ExitCode.Ok;
     }
 }

@@ -1,4 +1,6 @@
 using Stuntway.Game.Content;
+using Stuntway.Game.Content.Courses;
+using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
 
 namespace Stuntway.App;
@@ -14,6 +16,8 @@ internal static class GameSetup
     public static bool Install(GameEngine engine, LaunchOptions o)
     {
         GameScenes.Install(engine);
+        // --quality is the player's choice, kept with the other settings; it wins over the device's memory.
+        if (o.Quality is int quality) PictureQuality.Choose(quality);
         return true;
     }
 
@@ -24,5 +28,18 @@ internal static class GameSetup
     public static Action<GameEngine, LaunchOptions>? StartLevel => static (engine, o) => GameScenes.StartLevel(engine, o.Mode!.Value, o.Level!.Value, o.Car);
 
     /// <summary>Hands the car to the autopilot (after the level started); null until the autopilot exists.</summary>
-    public static Action<GameEngine>? StartAutopilot => null;
+    public static Action<GameEngine>? StartAutopilot => static engine => Stuntway.Game.AutoDrive.Autopilot.Install(engine);
+
+    /// <summary>Why the level of --mode/--level cannot be played (no course for it, or its file does not load);
+    /// null when it can, or when no level was asked for. Reads the course files (once per run).</summary>
+    public static string? CourseProblem(LaunchOptions o)
+    {
+        if (!o.StartsLevel) return null;
+        int mode = o.Mode!.Value, level = o.Level!.Value;
+        if (CourseLibrary.Get(mode, level) != null) return null;
+        var modeName = mode == 0 ? "Racing" : "DoduZoro";
+        var faults = CourseLibrary.Faults;
+        var why = faults.Count == 0 ? "" : $"; course files that do not load: {string.Join("; ", faults.Select(f => f.ToString()).Distinct().Take(3))}{(faults.Count > 3 ? " ..." : "")}";
+        return $"--mode {mode} --level {level}: {modeName} level {level} has no course that loads{why}";
+    }
 }

@@ -23,10 +23,16 @@ internal static class HeadlessMode
             return Program.Fail(stderr, "--autopilot: the autopilot is not built yet", ExitCode.NotAvailable);
 
         var wall = Stopwatch.StartNew();
+        // A copy of the game that has the data folder keeps its log there; a second run may go on beside it only
+        // with its preferences elsewhere, and then keeps no log file.
+        var taken = InstanceLock.TryTake(DataFolder.Path, out var folderLock, out var lockProblem);
+        using var held = folderLock;
+        if (taken == InstanceLock.Outcome.HeldByAnother && Startup.PrefsInDataFolder(o))
+            return Program.Fail(stderr, $"{lockProblem}; a second run needs --prefs PATH outside it", ExitCode.Failed);
         using var host = new HeadlessHost(new HeadlessOptions
         {
             prefs = new FilePrefsStore(Startup.PrefsPath(o)),
-            logFile = Startup.PrepareLogFile(stderr),
+            logFile = taken == InstanceLock.Outcome.HeldByAnother ? null : Startup.PrepareLogFile(stderr),
             logToConsole = true,
             scriptedServices = false,
         });
@@ -41,6 +47,7 @@ internal static class HeadlessMode
 
         if (GameSetup.Install(engine, o))
         {
+            if (GameSetup.CourseProblem(o) is string problem) return Program.Fail(stderr, problem, ExitCode.Failed);
             if (o.StartsLevel) GameSetup.StartLevel!(engine, o);
             else host.Load(GameSetup.FirstScene);
             if (o.Autopilot) GameSetup.StartAutopilot!(engine);

@@ -10,6 +10,10 @@ internal static class Startup
     /// <summary>The preferences file: --prefs, else prefs.json in the data folder.</summary>
     public static string PrefsPath(LaunchOptions o) => o.PrefsPath != null ? Path.GetFullPath(o.PrefsPath) : DataFolder.PrefsFile;
 
+    /// <summary>True when the preferences file is the data folder's own (no --prefs, or --prefs into that folder).</summary>
+    public static bool PrefsInDataFolder(LaunchOptions o)
+        => string.Equals(Path.GetDirectoryName(PrefsPath(o)), Path.GetFullPath(DataFolder.Path).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
+
     /// <summary>Makes the data folder and returns the log file's path, keeping the previous run's log
     /// as stuntway.previous.log. Null (with a note on stderr) when the folder cannot be written.</summary>
     public static string? PrepareLogFile(TextWriter stderr)

@@ -40,7 +40,11 @@ public sealed unsafe class DesktopAudio : IDisposable
 
     public DesktopAudio(LogBook log)
     {
+        // Without a sound device the sound library and the window library would print a screenful before our one line.
+        QuietAlsa.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) log.Write(LogLevel.Warning, "Audio: no sound device, the game runs silently");
         else Raylib.SetAudioStreamBufferSizeDefault(StreamBlock * 2);

@@ -63,6 +63,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.width, options.height, options.title);
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
         {
             error = "the window could not be opened (no usable OpenGL 3.3 display)";

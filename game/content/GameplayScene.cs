@@ -31,6 +31,14 @@ public static class GameplayScene
         int mode = GameConstant.selectedMode;
         int level = Prefs.GetInt(PrefKeys.Selected_level, PrefKeys.Selected_levelDefault);
         int carNo = Prefs.GetInt(PrefKeys.selectedCar, PrefKeys.selectedCarDefault);
+        if (carNo < 0 || carNo >= CarLineup.Count)
+        {
+            // A stored number from an older build or an edited file: the free car, and the store mended.
+            Log.Warning($"Car number {carNo} is not in the lineup of {CarLineup.Count} cars: driving car 0");
+            carNo = 0;
+            Prefs.SetInt(PrefKeys.selectedCar, 0);
+            GameConstant.vehicleNo = 0;
+        }
 
         var controllerObject = new GameObject("GamePlay Handler");
         var h = controllerObject.AddComponent<GamePlayScript_Handler>();
@@ -63,15 +71,14 @@ public static class GameplayScene
         h.Car1_Color = CarLineup.Cars[0].colors; h.Car2_Color = CarLineup.Cars[1].colors; h.Car3_Color = CarLineup.Cars[2].colors;
         h.Car4_Color = CarLineup.Cars[3].colors; h.Car5_Color = CarLineup.Cars[4].colors; h.Car6_Color = CarLineup.Cars[5].colors;
         h.Car7_Color = CarLineup.Cars[6].colors;
-        if (carNo < 0 || carNo >= CarLineup.Count) Log.Warning($"Car number {carNo} does not exist: no car will be placed");
 
         h.mainCamera = BuildCameraRig(start);
 
         HudFor(h, chosen, engine);
 
         h.totalTime = chosen?.root.GetComponent<CourseInfo>()?.data.timeLimit ?? 0f;
-        // The level clock runs from the start of the scene; only the results and offers stop it.
-        h.IsGameStarted = true;
+        // The level clock starts at "GO!" of the countdown, not through the opening fly-over.
+        h.IsGameStarted = false;
         h.Videoreward = RewardType.Nos;
 
         Stuntway.Game.Timetrial.LevelTimeTrial.AddTo(h, chosen?.root, chosen?.root.GetComponent<CourseInfo>()?.data, mode, level, carNo, engine);

@@ -24,7 +24,7 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     public const string FormatName = "stuntway-prefs";
     public const int FormatVersion = 1;
 
-    bool loaded, saveFailing;
+    bool loaded, saveFailing, cannotSave;
     double lastSaveAt = double.NaN;
 
     /// <summary>Shortest real time between two saves at the ends of frames. A failed save is retried after it too.</summary>
@@ -33,9 +33,13 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     public Func<double> realSeconds = static () => GameEngine.TryCurrent?.Clock.realTime ?? System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     public string FilePath { get; }
-    public string TempPath => FilePath + ".tmp";
+    /// <summary>The temporary file a save writes before renaming it over the real one. Each process has its own, so
+    /// a second copy of the game on the same file can never publish this one's half-written file.</summary>
+    public string TempPath => $"{FilePath}.{Environment.ProcessId}.tmp";
     /// <summary>Where the unreadable file was kept, when the last load found one.</summary>
     public string? BackupPath { get; private set; }
+    /// <summary>Why nothing is written to the file (it is read-only, or not a regular file); null when saves go ahead.</summary>
+    public string? NotSaving { get; private set; }
 
     public FilePrefsStore(string path)
     {
@@ -77,21 +81,33 @@ public sealed class FilePrefsStore : MemoryPrefsStore
 
     void EnsureLoaded() { if (!loaded) Load(); }
 
-    /// <summary>Reads the file, replacing what is in memory. A missing file gives an empty store.</summary>
+    /// <summary>Reads the file, replacing what is in memory. A missing file gives an empty store. A path that is
+    /// not a regular file (a folder, a device, a pipe) is neither read nor moved nor replaced; a read-only file is
+    /// read but never replaced. Both say once that progress cannot be saved.</summary>
     public void Load()
     {
         loaded = true;
         values.Clear();
         changed = false;
         BackupPath = null;
+        NotSaving = null;
+        cannotSave = false;
         byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath)) return;
+            switch (FileKinds.Of(FilePath))
+            {
+                case FileKind.Missing: RemoveStaleTempFiles(); return;
+                case FileKind.Other:
+                    RefuseSaving($"it is not a regular file (a folder, device or pipe); it is left as it is");
+                    return;
+            }
+            if (FileKinds.IsReadOnly(FilePath)) RefuseSaving("the file is read-only");
             bytes = File.ReadAllBytes(FilePath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            if (NotSaving != null) return; // a read-only file that cannot be read either: left alone, already said
             KeepUnreadable($"it cannot be read ({ex.Message})");
             return;
         }
@@ -99,8 +115,52 @@ public sealed class FilePrefsStore : MemoryPrefsStore
         if (problem != null)
         {
             values.Clear();
+            if (NotSaving != null)
+            {
+                // Read-only: it cannot be replaced, so it is not moved away either.
+                Log.Warning($"Preferences file {FilePath} is unreadable: {problem}; it is left as it is; starting from defaults");
+                return;
+            }
             KeepUnreadable(problem);
         }
+        RemoveStaleTempFiles();
+    }
+
+    void RefuseSaving(string why)
+    {
+        NotSaving = why;
+        cannotSave = true;
+        Log.Warning($"Preferences file {FilePath}: {why}; progress cannot be saved in this run");
+    }
+
+    /// <summary>Removes temporary files left by copies of the game that were stopped in the middle of a save
+    /// (their process is gone). Another running copy's file is left alone.</summary>
+    void RemoveStaleTempFiles()
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(FilePath)!;
+            if (!Directory.Exists(dir)) return;
+            var prefix = Path.GetFileName(FilePath) + ".";
+            foreach (var tmp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                var middle = Path.GetFileName(tmp)[prefix.Length..^4];
+                if (!int.TryParse(middle, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) || pid == Environment.ProcessId) continue;
+                if (ProcessAlive(pid)) continue;
+                File.Delete(tmp);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    static bool ProcessAlive(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { return false; }
     }
 
     /// <summary>Writes the values to the file now if anything changed since the last save. Never throws:
@@ -109,6 +169,7 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     {
         if (!loaded || !changed) return;
         lastSaveAt = realSeconds();
+        if (cannotSave) return; // said once when the file was read
         try
         {
             var dir = Path.GetDirectoryName(FilePath)!;
@@ -176,7 +237,7 @@ public sealed class FilePrefsStore : MemoryPrefsStore
                 case int i: w.WriteNumber("int", i); break;
                 case float f when float.IsFinite(f): w.WriteNumber("float", f); break;
                 case float f: w.WriteString("float", f.ToString(CultureInfo.InvariantCulture)); break;
-                case string s: w.WriteString("string", s); break;
+                case string s: w.WriteString("string", WellFormed(s)); break;
             }
             w.WriteEndObject();
         }
@@ -185,41 +246,78 @@ public sealed class FilePrefsStore : MemoryPrefsStore
         w.Flush();
     }
 
+    /// <summary>The string with any lone surrogate (which no UTF-8 file can hold) replaced by U+FFFD.</summary>
+    static string WellFormed(string s)
+    {
+        if (HasLoneSurrogate(s))
+        {
+            var chars = s.ToCharArray();
+            for (int i = 0; i < chars.Length; i++)
+            {
+                if (char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1])) { i++; continue; }
+                if (char.IsSurrogate(chars[i])) chars[i] = '\uFFFD';
+            }
+            return new string(chars);
+        }
+        return s;
+    }
+
+    static bool HasLoneSurrogate(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (!char.IsSurrogate(s[i])) continue;
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Reads the file's bytes into <paramref name="into"/>; returns what is wrong, or null.</summary>
     internal static string? Parse(byte[] bytes, Dictionary<string, object> into)
     {
         if (bytes.Length == 0) return "the file is empty";
+        // A byte-order mark at the start is allowed (some editors write one); the text must be valid UTF-8.
+        ReadOnlyMemory<byte> text = bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes;
+        if (!System.Text.Unicode.Utf8.IsValid(text.Span)) return "it is not valid UTF-8 text";
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes); }
+        try { doc = JsonDocument.Parse(text); }
         catch (JsonException ex) { return $"it is not valid JSON ({ex.Message})"; }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
-            if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatName)
-                return $"\"format\" is not \"{FormatName}\"";
-            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v) || v != FormatVersion)
-                return $"\"version\" is not {FormatVersion}";
-            if (!root.TryGetProperty("values", out var list) || list.ValueKind != JsonValueKind.Object)
-                return "\"values\" is missing or not an object";
-            foreach (var entry in list.EnumerateObject())
+            try { return ReadValues(doc, into); }
+            // A string escape that makes no text (a lone surrogate such as \ud800) cannot be read as a string.
+            catch (InvalidOperationException) { return "it holds a string that is not valid Unicode text"; }
+        }
+    }
+
+    static string? ReadValues(JsonDocument doc, Dictionary<string, object> into)
+    {
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
+        if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatName)
+            return $"\"format\" is not \"{FormatName}\"";
+        if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v) || v != FormatVersion)
+            return $"\"version\" is not {FormatVersion}";
+        if (!root.TryGetProperty("values", out var list) || list.ValueKind != JsonValueKind.Object)
+            return "\"values\" is missing or not an object";
+        foreach (var entry in list.EnumerateObject())
+        {
+            var e = entry.Value;
+            if (e.ValueKind != JsonValueKind.Object) return $"the value of \"{entry.Name}\" is not an object";
+            using var props = e.EnumerateObject();
+            if (!props.MoveNext()) return $"the value of \"{entry.Name}\" has no type";
+            var typed = props.Current;
+            if (props.MoveNext()) return $"the value of \"{entry.Name}\" has more than one type";
+            object? value = typed.Name switch
             {
-                var e = entry.Value;
-                if (e.ValueKind != JsonValueKind.Object) return $"the value of \"{entry.Name}\" is not an object";
-                using var props = e.EnumerateObject();
-                if (!props.MoveNext()) return $"the value of \"{entry.Name}\" has no type";
-                var typed = props.Current;
-                if (props.MoveNext()) return $"the value of \"{entry.Name}\" has more than one type";
-                object? value = typed.Name switch
-                {
-                    "int" => typed.Value.ValueKind == JsonValueKind.Number && typed.Value.TryGetInt32(out int i) ? i : null,
-                    "float" => ReadFloat(typed.Value),
-                    "string" => typed.Value.ValueKind == JsonValueKind.String ? typed.Value.GetString() : null,
-                    _ => null,
-                };
-                if (value == null) return $"the value of \"{entry.Name}\" is not a valid {typed.Name}";
-                into[entry.Name] = value;
-            }
+                "int" => typed.Value.ValueKind == JsonValueKind.Number && typed.Value.TryGetInt32(out int i) ? i : null,
+                "float" => ReadFloat(typed.Value),
+                "string" => typed.Value.ValueKind == JsonValueKind.String ? typed.Value.GetString() : null,
+                _ => null,
+            };
+            if (value == null) return $"the value of \"{entry.Name}\" is not a valid {typed.Name}";
+            into[entry.Name] = value;
         }
         return null;
     }

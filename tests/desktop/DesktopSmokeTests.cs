@@ -69,12 +69,12 @@ public class DesktopSmokeTests
     [LinuxTheory("only Linux needs a display server; elsewhere a window can always open")]
     [InlineData(null, null, false)]
     [InlineData("", "", false)]
-    [InlineData(":987", null, false)]       // a local display that no X server answers
-    [InlineData(":987", "wayland-0", true)] // Wayland is there
-    [InlineData("remote.example:0", null, true)] // remote displays are left to the window library
+    [InlineData(":987", null, false)]            // a local display that no X server answers
+    [InlineData(":987", "wayland-0", false)]     // the window draws through X only: XWayland would be on DISPLAY
+    [InlineData("remote.invalid:0", null, false)] // a display that cannot be reached is refused too
     public void The_display_check_refuses_with_a_reason_when_no_window_can_open(string? display, string? wayland, bool expected)
     {
-        bool ok = DisplayCheck.Available(name => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null }, out var why);
+        bool ok = DisplayCheck.Available(name => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null }, DisplayCheck.TryOpenX, out var why);
         Assert.Equal(expected, ok);
         if (!ok) Assert.Contains("--headless", why);
         else Assert.Equal("", why);

@@ -47,7 +47,9 @@ public class CommandLineTests
     [InlineData("--mode 0 --level 0", "--level must be a whole number from 1 to 999, not '0'")]
     [InlineData("--mode 0 --level x", "--level must be a whole number from 1 to 999, not 'x'")]
     [InlineData("--mode 0 --level -1", "--level must be a whole number from 1 to 999, not '-1'")]
-    [InlineData("--mode 0 --level 1 --car 1.5", "--car must be a whole number from 0 to 99, not '1.5'")]
+    [InlineData("--mode 0 --level 1 --car 1.5", "--car must be a whole number from 0 to 6, not '1.5'")]
+    [InlineData("--mode 0 --level 1 --car 7", "--car must be a whole number from 0 to 6, not '7'")]
+    [InlineData("--mode 0 --level 1 --car 99", "--car must be a whole number from 0 to 6, not '99'")]
     [InlineData("--car 1", "--car needs --mode and --level")]
     [InlineData("--mode 0 --level 1 --mode 1", "--mode is given more than once")]
     [InlineData("--quality 3", "--quality must be a whole number from 0 to 2, not '3'")]
@@ -76,6 +78,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("--bogus", ExitCode.BadOption)]
     [InlineData("--mode 0", ExitCode.BadOption)]
+    [InlineData("--headless --seconds 1 --mode 0 --level 1 --car 7", ExitCode.BadOption)]
     public void App_prints_one_error_line_and_exits_non_zero(string line, int code)
     {
         var output = new StringWriter();

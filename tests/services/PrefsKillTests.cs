@@ -44,6 +44,55 @@ public class PrefsKillTests
         Assert.True(killedWithTempFile > 0, $"no kill of {rounds} caught a save in progress (seed {seed})");
     }
 
+    [Fact]
+    public void Two_writers_on_one_file_never_publish_each_others_half_written_file()
+    {
+        Assert.True(File.Exists(WriterDll), $"the preferences writer was not built: {WriterDll}");
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var writers = new List<Process>();
+        try
+        {
+            for (int w = 0; w < 2; w++)
+            {
+                var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                psi.ArgumentList.Add(WriterDll);
+                psi.ArgumentList.Add(path);
+                var p = Process.Start(psi)!;
+                p.OutputDataReceived += (_, _) => { };
+                p.ErrorDataReceived += (_, _) => { };
+                p.BeginOutputReadLine();
+                p.BeginErrorReadLine();
+                writers.Add(p);
+            }
+            // Both save as fast as they can; every version of the file seen meanwhile must be a whole one.
+            var until = DateTime.UtcNow.AddSeconds(4);
+            int seen = 0;
+            while (DateTime.UtcNow < until)
+            {
+                byte[] bytes;
+                try { bytes = File.ReadAllBytes(path); }
+                catch (FileNotFoundException) { continue; }
+                var into = new Dictionary<string, object>();
+                var problem = FilePrefsStore.Parse(bytes, into);
+                Assert.True(problem == null, $"a reader saw a broken file ({bytes.Length} bytes): {problem}");
+                seen++;
+                foreach (var p in writers)
+                    Assert.False(p.HasExited, $"a writer stopped with code {(p.HasExited ? p.ExitCode : 0)} (3 unreadable file, 4 failed save)");
+            }
+            Assert.True(seen > 10, $"only {seen} versions of the file were read");
+        }
+        finally
+        {
+            foreach (var p in writers)
+            {
+                try { p.Kill(); } catch (InvalidOperationException) { }
+                p.WaitForExit();
+                p.Dispose();
+            }
+        }
+    }
+
     /// <summary>Starts the writer, lets it save for a while, kills it. Returns the last step it reported as
     /// saved, and whether the temporary file was there right after the kill (a save was cut short).</summary>
     static (int acked, bool sawTemp) RunAndKill(string path, int runMs, string what)
@@ -66,7 +115,7 @@ public class PrefsKillTests
         bool started = firstSave.Wait(TimeSpan.FromSeconds(20));
         if (started) Thread.Sleep(runMs);
         try { p.Kill(); } catch (InvalidOperationException) { }
-        bool sawTemp = File.Exists(path + ".tmp");
+        bool sawTemp = File.Exists($"{path}.{p.Id}.tmp");
         p.WaitForExit();
         Assert.True(started, $"{what}: the writer never saved; output {string.Join(" | ", lines)}; errors {stderr.Result}");
         return (Volatile.Read(ref acked), sawTemp);

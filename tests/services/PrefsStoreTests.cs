@@ -101,6 +101,10 @@ public class PrefsStoreTests
             { "int out of range", "{\"format\":\"stuntway-prefs\",\"version\":1,\"values\":{\"coins\":{\"int\":99999999999}}}"u8.ToArray() },
             { "unknown type", "{\"format\":\"stuntway-prefs\",\"version\":1,\"values\":{\"coins\":{\"long\":9}}}"u8.ToArray() },
             { "string as int", "{\"format\":\"stuntway-prefs\",\"version\":1,\"values\":{\"coins\":{\"int\":\"9\"}}}"u8.ToArray() },
+            // Text that is not Unicode: a lone surrogate escape in a value or a key, a raw 0xFF byte inside a string.
+            { "lone surrogate in a value", "{\"format\":\"stuntway-prefs\",\"version\":1,\"values\":{\"name\":{\"string\":\"\\ud800\"}}}"u8.ToArray() },
+            { "lone surrogate in a key", "{\"format\":\"stuntway-prefs\",\"version\":1,\"values\":{\"a\\udc00\":{\"int\":1}}}"u8.ToArray() },
+            { "raw 0xFF in a string", [.. "{\"format\":\"stuntway-prefs\",\"version\":1,\"values\":{\"name\":{\"string\":\"A"u8, 0xff, .. "\"}}}"u8] },
         };
     }
 
@@ -174,5 +178,106 @@ public class PrefsStoreTests
         host.Engine.Device.Quit(); // quitting retries the save
         Assert.False(store.HasUnsavedChanges);
         Assert.Equal(102, FilePrefsStore.Open(path).GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_valid_file_that_begins_with_a_byte_order_mark_is_read()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{\"format\":\"stuntway-prefs\",\"version\":1,\"values\":{\"coins\":{\"int\":900}}}"u8]);
+        var store = FilePrefsStore.Open(path);
+        Assert.Null(store.BackupPath);
+        Assert.Equal(900, store.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_string_with_a_lone_surrogate_is_saved_as_readable_text()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var a = FilePrefsStore.Open(path);
+        a.SetString("name", "Ann\ud800!");
+        a.SetInt("coins", 5);
+        a.Save();
+        Assert.False(a.HasUnsavedChanges);
+        var b = FilePrefsStore.Open(path);
+        Assert.Null(b.BackupPath);
+        Assert.Equal("Ann\uFFFD!", b.GetString("name"));
+        Assert.Equal(5, b.GetInt("coins"));
+    }
+
+    /// <summary>Makes a named pipe (no managed call exists for it).</summary>
+    static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", new[] { path })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [LinuxTheory("named pipes and file types are checked with Linux calls")]
+    [InlineData("pipe")]
+    [InlineData("folder")]
+    public void A_path_that_is_not_a_regular_file_is_never_read_moved_or_replaced(string kind)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        if (kind == "pipe") MakeFifo(path); else Directory.CreateDirectory(path);
+        var store = new FilePrefsStore(path);
+        // Opening a pipe for reading waits for a writer: today's start hung here. Bounded, so a fault fails instead.
+        var run = Task.Run(() =>
+        {
+            using var host = new HeadlessHost(new HeadlessOptions { prefs = store });
+            Assert.Equal(42, Stuntway.Platform.Engine.Prefs.GetInt("coins", 42));
+            Stuntway.Platform.Engine.Prefs.SetInt("coins", 7);
+            host.Frame();
+            host.AdvanceReal(2);
+            Stuntway.Platform.Engine.Prefs.SetInt("coins", 8);
+            host.Frame();
+            Assert.Equal(8, Stuntway.Platform.Engine.Prefs.GetInt("coins"));
+            return host.LogEntries.ToList();
+        });
+        Assert.True(run.Wait(TimeSpan.FromSeconds(20)), "the start hung on the preferences path");
+        var log = run.Result;
+
+        Assert.Null(store.BackupPath);
+        Assert.NotNull(store.NotSaving);
+        var warning = Assert.Single(log, e => e.Level >= LogLevel.Warning);
+        Assert.Contains("not a regular file", warning.Message);
+        Assert.Contains("cannot be saved", warning.Message);
+        // Still there, still what it was, and nothing else beside it.
+        Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(dir.Path));
+        if (kind == "folder") Assert.True(Directory.Exists(path));
+        else Assert.False(File.Exists(path) && new FileInfo(path).Length > 0);
+        Assert.Equal(FileKind.Other, FileKinds.Of(path));
+    }
+
+    [UnixFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_read_only_file_is_read_but_never_replaced_and_says_once_that_progress_cannot_be_saved()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var content = "{\"format\":\"stuntway-prefs\",\"version\":1,\"values\":{\"coins\":{\"int\":900}}}"u8.ToArray();
+        File.WriteAllBytes(path, content);
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var store = new FilePrefsStore(path);
+        using (var host = new HeadlessHost(new HeadlessOptions { prefs = store }))
+        {
+            Assert.Equal(900, Stuntway.Platform.Engine.Prefs.GetInt("coins"));
+            for (int i = 0; i < 5; i++)
+            {
+                Stuntway.Platform.Engine.Prefs.SetInt("coins", 1000 + i);
+                host.Frame();
+                host.AdvanceReal(1);
+            }
+            Assert.Equal(1004, Stuntway.Platform.Engine.Prefs.GetInt("coins"));
+            var warning = Assert.Single(host.LogEntries, e => e.Level >= LogLevel.Warning);
+            Assert.Contains("read-only", warning.Message);
+            Assert.Contains("cannot be saved", warning.Message);
+        }
+        Assert.Equal(content, File.ReadAllBytes(path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead, File.GetUnixFileMode(path));
+        Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(dir.Path));
     }
 }

@@ -50,13 +50,8 @@ public static class CourseLibrary
         foreach (var file in Directory.GetFiles(Folder, "*.json").OrderBy(f => f, StringComparer.Ordinal))
         {
             var name = Path.GetFileName(file);
-            string text;
-            try { text = File.ReadAllText(file); }
-            catch (Exception ex)
-            {
-                Report(new CourseError(name, 0, "$", $"cannot be read: {ex.Message}"));
-                continue;
-            }
+            var text = CourseLimits.ReadFile(file, name, out var unreadable);
+            if (text == null) { Report(unreadable!); continue; }
             var (course, errors) = CourseParser.Parse(name, text);
             if (course == null) { foreach (var e in errors) Report(e); continue; }
             if (courses.TryGetValue((course.mode, course.level), out var other))

@@ -32,6 +32,7 @@ public static class CourseParser
     public static (CourseData? course, List<CourseError> errors) Parse(string file, string json)
     {
         var errors = new List<CourseError>();
+        if (!CourseLimits.CheckText(file, json, errors)) return (null, errors);
         var bytes = Encoding.UTF8.GetBytes(json);
         JsonDocument doc;
         try
@@ -45,9 +46,11 @@ public static class CourseParser
         }
         using (doc)
         {
+            if (!CourseLimits.CheckDocument(file, doc.RootElement, errors)) return (null, errors);
             var lines = LineMap.Build(bytes);
             var r = new Reader(file, lines, errors);
             var course = r.Course(doc.RootElement);
+            if (errors.Count == 0) CourseLimits.CheckExtent(course, errors);
             return (errors.Count == 0 ? course : null, errors);
         }
     }
@@ -129,11 +132,12 @@ public static class CourseParser
         {
             var c = new CourseData { file = file };
             if (root.ValueKind != JsonValueKind.Object) { Fail("$", "a course file holds one JSON object"); return c; }
-            Known(root, "$", "name", "mode", "level", "timeLimit", "roadWidth", "roadColor", "edgeColor", "groundColor", "groundHeight", "origin", "heading", "record", "pieces", "objects");
+            Known(root, "$", "name", "mode", "level", "timeLimit", "referenceTime", "roadWidth", "roadColor", "edgeColor", "groundColor", "groundHeight", "origin", "heading", "record", "pieces", "objects");
             c.name = Str(root, "$", "name", "") ?? "";
             c.mode = Int(root, "$", "mode", required: true, min: 0, max: 1);
             c.level = Int(root, "$", "level", required: true, min: 1, max: 99);
             c.timeLimit = Num(root, "$", "timeLimit", 120f, min: 10f, max: 3600f);
+            c.referenceTime = Num(root, "$", "referenceTime", 0f, min: 0f, max: 3600f);
             c.roadWidth = Num(root, "$", "roadWidth", 12f, min: 4f, max: 60f);
             c.roadColor = Col(root, "$", "roadColor", c.roadColor);
             c.edgeColor = Col(root, "$", "edgeColor", c.edgeColor);

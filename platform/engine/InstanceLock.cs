@@ -1,0 +1,71 @@
+namespace Stuntway.Platform.Engine;
+
+/// <summary>
+/// A lock on a data folder, held for as long as a copy of the game uses it, so that a second copy started on the
+/// same folder can say that the game is already running instead of saving over the first one's progress (the last
+/// writer would win) and turning over its log. The lock is the operating system's on an open file
+/// (<c>stuntway.lock</c> in the folder): it goes away with the process, however the process ends.
+/// </summary>
+public sealed class InstanceLock : IDisposable
+{
+    public const string FileName = "stuntway.lock";
+
+    FileStream? stream;
+    public string Folder { get; }
+
+    InstanceLock(string folder, FileStream stream) { Folder = folder; this.stream = stream; }
+
+    public enum Outcome
+    {
+        /// <summary>This process holds the folder.</summary>
+        Taken,
+        /// <summary>Another copy of the game holds it.</summary>
+        HeldByAnother,
+        /// <summary>The folder cannot be made or written; nothing can be locked (nor saved there).</summary>
+        Unavailable,
+    }
+
+    /// <summary>Tries to take the folder (creating it). Never throws.</summary>
+    public static Outcome TryTake(string folder, out InstanceLock? taken, out string problem)
+    {
+        taken = null;
+        problem = "";
+        var path = System.IO.Path.Combine(folder, FileName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            try
+            {
+                fs.SetLength(0);
+                var pid = System.Text.Encoding.ASCII.GetBytes($"{Environment.ProcessId}\n");
+                fs.Write(pid);
+                fs.Flush();
+            }
+            catch (IOException) { } // the note of who holds it is only for people looking
+            taken = new InstanceLock(folder, fs);
+            return Outcome.Taken;
+        }
+        catch (IOException ex) when (IsSharingViolation(ex))
+        {
+            problem = $"the game is already running on the data folder {folder}";
+            return Outcome.HeldByAnother;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = $"the data folder {folder} cannot be written ({ex.Message})";
+            return Outcome.Unavailable;
+        }
+    }
+
+    // Windows: ERROR_SHARING_VIOLATION, ERROR_LOCK_VIOLATION. Unix: the runtime's lock on the file reports EWOULDBLOCK
+    // (11 on Linux, 35 on macOS and the BSDs) as the error code.
+    static bool IsSharingViolation(IOException ex)
+        => OperatingSystem.IsWindows() ? (ex.HResult & 0xFFFF) is 32 or 33 : ex.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
+
+    public void Dispose()
+    {
+        stream?.Dispose();
+        stream = null;
+    }
+}
