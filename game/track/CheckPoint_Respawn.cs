@@ -85,8 +85,7 @@ public sealed class CheckPoint_Respawn : Behaviour, IReviveTarget
         if (h == null) return;
         h.WatchVideoDialogue_Revive?.SetActive(false);
         h.WatchVideoDialogue_Time?.SetActive(false);
-        h.level_complete_test = false;
-        h.level_fail_test = true;
+        h.level_fail_dailoug();
     }
 
     static void BeginRelease(GameObject car)

@@ -181,7 +181,7 @@ public sealed class FinishLineHandler : Behaviour
         VehicleKit.setCameraMode(h?.mainCamera, VehicleKit.ThirdPerson);
         while (Time.timeScale < 1f)
         {
-            if (Time.timeScale != stuntScaleWritten) yield break;
+            if (Time.timeScale != stuntScaleWritten || (H?.IsPaused ?? false)) yield break;
             SetStuntScale(Time.timeScale + StuntRampRate * Time.unscaledDeltaTime);
             yield return null;
         }

@@ -166,7 +166,10 @@ public sealed class DrivingFeelTests : IDisposable
         using var host = Host();
         var h = AtTheStartButton(host);
         host.Input.Hold(Key.Up);
-        host.AdvanceGame(8);
+        // The course's tutorial zone freezes time until the player closes it.
+        host.RunUntil(() => h.tutorialimage!.activeSelf, 10);
+        Assert.True(host.ClickButton("TutorialOkButton"));
+        host.AdvanceGame(6);
         Assert.Equal(0, h.recoveries);
         Assert.True(VehicleKit.Speed(Car(h)) > 10f);
     }
