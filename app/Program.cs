@@ -10,7 +10,8 @@ public static class ExitCode
     public const int Failed = 1;
     /// <summary>An unknown, malformed or conflicting option.</summary>
     public const int BadOption = 2;
-    /// <summary>The option asks for something the game cannot do yet.</summary>
+    /// <summary>The option asks for something this copy of the game does not have (benchmarks outside the source
+    /// tree, a scene that cannot be built).</summary>
     public const int NotAvailable = 3;
 }
 
@@ -48,9 +49,6 @@ public static class Program
             if (applies(o)) return run(o, stdout, stderr);
         return ExitCode.Failed;
     }
-
-    /// <summary>A mode whose feature does not exist yet: says so and fails.</summary>
-    internal static Func<LaunchOptions, TextWriter, TextWriter, int> NotAvailable(string message) => (_, _, stderr) => Fail(stderr, message, ExitCode.NotAvailable);
 
     internal static int Fail(TextWriter stderr, string message, int code)
     {

@@ -114,11 +114,12 @@ public sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             renderer!.Draw(world, w, h);
             widgets!.Draw(ws);
+            DrawNote(now, w, ws.scaleFactor);
             Raylib.EndDrawing();
             framesDrawn++;
             FrameDrawn?.Invoke();
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(null, engine.Log);
+            if (Raylib.IsKeyPressed(KeyboardKey.F12) && SaveScreenshot(null, engine.Log) != null) ShowNote("Screenshot saved", now);
             double elapsed = now - started;
             if (options.screenshotPath != null && elapsed >= options.screenshotAfter)
             {
@@ -127,6 +128,31 @@ public sealed class DesktopHost : IDisposable
             }
             if (options.runSeconds is double rs && elapsed >= rs) break;
         }
+    }
+
+    string? note;
+    double noteFrom;
+    /// <summary>Real seconds a note stays on screen (the last part fading).</summary>
+    public const double NoteSeconds = 2.0;
+
+    /// <summary>Shows a short line at the top of the window for <see cref="NoteSeconds"/> (drawn after the picture
+    /// that a screenshot saves, so it never appears in the screenshot itself).</summary>
+    public void ShowNote(string text, double now) { note = text; noteFrom = now; }
+
+    void DrawNote(double now, int w, float scale)
+    {
+        if (note == null) return;
+        double age = now - noteFrom;
+        if (age > NoteSeconds) { note = null; return; }
+        float alpha = (float)Math.Clamp((NoteSeconds - age) / 0.4, 0.0, 1.0);
+        var font = widgets!.fonts.For(true);
+        float size = 26f * scale;
+        var textSize = Raylib.MeasureTextEx(font, note, size, widgets.fonts.Spacing(size, true));
+        float padX = 22f * scale, padY = 10f * scale;
+        var box = new Rectangle(w / 2f - textSize.X / 2f - padX, 112f * scale, textSize.X + 2f * padX, textSize.Y + 2f * padY);
+        Raylib.DrawRectangleRounded(box, 0.5f, 8, new Raylib_cs.Color((byte)18, (byte)24, (byte)40, (byte)(215 * alpha)));
+        Raylib.DrawTextEx(font, note, new System.Numerics.Vector2(box.X + padX, box.Y + padY), size, widgets.fonts.Spacing(size, true),
+            new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(255 * alpha)));
     }
 
     void HandleWindowKeys()

@@ -64,7 +64,7 @@ public static class GameplayDialogs
 
         // ---- Tutorial overlay ----
         h.tutorialimage = Dialog(root, "TutorialImage", art, art.wheel, Blue, "HOW TO DRIVE",
-            "Arrows or W A S D: drive and steer.  Space: handbrake.\nShift or N: nitrous.  R: back on your wheels.  C: camera.", new Vector2(820, 420), out var tutRow);
+            "Arrows or W A S D: drive and steer.\nSpace: handbrake.   Shift or N: nitrous.\nR: back on your wheels.   C: camera.", new Vector2(860, 440), out var tutRow);
         AddButton(tutRow, "TutorialOkButton", "GOT IT", Green, art.check, h, nameof(h.TutorialOFF));
         Focus(h.tutorialimage, tutRow);
 
