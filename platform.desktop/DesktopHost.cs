@@ -85,7 +85,10 @@ public sealed class DesktopHost : IDisposable
     public void Run(Engine.GameEngine engine)
     {
         if (!open) throw new InvalidOperationException("Open the window first");
-        engine.InputBackend = new RaylibInput(engine);
+        var devices = new RaylibInput(engine);
+        // A layer already installed (the autopilot) keeps its place over the window's devices.
+        if (engine.InputBackend is IInputLayer layer) layer.Below = devices;
+        else engine.InputBackend = devices;
         var world = RenderWorld.For(engine);
         if (options.quality is int q) world.SetQuality(q, true);
         var ws = WidgetSystem.For(engine);

@@ -39,6 +39,16 @@ public interface IInputBackend
     void Poll(InputState state);
 }
 
+/// <summary>
+/// A backend that sits over another and adds to what it reports (the autopilot's gamepad and finger). A host that
+/// brings its own devices puts them below an installed layer instead of replacing it.
+/// </summary>
+public interface IInputLayer : IInputBackend
+{
+    /// <summary>The backend whose input this layer adds to (null: none, the layer starts each frame itself).</summary>
+    IInputBackend? Below { get; set; }
+}
+
 /// <summary>This frame's input: keys, touches (the mouse is one touch), the first gamepad.</summary>
 public sealed class InputState
 {
