@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Stuntway.Game.Audio;
 using Stuntway.Game.Content.Cars;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Game.Frontend;
 using Stuntway.Platform.Engine;
 using static Stuntway.Game.Content.MenuKit;
@@ -77,16 +77,16 @@ public static class MenuScene
         m.loadingScreenObject = loading;
 
         // Keyboard and pad focus: the front layer's first button (front first).
-        focus.layers.Add((exit.dialog, exit.first));
-        focus.layers.Add((bonus.dialog, bonus.first));
-        focus.layers.Add((settings.dialog, settings.first));
-        focus.layers.Add((vehicle.confirmation, vehicle.confirmFirst));
-        focus.layers.Add((vehicle.insufficient, vehicle.insufficientFirst));
-        focus.layers.Add((vehicle.canvas, vehicle.first));
-        focus.layers.Add((main.screen, main.first));
-        if (racing.first != null) focus.layers.Add((racing.screen, racing.first));
-        if (dodu.first != null) focus.layers.Add((dodu.screen, dodu.first));
-        focus.layers.Add((modeSel.screen, modeSel.first));
+        focus.Add(exit.dialog, exit.first);
+        focus.Add(bonus.dialog, bonus.first);
+        focus.Add(settings.dialog, settings.first);
+        focus.Add(vehicle.confirmation, vehicle.confirmFirst);
+        focus.Add(vehicle.insufficient, vehicle.insufficientFirst);
+        focus.Add(vehicle.canvas, vehicle.first);
+        focus.Add(main.screen, main.first);
+        focus.Add(racing.screen, racing.first);
+        focus.Add(dodu.screen, dodu.first);
+        focus.Add(modeSel.screen, modeSel.first);
 
         modeSel.screen.SetActive(false);
         racing.screen.SetActive(false);
@@ -139,8 +139,8 @@ public static class MenuScene
 
     static void Hint(Transform parent)
     {
-        var t = Label(parent, "KeysHint", "Mouse, or arrows / Tab to move, Enter to press, Esc to go back", 19f, TextAnchor.MiddleCenter,
-            new Color(0.8f, 0.84f, 0.95f, 0.85f), new Vector2(0.5f, 1f), new Vector2(900, 28), new Vector2(0, -12));
+        var t = Label(parent, "KeysHint", "Mouse, or arrows / Tab to move, Enter to press, Esc to go back", 19f, TextAnchor.MiddleLeft,
+            new Color(0.8f, 0.84f, 0.95f, 0.85f), new Vector2(0f, 0f), new Vector2(700, 28), new Vector2(30, 24), pivot: new Vector2(0f, 0f));
         t.shadow = true;
     }
 
@@ -162,7 +162,6 @@ public static class MenuScene
             m.mode_selection?.SetActive(false);
             m.main_menu_screen?.SetActive(true);
         });
-        Hint(s.transform);
         return (s, racing);
     }
 
@@ -186,7 +185,7 @@ public static class MenuScene
 
     static Button BackButton(Transform parent)
     {
-        var b = IconButton(parent, "BackButton", "BACK", Menu.back, Grey, new Vector2(0f, 1f), new Vector2(200, 72), new Vector2(30, -30), fontSize: 30f);
+        var b = IconButton(parent, "BackButton", "BACK", Menu.back, Grey, new Vector2(0f, 1f), new Vector2(200, 72), new Vector2(30, BottomRow), fontSize: 30f);
         return b;
     }
 
@@ -201,7 +200,7 @@ public static class MenuScene
         if (count == 0)
             Bold(Label(s.transform, "NoCourses", "No courses for this mode were found.", 34f, TextAnchor.MiddleCenter, Color.white, new Vector2(0.5f, 0.5f), new Vector2(900, 60)));
 
-        int cols = count <= 6 ? Math.Max(1, count) : count <= 12 ? 6 : count <= 24 ? Math.Min(8, (count + 2) / 3) : 10;
+        int cols = count <= 6 ? Math.Max(1, count) : count <= 10 ? 5 : count <= 12 ? 6 : count <= 24 ? Math.Min(8, (count + 2) / 3) : 10;
         int rows = Math.Max(1, (count + cols - 1) / cols);
         float gap = 22f;
         float size = MathF.Min(150f, MathF.Min((1180f - (cols - 1) * gap) / cols, (400f - (rows - 1) * gap) / rows));
@@ -224,6 +223,7 @@ public static class MenuScene
             var caption = Label(b.transform, "Course", course?.name ?? "NOT AVAILABLE", MathF.Max(14f, size * 0.12f), TextAnchor.MiddleCenter, course != null ? Pale : Gold,
                 new Vector2(0.5f, 1f), new Vector2(size - 10, size * 0.3f), new Vector2(0, -6), pivot: new Vector2(0.5f, 1f));
             caption.shadow = true;
+            Stuntway.Game.Timetrial.LevelBadge.AddTo(b.transform, mode, level, size);
             lockOverlay.gameObject.SetActive(!Stuntway.Game.State.GameConstant.GetLevelStatus(mode, i));
             if (course != null) b.onClick.AddListener(m, nameof(m.PlayLevel), level);
             else b.interactable = false;
@@ -240,7 +240,7 @@ public static class MenuScene
     static GameObject UnlockFooter(Transform root, Menus_Script_Handler m, GameObject racing, GameObject dodu)
     {
         var holder = Group(root, "LevelListFooter");
-        var b = IconButton(holder.transform, "UnlockLevelButton", "UNLOCK NEXT LEVEL", Menu.video, Orange, new Vector2(1f, 1f), new Vector2(400, 72), new Vector2(-30, -30), fontSize: 28f);
+        var b = IconButton(holder.transform, "UnlockLevelButton", "UNLOCK NEXT LEVEL", Menu.video, Orange, new Vector2(1f, 1f), new Vector2(400, 72), new Vector2(-30, BottomRow), fontSize: 28f);
         b.onClick.AddListener(m, nameof(m.showRewardedAd));
         var follow = root.gameObject.AddComponent<ShownWhileAny>();
         follow.target = holder;

@@ -229,8 +229,13 @@ public sealed partial class Menus_Script_Handler : Behaviour
         settings_Dialoug?.SetActive(temp);
     }
 
-    /// <summary>The main menu's rate button: a click and nothing else (the rate link lives on the result screen).</summary>
-    public void rateUSButton() => Click();
+    /// <summary>The main menu's rate button: the click, then the store-rating address of the advert service (the same
+    /// address as the result screen's rate button), so the button does what it says.</summary>
+    public void rateUSButton()
+    {
+        Click();
+        Device.OpenURL(AdService.rateUsUrl);
+    }
 
     public void moreAppsButton()
     {

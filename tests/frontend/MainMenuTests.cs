@@ -230,11 +230,14 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(host.ClickButton("PrivacyButton"));
         Assert.Equal(m.currentPrivacyLink, host.OpenedUrls[^1]);
 
+        Assert.True(host.ClickButton("RateButton"));
+        Assert.Equal(AdLinks.DefaultRateUsUrl, host.OpenedUrls[^1]);
+
         host.Ads.moreAppsUrl = "file:///etc/passwd";
         m.currentPrivacyLink = "javascript:alert(1)";
         Assert.True(host.ClickButton("MoreGamesButton"));
         Assert.True(host.ClickButton("PrivacyButton"));
-        Assert.Equal(2, host.OpenedUrls.Count);
+        Assert.Equal(3, host.OpenedUrls.Count);
         Assert.Contains(host.LogEntries, e => e.Level == LogLevel.Warning && e.Message.Contains("file:///etc/passwd"));
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Stuntway.Game.Track;
 using Stuntway.Platform.Engine;
 
-namespace Stuntway.Game.Content.Courses;
+namespace Stuntway.Game.Content.CourseKit;
 
 /// <summary>
 /// Checks a built course for what its objects rely on and would otherwise fail at silently in play: a start point to
