@@ -26,7 +26,7 @@ public static class CourseParser
     public static readonly string[] ObjectKinds =
     {
         "start", "nos", "time", "zone", "finish", "checkpoint", "fall", "door", "breakable",
-        "block", "tree", "spinner", "arch", "waterfall", "billboard", "lookcamera", "spawn", "surface", "effect",
+        "block", "tree", "spinner", "arch", "waterfall", "billboard", "lookcamera", "spawn", "chevrons", "surface", "effect",
     };
 
     public static (CourseData? course, List<CourseError> errors) Parse(string file, string json)
