@@ -45,7 +45,7 @@ public static class Arguments
         "  --prefs PATH           keep the preferences (progress, coins, settings) in this file\n" +
         "  --data DIR             keep preferences, the log, screenshots and analytics in this folder\n" +
         "                         (default: $STUNTWAY_DATA, else the per-user config folder)\n" +
-        "  --quality N            picture quality 0 (cheapest) to 2 (shadows, anti-aliasing)\n" +
+        "  --quality N            picture quality 0 (cheapest) to 2 (shadows, anti-aliasing), kept as your choice\n" +
         "  --fullscreen           start in full screen (F11 switches while playing)\n" +
         "  --screenshot PATH      save a PNG of the window, then quit\n" +
         "  --after S              ... S real seconds after start (default 3)\n" +

@@ -1,5 +1,6 @@
 using Stuntway.Game.Content;
 using Stuntway.Game.Content.Courses;
+using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
 
 namespace Stuntway.App;
@@ -15,6 +16,8 @@ internal static class GameSetup
     public static bool Install(GameEngine engine, LaunchOptions o)
     {
         GameScenes.Install(engine);
+        // --quality is the player's choice, kept with the other settings; it wins over the device's memory.
+        if (o.Quality is int quality) PictureQuality.Choose(quality);
         return true;
     }
 
@@ -25,7 +28,7 @@ internal static class GameSetup
     public static Action<GameEngine, LaunchOptions>? StartLevel => static (engine, o) => GameScenes.StartLevel(engine, o.Mode!.Value, o.Level!.Value, o.Car);
 
     /// <summary>Hands the car to the autopilot (after the level started); null until the autopilot exists.</summary>
-    public static Action<GameEngine>? StartAutopilot => null;
+    public static Action<GameEngine>? StartAutopilot => static engine => Stuntway.Game.AutoDrive.Autopilot.Install(engine);
 
     /// <summary>Why the level of --mode/--level cannot be played (no course for it, or its file does not load);
     /// null when it can, or when no level was asked for. Reads the course files (once per run).</summary>

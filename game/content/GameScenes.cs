@@ -46,9 +46,15 @@ public static class GameScenes
         GameConstant.vehicleNo = car;
     }
 
-    /// <summary>What the gameplay knows for the summary of a headless run: the car's place and speed.</summary>
+    /// <summary>What the game knows for the summary of a headless run: the car's place and speed, the level's result
+    /// and the wallet's balance.</summary>
     static void AddSummarySources(GameEngine engine)
     {
+        RunSummarySources.Of(engine).Add((s, e) =>
+        {
+            if (MyStoreHandler.myStoreInstance is { } wallet) s.coins = wallet.getTotalCoins();
+            if (GamePlayScript_Handler.gph is { } h && e.Scenes.activeSceneIndex == GameplayScene.BuildIndex) s.levelResult = h.levelResult;
+        });
         RunSummarySources.Of(engine).Add((s, e) =>
         {
             var h = GamePlayScript_Handler.gph;

@@ -7,8 +7,9 @@ using Stuntway.Platform.Engine;
 namespace Stuntway.Game.Content;
 
 /// <summary>
-/// The interface of the gameplay scene on one canvas: clock, in-play buttons, banners, the countdown picture,
-/// the driving controls, the dialogs and the loading cover, wired into the controller. Buttons are bound to the
+/// The interface of the gameplay scene: on one canvas the clock, in-play buttons, banners, the countdown picture,
+/// the driving controls and the loading cover; the dialogs on a canvas of their own (<see cref="GameplayDialogs"/>);
+/// all wired into the controller. Buttons are bound to the
 /// controller's operations by name; an operation the controller does not have (yet) leaves its button unbound.
 /// </summary>
 internal static class GameplayHud
@@ -76,10 +77,11 @@ internal static class GameplayHud
         WidgetRect.Of(vek).Stretch();
         VehicleKit.MakeDrivingControls(vek);
         h.VekCanvas = vek;
-        // Scheme buttons: only the button of the next scheme shows (arrows, then tilt, then wheel).
-        var arrow = SchemeButton(controls.transform, "ArrowButton", art, art.arrows, "ARROWS", h, nameof(h.ArrowsControlsActive));
-        var tilt = SchemeButton(controls.transform, "TiltButton", art, art.tilt, "TILT", h, nameof(h.TiltControlsActive));
-        var wheel = SchemeButton(controls.transform, "SteeringButton", art, art.wheel, "WHEEL", h, nameof(h.SteeringControlsActive));
+        // Scheme buttons: only one shows at a time, naming the scheme in use; pressing it moves on to the next
+        // (arrows, then tilt, then wheel), so each button wears the icon and name of the scheme before its own.
+        var arrow = SchemeButton(controls.transform, "ArrowButton", art, art.wheel, "WHEEL", h, nameof(h.ArrowsControlsActive));
+        var tilt = SchemeButton(controls.transform, "TiltButton", art, art.arrows, "ARROWS", h, nameof(h.TiltControlsActive));
+        var wheel = SchemeButton(controls.transform, "SteeringButton", art, art.tilt, "TILT", h, nameof(h.SteeringControlsActive));
         arrow.SetActive(false);
         wheel.SetActive(false);
         h.arrowButton = arrow; h.tiltButton = tilt; h.steeringButton = wheel;
@@ -88,6 +90,17 @@ internal static class GameplayHud
         Icon(engine.transform, "Engine icon", art.engine, new Vector2(0, 0.5f), 50, new Vector2(14, 0), Color.white);
         Bold(WidgetFactory.Label(engine.transform, "Text", "START", 32f, TextAnchor.MiddleLeft, Color.white, new Vector2(0, 0.5f), new Vector2(150, 50), new Vector2(74, 0)));
         Bind(engine, h, nameof(h.StartEngine));
+        // Reachable without the mouse: Enter, the accelerator (also held through the countdown), pad A or the right trigger.
+        var engineKeys = engine.gameObject.AddComponent<ButtonKeys>();
+        engineKeys.keys = new[] { Key.Enter, Key.Up, Key.W };
+        engineKeys.padButtons = new[] { GamepadButton.South };
+        engineKeys.padAxis = GamepadAxis.RightTrigger;
+        engineKeys.acceptHeld = true;
+        var prompt = PanelAt(engine.transform, "EnginePrompt", art.panel, Ink, new Vector2(0.5f, 0f), new Vector2(560, 48), new Vector2(0, -30), pivot: new Vector2(0.5f, 0.5f));
+        var promptText = WidgetFactory.Label(prompt.transform, "Text", "Press ENTER or UP (pad: A) to start the engine", 24f, TextAnchor.MiddleCenter, Color.white,
+            new Vector2(0.5f, 0.5f), new Vector2(540, 40));
+        promptText.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+        Pulse(engine.gameObject, 1.06f, 0.45f);
         h.engineButton = engine.gameObject;
         controls.SetActive(false);
         h.controls = controls;
@@ -103,53 +116,28 @@ internal static class GameplayHud
             .AddScaleKey(0f, Vector3.One).AddScaleKey(0.25f, new Vector3(1.15f, 1.15f, 1f)).AddScaleKey(0.5f, Vector3.One);
         boostAnim.enabled = false;
         h.boostButton = boost;
+        // "+": three charges for a video (the nitrous offer).
+        RoundButton(root, "NitrousOfferButton", art.roundButton, art.plus, Green, new Vector2(0, 0), new Vector2(178, 164), h, nameof(h.OpenNitrousOffer), size: 56);
 
         // ---- Cut-scene skip ----
         var skip = WidgetFactory.Button(root, "SkipButton", "", new Vector2(1, 1), new Vector2(200, 68), new Vector2(-24, -24), sprite: art.button, color: Ink);
         Bold(WidgetFactory.Label(skip.transform, "Text", "SKIP", 32f, TextAnchor.MiddleLeft, Color.white, new Vector2(0, 0.5f), new Vector2(110, 50), new Vector2(26, 0)));
         Icon(skip.transform, "Skip icon", art.skip, new Vector2(1, 0.5f), 48, new Vector2(-18, 0), Color.white);
         Bind(skip, h, nameof(h.SkipButtonClicked));
+        var skipKeys = skip.gameObject.AddComponent<ButtonKeys>();
+        skipKeys.keys = new[] { Key.Enter };
+        skipKeys.padButtons = new[] { GamepadButton.South, GamepadButton.Start };
         skip.gameObject.SetActive(false);
         h.skipbutton = skip.gameObject;
 
-        // ---- Dialogs ----
-        h.pause_dailoug = Dialog(root, "PauseDialog", art, "PAUSED", "Take a breath. The clock is frozen.", h,
-            ("ResumeButton", "RESUME", Green, "resume_game_play"), ("RestartButton", "RESTART", Blue, "restart_game_play"), ("HomeButton", "HOME", Grey, "home"));
-        h.level_fail = Dialog(root, "LevelFailDialog", art, "LEVEL FAILED", "So close! Have another go.", h,
-            ("FailRestartButton", "RETRY", Green, "restart_game_play"), ("FailHomeButton", "HOME", Grey, "home"));
-        var complete = Dialog(root, "LevelCompleteCanvas", art, "LEVEL COMPLETE!", "", h,
-            ("NextButton", "NEXT", Green, "next_button_pressed"), ("CompleteRestartButton", "REPLAY", Blue, "restart_game_play"), ("CompleteHomeButton", "HOME", Grey, "home"));
-        var cardT = complete.transform.Find("Card")!;
-        var coinRow = PanelAt(cardT, "Coin row", art.panel, new Color(0, 0, 0, 0.35f), new Vector2(0.5f, 0.5f), new Vector2(320, 70), new Vector2(0, -10), pivot: new Vector2(0.5f, 0.5f));
-        Icon(coinRow.transform, "Coin icon", art.coin, new Vector2(0, 0.5f), 56, new Vector2(14, 0), Color.white);
-        var coinsText = WidgetFactory.Label(coinRow.transform, "Coins", "0", 40f, TextAnchor.MiddleCenter, Gold, new Vector2(0.5f, 0.5f), new Vector2(220, 60), new Vector2(28, 0));
-        coinsText.widgetRect.pivot = new Vector2(0.5f, 0.5f);
-        coinsText.bold = true; coinsText.outline = true;
-        h.Coins = coinsText;
-        var twice = WidgetFactory.Button(cardT, "DoubleCoinsButton", "WATCH: 2X COINS", new Vector2(0.5f, 0.5f), new Vector2(320, 54), new Vector2(0, 56),
-            sprite: art.button, color: Orange, fontSize: 24f);
-        Bind(twice, h, "WatchVideo_2x_Clicked");
-        h.LevelCompleteCanvas = complete;
-        h.rate_us_dialoug = Dialog(root, "RateDialog", art, "ENJOYING STUNTWAY?", "Tell us how we're doing: it takes ten seconds.", h,
-            ("RateButton", "RATE", Gold, "rateUSButton"), ("NotNowButton", "NOT NOW", Grey, "not_now_rate"));
-        h.WatchVideoDialogue_Revive = Dialog(root, "ReviveOffer", art, "REVIVE?", "Watch a short video to go on from the last checkpoint.", h,
-            ("ReviveWatchButton", "WATCH", Green, "WatchVideo_Revive_Clicked"), ("ReviveSkipButton", "NO THANKS", Grey, "WatchVideoSkiped"));
-        h.WatchVideoDialogue_Time = Dialog(root, "TimeOffer", art, "TIME'S UP!", "Watch a short video for 40 more seconds.", h,
-            ("TimeWatchButton", "WATCH", Green, "WatchVideo_Time_Clicked"), ("TimeSkipButton", "NO THANKS", Grey, "SkipButton_Time"));
-        h.WatchVideoDialogue_Nos = Dialog(root, "NitrousOffer", art, "FREE NITROUS", "Watch a short video for three nitrous charges.", h,
-            ("NosWatchButton", "WATCH", Green, "WatchVideo_Nos_Clicked"), ("NosSkipButton", "NO THANKS", Grey, "SkipButton_NosDuialgue"));
+        // ---- Dialogs: a canvas of their own, above this one, where keys and the gamepad move the focus ----
+        GameplayDialogs.Build(h, menuExists);
 
-        // ---- Tutorial overlay ----
-        var tut = Dialog(root, "TutorialImage", art, "HOW TO DRIVE",
-            "Arrows or W A S D steer and drive. Space: handbrake. Shift: nitrous. R: back on your wheels. C: change camera.", h,
-            ("TutorialOkButton", "GOT IT", Green, nameof(h.TutorialOFF)));
-        h.tutorialimage = tut;
-
-        // ---- No course for this level ----
-        h.courseMissingDialog = Dialog(root, "CourseMissingDialog", art, "SORRY", "This course is not available", h,
-            ("CourseMissingBackButton", menuExists ? "BACK TO MENU" : "QUIT", Blue, nameof(h.BackFromMissingCourse)));
-        // Nothing of the level shows behind it.
-        h.courseMissingDialog.GetComponent<Image>()!.color = new Color(0.05f, 0.07f, 0.13f, 1f);
+        // ---- The fade while a stuck car is put back ----
+        var fade = WidgetFactory.Panel(root, "RecoveryFade", new Color(0.02f, 0.03f, 0.06f, 0f));
+        fade.raycastTarget = false;
+        fade.gameObject.SetActive(false);
+        h.recoveryFade = fade;
 
         // ---- Loading cover, drawn over everything ----
         var cover = WidgetFactory.Panel(root, "LoadingScreen", new Color(0.05f, 0.07f, 0.13f, 1f));
@@ -206,7 +194,8 @@ internal static class GameplayHud
     {
         var b = WidgetFactory.Button(parent, name, "", new Vector2(0, 0.5f), new Vector2(170, 64), new Vector2(20, -40), sprite: art.button, color: Ink);
         Icon(b.transform, name + " icon", icon, new Vector2(0, 0.5f), 46, new Vector2(10, 0), Color.white);
-        Bold(WidgetFactory.Label(b.transform, "Text", label, 24f, TextAnchor.MiddleLeft, Color.white, new Vector2(0, 0.5f), new Vector2(110, 40), new Vector2(60, 0)));
+        WidgetFactory.Label(b.transform, "Caption", "CONTROLS", 14f, TextAnchor.MiddleLeft, new Color(0.75f, 0.82f, 0.95f), new Vector2(0, 0.5f), new Vector2(110, 18), new Vector2(60, -14));
+        Bold(WidgetFactory.Label(b.transform, "Text", label, 24f, TextAnchor.MiddleLeft, Color.white, new Vector2(0, 0.5f), new Vector2(110, 30), new Vector2(60, 8)));
         Bind(b, h, operation);
         return b.gameObject;
     }
@@ -219,36 +208,6 @@ internal static class GameplayHud
             .widgetRect.pivot = new Vector2(0.5f, 0.5f);
         banner.SetActive(false);
         return banner;
-    }
-
-    /// <summary>A dialog: a dimmed screen with a card holding a title, a line of text and a row of buttons.</summary>
-    static GameObject Dialog(Transform parent, string name, GameplaySprites.Set art, string title, string body, GamePlayScript_Handler h,
-        params (string name, string label, Color color, string operation)[] buttons)
-    {
-        var shade = WidgetFactory.Panel(parent, name, new Color(0f, 0f, 0f, 0.55f));
-        var card = WidgetFactory.Image(shade.transform, "Card", art.panel, new Vector2(0.5f, 0.5f), new Vector2(680, 420));
-        card.widgetRect.pivot = new Vector2(0.5f, 0.5f);
-        card.color = Card;
-        var t = WidgetFactory.Label(card.transform, "Title", title, 54f, TextAnchor.MiddleCenter, Gold, new Vector2(0.5f, 0f), new Vector2(620, 80), new Vector2(0, 70));
-        t.widgetRect.pivot = new Vector2(0.5f, 0.5f);
-        Bold(t);
-        if (body.Length > 0)
-        {
-            var b = WidgetFactory.Label(card.transform, "Body", body, 28f, TextAnchor.MiddleCenter, new Color(0.88f, 0.91f, 1f),
-                new Vector2(0.5f, 0.5f), new Vector2(600, 130), new Vector2(0, -12));
-            b.widgetRect.pivot = new Vector2(0.5f, 0.5f);
-        }
-        float w = buttons.Length >= 3 ? 190 : 240, gap = 18, total = buttons.Length * w + (buttons.Length - 1) * gap;
-        for (int i = 0; i < buttons.Length; i++)
-        {
-            var (bn, label, color, op) = buttons[i];
-            var btn = WidgetFactory.Button(card.transform, bn, label, new Vector2(0.5f, 1f), new Vector2(w, 68),
-                new Vector2(-total / 2f + w / 2f + i * (w + gap), -58), sprite: art.button, color: color, fontSize: 28f);
-            btn.widgetRect.pivot = new Vector2(0.5f, 0.5f);
-            Bind(btn, h, op);
-        }
-        shade.gameObject.SetActive(false);
-        return shade.gameObject;
     }
 
     static void Pulse(GameObject go, float scale, float half)

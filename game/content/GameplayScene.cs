@@ -76,8 +76,8 @@ public static class GameplayScene
         HudFor(h, chosen, engine);
 
         h.totalTime = chosen?.root.GetComponent<CourseInfo>()?.data.timeLimit ?? 0f;
-        // The level clock runs from the start of the scene; only the results and offers stop it.
-        h.IsGameStarted = true;
+        // The level clock starts at "GO!" of the countdown, not through the opening fly-over.
+        h.IsGameStarted = false;
         h.Videoreward = RewardType.Nos;
 
         Stuntway.Game.Timetrial.LevelTimeTrial.AddTo(h, chosen?.root, chosen?.root.GetComponent<CourseInfo>()?.data, mode, level, carNo, engine);

@@ -13,8 +13,6 @@ namespace Stuntway.Game.Gameplay;
 /// and the driving buttons.</summary>
 public sealed partial class GamePlayScript_Handler
 {
-    /// <summary>Memory at or below which the device gets the cheap quality level and the short view.</summary>
-    public const int LowMemoryMB = 2048;
     public const float LowFarClip = 350f, HighFarClip = 500f;
     public const float CountdownStep = 1.5f;
 
@@ -80,16 +78,11 @@ public sealed partial class GamePlayScript_Handler
 
         LightingModified();
 
-        if (Device.systemMemorySize <= LowMemoryMB)
-        {
-            QualitySettings.SetQualityLevel(0, false);
-            if (RigCamera is { } cam) cam.farClipPlane = LowFarClip;
-        }
-        else
-        {
-            QualitySettings.SetQualityLevel(2, false);
-            if (RigCamera is { } cam) cam.farClipPlane = HighFarClip;
-        }
+        // The player's chosen quality wins; without one the device's memory picks it. The cheap level has the short view.
+        int quality = PictureQuality.ForDevice(Device.systemMemorySize);
+        QualitySettings.SetQualityLevel(quality, false);
+        if (RigCamera is { } cam) cam.farClipPlane = quality == 0 ? LowFarClip : HighFarClip;
+        Log.Info($"Picture quality {Number(quality)}, {(PictureQuality.Chosen.HasValue ? "the player's choice" : "by the device's memory")}");
 
         GameConstant.respawnCount = 1;
         GameConstant.nosCount = 0;
@@ -180,10 +173,11 @@ public sealed partial class GamePlayScript_Handler
         mainCamera?.SetActive(true);
         VehicleKit.setPlayerCar(mainCamera, car);
         WatchNitrous(car);
+        WatchStuck(car);
         StartCoroutine(ReadyOneTwoThreeGo());
     }
 
-    /// <summary>Ready, steady, go: four pictures 1.5 real seconds apart, whatever the time scale.</summary>
+    /// <summary>Ready, steady, go: four pictures 1.5 real seconds apart, whatever the time scale; the clock starts at the end.</summary>
     public IEnumerator ReadyOneTwoThreeGo()
     {
         Log.Info("skip button pressed");
@@ -202,6 +196,10 @@ public sealed partial class GamePlayScript_Handler
         ready?.gameObject.SetActive(false);
         VehicleKit.setCameraMode(mainCamera, VehicleKit.ThirdPerson);
         controls?.SetActive(true);
+        // "GO!": the level clock starts now (not through the opening and the countdown), and a car held by the
+        // nitrous offer goes.
+        ReleaseHeldCar();
+        StartClockAtGo();
     }
 
     void ShowCountdown(int i)

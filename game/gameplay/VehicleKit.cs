@@ -46,6 +46,19 @@ public static class VehicleKit
         if (Car(car) is { } c) c.NitrousRequested += _ => onRequest();
     }
 
+    /// <summary>Calls <paramref name="onStuck"/> whenever the car has been stuck for a few seconds (on its roof or side,
+    /// or going nowhere under throttle); the car then waits for the game to put it back. Once per car.</summary>
+    public static void OnStuck(GameObject? car, Action onStuck)
+    {
+        if (Car(car) is { } c) c.Stuck += _ => onStuck();
+    }
+
+    /// <summary>Puts the car upright and at rest on the road under <paramref name="position"/>, heading as <paramref name="rotation"/>.</summary>
+    public static void PlaceOnGround(GameObject? car, Vector3 position, Quaternion rotation) => Car(car)?.PlaceOnGround(position, rotation);
+
+    /// <summary>Seconds the car has counted as stuck so far.</summary>
+    public static float StuckSeconds(GameObject? car) => Car(car)?.stuckSeconds ?? 0f;
+
     /// <summary>Gives the car a nitrous push of <paramref name="strength"/> for <paramref name="seconds"/> game seconds.</summary>
     public static void Boost(GameObject? car, float strength, float seconds) => Car(car)?.Boost(strength, seconds);
 

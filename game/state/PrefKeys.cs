@@ -65,6 +65,10 @@ public static class PrefKeys
     public static string BestSplits(int modeIndex, int level) => Status(BestSplitsPrefix, modeIndex, level);
 
     /// <summary>"Car" n, the unlock flag of car n.</summary>
+    /// <summary>The picture quality the player chose (0 to 2); absent (or -1) when the device's memory decides.</summary>
+    public const string pictureQuality = "pictureQuality";
+    public const int pictureQualityDefault = -1;
+
     public static string Car(int n) => CarPrefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A status key: prefix, first number, "_", second number (decimal, no spaces).</summary>

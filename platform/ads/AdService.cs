@@ -17,6 +17,13 @@ public interface IAdProvider
     string RateUsUrl { get; }
 }
 
+/// <summary>An advert service that can say whether one of its adverts covers the screen (an interstitial, a rewarded
+/// video, the exit card). Optional: a service without it never covers the screen.</summary>
+public interface IAdScreenState
+{
+    bool IsShowingFullScreenAd { get; }
+}
+
 /// <summary>
 /// The advert events of one engine. A report may come from any thread; the event is raised on the main loop,
 /// at the start of the next frame's update phase (never inside the call that asked for the video).
@@ -111,6 +118,8 @@ public static class AdService
     public static void showExitAd() => Provider.ShowExitAd();
     public static string moreAppsUrl => Provider.MoreAppsUrl;
     public static string rateUsUrl => Provider.RateUsUrl;
+    /// <summary>Whether an advert covers the screen now (offer countdowns stand still meanwhile).</summary>
+    public static bool isShowingFullScreenAd => Provider is IAdScreenState s && s.IsShowingFullScreenAd;
 }
 
 /// <summary>
@@ -159,8 +168,11 @@ public static class AdLinks
 /// Advert service for tests: records every request in order and answers each rewarded video as scripted
 /// (queued outcomes first, then <see cref="defaultOutcome"/>). A watched video raises the event on the next frame.
 /// </summary>
-public sealed class ScriptedAdService : IAdProvider
+public sealed class ScriptedAdService : IAdProvider, IAdScreenState
 {
+    /// <summary>What the service says about an advert covering the screen (tests set it).</summary>
+    public bool fullScreenAdShowing;
+    public bool IsShowingFullScreenAd => fullScreenAdShowing;
     readonly Queue<RewardedOutcome> script = new();
     readonly List<AdRequest> requests = new();
     public RewardedOutcome defaultOutcome = RewardedOutcome.Failed;

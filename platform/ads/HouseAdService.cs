@@ -28,7 +28,7 @@ public sealed class HouseAdSettings
 /// the end raises the video-watched event on the main loop), and an exit card. Every request is recorded.
 /// All timing is on real time, so adverts run at any time scale.
 /// </summary>
-public sealed class HouseAdService : IAdProvider
+public sealed class HouseAdService : IAdProvider, IAdScreenState
 {
     public HouseAdSettings settings { get; }
     readonly List<AdRequest> requests = new();
@@ -42,6 +42,7 @@ public sealed class HouseAdService : IAdProvider
     public string MoreAppsUrl => settings.moreGamesUrl;
     public string RateUsUrl => settings.rateUsUrl;
     public bool IsRewardedVideoAvailable => settings.rewardedVideos;
+    public bool IsShowingFullScreenAd => view != null && !view.destroyed && view.IsOpen;
 
     static Engine.GameEngine E => Engine.GameEngine.Current;
     void Record(AdRequestKind k, int placement = 0, RewardedOutcome? o = null) => requests.Add(new AdRequest(k, placement, o, E.Clock.realTime));
@@ -252,6 +253,9 @@ internal sealed class HouseAdView : Behaviour
 
     public void ShowBanner(bool on) => banner.SetActive(on);
     public bool bannerShown => banner.activeSelf;
+
+    /// <summary>An interstitial, a rewarded video or the exit card is on the screen.</summary>
+    public bool IsOpen => open != Kind.None;
 
     public bool TryOpen(Kind kind)
     {

@@ -40,6 +40,19 @@ public sealed class CarController : Behaviour
     public event Action<CarController>? NitrousRequested;
     /// <summary>Raised on touching down after a jump, with the downward speed in m/s.</summary>
     public event Action<CarController, float>? Landed;
+    /// <summary>
+    /// Raised when the car has been stuck for <see cref="StuckSeconds"/>: on its roof or side, resting on its belly,
+    /// or not getting anywhere while the driver accelerates. With no one listening the car rights itself where it
+    /// is (<see cref="resetCar"/>); the game listens and puts it back on the road at its last checkpoint.
+    /// </summary>
+    public event Action<CarController>? Stuck;
+
+    /// <summary>Game seconds a car may stay stuck before <see cref="Stuck"/> is raised.</summary>
+    public const float StuckSeconds = 3f;
+    /// <summary>Under throttle the car counts as going nowhere while it stays within this many metres.</summary>
+    public const float StuckDistance = 1.5f;
+    /// <summary>Game seconds after touching down in which the landing is steadied.</summary>
+    public const float LandingSeconds = 0.6f;
 
     public readonly Wheel[] wheels = new Wheel[4];
     public RigidBody body { get; private set; } = null!;
@@ -57,7 +70,8 @@ public sealed class CarController : Behaviour
     float steerSmoothed;
     public float steerAngle { get; private set; }   // degrees
     float boostTime, boostStrength;
-    float stuckTime, airTime, ccdHold;
+    float stuckTime, airTime, ccdHold, landingTime, goingNowhereTime;
+    Vector3 goingNowhereFrom;
     bool wasAirborne;
     float lastVerticalSpeed;
 
@@ -74,6 +88,10 @@ public sealed class CarController : Behaviour
     public float maxSlip { get; private set; }
     /// <summary>Engine load 0..1 (throttle actually delivered), for the engine sound.</summary>
     public float engineLoad { get; private set; }
+    /// <summary>Game seconds the car has counted as stuck so far (0 while it is fine).</summary>
+    public float stuckSeconds => Math.Max(stuckTime, goingNowhereTime);
+    /// <summary>True in the moments after a landing while it is being steadied.</summary>
+    public bool landing => landingTime > 0f;
 
     protected override void Awake()
     {
@@ -126,16 +144,34 @@ public sealed class CarController : Behaviour
         var flat = new Vector3(fwd.X, 0f, fwd.Z);
         if (flat.LengthSquared() < 1e-4f) { var up = t.up; flat = new Vector3(up.X, 0f, up.Z); }
         if (flat.LengthSquared() < 1e-4f) flat = Vector3.UnitZ;
-        var rot = Mathf.LookRotation(Vector3.Normalize(flat), Vector3.UnitY);
-        var pos = t.position;
-        float groundY = pos.Y - 1f;
-        if (Physics.Raycast(pos + new Vector3(0f, 3f, 0f), -Vector3.UnitY, 30f, out var hit, body)) groundY = hit.point.Y;
+        PlaceOnGround(t.position, Mathf.LookRotation(Vector3.Normalize(flat), Vector3.UnitY));
+    }
+
+    /// <summary>
+    /// Puts the car upright and at rest on whatever is under <paramref name="position"/> (within a few metres above
+    /// and 30 below), turned to the heading of <paramref name="rotation"/>: a respawn at a checkpoint.
+    /// </summary>
+    public void PlaceOnGround(Vector3 position, Quaternion rotation)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, rotation);
+        var flat = new Vector3(f.X, 0f, f.Z);
+        var rot = flat.LengthSquared() < 1e-6f ? Quaternion.Identity : Mathf.LookRotation(Vector3.Normalize(flat), Vector3.UnitY);
+        float groundY = position.Y - 1f;
+        if (Physics.Raycast(position + new Vector3(0f, 3f, 0f), -Vector3.UnitY, 33f, out var hit, body)) groundY = hit.point.Y;
         body.velocity = Vector3.Zero;
         body.angularVelocity = Vector3.Zero;
         body.rotation = rot;
-        body.position = new Vector3(pos.X, groundY + 0.6f, pos.Z);
-        steerSmoothed = 0f; steerAngle = 0f; stuckTime = 0f; gear = 1;
+        body.position = new Vector3(position.X, groundY + 0.6f, position.Z);
+        steerSmoothed = 0f; steerAngle = 0f; gear = 1; boostTime = 0f;
+        ClearStuck();
+        landingTime = 0f; airTime = 0f; wasAirborne = false;
         foreach (var w in wheels) { w.compression = w.lastCompression = 0f; w.spinSpeed = 0f; }
+    }
+
+    void ClearStuck()
+    {
+        stuckTime = 0f; goingNowhereTime = 0f;
+        goingNowhereFrom = transform.position;
     }
 
     protected override void Update()
@@ -293,8 +329,9 @@ public sealed class CarController : Behaviour
             w.slip = Math.Max(wheelSlip, MathF.Abs(vLat) > 1.5f ? slipAngle * 3f : 0f);
             maxSlip = Math.Max(maxSlip, w.slip);
 
-            // Forces act between the contact point and the centre of mass, which keeps the car from rolling over.
-            Vector3 at = hit.point + up * (Vector3.Dot(com - hit.point, up) * 0.65f);
+            // Forces act between the contact point and the centre of mass, which keeps the car from rolling over;
+            // while a landing is steadied they act at its height, so a sideways touch-down cannot trip it.
+            Vector3 at = hit.point + up * (Vector3.Dot(com - hit.point, up) * (landingTime > 0f ? 1f : 0.8f));
             body.AddForceAtPosition(wf * fLong + ws * fLat, at);
             // What the car stands on is pushed back (a loose crate, a see-saw).
             var under = hit.rigidbody;
@@ -311,7 +348,7 @@ public sealed class CarController : Behaviour
         for (int axle = 0; axle < 2; axle++)
         {
             var l = wheels[axle * 2]; var r = wheels[axle * 2 + 1];
-            float diff = (l.compression - r.compression) * k * 1.1f;
+            float diff = (l.compression - r.compression) * k * d.antiRoll;
             if (l.grounded) body.AddForceAtPosition(up * diff, Vector3.Transform(l.mount, rot) + t.position);
             if (r.grounded) body.AddForceAtPosition(-up * diff, Vector3.Transform(r.mount, rot) + t.position);
         }
@@ -327,34 +364,17 @@ public sealed class CarController : Behaviour
             boostTime = Math.Max(0f, boostTime - dt);
         }
 
-        // In the air the car keeps its nose near its flight path and its wings level; the driver tips the nose
-        // (accelerator down, brake up) and rolls a little, within limits, so a jump lands on the wheels.
-        if (grounded == 0)
-        {
-            airTime += dt;
-            var av = body.angularVelocity;
-            float pitchRate = Vector3.Dot(av, right), rollRate = Vector3.Dot(av, fwd), yawRate = Vector3.Dot(av, up);
-            // Pitch: aim at 60% of the flight path's angle, plus up to 25 degrees from the driver.
-            float pathAngle = absSpeed > 3f ? MathF.Asin(Math.Clamp(vel.Y / absSpeed, -1f, 1f)) * 0.6f : 0f;
-            float noseAngle = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
-            float pitchIn = Math.Clamp(throttle - brake, -1f, 1f);
-            float wantNose = pathAngle - pitchIn * 25f * Mathf.Deg2Rad;
-            float targetPitch = Math.Clamp((noseAngle - wantNose) * 3f, -2.5f, 2.5f); // positive pitch rate tips the nose down
-            // Roll: level wings, or up to 20 degrees of bank from the steering.
-            float bank = MathF.Asin(Math.Clamp(right.Y, -1f, 1f)); // positive: right side up
-            float wantBank = -raw.steer * 20f * Mathf.Deg2Rad;
-            float targetRoll = Math.Clamp((wantBank - bank) * -3f, -2.5f, 2.5f);
-            if (up.Y < 0f) targetRoll = MathF.Sign(bank == 0f ? 1f : bank) * -2.5f; // upside down: roll the short way round
-            float g = 1f - MathF.Exp(-5f * dt);
-            av += right * ((targetPitch - pitchRate) * g);
-            av += fwd * ((targetRoll - rollRate) * g);
-            av += up * ((raw.steer * 0.9f - yawRate) * g * 0.5f);
-            body.angularVelocity = av;
-        }
+        if (grounded == 0 && !ChassisTouches()) AirControl(dt, raw, throttle, brake, up, fwd, right, vel, absSpeed);
         else
         {
-            if (wasAirborne && airTime > 0.25f) Landed?.Invoke(this, MathF.Max(0f, -lastVerticalSpeed));
+            if (grounded > 0 && wasAirborne && airTime > 0.25f)
+            {
+                landingTime = LandingSeconds;
+                Landed?.Invoke(this, MathF.Max(0f, -lastVerticalSpeed));
+            }
             airTime = 0f;
+            if (grounded > 0 && (landingTime > 0f || grounded < 4)) Steady(dt, up, fwd, raw.steer, grounded);
+            landingTime = Math.Max(0f, landingTime - dt);
         }
         wasAirborne = grounded == 0;
         // Continuous collision (no passing through thin ramps and walls) when it matters: in the air and until the
@@ -367,10 +387,117 @@ public sealed class CarController : Behaviour
         lastVerticalSpeed = Vector3.Dot(vel, Vector3.UnitY);
         groundedWheels = grounded;
 
-        // Stuck on its side or roof, or resting on its belly: right itself after a moment.
+        // Stuck on its side or roof, resting on its belly, or going nowhere under throttle: after a moment it is
+        // put back (by the game, at its last checkpoint; else upright where it is).
         bool upsideOrSide = Vector3.Dot(up, Vector3.UnitY) < 0.4f;
-        if ((upsideOrSide || grounded == 0) && absSpeed < 1.5f) stuckTime += dt; else stuckTime = 0f;
-        if (stuckTime > 2f) resetCar();
+        if ((upsideOrSide || grounded == 0) && absSpeed < 2f) stuckTime += dt; else stuckTime = 0f;
+        bool pushing = canControl && (raw.throttle > 0.3f || raw.brake > 0.3f);
+        if (pushing && Vector3.Distance(t.position, goingNowhereFrom) < StuckDistance) goingNowhereTime += dt;
+        else { goingNowhereTime = 0f; goingNowhereFrom = t.position; }
+        if (stuckSeconds >= StuckSeconds)
+        {
+            ClearStuck();
+            if (Stuck != null) Stuck(this); else resetCar();
+        }
+    }
+
+    /// <summary>Whether the body itself (not a wheel) is touching something: then it is not flying.</summary>
+    bool ChassisTouches()
+    {
+        var jb = body.JitterBody;
+        if (jb == null) return false;
+        foreach (var a in jb.Contacts) if (a.Handle.Data.UsageMask != 0) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// In the air the car levels itself toward the road below (its slope and its bank), or toward its flight path
+    /// when there is nothing below; the driver tips the nose (accelerator down, brake up) and banks with the
+    /// steering, within limits. Just before touching down the driver's share fades, so a jump lands on its wheels.
+    /// </summary>
+    void AirControl(float dt, in DriveInput raw, float throttle, float brake, Vector3 up, Vector3 fwd, Vector3 right, Vector3 vel, float absSpeed)
+    {
+        airTime += dt;
+        var av = body.angularVelocity;
+        float yawRate = Vector3.Dot(av, up);
+
+        // Where the car will come down: the surface under where it will be in 0.4 s (or, failing that, the one
+        // straight below) is the attitude to land in.
+        Vector3 groundUp = Vector3.UnitY;
+        float timeToGround = float.PositiveInfinity;
+        Vector3 com = body.worldCenterOfMass;
+        var ahead = com + vel * 0.4f + new Vector3(0f, -0.8f, 0f);
+        bool found = Physics.Raycast(new Vector3(ahead.X, Math.Max(ahead.Y, com.Y) + 2f, ahead.Z), -Vector3.UnitY, 80f, out var below, body) && below.normal.Y > 0.5f;
+        if (!found) found = Physics.Raycast(com, -Vector3.UnitY, 80f, out below, body) && below.normal.Y > 0.5f;
+        if (found)
+        {
+            groundUp = below.normal;
+            float h = Math.Max(0f, com.Y - below.point.Y - 0.5f), vy = vel.Y;
+            timeToGround = (vy + MathF.Sqrt(vy * vy + 2f * 9.81f * h)) / 9.81f;
+        }
+        else
+        {
+            // Nothing below: keep the nose near the flight path (60% of its angle), the wings level.
+            float pathAngle = absSpeed > 3f ? MathF.Asin(Math.Clamp(vel.Y / absSpeed, -1f, 1f)) * 0.6f : 0f;
+            var flatF = new Vector3(fwd.X, 0f, fwd.Z);
+            if (flatF.LengthSquared() > 1e-4f)
+            {
+                flatF = Vector3.Normalize(flatF);
+                var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, flatF));
+                groundUp = Vector3.Transform(Vector3.UnitY, Quaternion.CreateFromAxisAngle(side, -pathAngle));
+            }
+        }
+
+        // The driver's share: full high up, fading out over the last 0.4 s before touching down.
+        float share = Math.Clamp((timeToGround - 0.15f) / 0.4f, 0f, 1f);
+        float pitchIn = Math.Clamp(throttle - brake, -1f, 1f) * share;
+        float bankIn = raw.steer * share;
+        var wantUp = groundUp;
+        if (MathF.Abs(pitchIn) > 0f) wantUp = Vector3.Transform(wantUp, Quaternion.CreateFromAxisAngle(right, pitchIn * 25f * Mathf.Deg2Rad));
+        if (MathF.Abs(bankIn) > 0f) wantUp = Vector3.Transform(wantUp, Quaternion.CreateFromAxisAngle(fwd, -bankIn * 15f * Mathf.Deg2Rad));
+
+        // Turn the roof toward the wanted up at a rate that grows with the error (pitch and roll only).
+        var axis = Vector3.Cross(up, wantUp);
+        float sin = axis.Length();
+        float cos = Vector3.Dot(up, wantUp);
+        float angle = MathF.Atan2(sin, cos);
+        Vector3 targetTilt = Vector3.Zero;
+        if (sin > 1e-5f) targetTilt = axis / sin * Math.Min(angle * 4f, 3f);
+        else if (cos < 0f) targetTilt = fwd * 3f; // exactly upside down: roll either way
+        float g = 1f - MathF.Exp(-7f * dt);
+        Vector3 tilt = av - up * yawRate;
+        tilt += (targetTilt - tilt) * g;
+        // Yaw: a little from the steering, the rest damped, so a jump keeps its heading.
+        float wantYaw = raw.steer * 0.45f * share;
+        yawRate += (wantYaw - yawRate) * g * 0.6f;
+        body.angularVelocity = tilt + up * yawRate;
+    }
+
+    /// <summary>
+    /// On the ground after a landing, or with a wheel off the ground (a kerb, the road's edge): the roll is damped
+    /// and a lean beyond what the road itself does is eased back, so the car does not trip over; after a landing
+    /// a spin is damped too, so a straight landing stays straight.
+    /// </summary>
+    void Steady(float dt, Vector3 up, Vector3 fwd, float steer, int grounded)
+    {
+        var av = body.angularVelocity;
+        float rollRate = Vector3.Dot(av, fwd);
+        // The road's own lean, from the wheels that touch it.
+        Vector3 n = Vector3.Zero;
+        foreach (var w in wheels) if (w.grounded) n += w.contactNormal;
+        n = n.LengthSquared() > 1e-6f ? Vector3.Normalize(n) : Vector3.UnitY;
+        float lean = MathF.Asin(Math.Clamp(Vector3.Dot(Vector3.Cross(n, up), fwd), -1f, 1f)); // positive: leaning to the right... about fwd
+        float strength = landingTime > 0f ? 10f : grounded >= 2 ? 4f : 1.5f;
+        float g = 1f - MathF.Exp(-strength * dt);
+        float wantRoll = -lean * 3f;
+        av += fwd * ((wantRoll - rollRate) * g);
+        if (landingTime > 0f)
+        {
+            float yawRate = Vector3.Dot(av, up);
+            float keep = MathF.Abs(steer) * 0.6f; // steering through the landing still turns
+            av -= up * (yawRate * (1f - keep) * (1f - MathF.Exp(-6f * dt)));
+        }
+        body.angularVelocity = av;
     }
 
     /// <summary>Turns and spins the wheel pictures and sets them at their suspension height.</summary>

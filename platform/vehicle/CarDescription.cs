@@ -35,6 +35,13 @@ public sealed record CarDescription
     public float suspensionDamping { get; init; } = 0.55f;
     /// <summary>Gap between the ground and the underside of the body at rest, m.</summary>
     public float groundClearance { get; init; } = 0.28f;
+    /// <summary>Height of the centre of mass as a share of the way from the floor to the waist line (0 on the floor,
+    /// 1 at the waist): lower sits flatter in the turns and is harder to tip over.</summary>
+    public float centerOfMassHeight { get; init; } = 0.3f;
+    /// <summary>Centre of mass ahead of the middle, m (negative: towards the rear, the nose lifts in the air).</summary>
+    public float centerOfMassForward { get; init; }
+    /// <summary>Anti-roll bars as a share of one corner's spring rate (0 none, 1.5 stiff): higher leans less.</summary>
+    public float antiRoll { get; init; } = 1.1f;
 
     /// <summary>Share of the length taken by the cabin (0.3 .. 0.6), and how far back it sits (0 centred, + towards the rear).</summary>
     public float cabinLength { get; init; } = 0.45f;
@@ -66,7 +73,7 @@ public sealed record CarDescription
     public float floorHeight => groundClearance;
     /// <summary>Top of the lower body (the waist line), where the cabin starts.</summary>
     public float waistHeight => size.Y * (1f - cabinHeight);
-    public Vector3 centerOfMass => new(0f, floorHeight + (waistHeight - floorHeight) * 0.3f, 0f);
+    public Vector3 centerOfMass => new(0f, floorHeight + (waistHeight - floorHeight) * centerOfMassHeight, centerOfMassForward);
 
     /// <summary>Wheel centre at rest: front-left, front-right, rear-left, rear-right.</summary>
     public Vector3 WheelPosition(int i)

@@ -5,7 +5,7 @@ namespace Stuntway.Platform.Vehicle;
 
 /// <summary>
 /// A test ground for driving: a flat checkered field with a big ramp straight ahead, a kicker, a long jump over a gap
-/// between two raised decks, a banked turn and a step, a sun, the chase camera and the on-screen controls.
+/// between two raised decks, a banked turn, a step and a kerb, a sun, the chase camera and the on-screen controls.
 /// </summary>
 public static class Sandbox
 {
@@ -17,6 +17,10 @@ public static class Sandbox
     /// <summary>The long jump: its take-off ramp's foot, the raised deck's height and the gap's length.</summary>
     public static readonly Vector3 LongJumpFoot = new(-45f, 0f, 0f);
     public const float LongJumpDeckHeight = 4f, LongJumpGap = 22f, LongJumpLandingHeight = 2.5f;
+    /// <summary>A kerb along the runway behind the start: 1 m wide, <see cref="KerbHeight"/> high, running along +Z
+    /// from <see cref="KerbFrom"/> for <see cref="KerbLength"/>.</summary>
+    public static readonly Vector3 KerbFrom = new(20f, 0f, -260f);
+    public const float KerbLength = 180f, KerbHeight = 0.15f, KerbWidth = 1f;
     /// <summary>Distance from the long jump's foot to the near edge of its landing deck.</summary>
     public const float LongJumpLandingStart = 26f + 30f + LongJumpGap;
 
@@ -87,6 +91,10 @@ public static class Sandbox
         Solid("Jump ramp down", MeshGen.Wedge(new Vector3(14f, landH, rampLen)), ramp, foot + new Vector3(0, landH / 2f, landStart + landLen + rampLen / 2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
         foreach (var s in new[] { -1f, 1f })
             Solid("Gap marker", MeshGen.Box(new Vector3(0.6f, 1.2f, 0.6f)), kerb, foot + new Vector3(s * 5.6f, h + 0.6f, rampLen + deckLen - lipLen - 0.4f), Quaternion.Identity);
+
+        // A red kerb along the runway behind the start.
+        Solid("Kerb", MeshGen.Box(new Vector3(KerbWidth, KerbHeight, KerbLength)), kerb,
+            KerbFrom + new Vector3(0, KerbHeight / 2f, KerbLength / 2f), Quaternion.Identity);
 
         // Banked turn: a half circle to the right of the field, its outer edge raised.
         BankedTurn(new Vector3(80f, 0f, 60f), 30f, 12f, 24f, deck);

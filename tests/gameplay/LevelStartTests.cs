@@ -100,15 +100,20 @@ public sealed class LevelStartTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1024, 0, 350f)]
-    [InlineData(2048, 0, 350f)]
-    [InlineData(2049, 2, 500f)]
-    [InlineData(16384, 2, 500f)]
-    public void Device_memory_picks_the_quality_level_and_view_distance(int memory, int quality, float farClip)
+    [InlineData(1024, null, 0, 350f)]
+    [InlineData(2048, null, 0, 350f)]
+    [InlineData(2049, null, 2, 500f)]
+    [InlineData(16384, null, 2, 500f)]
+    // The player's choice wins over the memory rule, both ways.
+    [InlineData(16384, 0, 0, 350f)]
+    [InlineData(1024, 2, 2, 500f)]
+    [InlineData(1024, 1, 1, 500f)]
+    public void The_chosen_quality_else_device_memory_picks_the_quality_level_and_view_distance(int memory, int? chosen, int quality, float farClip)
     {
         using var host = Host(memory);
+        if (chosen is int c) PictureQuality.Choose(c);
         var world = RenderWorld.For(host.Engine);
-        world.SetQuality(1, true);
+        world.SetQuality(quality == 1 ? 2 : 1, true);   // another level, so the level start's change is seen
         bool? expensive = null;
         world.QualityChanged += (_, e) => expensive = e;
         var h = Start(host, 0, 1);

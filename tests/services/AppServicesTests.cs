@@ -58,13 +58,19 @@ public class AppServicesTests
     }
 
     [WindowedFact]
-    public void A_window_level_run_draws_the_house_banner_and_writes_analytics_to_the_data_folder()
+    public void A_window_level_run_draws_the_house_banner_writes_analytics_and_keeps_the_chosen_quality()
     {
         using var dir = new TempFolder();
         var shot = dir.File("level.png");
         RunApp(dir, "--mode", "0", "--level", "1", "--quality", "0", "--screenshot", shot, "--after", "1.5");
 
         Assert.Contains("User_Started_1_Racing", AnalyticsNames(dir));
+        // --quality 0 is the player's choice: the level start keeps it whatever the machine's memory, and it is stored.
+        var log = File.ReadAllText(dir.File(DataFolder.LogFileName));
+        Assert.Contains("Picture quality 0, the player's choice", log);
+        Assert.DoesNotContain("Picture quality 2", log);
+        using (var prefs = JsonDocument.Parse(File.ReadAllText(dir.File(DataFolder.PrefsFileName))))
+            Assert.Contains("\"pictureQuality\"", prefs.RootElement.GetRawText());
         // The banner strip sits at the bottom centre (640 x 60 of the 1280 x 720 canvas) with an orange bar at its left end.
         var img = Raylib.LoadImage(shot);
         try

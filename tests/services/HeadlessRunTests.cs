@@ -32,15 +32,16 @@ public class HeadlessRunTests
         Assert.Equal(0, root.GetProperty("errors").GetInt32());
         // A normal start goes into Racing level 1, whose opening fly-over is still running: no car yet.
         Assert.Equal(2, root.GetProperty("scene").GetInt32());
-        foreach (var field in new[] { "carPosition", "carSpeed", "levelResult", "coins" })
+        foreach (var field in new[] { "carPosition", "carSpeed", "levelResult" })
             Assert.Equal(JsonValueKind.Null, root.GetProperty(field).ValueKind);
+        // The wallet's balance of a fresh install.
+        Assert.Equal(0, root.GetProperty("coins").GetInt32());
 
         Assert.True(File.Exists(dir.File("stuntway.log")));
         Assert.Equal("last run\n", File.ReadAllText(dir.File("stuntway.previous.log")));
     }
 
     [Theory]
-    [InlineData("--headless --seconds 1 --autopilot", "--autopilot")]
     [InlineData("--headless --seconds 1 --demo", "--demo")]
     [InlineData("--headless --seconds 1 --sandbox", "--sandbox")]
     public void Headless_options_of_features_not_built_yet_say_so(string line, string named)
@@ -49,6 +50,30 @@ public class HeadlessRunTests
         Assert.Equal(ExitCode.NotAvailable, Program.Run(line.Split(' '), new StringWriter(), errors));
         Assert.Contains(named, errors.ToString());
         Assert.Contains("not", errors.ToString());
+    }
+
+    [Fact]
+    public void Headless_autopilot_run_drives_the_chosen_course_to_its_finish()
+    {
+        using var dir = new TempFolder();
+        var output = new StringWriter();
+        try
+        {
+            int code = Program.Run(new[] { "--headless", "--autopilot", "--mode", "0", "--level", "2", "--seconds", "60", "--data", dir.Path }, output, new StringWriter());
+            Assert.Equal(ExitCode.Ok, code);
+        }
+        finally { DataFolder.Override = null; }
+        using var json = JsonDocument.Parse(output.ToString().Trim());
+        var root = json.RootElement;
+        var p = root.GetProperty("carPosition").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        // Pinewood Bends' finish line lies about 480 m from its start as the crow flies; the car stops just past it.
+        Stuntway.Game.Content.Courses.CourseLibrary.UseFolder(null);
+        var course = Stuntway.Game.Content.Courses.CourseLibrary.Get(0, 2)!;
+        var path = new Stuntway.Game.Content.Courses.CoursePath(course);
+        var finish = course.objects.Single(o => o.kind == "finish").at;
+        var line = path.Sample(finish.piece!.Value, finish.along).position;
+        Assert.True(Vector3.Distance(new Vector3(p[0], p[1], p[2]), line) < 60f, $"the car ended at ({p[0]}, {p[1]}, {p[2]}), the finish line is at {line}");
+        Assert.Equal(0, root.GetProperty("errors").GetInt32());
     }
 
     [Fact]

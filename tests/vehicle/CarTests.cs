@@ -249,16 +249,16 @@ public class CarTests
 
     [Theory]
     [InlineData(180f, 1.4f)] // on its roof
-    [InlineData(90f, 1.0f)]  // on its side
+    [InlineData(90f, 0.95f)] // on its side
     public void Left_stuck_it_rights_itself(float roll, float height)
     {
         var (host, car) = Sandboxed();
         using var _ = host;
         car.body.rotation = Mathf.Euler(0f, 0f, roll);
         car.body.position = new Vector3(20f, height, -20f);
-        host.AdvanceGame(1.0);
+        host.AdvanceGame(0.2);
         Assert.True(Upright(car) < 0.3f, "stuck");
-        host.AdvanceGame(5.0);
+        host.AdvanceGame(5.8);
         Assert.True(Upright(car) > 0.99f, $"upright ({Upright(car)})");
     }
 

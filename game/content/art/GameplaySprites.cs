@@ -34,6 +34,8 @@ public static class GameplaySprites
         /// <summary>A round button face, white: tint it.</summary>
         public readonly Sprite roundButton;
         public readonly Sprite pause, camera, reset, nitrous, engine, arrows, tilt, wheel, clock, play, home, restart, skip, warning, check, coin;
+        /// <summary>A filled gold star and an empty one (in their own colours), a video sign and a plus sign.</summary>
+        public readonly Sprite starFull, starEmpty, video, plus;
 
         internal Set()
         {
@@ -159,6 +161,38 @@ public static class GameplaySprites
                 }
                 p.Paint(Painter.Polygon(star), new Color(1f, 0.97f, 0.75f, 1f));
             });
+            starFull = Icon("star full", p =>
+            {
+                p.Paint(Painter.Grow(Painter.Polygon(StarPoints(48, 52, 44, 19)), 3f), new Color(0.55f, 0.33f, 0.02f, 1f));
+                p.Paint(Painter.Grow(Painter.Polygon(StarPoints(48, 50, 42, 18)), 1.5f),
+                    Painter.Vertical(8, 88, new Color(1f, 0.95f, 0.55f), new Color(1f, 0.78f, 0.15f), new Color(0.92f, 0.52f, 0.05f)));
+            });
+            starEmpty = Icon("star empty", p =>
+            {
+                p.Paint(Painter.Grow(Painter.Polygon(StarPoints(48, 50, 42, 18)), 1.5f), new Color(0.85f, 0.88f, 0.95f, 0.9f));
+                p.Paint(Painter.Grow(Painter.Polygon(StarPoints(48, 50, 34, 14.5f)), 0.5f), new Color(0.16f, 0.2f, 0.34f, 1f));
+            });
+            video = Icon("video", p =>
+            {
+                p.Paint(Painter.RoundRect(10, 22, 86, 76, 10), Color.white);
+                p.Paint(Painter.Grow(Painter.Polygon(new(40, 34), new(64, 49), new(40, 64)), 1.5f), new Color(0.1f, 0.12f, 0.2f, 1f));
+            });
+            plus = Icon("plus", p =>
+            {
+                p.Paint(Painter.Capsule(new(48, 20), new(48, 76), 8), Color.white);
+                p.Paint(Painter.Capsule(new(20, 48), new(76, 48), 8), Color.white);
+            });
+        }
+
+        static Vector2[] StarPoints(float cx, float cy, float outer, float inner)
+        {
+            var star = new Vector2[10];
+            for (int i = 0; i < 10; i++)
+            {
+                float a = (-90f + i * 36f) * MathF.PI / 180f, r = i % 2 == 0 ? outer : inner;
+                star[i] = new Vector2(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+            }
+            return star;
         }
     }
 

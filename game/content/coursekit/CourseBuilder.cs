@@ -179,9 +179,12 @@ public static class CourseBuilder
                     if (o.size != Vector3.Zero) { size = o.size; centre = pos; }
                     else
                     {
-                        var (min, max) = CourseGeometry.Extent(c, path);
-                        size = new Vector3(max.X - min.X + 300f, 10f, max.Z - min.Z + 300f);
-                        centre = new Vector3((min.X + max.X) / 2f, c.groundHeight + 4f, (min.Z + max.Z) / 2f);
+                        // The whole ground and past its edges: from just above the ground to far below it, 200 m
+                        // wider than the ground on every side, so no car ever falls without end.
+                        var (mid, ground) = CourseGeometry.GroundArea(c, path);
+                        const float Above = 9f, Below = 300f, Margin = 200f;
+                        size = new Vector3(ground + 2f * Margin, Above + Below, ground + 2f * Margin);
+                        centre = new Vector3(mid.X, c.groundHeight + (Above - Below) / 2f, mid.Z);
                     }
                     var fz = Marker("Fall zone", root, centre, Quaternion.Identity);
                     fz.tag = "FallZone";

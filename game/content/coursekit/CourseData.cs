@@ -92,6 +92,9 @@ public sealed record CourseData
     public int level;
     /// <summary>Seconds on the level clock at the start.</summary>
     public float timeLimit = 120f;
+    /// <summary>The autopilot's time on this course, game seconds from the car being let go to the finish line
+    /// (measured by the whole-course check; 0 when not measured). The time limit is set from it.</summary>
+    public float referenceTime;
     public float roadWidth = 12f;
     public Color roadColor = new(0.28f, 0.29f, 0.32f);
     public Color edgeColor = new(0.9f, 0.2f, 0.15f);

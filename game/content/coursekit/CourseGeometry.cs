@@ -43,9 +43,11 @@ public sealed class CourseGeometry : Behaviour
         Part("Road sides", m.sides, sideMat);
         Part("Supports", m.supports, sideMat);
         var ground = Part("Ground", m.ground, new Material(groundMat) { color = data.groundColor * 0.8f });
+        // The ground is as big as it looks; past its edges the course's fall zone reaches down and out (see GroundArea).
+        var (groundMid, groundSize) = GroundArea(data, path);
         var gb = ground.AddComponent<BoxCollider>();
-        gb.size = new Vector3(4000f, 2f, 4000f);
-        gb.center = new Vector3(0, data.groundHeight - 1f, 0);
+        gb.size = new Vector3(groundSize, 2f, groundSize);
+        gb.center = new Vector3(groundMid.X, data.groundHeight - 1f, groundMid.Z);
         Part("Trees", m.trees, CourseMaterials.Tree);
 
         RenderSettings.fog = data.record.fogDensity > 0f;
@@ -73,6 +75,18 @@ public sealed class CourseGeometry : Behaviour
     }
 
     const float Thickness = 1.2f, KerbWidth = 0.9f, KerbHeight = 0.08f;
+
+    /// <summary>Side of the square ground under a course, metres.</summary>
+    public const float GroundSize = 3000f;
+
+    /// <summary>The ground's centre (at ground height) and side: a square of <see cref="GroundSize"/> under the
+    /// middle of the course. The course's whole-ground fall zone covers it and reaches past its edges.</summary>
+    public static (Vector3 centre, float size) GroundArea(CourseData c, CoursePath p)
+    {
+        var (min, max) = Extent(c, p);
+        var mid = (min + max) / 2f;
+        return (new Vector3(mid.X, c.groundHeight, mid.Z), GroundSize);
+    }
 
     static Meshes Make(CourseData c, CoursePath p)
     {
@@ -170,9 +184,8 @@ public sealed class CourseGeometry : Behaviour
             }
         }
 
-        var (min, max) = Extent(c, p);
-        var mid = (min + max) / 2f;
-        var ground = MeshGen.Plane(3000f, 3000f, 1, 150f, "ground");
+        var (mid, size) = GroundArea(c, p);
+        var ground = MeshGen.Plane(size, size, 1, 150f, "ground");
         var groundB = new MeshBuilder();
         groundB.Append(ground, Matrix4x4.CreateTranslation(mid.X, c.groundHeight, mid.Z));
 

@@ -132,11 +132,12 @@ public static class CourseParser
         {
             var c = new CourseData { file = file };
             if (root.ValueKind != JsonValueKind.Object) { Fail("$", "a course file holds one JSON object"); return c; }
-            Known(root, "$", "name", "mode", "level", "timeLimit", "roadWidth", "roadColor", "edgeColor", "groundColor", "groundHeight", "origin", "heading", "record", "pieces", "objects");
+            Known(root, "$", "name", "mode", "level", "timeLimit", "referenceTime", "roadWidth", "roadColor", "edgeColor", "groundColor", "groundHeight", "origin", "heading", "record", "pieces", "objects");
             c.name = Str(root, "$", "name", "") ?? "";
             c.mode = Int(root, "$", "mode", required: true, min: 0, max: 1);
             c.level = Int(root, "$", "level", required: true, min: 1, max: 99);
             c.timeLimit = Num(root, "$", "timeLimit", 120f, min: 10f, max: 3600f);
+            c.referenceTime = Num(root, "$", "referenceTime", 0f, min: 0f, max: 3600f);
             c.roadWidth = Num(root, "$", "roadWidth", 12f, min: 4f, max: 60f);
             c.roadColor = Col(root, "$", "roadColor", c.roadColor);
             c.edgeColor = Col(root, "$", "edgeColor", c.edgeColor);

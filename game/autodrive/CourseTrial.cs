@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Stuntway.Game.Content;
+using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Gameplay;
+using Stuntway.Platform.Engine;
+using Stuntway.Platform.Headless;
+
+namespace Stuntway.Game.AutoDrive;
+
+/// <summary>How one course went for the autopilot.</summary>
+public sealed record TrialResult
+{
+    public int mode, level;
+    public string name = "";
+    public string file = "";
+    /// <summary>Crossed the finish line inside the time limit (and the game called the level won, where it says).</summary>
+    public bool finished;
+    /// <summary>Game seconds from the car being let go to the finish line (the course's reference time is this).</summary>
+    public double? driveSeconds;
+    /// <summary>Game seconds of the level clock used: from the level's start (loading, opening, countdown) to the finish line.</summary>
+    public double? clockSeconds;
+    public float referenceTime, timeLimit;
+    public int falls, resets, nitrous;
+    public double wallSeconds;
+    /// <summary>Game seconds the run lasted in all.</summary>
+    public double gameSeconds;
+    /// <summary>What the game's own result was ("complete", "fail"), if it reported one.</summary>
+    public string? levelResult;
+    /// <summary>The furthest the car got, in words.</summary>
+    public string reached = "";
+    /// <summary>Why the course does not count as won; null when it does.</summary>
+    public string? failure;
+
+    public string Label => $"{(mode == 0 ? "Racing" : "DoduZoro")} {level}";
+}
+
+/// <summary>
+/// Runs a course from start to finish with the autopilot on the headless host, as fast as the machine allows:
+/// the level starts as the menu hands it over, the autopilot presses what a player presses and drives, and the run
+/// ends at the game's result, or when the time limit (plus the finish sequence) has passed.
+/// </summary>
+public static class CourseTrial
+{
+    /// <summary>Frames of a trial: 1/60 s, as on a player's screen.</summary>
+    public const double FrameSeconds = 1.0 / 60.0;
+    /// <summary>Game seconds the finish sequence takes before the game shows its result (6 real seconds, and a little).</summary>
+    public const double FinishSequence = 8.0;
+    /// <summary>Game seconds after a fall after which, with the car still off the course, the trial gives up.</summary>
+    public const double FallGiveUp = 12.0;
+
+    public static TrialResult Run(int mode, int level, int car = 0, float? timeLimitOverride = null)
+    {
+        var wall = Stopwatch.StartNew();
+        var course = CourseLibrary.Get(mode, level);
+        var result = new TrialResult { mode = mode, level = level };
+        if (course == null)
+        {
+            result.failure = $"no course for mode {mode} level {level}";
+            return result;
+        }
+        result.name = course.name;
+        result.file = course.file;
+        result.referenceTime = course.referenceTime;
+        result.timeLimit = timeLimitOverride ?? course.timeLimit;
+
+        using var host = new HeadlessHost(new HeadlessOptions { memoryMB = 8192, logToConsole = false });
+        GameScenes.Install(host.Engine);
+        var pilot = Autopilot.Install(host.Engine);
+        GameScenes.StartLevel(host.Engine, mode, level, car);
+        if (timeLimitOverride is float limit && GamePlayScript_Handler.gph is { } h) h.totalTime = limit;
+        double start = host.GameTime;
+        double give = result.timeLimit + FinishSequence + 2.0;
+        double? finishSeen = null;
+        string? levelResult = null;
+        while (host.GameTime - start < give)
+        {
+            host.Frame(FrameSeconds);
+            levelResult = RunSummary.Collect(host.Engine, 0).levelResult;
+            if (levelResult != null) break;
+            if (pilot.finishedAt != null)
+            {
+                finishSeen ??= host.GameTime;
+                // The game's result follows the finish sequence; a build without results ends the trial there.
+                if (host.GameTime - finishSeen.Value > FinishSequence) break;
+            }
+            if (host.Engine.Scenes.activeSceneIndex != GameplayScene.BuildIndex) break;
+            // Off the course and nothing brought it back (a revive, a respawn): the run is over.
+            if (pilot.falling && host.GameTime - pilot.fellAt > FallGiveUp) break;
+        }
+        result.gameSeconds = host.GameTime - start;
+        result.levelResult = levelResult;
+        result.falls = pilot.falls;
+        result.resets = pilot.resets;
+        result.nitrous = pilot.nitrousTaken;
+        result.reached = pilot.route?.Describe(pilot.furthest) ?? "the car was never placed";
+        if (pilot.finishedAt is double f)
+        {
+            result.clockSeconds = f - start;
+            if (pilot.drivingSince is double d) result.driveSeconds = f - d;
+        }
+        result.failure = Verdict(result, pilot);
+        result.finished = result.failure == null;
+        result.wallSeconds = wall.Elapsed.TotalSeconds;
+        return result;
+    }
+
+    static string? Verdict(TrialResult r, Autopilot pilot)
+    {
+        string who = $"{r.Label} \"{r.name}\" ({r.file})";
+        if (pilot.drivingSince == null) return $"{who}: the car was never let go (buttons pressed: {string.Join(", ", pilot.pressed)})";
+        if (r.levelResult is string res && res != "complete")
+            return $"{who}: the game's result was \"{res}\"; the car got to {r.reached}";
+        if (r.clockSeconds == null && pilot.falling)
+            return $"{who}: the car fell off the course and was not brought back; it got to {r.reached}";
+        if (r.clockSeconds is not double used)
+            return $"{who}: not finished within the time limit of {r.timeLimit:0} s; the car got to {r.reached}";
+        if (used > r.timeLimit)
+            return $"{who}: reached the finish after {used:0.0} s of the level clock, over the time limit of {r.timeLimit:0} s";
+        return null;
+    }
+
+    /// <summary>The table of a set of trials, one line a course, and a total line.</summary>
+    public static string Table(IReadOnlyList<TrialResult> results, double? totalWall = null)
+    {
+        var sb = new StringBuilder();
+        var c = CultureInfo.InvariantCulture;
+        sb.AppendLine("course        name                      finished  drive s  clock s  ref s  limit s  falls  resets  nitrous  wall s");
+        foreach (var r in results)
+        {
+            sb.AppendLine(string.Format(c, "{0,-13} {1,-25} {2,-8} {3,8} {4,8} {5,6:0.0} {6,8:0} {7,6} {8,7} {9,8} {10,7:0.00}",
+                r.Label, Trim(r.name, 25), r.finished ? "yes" : "NO", Num(r.driveSeconds), Num(r.clockSeconds), r.referenceTime, r.timeLimit,
+                r.falls, r.resets, r.nitrous, r.wallSeconds));
+            if (r.failure != null) sb.AppendLine("    " + r.failure);
+        }
+        double game = results.Sum(r => r.gameSeconds), wall = totalWall ?? results.Sum(r => r.wallSeconds);
+        sb.AppendLine(string.Format(c, "{0} courses, {1} finished; {2:0} game seconds in {3:0.0} wall seconds ({4:0}x real time)",
+            results.Count, results.Count(r => r.finished), game, wall, wall > 0 ? game / wall : 0));
+        return sb.ToString();
+    }
+
+    static string Num(double? v) => v is double d ? d.ToString("0.0", CultureInfo.InvariantCulture) : "-";
+    static string Trim(string s, int n) => s.Length <= n ? s : s[..(n - 1)] + ".";
+}
