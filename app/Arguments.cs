@@ -18,6 +18,8 @@ public sealed record LaunchOptions
     /// <summary>Game seconds a headless run lasts.</summary>
     public double? Seconds { get; init; }
     public bool Autopilot { get; init; }
+    /// <summary>A recorded run to play (its level and car come from the file).</summary>
+    public string? Replay { get; init; }
     public string? Bench { get; init; }
     public bool Demo { get; init; }
     public bool Sandbox { get; init; }
@@ -33,7 +35,7 @@ public sealed record LaunchOptions
 public static class Arguments
 {
     public const string Usage = "usage: stuntway [--mode M --level L [--car C]] [--prefs PATH] [--data DIR] [--quality 0-2] [--fullscreen]\n" +
-                                "                [--screenshot PATH [--after S]] [--headless --seconds S] [--autopilot]\n" +
+                                "                [--screenshot PATH [--after S]] [--headless --seconds S] [--autopilot] [--replay FILE]\n" +
                                 "                [--demo | --sandbox | --bench NAME | --help]";
 
     public const string HelpText =
@@ -52,6 +54,9 @@ public static class Arguments
         "  --headless             run without a window, as fast as the machine allows\n" +
         "  --seconds S            ... for S game seconds, then print one line of JSON about the run\n" +
         "  --autopilot            the car drives itself along the course\n" +
+        "  --replay FILE          play a recorded run (a best run is kept in ghosts/ beside the preferences);\n" +
+        "                         with --headless it runs to the end of the run (or for --seconds) and the\n" +
+        "                         summary says whether the car kept to the recording; progress is not saved\n" +
         "  --demo                 a short scene showing what the renderer draws\n" +
         "  --sandbox              a test ground for driving and physics\n" +
         "  --bench NAME           run a named benchmark and print its figures (--bench list names them)\n" +
@@ -98,6 +103,7 @@ public static class Arguments
                 case "--car": o = o with { Car = Int(a, Value(), 0, Stuntway.Game.Content.Cars.CarLineup.Count - 1, ref error) }; break;
                 case "--quality": o = o with { Quality = Int(a, Value(), 0, 2, ref error) }; break;
                 case "--prefs": o = o with { PrefsPath = PathValue(a, Value(), ref error) }; break;
+                case "--replay": o = o with { Replay = PathValue(a, Value(), ref error) }; break;
                 case "--data": o = o with { DataDir = PathValue(a, Value(), ref error) }; break;
                 case "--screenshot": o = o with { ScreenshotPath = PathValue(a, Value(), ref error) }; break;
                 case "--after": o = o with { ScreenshotAfter = Seconds(a, Value(), allowZero: true, ref error) }; break;
@@ -129,7 +135,9 @@ public static class Arguments
         if (o.Mode.HasValue != o.Level.HasValue) return "--mode and --level go together";
         if (o.Car.HasValue && !o.Mode.HasValue) return "--car needs --mode and --level";
         if (seen.Contains("--after") && o.ScreenshotPath == null) return "--after needs --screenshot";
-        if (o.Headless != o.Seconds.HasValue) return "--headless and --seconds go together";
+        if (o.Headless != o.Seconds.HasValue && !(o.Headless && o.Replay != null)) return "--headless and --seconds go together";
+        if (o.Replay != null && (o.Mode.HasValue || o.Autopilot || o.Demo || o.Sandbox || o.Bench != null))
+            return "--replay plays the level and car it was recorded on; it cannot go with --mode/--level, --autopilot, --demo, --sandbox or --bench";
         if (o.Headless && o.ScreenshotPath != null) return "--screenshot needs a window; it cannot go with --headless";
         if (o.Headless && o.Fullscreen) return "--fullscreen needs a window; it cannot go with --headless";
         int exclusive = (o.Demo ? 1 : 0) + (o.Sandbox ? 1 : 0) + (o.Bench != null ? 1 : 0) + (o.Mode.HasValue ? 1 : 0);

@@ -1,6 +1,8 @@
 using Stuntway.Game.Content;
+using Stuntway.Game.Content.Cars;
 using Stuntway.Game.Content.Courses;
 using Stuntway.Game.State;
+using Stuntway.Game.Timetrial;
 using Stuntway.Platform.Engine;
 
 namespace Stuntway.App;
@@ -26,6 +28,24 @@ internal static class GameSetup
 
     /// <summary>Starts the level of --mode/--level/--car (after <see cref="Install"/>); null until the gameplay scene exists.</summary>
     public static Action<GameEngine, LaunchOptions>? StartLevel => static (engine, o) => GameScenes.StartLevel(engine, o.Mode!.Value, o.Level!.Value, o.Car);
+
+    /// <summary>Starts the level of the recorded run of --replay, driven from the recording. Returns the reason when the
+    /// file cannot be replayed (not a readable run, a course this game does not have, or made on another build, course
+    /// file or car: such a run would not replay as it was driven).</summary>
+    public static string? StartReplay(GameEngine engine, LaunchOptions o)
+    {
+        var path = o.Replay!;
+        var run = RunRecording.Load(path, out var problem);
+        if (run == null) return $"--replay: {path} cannot be replayed: {problem}";
+        var course = CourseLibrary.Get(run.mode, run.level);
+        if (course == null) return $"--replay: {path} is a run of mode {run.mode} level {run.level}, which this game has no course for";
+        if (run.car < 0 || run.car >= CarLineup.Count) return $"--replay: {path} was driven with car {run.car}, which this game does not have";
+        var now = RunMaking.NewRun(run.mode, run.level, course, run.car, CarLineup.Cars[run.car].description);
+        if (!run.SameMakingAs(now, out var why)) return $"--replay: {path} cannot be replayed as it was driven: {why}";
+        TimeTrialRun.pendingReplay = run;
+        GameScenes.StartLevel(engine, run.mode, run.level, run.car);
+        return null;
+    }
 
     /// <summary>Hands the car to the autopilot (after the level started); null until the autopilot exists.</summary>
     public static Action<GameEngine>? StartAutopilot => static engine => Stuntway.Game.AutoDrive.Autopilot.Install(engine);

@@ -1,11 +1,12 @@
 using System.Diagnostics;
+using Stuntway.Game.Timetrial;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Headless;
 
 namespace Stuntway.App;
 
 /// <summary>
-/// --headless --seconds S: the game without a window on a fast clock (frames of 1/60 s, run as fast as the
+/// --headless --seconds S (or --headless --replay FILE): the game without a window on a fast clock (frames of 1/60 s, run as fast as the
 /// machine allows) for S game seconds, then one line of JSON on standard output. Log lines of warning and
 /// error level go to standard error, every line to the log file.
 /// </summary>
@@ -31,7 +32,7 @@ internal static class HeadlessMode
             return Program.Fail(stderr, $"{lockProblem}; a second run needs --prefs PATH outside it", ExitCode.Failed);
         using var host = new HeadlessHost(new HeadlessOptions
         {
-            prefs = new FilePrefsStore(Startup.PrefsPath(o)),
+            prefs = Startup.Prefs(o),
             logFile = taken == InstanceLock.Outcome.HeldByAnother ? null : Startup.PrepareLogFile(stderr),
             logToConsole = true,
             scriptedServices = false,
@@ -48,24 +49,50 @@ internal static class HeadlessMode
         if (GameSetup.Install(engine, o))
         {
             if (GameSetup.CourseProblem(o) is string problem) return Program.Fail(stderr, problem, ExitCode.Failed);
-            if (o.StartsLevel) GameSetup.StartLevel!(engine, o);
+            if (o.Replay != null)
+            {
+                if (GameSetup.StartReplay(engine, o) is string replayProblem) return Program.Fail(stderr, replayProblem, ExitCode.Failed);
+            }
+            else if (o.StartsLevel) GameSetup.StartLevel!(engine, o);
             else host.Load(GameSetup.FirstScene);
             if (o.Autopilot) GameSetup.StartAutopilot!(engine);
         }
         else stderr.WriteLine("stuntway: the game's scenes are not built yet; this run has an empty world");
 
-        double seconds = o.Seconds!.Value;
-        // Game time stands nearly still while the game is paused (time scale 0.00001); give up after this much real time.
-        double realLimit = Math.Max(seconds * 10, seconds + 60);
         var clock = engine.Clock;
-        while (clock.gameTime < seconds - 1e-9 && !engine.Device.quitRequested && clock.realTime < realLimit)
-            host.Frame(FrameSeconds);
-        if (clock.gameTime < seconds - 1e-9 && !engine.Device.quitRequested)
-            stderr.WriteLine($"stuntway: game time stood nearly still (time scale {clock.timeScale}); stopped after {clock.realTime:0.#} real seconds");
+        if (o.Seconds is double seconds)
+        {
+            // Game time stands nearly still while the game is paused (time scale 0.00001); give up after this much real time.
+            double realLimit = Math.Max(seconds * 10, seconds + 60);
+            while (clock.gameTime < seconds - 1e-9 && !engine.Device.quitRequested && clock.realTime < realLimit)
+                host.Frame(FrameSeconds);
+            if (clock.gameTime < seconds - 1e-9 && !engine.Device.quitRequested)
+                stderr.WriteLine($"stuntway: game time stood nearly still (time scale {clock.timeScale}); stopped after {clock.realTime:0.#} real seconds");
+        }
+        else
+        {
+            // A replay without --seconds: until the recorded run has been driven to its end and a moment more.
+            var run = TimeTrialRun.current;
+            int end = (run?.replay?.steps.Count ?? 0) + ReplayTailSteps;
+            while (run != null && run.step < end && !engine.Device.quitRequested && clock.realTime < ReplayRealLimit)
+                host.Frame(FrameSeconds);
+        }
 
         var summary = RunSummary.Collect(engine, wall.Elapsed.TotalSeconds);
         host.Dispose(); // saves the preferences
         stdout.WriteLine(summary.ToJson());
+        if (o.Replay != null && TimeTrialRun.current is { replay: { } recorded } r && (r.replayLeftAtStep >= 0 || (recorded.Finished && r.run.finishStep != recorded.finishStep)))
+        {
+            stderr.WriteLine(r.replayLeftAtStep >= 0
+                ? $"stuntway: the replay left the recorded run at step {r.replayLeftAtStep}"
+                : $"stuntway: the replay finished at step {r.run.finishStep}, the recording at step {recorded.finishStep}");
+            return ExitCode.Failed;
+        }
         return ExitCode.Ok;
     }
+
+    /// <summary>Physics steps a headless replay runs on after the recording ends (2 game seconds).</summary>
+    const int ReplayTailSteps = 200;
+    /// <summary>Real seconds (of the fast headless clock) after which a replay that never gets going is given up.</summary>
+    const double ReplayRealLimit = 3600;
 }

@@ -32,10 +32,18 @@ internal static class Startup
         }
     }
 
+    /// <summary>The preferences of a run: the file; a replay reads it but keeps every change in memory, so that
+    /// watching a run never changes the saved progress, best times or ghosts.</summary>
+    public static IPrefsStore Prefs(LaunchOptions o)
+    {
+        var file = new FilePrefsStore(PrefsPath(o));
+        return o.Replay != null ? new ReplayPrefs(file) : file;
+    }
+
     /// <summary>Engine options for a windowed run.</summary>
     public static EngineOptions EngineOptions(LaunchOptions o, TextWriter stderr) => new()
     {
-        prefs = new FilePrefsStore(PrefsPath(o)),
+        prefs = Prefs(o),
         logFile = PrepareLogFile(stderr),
         logToConsole = true,
         installSystems = Stuntway.Platform.PlatformSystems.Install,

@@ -13,7 +13,8 @@ internal static class WindowMode
         return WindowRunner.Run(o, stderr, (engine, _) =>
         {
             if (!GameSetup.Install(engine, o)) return "the game's scenes are not built yet; try --demo, or --headless --seconds 10";
-            if (o.StartsLevel) GameSetup.StartLevel!(engine, o);
+            if (o.Replay != null) { if (GameSetup.StartReplay(engine, o) is string problem) return problem; }
+            else if (o.StartsLevel) GameSetup.StartLevel!(engine, o);
             else engine.Scenes.LoadSceneNow(GameSetup.FirstScene);
             if (o.Autopilot) GameSetup.StartAutopilot!(engine);
             // The level shows its "not available" dialog; the run still ends as a failure.

@@ -10,22 +10,16 @@ namespace Stuntway.Game.Content;
 /// <summary>Registers the game's scenes in an engine and starts a level straight away (the quick start).</summary>
 public static class GameScenes
 {
-    /// <summary>Registers every scene the game has. While the splash and the menu are not built, a normal start
-    /// goes straight into Racing level 1 through a stand-in first scene.</summary>
+    /// <summary>Registers every scene the game has: 0 the splash, 1 the menu, 2 the gameplay.</summary>
     public static void Install(GameEngine engine)
     {
+        SplashScene.Register(engine);
+        MenuScene.Register(engine);
         GameplayScene.Register(engine);
-        if (!engine.Scenes.IsRegistered(0))
-            engine.Scenes.Register(0, e =>
-            {
-                Log.Info("The splash and the menu are not in this build yet: starting Racing level 1");
-                LongLivedObjects.Create();
-                Hand(0, 1, Prefs.GetInt(PrefKeys.selectedCar, PrefKeys.selectedCarDefault));
-                e.Scenes.LoadScene(GameplayScene.BuildIndex);
-            });
         AddSummarySources(engine);
-        // Draw the interface pictures now, not while the first level loads.
+        // Draw the interface pictures now, not while the first screen loads.
         GameplaySprites.Get();
+        MenuSprites.Get();
     }
 
     /// <summary>Starts mode <paramref name="mode"/>, level <paramref name="level"/> with car <paramref name="car"/>

@@ -5,12 +5,13 @@ using Stuntway.Platform.Vehicle;
 
 namespace Stuntway.Game.Timetrial;
 
-/// <summary>What the car was asked to do in one physics step: the driver's input and whether it could be driven.</summary>
-public readonly record struct StepInput(float steer, float throttle, float brake, bool handbrake, bool canControl)
+/// <summary>What the car was asked to do in one physics step: the driver's input, whether it could be driven, and
+/// whether the level clock ran (it stands while an offer is open; a run's time counts only the steps it ran).</summary>
+public readonly record struct StepInput(float steer, float throttle, float brake, bool handbrake, bool canControl, bool clockRunning = true)
 {
     public DriveInput Drive => new() { steer = steer, throttle = throttle, brake = brake, handbrake = handbrake };
 
-    public static StepInput From(in DriveInput d, bool canControl) => new(d.steer, d.throttle, d.brake, d.handbrake, canControl);
+    public static StepInput From(in DriveInput d, bool canControl, bool clockRunning) => new(d.steer, d.throttle, d.brake, d.handbrake, canControl, clockRunning);
 }
 
 /// <summary>Something done to the car between two steps besides the driver's input, applied before step <c>step</c>.</summary>
@@ -73,10 +74,15 @@ public sealed class RunRecording
     public int finishStep = -1;
 
     public bool Finished => finishStep >= 0 && goStep >= 0;
-    /// <summary>Steps from "GO!" to the finish line, the finishing step included.</summary>
+    /// <summary>Steps of the level clock from "GO!" to the finish line, the finishing step included.</summary>
     public int FinishSteps => Finished ? StepsSinceGo(finishStep) : -1;
-    /// <summary>Steps from "GO!" to the end of step <paramref name="step"/>.</summary>
-    public int StepsSinceGo(int step) => step - goStep + 1;
+    /// <summary>Steps from "GO!" to the end of step <paramref name="step"/> in which the level clock ran.</summary>
+    public int StepsSinceGo(int step)
+    {
+        int n = 0;
+        for (int k = Math.Max(0, goStep); k <= step && k < steps.Count; k++) if (steps[k].clockRunning) n++;
+        return n;
+    }
     public float FinishSeconds => FinishSteps * StepSeconds;
 
     /// <summary>Whether this run was made on the same game build, course file and car description as <paramref name="now"/>;
@@ -132,7 +138,7 @@ public sealed class RunRecording
             {
                 w.Write(count);
                 w.Write(s.steer); w.Write(s.throttle); w.Write(s.brake);
-                w.Write((byte)((s.handbrake ? 1 : 0) | (s.canControl ? 2 : 0)));
+                w.Write((byte)((s.handbrake ? 1 : 0) | (s.canControl ? 2 : 0) | (s.clockRunning ? 4 : 0)));
             }
             w.Write(events.Count);
             foreach (var e in events) { w.Write(e.step); w.Write((byte)e.kind); w.Write(e.a); w.Write(e.b); Write(w, e.state); }
@@ -175,7 +181,7 @@ public sealed class RunRecording
                 float steer = r.ReadSingle(), throttle = r.ReadSingle(), brake = r.ReadSingle();
                 byte flags = r.ReadByte();
                 if (rec.steps.Count + count > total) throw new InvalidDataException("more steps than the header says");
-                var s = new StepInput(steer, throttle, brake, (flags & 1) != 0, (flags & 2) != 0);
+                var s = new StepInput(steer, throttle, brake, (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0);
                 for (int k = 0; k < count; k++) rec.steps.Add(s);
             }
             if (rec.steps.Count != total) throw new InvalidDataException("fewer steps than the header says");

@@ -58,6 +58,21 @@ public static class TimeTrialRecords
         return Medal.None;
     }
 
+    /// <summary>The medal of the course's best time (for the level list): none without a best or a reference time.</summary>
+    public static Medal MedalOf(int mode, int level)
+    {
+        int best = BestHundredths(mode, level);
+        var course = best > 0 ? Stuntway.Game.Content.Courses.CourseLibrary.Get(mode, level) : null;
+        return course == null ? Medal.None : MedalFor(best * RunRecording.StepSeconds, LevelTimeTrial.ReferenceSeconds(course));
+    }
+
+    /// <summary>The course's best time as "m:ss.hh", or "" when it was never finished (for the level list).</summary>
+    public static string BestTimeText(int mode, int level)
+    {
+        int best = BestHundredths(mode, level);
+        return best > 0 ? TimeText(best) : "";
+    }
+
     public static string MedalName(Medal m) => m switch { Medal.Gold => "GOLD", Medal.Silver => "SILVER", Medal.Bronze => "BRONZE", _ => "" };
 
     public static Color MedalColor(Medal m) => m switch

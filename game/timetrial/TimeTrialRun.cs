@@ -1,5 +1,3 @@
-using System.Reflection;
-using Stuntway.Game.Audio;
 using Stuntway.Game.Content.Cars;
 using Stuntway.Game.Content.Courses;
 using Stuntway.Game.Gameplay;
@@ -104,7 +102,7 @@ public sealed class TimeTrialRun : Behaviour
     {
         var body = car.body;
         var input = car.inputOverride ?? DriverInput.Read(GameEngine.Current.Input);
-        run.steps.Add(StepInput.From(input, car.canControl));
+        run.steps.Add(StepInput.From(input, car.canControl, handler.IsGameStarted));
         if (k % RunRecording.SampleEvery == 0) run.samples.Add(new RunSample(k, StateOf(car)));
         // What the game did to the car since the last step.
         if (body.teleports != lastTeleports) run.events.Add(new RunEvent(k, RunEventKind.Moved, state: StateOf(car)));
@@ -132,7 +130,7 @@ public sealed class TimeTrialRun : Behaviour
     void FromReplay(int k)
     {
         var r = replay!;
-        var input = k < r.steps.Count ? r.steps[k] : new StepInput(0f, 0f, 1f, true, false);
+        var input = k < r.steps.Count ? r.steps[k] : new StepInput(0f, 0f, 1f, true, false, false);
         if (input.canControl && !car.canControl) handler.StartEngine();
         car.canControl = input.canControl;
         car.inputOverride = input.Drive;
@@ -206,8 +204,6 @@ public sealed class TimeTrialRun : Behaviour
         hud?.Show(this);
     }
 
-    /// <summary>Hundredths since "GO!" now (0 before it).</summary>
-    public int RunningHundredths => !goGiven ? 0 : finished ? finishHundredths : Math.Max(0, step - run.goStep);
 
     // ---- The car meets a zone ----
 
@@ -275,18 +271,13 @@ public sealed class TimeTrialRun : Behaviour
         return handler.pause_dailoug?.activeSelf == true || handler.level_fail?.activeSelf == true || handler.LevelCompleteCanvas?.activeSelf == true;
     }
 
-    static readonly MethodInfo? levelRestart = typeof(GamePlayScript_Handler).GetMethod("restart_game_play", BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-
-    /// <summary>Restarts the level now: the gameplay scene is loaded again, which as a restart of the same level skips
-    /// the opening fly-over and the loading cover (see <see cref="LevelTimeTrial.IsQuickRestart"/>).</summary>
+    /// <summary>Restarts the level now through the level's own restart (the same as the restart buttons): the gameplay
+    /// scene is loaded again, which as a restart of the same level skips the opening fly-over and the loading cover
+    /// (see <see cref="LevelTimeTrial.IsQuickRestart"/>).</summary>
     public void Restart()
     {
         Log.Info("Time trial: restart");
-        if (levelRestart != null) { levelRestart.Invoke(handler, null); return; }
-        SoundManager_Script._instance?.buttonClickSound();
-        Time.timeScale = 1f;
-        if (SoundManager_Script._instance?.listener is { } l) l.enabled = true;
-        Scenes.LoadScene(GameEngine.Current.Scenes.activeSceneIndex);
+        handler.restart_game_play();
     }
 }
 

@@ -480,8 +480,9 @@ public sealed class LevelStartTests : IDisposable
     [InlineData(false)]
     public void A_level_without_a_course_says_so_and_leads_back(bool menuExists)
     {
-        using var host = Host();
-        if (menuExists) host.Engine.Scenes.Register(1, _ => new GameObject("menu"));
+        // Without a menu in the build: only the gameplay scene registered.
+        using var host = menuExists ? Host() : new HeadlessHost(new HeadlessOptions { memoryMB = 8192 });
+        if (!menuExists) GameplayScene.Register(host.Engine);
         var h = Start(host, 1, 2);
         Assert.Null(h.currentArchitecture);
         host.Frame();

@@ -30,12 +30,12 @@ public class HeadlessRunTests
         Assert.Equal(2.5, root.GetProperty("gameSeconds").GetDouble(), 3);
         Assert.True(root.GetProperty("wallSeconds").GetDouble() < 2.5, "a headless run goes faster than real time");
         Assert.Equal(0, root.GetProperty("errors").GetInt32());
-        // A normal start goes into Racing level 1, whose opening fly-over is still running: no car yet.
-        Assert.Equal(2, root.GetProperty("scene").GetInt32());
+        // A normal start opens on the splash, which hands over to the menu at once: no car, no level.
+        Assert.Equal(1, root.GetProperty("scene").GetInt32());
         foreach (var field in new[] { "carPosition", "carSpeed", "levelResult" })
             Assert.Equal(JsonValueKind.Null, root.GetProperty(field).ValueKind);
-        // The wallet's balance of a fresh install.
-        Assert.Equal(0, root.GetProperty("coins").GetInt32());
+        // The wallet's balance of a fresh install: the menu's first-open grant.
+        Assert.Equal(500, root.GetProperty("coins").GetInt32());
 
         Assert.True(File.Exists(dir.File("stuntway.log")));
         Assert.Equal("last run\n", File.ReadAllText(dir.File("stuntway.previous.log")));

@@ -35,7 +35,11 @@ public sealed class RestartTests : IDisposable
     {
         using var host = Host();
         var h = StartRacingOne(host);
-        h.level_fail!.SetActive(true);
+        // The level is lost, as the track asks for it (a declined revive): the fail screen comes up.
+        h.level_fail_test = true;
+        host.Frame();
+        Assert.True(h.level_fail!.activeSelf);
+        host.AdvanceReal(1);
 
         double pressedAt = host.RealTime;
         var wall = Stopwatch.StartNew();
@@ -67,7 +71,9 @@ public sealed class RestartTests : IDisposable
         host.Frame();
         Assert.Same(h, GamePlayScript_Handler.gph);
 
-        h.pause_dailoug!.SetActive(true);
+        h.pause_game_play();
+        host.AdvanceReal(1);
+        Assert.True(h.pause_dailoug!.activeSelf);
         host.Input.TapPad(GamepadButton.North);
         host.Frame();
         host.Frame();
@@ -80,8 +86,10 @@ public sealed class RestartTests : IDisposable
     {
         using var host = Host();
         StartRacingOne(host);
-        // The stand-in first scene goes on to Racing level 1: a new start, not a restart.
-        host.Load(0);
+        // The menu between the two: the second start of Racing level 1 is a new start, not a restart.
+        host.Load(1);
+        host.Frame();
+        GameScenes.StartLevel(host.Engine, 0, 1, 0);
         host.Frame();
         Assert.False(LevelTimeTrial.IsQuickRestart);
         Assert.True(GamePlayScript_Handler.gph!.loadingScreenObject!.activeSelf);

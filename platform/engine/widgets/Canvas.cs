@@ -12,6 +12,9 @@ public sealed class Canvas : Behaviour
     public int sortingOrder;
     /// <summary>Whether keys and the gamepad can move the focus among its buttons (turn off for a driving screen, where arrows and Space steer).</summary>
     public bool navigation = true;
+    /// <summary>Whether Left and Right (keys, d-pad, stick) move the focus here; off for a screen that uses them itself
+    /// (the car stage turns its turntable with them), where Up, Down and Tab still move it.</summary>
+    public bool horizontalNavigation = true;
     internal long enableSerial;
 
     public WidgetSystem system => WidgetSystem.For(gameObject.engine);

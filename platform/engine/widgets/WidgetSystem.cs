@@ -180,8 +180,21 @@ public sealed class WidgetSystem : IFrameSystem
     /// <summary>Whether a press at <paramref name="p"/> lands on a widget (driving code ignores such touches).</summary>
     public bool IsOverWidget(Vector2 p) => HitTest(p) != null;
 
-    /// <summary>The button or slider a press at <paramref name="p"/> would reach: the one owning the topmost hit graphic.</summary>
-    public Selectable? ReceiverAt(Vector2 p) => HitTest(p)?.GetComponentInParent<Selectable>();
+    /// <summary>
+    /// The button or slider a press at <paramref name="p"/> would reach. The topmost graphic that catches presses
+    /// decides: a graphic of the widget itself (on the widget's own object, or the graphic that shows its state, such
+    /// as a slider's handle) hands the press to it; any other graphic that catches presses keeps it, so a lock laid
+    /// over a level button, or a panel inside a button, stops the press instead of letting it reach the button.
+    /// Labels and icons that should not stop presses leave <see cref="Graphic.raycastTarget"/> off.
+    /// </summary>
+    public Selectable? ReceiverAt(Vector2 p)
+    {
+        var g = HitTest(p);
+        if (g == null) return null;
+        var s = g.GetComponentInParent<Selectable>();
+        if (s == null) return null;
+        return ReferenceEquals(g.gameObject, s.gameObject) || ReferenceEquals(s.targetGraphic, g) ? s : null;
+    }
 
     // ---- Per-frame input ----
 
@@ -272,15 +285,49 @@ public sealed class WidgetSystem : IFrameSystem
 
     // ---- Keyboard and gamepad focus ----
 
+    /// <summary>The direction the left stick was pushed to this frame (zero while it rests or stays pushed).</summary>
+    Vector2 StickPush(InputState input)
+    {
+        var v = new Vector2(input.GetAxis(GamepadAxis.LeftX), input.GetAxis(GamepadAxis.LeftY));
+        Vector2 dir = default;
+        if (MathF.Abs(v.X) >= StickPushed && MathF.Abs(v.X) >= MathF.Abs(v.Y)) dir = new(MathF.Sign(v.X), 0);
+        else if (MathF.Abs(v.Y) >= StickPushed) dir = new(0, MathF.Sign(v.Y));
+        if (dir == default)
+        {
+            // Back near the middle: the next push counts again.
+            if (v.Length() < StickReleased) stickDir = default;
+            return default;
+        }
+        if (dir == stickDir) return default;
+        stickDir = dir;
+        return dir;
+    }
+
+    /// <summary>How far the left stick must be pushed to move the focus, and how far back it must come first.</summary>
+    const float StickPushed = 0.6f, StickReleased = 0.35f;
+    Vector2 stickDir;
+
+    /// <summary>Whether Left and Right move the focus: not on a canvas that uses them itself.</summary>
+    bool HorizontalAllowed()
+    {
+        var c = focused?.GetComponentInParent<Canvas>();
+        if (c == null)
+            for (int i = canvases.Count - 1; i >= 0; i--)
+                if (canvases[i].isActiveAndEnabled && canvases[i].navigation) { c = canvases[i]; break; }
+        return c == null || c.horizontalNavigation;
+    }
+
     void HandleKeys(InputState input)
     {
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        var stick = StickPush(input);
         if (input.GetKeyDown(Key.Tab)) { StepFocus(shift ? -1 : 1); return; }
         Vector2 dir = default;
-        if (input.GetKeyDown(Key.Up) || input.GetPadButtonDown(GamepadButton.DpadUp)) dir = new(0, -1);
-        else if (input.GetKeyDown(Key.Down) || input.GetPadButtonDown(GamepadButton.DpadDown)) dir = new(0, 1);
-        else if (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(GamepadButton.DpadLeft)) dir = new(-1, 0);
-        else if (input.GetKeyDown(Key.Right) || input.GetPadButtonDown(GamepadButton.DpadRight)) dir = new(1, 0);
+        bool sideways = HorizontalAllowed();
+        if (input.GetKeyDown(Key.Up) || input.GetPadButtonDown(GamepadButton.DpadUp) || stick.Y < 0) dir = new(0, -1);
+        else if (input.GetKeyDown(Key.Down) || input.GetPadButtonDown(GamepadButton.DpadDown) || stick.Y > 0) dir = new(0, 1);
+        else if (sideways && (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(GamepadButton.DpadLeft) || stick.X < 0)) dir = new(-1, 0);
+        else if (sideways && (input.GetKeyDown(Key.Right) || input.GetPadButtonDown(GamepadButton.DpadRight) || stick.X > 0)) dir = new(1, 0);
         if (dir != default)
         {
             if (focused == null) { StepFocus(1); return; }
