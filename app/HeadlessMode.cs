@@ -16,6 +16,7 @@ internal static class HeadlessMode
 
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
+        GameSetup.Prewarm();
         if (o.Demo) return Program.Fail(stderr, "--demo: the self-playing demo is not built yet", ExitCode.NotAvailable);
         if (o.Sandbox) return Program.Fail(stderr, "--sandbox: the driving sandbox is not built yet", ExitCode.NotAvailable);
         if (o.StartsLevel && GameSetup.StartLevel == null)

@@ -5,6 +5,7 @@ internal static class WindowMode
 {
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
+        GameSetup.Prewarm();
         if (o.StartsLevel && GameSetup.StartLevel == null)
             return Program.Fail(stderr, "--mode/--level: starting a level is not available yet (the gameplay scene is not built)", ExitCode.NotAvailable);
         if (o.Autopilot && GameSetup.StartAutopilot == null)

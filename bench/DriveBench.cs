@@ -28,21 +28,24 @@ public sealed class DriveBench : IBench
     };
 
     /// <summary>Where a ReadyToRun build of the bench program is looked for (see the README's benchmark notes).</summary>
-    public static string ReadyToRunDll => Path.Combine(AppContext.BaseDirectory, "..", "r2r", "Stuntway.Bench.dll");
+    public static string ReadyToRunDll => Path.Combine(SourceTree.Root() ?? AppContext.BaseDirectory, "bench", "bin", "r2r", "Stuntway.Bench.dll");
 
     public bool Run(TextWriter output)
     {
         var o = output;
         var courses = DriveSession.Courses();
         var variants = Variants.Select(v => (v.name, v.env, dll: typeof(DriveBench).Assembly.Location)).ToList();
-        if (File.Exists(ReadyToRunDll)) variants.Add(("ReadyToRun + app settings", new() { ["DOTNET_TieredPGO"] = "0" }, Path.GetFullPath(ReadyToRunDll)));
-        else o.WriteLine($"  (no ReadyToRun build at {Path.GetFullPath(ReadyToRunDll)}; see the README to make one)");
+        if (File.Exists(ReadyToRunDll)) variants.Add(("ReadyToRun", new(), Path.GetFullPath(ReadyToRunDll)));
+        else o.WriteLine($"  (no ReadyToRun build at {Path.GetFullPath(ReadyToRunDll)}: dotnet publish bench -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o bench/bin/r2r)");
         o.WriteLine("  ms per 1/60 s frame: median / mean / p95 / max; x = game seconds simulated per real second (from the mean)");
         bool ok = true;
+        // Every course with the default; the other ways on three courses (one of each kind), alternating.
+        var sample = courses.Where(c => c is (0, 1) or (1, 1) or (1, 3)).ToHashSet();
         foreach (var c in courses)
         {
             foreach (var (name, env, dll) in variants)
             {
+                if (name != Variants[0].name && !sample.Contains(c)) continue;
                 var r = Child(dll, env, c.mode, c.level);
                 if (r == null) { o.WriteLine($"  {DriveSession.Name(c),-11} {name,-30} failed"); ok = false; continue; }
                 var e = r.Value;

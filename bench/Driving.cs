@@ -109,9 +109,12 @@ public static class DriveSession
     }
 
     /// <summary>Runs the level's start (skipping the cut scene, starting the engine) and attaches the follower.</summary>
-    public static PathFollower Drive(HeadlessHost host, Func<double, bool>? frame = null)
+    public static PathFollower Drive(HeadlessHost host) => Drive(host.Engine);
+
+    /// <summary>The same for any engine (a window's before it runs): its frames are run here, without drawing.</summary>
+    public static PathFollower Drive(GameEngine engine)
     {
-        frame ??= dt => { host.Frame(dt); return true; };
+        void frame(double dt) => engine.Frame(dt);
         var h = GamePlayScript_Handler.gph ?? throw new InvalidOperationException("no gameplay controller");
         var a = h.currentArchitecture ?? throw new InvalidOperationException("the course did not load");
         bool skipped = false;
@@ -119,7 +122,7 @@ public static class DriveSession
         for (int i = 0; i < 60 * 30; i++)
         {
             frame(1.0 / 60.0);
-            if (!skipped && a.containsCutScene && host.Engine.Clock.gameTime > 2.1) { h.SkipButtonClicked(); skipped = true; }
+            if (!skipped && a.containsCutScene && engine.Clock.gameTime > 2.1) { h.SkipButtonClicked(); skipped = true; }
             carObject = GameConstant.vehicleNo >= 0 && GameConstant.vehicleNo < h.buses.Length ? h.buses[GameConstant.vehicleNo] : null;
             if (carObject != null && carObject.activeInHierarchy && VehicleKit.CanControl(carObject)) break;
         }

@@ -21,6 +21,8 @@ public sealed class DesktopOptions
     public double screenshotAfter = 3.0;
     /// <summary>Where F12 screenshots go.</summary>
     public string? screenshotFolder;
+    /// <summary>Show the frame-time graph from the start (F3 switches it).</summary>
+    public bool showFrameGraph;
     /// <summary>Stop after this many real seconds (benchmarks and tests); null runs until the window closes.</summary>
     public double? runSeconds;
 }
@@ -44,6 +46,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames drawn and the real seconds they took (for benchmarks).</summary>
     public long framesDrawn { get; private set; }
     public string? lastScreenshot { get; private set; }
+    /// <summary>This window's frame times (F3 shows the graph); their percentiles go to the log when the run ends.</summary>
+    public FrameTimes frameTimes { get; } = new();
+    /// <summary>Milliseconds from the start of the process to the end of the first drawn frame (0 until then).</summary>
+    public double firstFrameMs { get; private set; }
 
     /// <summary>Called after each frame is drawn (benchmarks measure here).</summary>
     public event Action? FrameDrawn;
@@ -86,6 +92,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (!open) throw new InvalidOperationException("Open the window first");
         engine.InputBackend = new RaylibInput(engine);
+        if (options.showFrameGraph) frameTimes.graphShown = true;
         var world = RenderWorld.For(engine);
         if (options.quality is int q) world.SetQuality(q, true);
         var ws = WidgetSystem.For(engine);
@@ -93,7 +100,11 @@ public sealed class DesktopHost : IDisposable
         Action<float> shake = renderer!.Shake;
         engine.Device.Vibrated += shake;
         try { Loop(engine, world, ws, audioSystem); }
-        finally { engine.Device.Vibrated -= shake; }
+        finally
+        {
+            engine.Device.Vibrated -= shake;
+            frameTimes.Log(engine.Log);
+        }
     }
 
     void Loop(Engine.GameEngine engine, RenderWorld world, WidgetSystem ws, AudioSystem audioSystem)
@@ -114,8 +125,15 @@ public sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             renderer!.Draw(world, w, h);
             widgets!.Draw(ws);
+            frameTimes.Draw();
             Raylib.EndDrawing();
             framesDrawn++;
+            if (framesDrawn > 1) frameTimes.Add(dt * 1000.0);
+            else
+            {
+                firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                engine.Log.Write(LogLevel.Info, $"First frame drawn {firstFrameMs:0} ms after the process started");
+            }
             FrameDrawn?.Invoke();
 
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(null, engine.Log);
@@ -133,6 +151,7 @@ public sealed class DesktopHost : IDisposable
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) frameTimes.graphShown = !frameTimes.graphShown;
     }
 
     /// <summary>Writes what the window shows now as a PNG (into the screenshot folder when no path is given).</summary>
