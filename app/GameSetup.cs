@@ -1,33 +1,29 @@
 using Stuntway.Game.Content;
 using Stuntway.Game.Content.Cars;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Game.State;
 using Stuntway.Game.Timetrial;
 using Stuntway.Platform.Engine;
 
 namespace Stuntway.App;
 
-/// <summary>
-/// Where the app meets the game: registering its scenes and services in a new engine, and starting what the
-/// command line asked for. Members stay empty until the game has the feature; the app then says that the
-/// option is not available yet.
-/// </summary>
+/// <summary>Where the app meets the game: registering its scenes in a new engine, and starting what the command
+/// line asked for.</summary>
 internal static class GameSetup
 {
-    /// <summary>Registers the game's scenes and services. Returns false while the game has no scenes.</summary>
-    public static bool Install(GameEngine engine, LaunchOptions o)
+    /// <summary>Registers the game's scenes and applies the options the game keeps.</summary>
+    public static void Install(GameEngine engine, LaunchOptions o)
     {
         GameScenes.Install(engine);
         // --quality is the player's choice, kept with the other settings; it wins over the device's memory.
         if (o.Quality is int quality) PictureQuality.Choose(quality);
-        return true;
     }
 
-    /// <summary>The first scene of a normal start (the splash; until it is built, a stand-in that starts Racing level 1).</summary>
+    /// <summary>The first scene of a normal start (the splash).</summary>
     public const int FirstScene = 0;
 
-    /// <summary>Starts the level of --mode/--level/--car (after <see cref="Install"/>); null until the gameplay scene exists.</summary>
-    public static Action<GameEngine, LaunchOptions>? StartLevel => static (engine, o) => GameScenes.StartLevel(engine, o.Mode!.Value, o.Level!.Value, o.Car);
+    /// <summary>Starts the level of --mode/--level/--car (after <see cref="Install"/>).</summary>
+    public static void StartLevel(GameEngine engine, LaunchOptions o) => GameScenes.StartLevel(engine, o.Mode!.Value, o.Level!.Value, o.Car);
 
     /// <summary>Starts the level of the recorded run of --replay, driven from the recording. Returns the reason when the
     /// file cannot be replayed (not a readable run, a course this game does not have, or made on another build, course
@@ -47,8 +43,8 @@ internal static class GameSetup
         return null;
     }
 
-    /// <summary>Hands the car to the autopilot (after the level started); null until the autopilot exists.</summary>
-    public static Action<GameEngine>? StartAutopilot => static engine => Stuntway.Game.AutoDrive.Autopilot.Install(engine);
+    /// <summary>Hands the car to the autopilot (after the level started).</summary>
+    public static void StartAutopilot(GameEngine engine) => Stuntway.Game.AutoDrive.Autopilot.Install(engine);
 
     /// <summary>Starts the start-up work that needs neither the window nor the engine on worker threads, so it runs
     /// while the window opens: the sound bank (read from its disk cache after the first start) and the interface

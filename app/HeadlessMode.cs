@@ -17,13 +17,6 @@ internal static class HeadlessMode
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
         GameSetup.Prewarm();
-        if (o.Demo) return Program.Fail(stderr, "--demo: the self-playing demo is not built yet", ExitCode.NotAvailable);
-        if (o.Sandbox) return Program.Fail(stderr, "--sandbox: the driving sandbox is not built yet", ExitCode.NotAvailable);
-        if (o.StartsLevel && GameSetup.StartLevel == null)
-            return Program.Fail(stderr, "--mode/--level: starting a level is not available yet (the gameplay scene is not built)", ExitCode.NotAvailable);
-        if (o.Autopilot && GameSetup.StartAutopilot == null)
-            return Program.Fail(stderr, "--autopilot: the autopilot is not built yet", ExitCode.NotAvailable);
-
         var wall = Stopwatch.StartNew();
         // A copy of the game that has the data folder keeps its log there; a second run may go on beside it only
         // with its preferences elsewhere, and then keeps no log file.
@@ -47,18 +40,15 @@ internal static class HeadlessMode
         Startup.InstallServices(engine);
         if (o.Quality is int quality) RenderWorld.For(engine).SetQuality(quality, true);
 
-        if (GameSetup.Install(engine, o))
+        GameSetup.Install(engine, o);
+        if (GameSetup.CourseProblem(o) is string problem) return Program.Fail(stderr, problem, ExitCode.Failed);
+        if (o.Replay != null)
         {
-            if (GameSetup.CourseProblem(o) is string problem) return Program.Fail(stderr, problem, ExitCode.Failed);
-            if (o.Replay != null)
-            {
-                if (GameSetup.StartReplay(engine, o) is string replayProblem) return Program.Fail(stderr, replayProblem, ExitCode.Failed);
-            }
-            else if (o.StartsLevel) GameSetup.StartLevel!(engine, o);
-            else host.Load(GameSetup.FirstScene);
-            if (o.Autopilot) GameSetup.StartAutopilot!(engine);
+            if (GameSetup.StartReplay(engine, o) is string replayProblem) return Program.Fail(stderr, replayProblem, ExitCode.Failed);
         }
-        else stderr.WriteLine("stuntway: the game's scenes are not built yet; this run has an empty world");
+        else if (o.StartsLevel) GameSetup.StartLevel(engine, o);
+        else host.Load(GameSetup.FirstScene);
+        if (o.Autopilot) GameSetup.StartAutopilot(engine);
 
         var clock = engine.Clock;
         if (o.Seconds is double seconds)

@@ -2,18 +2,6 @@ using Stuntway.Platform.Engine;
 
 namespace Stuntway.App;
 
-/// <summary>Exit codes of the app.</summary>
-public static class ExitCode
-{
-    public const int Ok = 0;
-    /// <summary>The run itself failed: no display, a course that does not load, a failed benchmark.</summary>
-    public const int Failed = 1;
-    /// <summary>An unknown, malformed or conflicting option.</summary>
-    public const int BadOption = 2;
-    /// <summary>The option asks for something the game cannot do yet.</summary>
-    public const int NotAvailable = 3;
-}
-
 public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -48,9 +36,6 @@ public static class Program
             if (applies(o)) return run(o, stdout, stderr);
         return ExitCode.Failed;
     }
-
-    /// <summary>A mode whose feature does not exist yet: says so and fails.</summary>
-    internal static Func<LaunchOptions, TextWriter, TextWriter, int> NotAvailable(string message) => (_, _, stderr) => Fail(stderr, message, ExitCode.NotAvailable);
 
     internal static int Fail(TextWriter stderr, string message, int code)
     {

@@ -4,29 +4,6 @@ using Stuntway.Platform.Engine;
 
 namespace Stuntway.Platform.Desktop;
 
-public sealed class DesktopOptions
-{
-    public string title = "Stuntway";
-    public int width = 1280, height = 720;
-    public bool fullscreen;
-    public bool vsync = true;
-    /// <summary>Frames a second at most; 0 for no cap.</summary>
-    public int fpsCap = 60;
-    /// <summary>Quality level to start with (null keeps the engine's). Level 2 also turns on 4x multisampling.</summary>
-    public int? quality;
-    /// <summary>A TTF file for the interface; null looks for a system font.</summary>
-    public string? fontPath;
-    /// <summary>Save a PNG here after <see cref="screenshotAfter"/> real seconds, then stop.</summary>
-    public string? screenshotPath;
-    public double screenshotAfter = 3.0;
-    /// <summary>Where F12 screenshots go.</summary>
-    public string? screenshotFolder;
-    /// <summary>Show the frame-time graph from the start (F3 switches it).</summary>
-    public bool showFrameGraph;
-    /// <summary>Stop after this many real seconds (benchmarks and tests); null runs until the window closes.</summary>
-    public double? runSeconds;
-}
-
 /// <summary>
 /// Runs an engine in a desktop window: each frame the engine runs with the real time that passed, then the 3D view
 /// and the widgets are drawn and the audio is brought up to date. F11 or Alt+Enter switch full screen, F12 saves a
@@ -91,7 +68,10 @@ public sealed class DesktopHost : IDisposable
     public void Run(Engine.GameEngine engine)
     {
         if (!open) throw new InvalidOperationException("Open the window first");
-        engine.InputBackend = new RaylibInput(engine);
+        var devices = new RaylibInput(engine);
+        // A layer already installed (the autopilot) keeps its place over the window's devices.
+        if (engine.InputBackend is IInputLayer layer) layer.Below = devices;
+        else engine.InputBackend = devices;
         if (options.showFrameGraph) frameTimes.graphShown = true;
         var world = RenderWorld.For(engine);
         if (options.quality is int q) world.SetQuality(q, true);
@@ -126,6 +106,7 @@ public sealed class DesktopHost : IDisposable
             renderer!.Draw(world, w, h);
             widgets!.Draw(ws);
             frameTimes.Draw();
+            DrawNote(now, w, ws.scaleFactor);
             Raylib.EndDrawing();
             framesDrawn++;
             if (framesDrawn > 1) frameTimes.Add(dt * 1000.0);
@@ -136,7 +117,7 @@ public sealed class DesktopHost : IDisposable
             }
             FrameDrawn?.Invoke();
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(null, engine.Log);
+            if (Raylib.IsKeyPressed(KeyboardKey.F12) && SaveScreenshot(null, engine.Log) != null) ShowNote("Screenshot saved", now);
             double elapsed = now - started;
             if (options.screenshotPath != null && elapsed >= options.screenshotAfter)
             {
@@ -145,6 +126,31 @@ public sealed class DesktopHost : IDisposable
             }
             if (options.runSeconds is double rs && elapsed >= rs) break;
         }
+    }
+
+    string? note;
+    double noteFrom;
+    /// <summary>Real seconds a note stays on screen (the last part fading).</summary>
+    public const double NoteSeconds = 2.0;
+
+    /// <summary>Shows a short line at the top of the window for <see cref="NoteSeconds"/> (drawn after the picture
+    /// that a screenshot saves, so it never appears in the screenshot itself).</summary>
+    public void ShowNote(string text, double now) { note = text; noteFrom = now; }
+
+    void DrawNote(double now, int w, float scale)
+    {
+        if (note == null) return;
+        double age = now - noteFrom;
+        if (age > NoteSeconds) { note = null; return; }
+        float alpha = (float)Math.Clamp((NoteSeconds - age) / 0.4, 0.0, 1.0);
+        var font = widgets!.fonts.For(true);
+        float size = 26f * scale;
+        var textSize = Raylib.MeasureTextEx(font, note, size, widgets.fonts.Spacing(size, true));
+        float padX = 22f * scale, padY = 10f * scale;
+        var box = new Rectangle(w / 2f - textSize.X / 2f - padX, 112f * scale, textSize.X + 2f * padX, textSize.Y + 2f * padY);
+        Raylib.DrawRectangleRounded(box, 0.5f, 8, new Raylib_cs.Color((byte)18, (byte)24, (byte)40, (byte)(215 * alpha)));
+        Raylib.DrawTextEx(font, note, new System.Numerics.Vector2(box.X + padX, box.Y + padY), size, widgets.fonts.Spacing(size, true),
+            new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(255 * alpha)));
     }
 
     void HandleWindowKeys()

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Stuntway.Game.Content;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Game.Gameplay;
 using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
@@ -18,7 +18,7 @@ namespace Stuntway.Game.AutoDrive;
 /// jump needs), lines the car up in the air, takes nitrous when a jump needs more speed than the car has or on a
 /// long straight, and recovers when stuck (backing off, then the reset button) or upside down.</para>
 /// </summary>
-public sealed class Autopilot : IInputBackend
+public sealed class Autopilot : IInputLayer
 {
     /// <summary>The scene's buttons a player presses to get on with the level, in the order they are looked for.
     /// The time offer is declined: a course must be won inside its own limit.</summary>
@@ -29,11 +29,16 @@ public sealed class Autopilot : IInputBackend
     };
 
     const int Finger = 7;
+    /// <summary>Points of a button tried in turn, as shares of its width and height.</summary>
+    static readonly Vector2[] TouchSpots = { new(0.5f, 0.5f), new(0.5f, 0.25f), new(0.5f, 0.75f), new(0.25f, 0.5f), new(0.75f, 0.5f), new(0.2f, 0.2f), new(0.8f, 0.2f) };
     /// <summary>Real seconds between two taps of the finger, as a quick player would.</summary>
     const double TapInterval = 0.35;
 
     readonly GameEngine engine;
-    readonly IInputBackend? inner;
+    IInputBackend? inner;
+
+    /// <summary>The player's own devices under the autopilot.</summary>
+    public IInputBackend? Below { get => inner; set => inner = value == this ? inner : value; }
     readonly Dictionary<CourseData, CourseRoute> routes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, Button?> buttons = new();
     double nextButtonSearch;
@@ -42,7 +47,7 @@ public sealed class Autopilot : IInputBackend
 
     // ---- What it did (for the course check and the log) ----
 
-    /// <summary>Times the autopilot pressed the reset button (and times the car righted itself while it drove).</summary>
+    /// <summary>Times the autopilot pressed the reset button (the game's own put-backs of a stuck car are counted by the game).</summary>
     public int resets { get; private set; }
     /// <summary>Times the car fell off the course.</summary>
     public int falls { get; private set; }
@@ -63,7 +68,6 @@ public sealed class Autopilot : IInputBackend
     double lastProgressTime;
     float lastProgressDistance = float.MinValue;
     double backingUntil, upsideSince = -1, lastReset = -10;
-    bool wasUpsideDown;
     /// <summary>The car is off the course, below the road; set from the fall until it is back on the road.</summary>
     public bool falling { get; private set; }
     /// <summary>Game time of the last fall.</summary>
@@ -93,7 +97,7 @@ public sealed class Autopilot : IInputBackend
     void ResetRun()
     {
         progress = -1; furthest = -1; route = null; carSeen = null;
-        drivingSince = null; finishedAt = null; falling = false; wasUpsideDown = false;
+        drivingSince = null; finishedAt = null; falling = false;
         lastProgressDistance = float.MinValue; upsideSince = -1; backingUntil = 0;
         resets = 0; falls = 0; nitrousTaken = 0;
         pressed.Clear();
@@ -123,9 +127,16 @@ public sealed class Autopilot : IInputBackend
         {
             var b = ButtonNamed(name, now);
             if (b == null || !b.IsInteractable() || !ws.IsShown(b.widgetRect, out var r) || r.width <= 0 || r.height <= 0) continue;
-            if (ws.ReceiverAt(r.center) != b) continue; // covered by something: a player could not reach it either
-            s.AddTouch(new Touch { fingerId = Finger, position = r.center, phase = TouchPhase.Began });
-            fingerDown = r.center;
+            // Where a player would touch it: its middle, or else a part of it that nothing covers.
+            Vector2? spot = null;
+            foreach (var f in TouchSpots)
+            {
+                var p = new Vector2(r.x + r.width * f.X, r.y + r.height * f.Y);
+                if (ws.ReceiverAt(p) == b) { spot = p; break; }
+            }
+            if (spot is not Vector2 touchAt) continue; // covered: a player could not reach it either
+            s.AddTouch(new Touch { fingerId = Finger, position = touchAt, phase = TouchPhase.Began });
+            fingerDown = touchAt;
             nextTap = now + TapInterval;
             pressed.Add(name);
             engine.Log.Write(LogLevel.Info, $"Autopilot pressed {name}");
@@ -210,10 +221,11 @@ public sealed class Autopilot : IInputBackend
     {
         if (finishedAt != null || furthest < 0) return;
         var p = cc.transform.position;
-        foreach (var line in FinishLines(r))
+        foreach (var index in r.finishes)
         {
+            var line = r.points[index];
             var rel = p - line.position;
-            if (Vector3.Dot(rel, line.forward) > 0f && MathF.Abs(Vector3.Dot(rel, line.right)) < line.width / 2f + 3f && MathF.Abs(rel.Y) < 10f
+            if (Vector3.Dot(rel, Flat(line.forward)) > 0f && MathF.Abs(Vector3.Dot(rel, line.right)) < line.width / 2f + 3f && MathF.Abs(rel.Y) < 10f
                 && r.points[furthest].distance > line.distance - 30f)
             {
                 finishedAt = engine.Clock.gameTime;
@@ -221,23 +233,6 @@ public sealed class Autopilot : IInputBackend
                 return;
             }
         }
-    }
-
-    readonly Dictionary<CourseRoute, List<RoutePoint>> finishLines = new(ReferenceEqualityComparer.Instance);
-
-    List<RoutePoint> FinishLines(CourseRoute r)
-    {
-        if (finishLines.TryGetValue(r, out var list)) return list;
-        list = new List<RoutePoint>();
-        foreach (var o in r.course.objects)
-        {
-            if (!(o.kind == "finish" || (o.kind == "zone" && o.tag == "Levelcomplete")) || o.at.piece is not int piece) continue;
-            var f = r.path.Sample(piece, o.at.along);
-            int near = r.Nearest(f.position, -1);
-            list.Add(new RoutePoint { position = f.position, forward = Flat(f.forward), right = f.right, width = f.width, distance = r.points[near].distance });
-        }
-        finishLines[r] = list;
-        return list;
     }
 
     static Vector3 Flat(Vector3 v)
@@ -268,7 +263,7 @@ public sealed class Autopilot : IInputBackend
         // Look-ahead point on the centre line.
         float look = Math.Clamp(5f + speed * 0.38f, 6f, 26f);
         int ai = r.Ahead(i, look);
-        var target = pts[ai].position;
+        var target = pts[ai].position + pts[ai].right * PickupLine(r, i, ai);
         var local = Vector3.Transform(target - pos, Quaternion.Inverse(rot));
         float alpha = MathF.Atan2(local.X, Math.Max(local.Z, 0.01f));
         if (local.Z < 0) alpha = MathF.Sign(local.X == 0 ? 1 : local.X) * MathF.PI / 2f;
@@ -294,20 +289,21 @@ public sealed class Autopilot : IInputBackend
         float want = here.targetSpeed;
         int reactTo = r.Ahead(i, Math.Max(4f, speed * 0.35f));
         for (int k = i; k <= reactTo; k++) want = Math.Min(want, pts[k].targetSpeed);
+        // A closed door ahead: no faster than lets the car stop short of it; waiting there is not being stuck.
+        float door = DoorLimit(r, i, cc);
+        want = Math.Min(want, door);
+        if (door < 1f) lastProgressTime = now;
         // Off the line sideways: ease off until back on it.
         float offLine = MathF.Abs(Vector3.Dot(pos - here.position, here.right));
         if (offLine > here.width * 0.35f) want = Math.Min(want, Math.Max(10f, want * 0.8f));
 
-        // The car righted itself (the car's own stuck rule): that is a reset too.
         bool upsideDown = Vector3.Dot(up, Vector3.UnitY) < 0.4f;
-        if (wasUpsideDown && !upsideDown && speed < 0.5f && cc.groundedWheels > 0) { resets++; engine.Log.Write(LogLevel.Info, $"Autopilot: the car righted itself at {r.Describe(i)}"); }
-        wasUpsideDown = upsideDown;
 
         // Upside down or on its side for a second: the reset button.
         if (upsideDown) { if (upsideSince < 0) upsideSince = now; } else upsideSince = -1;
         if (upsideSince >= 0 && now - upsideSince > 1.0 && now - lastReset > 2.0 && speed < 6f)
         {
-            reset = true; lastReset = now; upsideSince = -1; wasUpsideDown = false;
+            reset = true; lastReset = now; upsideSince = -1;
             return;
         }
 
@@ -346,11 +342,60 @@ public sealed class Autopilot : IInputBackend
         d.steer = FineSteer(steer);
         float err = want - fwdSpeed;
         if (err > 0f) d.throttle = Math.Clamp(0.35f + err * 0.35f, 0f, 1f);
-        else if (err < -1.2f) d.brake = Math.Clamp(-err * 0.25f, 0.15f, 1f);
+        else if (err < -1.2f && fwdSpeed > 0.5f) d.brake = Math.Clamp(-err * 0.25f, 0.15f, 1f); // (held at a standstill it would reverse)
         // Hard steering at speed: lift off a little so the front tyres bite.
         if (MathF.Abs(steer) > 0.85f && speed > 12f) d.throttle *= 0.5f;
 
         nitrous = WantsNitrous(r, i, speed, want, cc);
+    }
+
+    /// <summary>Metres to the right of the centre line to aim at: over a pickup that lies close to the line on a straight
+    /// stretch, else the centre.</summary>
+    float PickupLine(CourseRoute r, int i, int aim)
+    {
+        var pts = r.points;
+        foreach (var (index, side, tag) in r.pickups)
+        {
+            if (index < i + 3) continue;
+            if (pts[index].distance - pts[i].distance > 45f) break;
+            if (!PickupStillThere(r, index, tag)) continue;
+            // Only where the road runs straight and no jump is near.
+            bool calm = true;
+            for (int k = i; k <= Math.Min(pts.Length - 1, index + 5) && calm; k++) calm = pts[k].curvature == 0f && pts[k].road;
+            foreach (var j in r.jumps) if (MathF.Abs(pts[j.lip].distance - pts[index].distance) < 40f) calm = false;
+            if (!calm) continue;
+            return aim <= index + 3 ? side : 0f;
+        }
+        return 0f;
+    }
+
+    bool PickupStillThere(CourseRoute r, int index, string tag)
+    {
+        var at = r.points[index].position;
+        foreach (var go in engine.FindAllWithTag(tag))
+            if ((go.transform.position - at).LengthSquared() < 60f) return true;
+        return false;
+    }
+
+    /// <summary>Speed that lets the car stop before the next door if it is shut. The autopilot looks at the door as a
+    /// player would: a ray across the doorway that meets a standing panel (not a loose body) means shut.</summary>
+    float DoorLimit(CourseRoute r, int i, CarController cc)
+    {
+        var pts = r.points;
+        foreach (var door in r.doors)
+        {
+            if (door < i) continue;
+            float dist = pts[door].distance - pts[i].distance;
+            float stopping = cc.speed * cc.speed / (2f * r.brakeDecel) + 25f;
+            if (dist > stopping) return float.MaxValue;
+            var before = pts[Math.Max(0, door - 3)];
+            var origin = before.position + before.up * 1.2f;
+            var dir = Vector3.Normalize(pts[door].position + pts[door].up * 1.2f - origin);
+            if (!Physics.Raycast(origin, dir, 10f, out var hit, cc.body) || hit.rigidbody != null || Vector3.Dot(hit.normal, dir) > -0.6f)
+                return float.MaxValue;
+            return MathF.Sqrt(2f * r.brakeDecel * Math.Max(0f, dist - 9f));
+        }
+        return float.MaxValue;
     }
 
     /// <summary>The stick ignores less than <see cref="StickDeadZone"/>; a small correction is given as short nudges past

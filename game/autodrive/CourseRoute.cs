@@ -1,5 +1,5 @@
 using System.Numerics;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Vehicle;
 
@@ -50,10 +50,18 @@ public sealed class Jump
 public sealed class CourseRoute
 {
     public const float Step = 2f;
+    /// <summary>Upward speed at the lip of a hop (a ramp onto more road), m/s, that the car lands from on its wheels.</summary>
+    const float MaxHopLift = 8.5f;
     const float G = 9.81f;
 
     public readonly RoutePoint[] points;
     public readonly List<Jump> jumps = new();
+    /// <summary>Route indices of the doors across the road.</summary>
+    public readonly List<int> doors = new();
+    /// <summary>Pickups near the centre line (route index, metres to the right), the ones worth a small swerve.</summary>
+    public readonly List<(int index, float side, string tag)> pickups = new();
+    /// <summary>Where the level is won: the finish lines and gravity-finale zones (route index of each).</summary>
+    public readonly List<int> finishes = new();
     public readonly CourseData course;
     public readonly CoursePath path;
     public float length => points[^1].distance;
@@ -90,6 +98,18 @@ public sealed class CourseRoute
             s += len;
         }
         points = list.ToArray();
+        foreach (var o in course.objects)
+        {
+            if (o.at.piece is not int piece) continue;
+            int at = IndexOf(piece, o.at.along);
+            if (o.kind == "door") doors.Add(at);
+            else if ((o.kind == "nos" || o.kind == "time") && MathF.Abs(o.at.side) <= 3.5f && o.at.up < 1f)
+                pickups.Add((at, o.at.side, o.kind == "nos" ? "NosPickUp" : "TimePick"));
+            else if (o.kind == "finish" || (o.kind == "zone" && o.tag is "Levelcomplete" or "Gravity")) finishes.Add(at);
+        }
+        doors.Sort();
+        pickups.Sort((a, b) => a.index.CompareTo(b.index));
+        finishes.Sort();
         FindJumps(car);
         PlanSpeeds(car);
     }
@@ -187,6 +207,17 @@ public sealed class CourseRoute
                 points[i].targetSpeed = Math.Min(points[i].targetSpeed, want);
             // In the air and on landing: nothing to plan; after landing, settle for a moment.
         }
+        // A ramp or kicker onto more road (no gap): a hop. Taken too fast the car flies far and lands hard on its nose,
+        // so its lip is taken at a speed whose upward part stays moderate.
+        for (int i = 1; i + 1 < points.Length; i++)
+        {
+            var kind = course.pieces[points[i].piece].kind;
+            if (kind is not (PieceKind.Ramp or PieceKind.Kicker) || points[i + 1].piece == points[i].piece || !points[i + 1].road) continue;
+            float slope = MathF.Max(0.05f, points[i].forward.Y);
+            float hop = MaxHopLift / slope;
+            for (int k = i; k >= 0 && points[i].distance - points[k].distance <= 12f; k--)
+                points[k].targetSpeed = Math.Min(points[k].targetSpeed, hop);
+        }
         // Braking in time: no point's target may be more than the car can shed before the next.
         for (int i = points.Length - 2; i >= 0; i--)
         {
@@ -211,6 +242,18 @@ public sealed class CourseRoute
             if (dist < bestD) { bestD = dist; best = i; }
         }
         return best;
+    }
+
+    /// <summary>The route index nearest to fraction <paramref name="along"/> of piece <paramref name="piece"/>.</summary>
+    public int IndexOf(int piece, float along)
+    {
+        float start = 0f;
+        for (int i = 0; i < piece; i++) start += path.LengthOf(i);
+        float goal = start + path.LengthOf(piece) * along;
+        int k = 0;
+        while (k + 1 < points.Length && points[k + 1].distance <= goal + 1e-3f) k++;
+        if (k + 1 < points.Length && points[k + 1].distance - goal < goal - points[k].distance) k++;
+        return k;
     }
 
     /// <summary>The index <paramref name="metres"/> ahead of <paramref name="i"/> along the route (the last one at most).</summary>

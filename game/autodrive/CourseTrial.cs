@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Stuntway.Game.Content;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Game.Gameplay;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Headless;
@@ -92,7 +92,8 @@ public static class CourseTrial
         result.gameSeconds = host.GameTime - start;
         result.levelResult = levelResult;
         result.falls = pilot.falls;
-        result.resets = pilot.resets;
+        // Resets: the autopilot's presses of the reset button and the game's put-backs of a stuck car.
+        result.resets = pilot.resets + (GamePlayScript_Handler.gph?.recoveries ?? 0);
         result.nitrous = pilot.nitrousTaken;
         result.reached = pilot.route?.Describe(pilot.furthest) ?? "the car was never placed";
         if (pilot.finishedAt is double f)

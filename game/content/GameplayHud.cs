@@ -46,6 +46,27 @@ internal static class GameplayHud
         ticker.SetActive(false);
         h.timeTicker = ticker;
 
+        // ---- Speedometer (top middle) ----
+        var speedo = PanelAt(root, "Speedometer", art.panel, Ink, new Vector2(0.5f, 0f), new Vector2(210, 84), new Vector2(0, 20), pivot: new Vector2(0.5f, 0f));
+        var speedText = WidgetFactory.Label(speedo.transform, "SpeedText", "0", 46f, TextAnchor.MiddleRight, Color.white,
+            new Vector2(0f, 0f), new Vector2(118, 58), new Vector2(10, 4));
+        Bold(speedText);
+        WidgetFactory.Label(speedo.transform, "Unit", "KM/H", 20f, TextAnchor.MiddleLeft, new Color(0.75f, 0.82f, 0.95f),
+            new Vector2(0f, 0f), new Vector2(70, 30), new Vector2(134, 22)).bold = true;
+        var track = WidgetFactory.Image(speedo.transform, "SpeedTrack", null, new Vector2(0.5f, 1f), new Vector2(180, 8), new Vector2(0, -10));
+        track.widgetRect.pivot = new Vector2(0.5f, 1f);
+        track.color = new Color(1f, 1f, 1f, 0.15f);
+        track.raycastTarget = false;
+        var fill = WidgetFactory.Image(track.transform, "SpeedBar", null, new Vector2(0f, 0f));
+        fill.widgetRect.Stretch();
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        fill.raycastTarget = false;
+        var meter = speedo.AddComponent<Speedometer>();
+        meter.speedText = speedText;
+        meter.bar = fill;
+
         // ---- In-play buttons (top right): pause, camera, reset ----
         h.gp_1 = RoundButton(root, "PauseButton", art.roundButton, art.pause, Blue, new Vector2(1, 0), new Vector2(-20, 20), h, "pause_game_play").gameObject;
         h.gp_2 = RoundButton(root, "CameraButton", art.roundButton, art.camera, Blue, new Vector2(1, 0), new Vector2(-116, 20), h, nameof(h.changeCamera)).gameObject;
@@ -111,6 +132,7 @@ internal static class GameplayHud
         var count = WidgetFactory.Label(boost.transform, "BoostText", "0", 38f, TextAnchor.MiddleLeft, Gold, new Vector2(0, 0.5f), new Vector2(80, 56), new Vector2(66, 0));
         count.bold = true; count.outline = true;
         h.boostText = count;
+        boost.AddComponent<ChargeCounter>().countText = count;
         var boostAnim = boost.AddComponent<Animation>();
         boostAnim.clip = new AnimationClip("boost pulse") { wrapMode = WrapMode.Loop }
             .AddScaleKey(0f, Vector3.One).AddScaleKey(0.25f, new Vector3(1.15f, 1.15f, 1f)).AddScaleKey(0.5f, Vector3.One);

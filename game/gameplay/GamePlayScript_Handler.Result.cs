@@ -5,7 +5,7 @@ using Stuntway.Game.State;
 using Stuntway.Platform.Ads;
 using Stuntway.Platform.Analytics;
 using Stuntway.Platform.Engine;
-using Stuntway.Platform.Tween;
+using Stuntway.Platform.Tweening;
 
 namespace Stuntway.Game.Gameplay;
 
@@ -84,7 +84,7 @@ public sealed partial class GamePlayScript_Handler
         completeHandled = true;
         LevelCompleteCanvas?.SetActive(true);
         if (SoundManager_Script._instance?.listener is { } l) l.enabled = false;
-        currentArchitecture?.gameObject.SetActive(false);
+        HideCourse();
 
         var wallet = MyStoreHandler.myStoreInstance;
         if (wallet != null) coins = wallet.getTotalCoins();
@@ -133,11 +133,18 @@ public sealed partial class GamePlayScript_Handler
         }
         Device.Vibrate();
         level_fail?.SetActive(true);
-        currentArchitecture?.gameObject.SetActive(false);
+        HideCourse();
         if (ModeSuffix(GameConstant.selectedMode) is { } suffix)
             AnalyticsService.logEvent("User_Failed_" + Number(selectedLevel_Prefs) + suffix);
         if (sound?.listener is { } l) l.enabled = false;
         StartCoroutine(delayedTimeScaler_CompleteFail());
+    }
+
+    /// <summary>The course goes from behind the result screen; the car stays where it is instead of falling into the void.</summary>
+    void HideCourse()
+    {
+        currentArchitecture?.gameObject.SetActive(false);
+        if (PlayerCar?.GetComponent<RigidBody>() is { } body) body.isKinematic = true;
     }
 
     /// <summary>Real seconds: the banner goes, an interstitial 3 s later, time frozen 2 s after that.</summary>

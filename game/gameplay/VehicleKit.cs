@@ -64,6 +64,10 @@ public static class VehicleKit
 
     /// <summary>The player car: the first active object carrying the car controller.</summary>
     public static GameObject? FindPlayerCar() => CarController.FindPlayerCar()?.gameObject;
+    /// <summary>The car's top speed on the flat without nitrous, m/s.</summary>
+    public static float TopSpeed(GameObject? car) => Car(car)?.description.topSpeed ?? 0f;
+    /// <summary>Whether a nitrous push is running.</summary>
+    public static bool Boosting(GameObject? car) => Car(car)?.boosting ?? false;
     /// <summary>Speed of the car, metres a second.</summary>
     public static float Speed(GameObject? car) => Car(car)?.speed ?? car?.GetComponent<RigidBody>()?.velocity.Length() ?? 0f;
 

@@ -29,6 +29,7 @@ public static class CarBuilder
         rb.mass = d.mass;
         car.Configure(d);
         root.AddComponent<CarAudio>();
+        root.AddComponent<CarEffects>();
 
         var (paint, details) = BodyMeshes(d);
         AddRenderer(root.transform, "Body", paint, bodyMaterial ?? new Material(d.bodyColor, name: d.name + " paint"));

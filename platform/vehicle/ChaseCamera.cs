@@ -20,7 +20,14 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>How quickly the camera catches up (higher is tighter).</summary>
     public float followSharpness = 6f;
 
+    /// <summary>Degrees the view widens while the car's nitrous burns (the rush of speed), and at top speed.</summary>
+    public float boostWidening = 13f, speedWidening = 5f;
+
     public int cameraMode { get; private set; }
+    /// <summary>The drawing camera's field of view when the car is still (taken from the camera when first seen).</summary>
+    public float baseFieldOfView { get; private set; }
+    Camera? view;
+    float reverseBlend;
     public GameObject? target { get; private set; }
     RigidBody? targetBody;
     CarController? targetCar;
@@ -50,6 +57,21 @@ public sealed class ChaseCamera : Behaviour
 
     /// <summary>The next of the player's modes 0..3 (from cinematic it goes back to third-person).</summary>
     public void nextCameraMode() => setCameraMode(cameraMode >= 3 ? 0 : cameraMode + 1);
+
+    /// <summary>Widens the view with speed, and more while the nitrous burns.</summary>
+    void Widen(float dt)
+    {
+        view ??= GetComponentInChildren<Camera>();
+        if (view == null) return;
+        if (baseFieldOfView <= 0f) baseFieldOfView = view.fieldOfView;
+        float want = baseFieldOfView;
+        if (targetCar != null && cameraMode != Cinematic)
+        {
+            float top = Math.Max(1f, targetCar.description.topSpeed);
+            want += speedWidening * Math.Clamp(targetCar.speed / top, 0f, 1f) + (targetCar.boosting ? boostWidening : 0f);
+        }
+        view.fieldOfView = Mathf.MoveTowards(view.fieldOfView, want, dt * (want > view.fieldOfView ? 40f : 18f));
+    }
 
     protected override void Update()
     {
@@ -123,9 +145,15 @@ public sealed class ChaseCamera : Behaviour
                 break;
             }
             default:
-                desiredPos = centre - heading * distance + Vector3.UnitY * (height - 0.9f);
-                desiredLook = centre + heading * 2f;
+            {
+                // Reversing: pull out and up, and look at the car, so it stays framed as it backs toward the camera.
+                float backing = Math.Clamp((-(targetCar?.forwardSpeed ?? 0f) - 1f) / 4f, 0f, 1f);
+                reverseBlend = Mathf.MoveTowards(reverseBlend, backing, dt * 2.5f);
+                desiredPos = centre - heading * (distance + 3.5f * reverseBlend) + Vector3.UnitY * (height - 0.9f + 2.2f * reverseBlend);
+                desiredLook = centre + heading * (2f * (1f - reverseBlend));
+                sharp = followSharpness + 6f * reverseBlend;
                 break;
+            }
         }
 
         // Keep a wall or the ground between the car and the camera from hiding the car: come in front of it.
@@ -154,6 +182,7 @@ public sealed class ChaseCamera : Behaviour
             pos = centre + away * 3.2f;
         }
 
+        Widen(dt);
         transform.position = pos;
         var look = lookAt - pos;
         if (look.LengthSquared() > 1e-6f) transform.rotation = Mathf.LookRotation(look, Vector3.UnitY);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Game.Gameplay;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Headless;
@@ -169,6 +169,40 @@ public sealed class DrivingFeelTests : IDisposable
         host.AdvanceGame(8);
         Assert.Equal(0, h.recoveries);
         Assert.True(VehicleKit.Speed(Car(h)) > 10f);
+    }
+
+    [Fact]
+    public void The_speedometer_reads_the_car_in_km_h_and_the_charge_counter_pulses_when_a_charge_is_gained()
+    {
+        using var host = Host();
+        var h = AtTheStartButton(host);
+        var meter = host.Engine.FindObjectOfType<Speedometer>()!;
+        Assert.True(host.IsVisible("Speedometer"));
+        host.Input.Hold(Key.Up);
+        host.AdvanceGame(4);
+        float kmh = VehicleKit.Speed(Car(h)) * 3.6f;
+        Assert.True(kmh > 50f);
+        Assert.Equal(MathF.Round(kmh), meter.kmh, 2f);
+        Assert.Equal(meter.kmh.ToString(System.Globalization.CultureInfo.InvariantCulture), meter.speedText!.text);
+        Assert.True(meter.bar!.fillAmount > 0.2f);
+
+        var counter = host.Engine.FindObjectOfType<ChargeCounter>()!;
+        host.Frame();
+        Assert.False(counter.pulsing);
+        Stuntway.Game.State.GameConstant.nosCount += 1; // a pickup
+        host.Frame();
+        Assert.True(counter.pulsing);
+        Assert.Equal("1", h.boostText!.text);
+        host.Frame();
+        Assert.True(h.boostText.transform.localScale.X > 1.02f, "the number swells");
+        host.AdvanceReal(0.6);
+        Assert.False(counter.pulsing);
+        Assert.Equal(1f, h.boostText.transform.localScale.X);
+        // Spending a charge does not pulse.
+        Stuntway.Game.State.GameConstant.nosCount -= 1;
+        host.Frame();
+        Assert.False(counter.pulsing);
+        Assert.Equal("0", h.boostText.text);
     }
 
     [Theory]

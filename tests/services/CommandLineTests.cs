@@ -63,6 +63,8 @@ public class CommandLineTests
     [InlineData("--screenshot a.png --after soon", "--after must be a number of seconds, not 'soon'")]
     [InlineData("--headless --seconds 5 --screenshot a.png", "--screenshot needs a window; it cannot go with --headless")]
     [InlineData("--headless --seconds 5 --fullscreen", "--fullscreen needs a window; it cannot go with --headless")]
+    [InlineData("--headless --seconds 5 --demo", "--demo needs a window; it cannot go with --headless")]
+    [InlineData("--headless --seconds 5 --sandbox", "--sandbox needs a window; it cannot go with --headless")]
     [InlineData("--demo --sandbox", "choose one of --demo, --sandbox, --bench and --mode/--level")]
     [InlineData("--bench x --mode 0 --level 1", "choose one of --demo, --sandbox, --bench and --mode/--level")]
     [InlineData("--bench x --headless --seconds 1", "--bench runs on its own; it cannot go with --headless, --screenshot or --autopilot")]

@@ -41,17 +41,6 @@ public class HeadlessRunTests
         Assert.Equal("last run\n", File.ReadAllText(dir.File("stuntway.previous.log")));
     }
 
-    [Theory]
-    [InlineData("--headless --seconds 1 --demo", "--demo")]
-    [InlineData("--headless --seconds 1 --sandbox", "--sandbox")]
-    public void Headless_options_of_features_not_built_yet_say_so(string line, string named)
-    {
-        var errors = new StringWriter();
-        Assert.Equal(ExitCode.NotAvailable, Program.Run(line.Split(' '), new StringWriter(), errors));
-        Assert.Contains(named, errors.ToString());
-        Assert.Contains("not", errors.ToString());
-    }
-
     [Fact]
     public void Headless_autopilot_run_drives_the_chosen_course_to_its_finish()
     {
@@ -67,9 +56,9 @@ public class HeadlessRunTests
         var root = json.RootElement;
         var p = root.GetProperty("carPosition").EnumerateArray().Select(e => e.GetSingle()).ToArray();
         // Pinewood Bends' finish line lies about 480 m from its start as the crow flies; the car stops just past it.
-        Stuntway.Game.Content.Courses.CourseLibrary.UseFolder(null);
-        var course = Stuntway.Game.Content.Courses.CourseLibrary.Get(0, 2)!;
-        var path = new Stuntway.Game.Content.Courses.CoursePath(course);
+        Stuntway.Game.Content.CourseKit.CourseLibrary.UseFolder(null);
+        var course = Stuntway.Game.Content.CourseKit.CourseLibrary.Get(0, 2)!;
+        var path = new Stuntway.Game.Content.CourseKit.CoursePath(course);
         var finish = course.objects.Single(o => o.kind == "finish").at;
         var line = path.Sample(finish.piece!.Value, finish.along).position;
         Assert.True(Vector3.Distance(new Vector3(p[0], p[1], p[2]), line) < 60f, $"the car ended at ({p[0]}, {p[1]}, {p[2]}), the finish line is at {line}");

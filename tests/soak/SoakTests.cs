@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Stuntway.Game.Content;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Game.Gameplay;
 using Stuntway.Game.State;
 using Stuntway.Platform.Engine;

@@ -1,0 +1,43 @@
+using Stuntway.Game.State;
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.Game.Gameplay;
+
+/// <summary>
+/// The nitrous charge counter: shows <see cref="GameConstant.nosCount"/>, and when the count goes up (a pickup, a
+/// reward) the number swells and flashes white for a moment, on real time, so a pickup is seen at any time scale.
+/// </summary>
+public sealed class ChargeCounter : Behaviour
+{
+    public Text? countText;
+    public Color color = new(1f, 0.82f, 0.2f), flash = Color.white;
+    /// <summary>Real seconds of the pulse and how much it swells.</summary>
+    public float pulseSeconds = 0.45f, pulseScale = 1.45f;
+
+    static readonly string[] numbers = Enumerable.Range(0, 100).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    int last = int.MinValue;
+    float pulse = -1f;
+
+    /// <summary>Whether a pulse is running.</summary>
+    public bool pulsing => pulse >= 0f;
+
+    protected override void LateUpdate()
+    {
+        if (countText == null) return;
+        int n = GameConstant.nosCount;
+        if (n != last)
+        {
+            if (last != int.MinValue && n > last) pulse = 0f;
+            last = n;
+            countText.text = n >= 0 && n < numbers.Length ? numbers[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (pulse < 0f) return;
+        pulse += Time.unscaledDeltaTime;
+        float t = Math.Min(1f, pulse / pulseSeconds);
+        float swell = MathF.Sin(t * MathF.PI); // 0 -> 1 -> 0
+        float s = 1f + (pulseScale - 1f) * swell;
+        countText.transform.localScale = new System.Numerics.Vector3(s, s, 1f);
+        countText.color = Color.Lerp(color, flash, swell);
+        if (t >= 1f) { pulse = -1f; countText.transform.localScale = System.Numerics.Vector3.One; countText.color = color; }
+    }
+}

@@ -1,0 +1,40 @@
+using Stuntway.Game.State;
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.Game.Gameplay;
+
+/// <summary>
+/// The speedometer of the gameplay interface: the player car's speed in whole km/h and a bar that fills toward the
+/// car's top speed, turning blue while the nitrous burns. The texts are made once, so it allocates nothing as it runs.
+/// </summary>
+public sealed class Speedometer : Behaviour
+{
+    public Text? speedText;
+    /// <summary>A filled image (horizontal) showing speed against the car's top speed.</summary>
+    public Image? bar;
+    public Color barColor = new(0.3f, 0.85f, 0.4f), boostColor = new(0.35f, 0.75f, 1f);
+
+    const int MaxShown = 499;
+    static readonly string[] numbers = Enumerable.Range(0, MaxShown + 1).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    int shown = -1;
+
+    /// <summary>The speed shown now, km/h.</summary>
+    public int kmh => Math.Max(shown, 0);
+
+    protected override void LateUpdate()
+    {
+        var h = GamePlayScript_Handler.gph;
+        GameObject? car = null;
+        if (h != null && GameConstant.vehicleNo >= 0 && GameConstant.vehicleNo < h.buses.Length) car = h.buses[GameConstant.vehicleNo];
+        float speed = car != null && car.activeInHierarchy ? VehicleKit.Speed(car) : 0f;
+        int v = Math.Clamp((int)MathF.Round(speed * 3.6f), 0, MaxShown);
+        if (v != shown && speedText != null) speedText.text = numbers[v];
+        shown = v;
+        if (bar != null)
+        {
+            float top = car != null ? VehicleKit.TopSpeed(car) : 0f;
+            bar.fillAmount = top > 0f ? speed / (top * 1.25f) : 0f;
+            bar.color = car != null && VehicleKit.Boosting(car) ? boostColor : barColor;
+        }
+    }
+}
