@@ -311,8 +311,9 @@ public sealed class Autopilot : IInputLayer
         if (airborne)
         {
             // In the air: wings level and the nose along the route; no pedals (they would tip the nose).
+            // Positive when the road ahead bears to the right of the nose (steering right in the air yaws right).
             var sideways = Vector3.Dot(Vector3.Cross(flatFwd, Flat(pts[r.Ahead(i, 15f)].forward)), Vector3.UnitY);
-            d.steer = Math.Clamp(-sideways * 2f + steer * 0.2f, -0.35f, 0.35f);
+            d.steer = Math.Clamp(sideways * 2f + steer * 0.2f, -0.35f, 0.35f);
             return;
         }
 
