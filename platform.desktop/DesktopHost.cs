@@ -4,27 +4,6 @@ using Stuntway.Platform.Engine;
 
 namespace Stuntway.Platform.Desktop;
 
-public sealed class DesktopOptions
-{
-    public string title = "Stuntway";
-    public int width = 1280, height = 720;
-    public bool fullscreen;
-    public bool vsync = true;
-    /// <summary>Frames a second at most; 0 for no cap.</summary>
-    public int fpsCap = 60;
-    /// <summary>Quality level to start with (null keeps the engine's). Level 2 also turns on 4x multisampling.</summary>
-    public int? quality;
-    /// <summary>A TTF file for the interface; null looks for a system font.</summary>
-    public string? fontPath;
-    /// <summary>Save a PNG here after <see cref="screenshotAfter"/> real seconds, then stop.</summary>
-    public string? screenshotPath;
-    public double screenshotAfter = 3.0;
-    /// <summary>Where F12 screenshots go.</summary>
-    public string? screenshotFolder;
-    /// <summary>Stop after this many real seconds (benchmarks and tests); null runs until the window closes.</summary>
-    public double? runSeconds;
-}
-
 /// <summary>
 /// Runs an engine in a desktop window: each frame the engine runs with the real time that passed, then the 3D view
 /// and the widgets are drawn and the audio is brought up to date. F11 or Alt+Enter switch full screen, F12 saves a

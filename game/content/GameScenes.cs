@@ -17,9 +17,9 @@ public static class GameScenes
         MenuScene.Register(engine);
         GameplayScene.Register(engine);
         AddSummarySources(engine);
-        // Draw the interface pictures now, not while the first screen loads.
-        GameplaySprites.Get();
-        MenuSprites.Get();
+        // Draw the interface pictures now, beside the splash's sound bank, not while the first screen loads: the
+        // scenes that use them wait for them (each set is drawn once, under its own lock).
+        MenuSprites.Prepare();
     }
 
     /// <summary>Starts mode <paramref name="mode"/>, level <paramref name="level"/> with car <paramref name="car"/>

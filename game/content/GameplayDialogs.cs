@@ -80,24 +80,25 @@ public static class GameplayDialogs
 
     static void BuildComplete(Transform root, GameplaySprites.Set art, GamePlayScript_Handler h)
     {
-        var complete = Dialog(root, "LevelCompleteCanvas", art, art.check, Green, "LEVEL COMPLETE!", "", new Vector2(780, 540), out var row);
+        // The card sits low enough to leave the top 140 units of the screen to the time trial's result strip.
+        var complete = Dialog(root, "LevelCompleteCanvas", art, art.check, Green, "LEVEL COMPLETE!", "", new Vector2(780, 480), out var row, cardY: 50);
         var card = row.transform.parent!;
 
         // Three gold stars across the top of the card.
         for (int i = 0; i < 3; i++)
         {
-            float size = i == 1 ? 88 : 70;
-            var star = WidgetFactory.Image(card, "Star " + (i + 1), art.starFull, new Vector2(0.5f, 0f), new Vector2(size, size), new Vector2((i - 1) * 96, i == 1 ? 156 : 164));
+            float size = i == 1 ? 80 : 64;
+            var star = WidgetFactory.Image(card, "Star " + (i + 1), art.starFull, new Vector2(0.5f, 0f), new Vector2(size, size), new Vector2((i - 1) * 88, i == 1 ? 146 : 152));
             star.widgetRect.pivot = new Vector2(0.5f, 0.5f);
             star.raycastTarget = false;
         }
         var reward = WidgetFactory.Label(card, "RewardText", "REWARD  +" + GamePlayScript_Handler.LevelReward, 30f, TextAnchor.MiddleCenter, Gold,
-            new Vector2(0.5f, 0f), new Vector2(600, 44), new Vector2(0, 228));
+            new Vector2(0.5f, 0f), new Vector2(600, 40), new Vector2(0, 206));
         reward.widgetRect.pivot = new Vector2(0.5f, 0.5f);
         reward.bold = true;
 
         // The balance, counted up.
-        var coinRow = Piece(card, "CoinRow", art.panel, new Color(0, 0, 0, 0.38f), new Vector2(0.5f, 0f), new Vector2(380, 76), new Vector2(0, 290));
+        var coinRow = Piece(card, "CoinRow", art.panel, new Color(0, 0, 0, 0.38f), new Vector2(0.5f, 0f), new Vector2(380, 70), new Vector2(0, 262));
         var coinIcon = WidgetFactory.Image(coinRow.transform, "Coin icon", art.coin, new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(14, 0));
         coinIcon.raycastTarget = false;
         var coins = WidgetFactory.Label(coinRow.transform, "Coins", "0", 44f, TextAnchor.MiddleCenter, Gold, new Vector2(0.5f, 0.5f), new Vector2(260, 64), new Vector2(30, 0));
@@ -105,7 +106,7 @@ public static class GameplayDialogs
         coins.bold = true; coins.outline = true;
         h.Coins = coins;
 
-        var twice = IconButton(card, "DoubleCoinsButton", "2X COINS", Orange, art.video, new Vector2(0.5f, 0f), new Vector2(300, 62), new Vector2(0, 372), 26f);
+        var twice = IconButton(card, "DoubleCoinsButton", "2X COINS", Orange, art.video, new Vector2(0.5f, 0f), new Vector2(300, 56), new Vector2(0, 336), 26f);
         Bind(twice, h, nameof(h.WatchVideo_2x_Clicked));
         h.doubleCoinsButton = twice.gameObject;
 
@@ -140,7 +141,7 @@ public static class GameplayDialogs
             b.onClick.AddListener(rate, nameof(RateSystem.starCliked), k);
         }
         rate.Stars = stars;
-        var submit = AddButton(row, "SubmitButton", "SUBMIT", Green, art.check, rate, nameof(RateSystem.RateUsSubmit));
+        var submit = AddButton(row, "RateSubmitButton", "SUBMIT", Green, art.check, rate, nameof(RateSystem.RateUsSubmit));
         AddButton(row, "NotNowButton", "NOT NOW", Grey, null, h, nameof(h.not_now_rate));
         submit.gameObject.SetActive(false);
         rate.SubmitButton = submit.gameObject;
@@ -148,15 +149,19 @@ public static class GameplayDialogs
         var focus = box.AddComponent<DialogFocus>();
         focus.first = stars.transform.GetChild(0).gameObject.GetComponent<Button>();
 
-        // Thanks: a strip at the top; the complete screen below it counts the coins up.
-        var thanks = Piece(dialog.transform, "ThanksBox", art.panel, new Color(0.12f, 0.16f, 0.3f, 0.97f), new Vector2(0.5f, 0f), new Vector2(640, 72), new Vector2(0, 44));
-        var heart = WidgetFactory.Image(thanks.transform, "Thanks icon", art.starFull, new Vector2(0, 0.5f), new Vector2(50, 50), new Vector2(14, 0));
+        // Thanks: a small card at the right of the complete screen (the driving controls are gone by then), so the
+        // count-up stays in view; the top of the screen is the time trial's and the bottom the banner's.
+        var thanks = Piece(dialog.transform, "ThanksBox", art.panel, new Color(0.12f, 0.16f, 0.3f, 0.98f), new Vector2(1f, 0.5f), new Vector2(220, 268), new Vector2(-134, 40));
+        var heart = WidgetFactory.Image(thanks.transform, "Thanks icon", art.starFull, new Vector2(0.5f, 0f), new Vector2(56, 56), new Vector2(0, 42));
+        heart.widgetRect.pivot = new Vector2(0.5f, 0.5f);
         heart.raycastTarget = false;
-        var thanksText = WidgetFactory.Label(thanks.transform, "ThanksText", "THANK YOU!", 30f, TextAnchor.MiddleLeft, Gold, new Vector2(0, 0.5f), new Vector2(230, 60), new Vector2(74, 0));
+        var thanksText = WidgetFactory.Label(thanks.transform, "ThanksText", "THANK YOU!", 28f, TextAnchor.MiddleCenter, Gold, new Vector2(0.5f, 0f), new Vector2(200, 40), new Vector2(0, 100));
+        thanksText.widgetRect.pivot = new Vector2(0.5f, 0.5f);
         thanksText.bold = true; thanksText.outline = true;
-        var store = IconButton(thanks.transform, "RateButton", "RATE IN STORE", Gold, art.coin, new Vector2(1f, 0.5f), new Vector2(260, 54), new Vector2(-104, 0), 22f);
+        var store = IconButton(thanks.transform, "RateButton", "RATE US", Gold, art.coin, new Vector2(0.5f, 0f), new Vector2(190, 54), new Vector2(0, 160), 24f);
         Bind(store, h, nameof(h.rateUSButton));
-        var close = WidgetFactory.Button(thanks.transform, "ThanksCloseButton", "OK", new Vector2(1f, 0.5f), new Vector2(80, 54), new Vector2(-12, 0), sprite: art.button, color: Grey, fontSize: 24f);
+        var close = WidgetFactory.Button(thanks.transform, "ThanksCloseButton", "OK", new Vector2(0.5f, 0f), new Vector2(190, 48), new Vector2(0, 222), sprite: art.button, color: Grey, fontSize: 24f);
+        close.widgetRect.pivot = new Vector2(0.5f, 0.5f);
         Bind(close, h, nameof(h.not_now_rate));
         thanks.SetActive(false);
         rate.ThanksBox = thanks;
@@ -200,10 +205,10 @@ public static class GameplayDialogs
 
     /// <summary>A dimmed screen with a card: a coloured header with an icon and the title, the body, and a button row.</summary>
     public static GameObject Dialog(Transform parent, string name, GameplaySprites.Set art, Sprite icon, Color accent, string title, string body,
-        Vector2 size, out DialogButtonRow row, float bodyY = -1f)
+        Vector2 size, out DialogButtonRow row, float bodyY = -1f, float cardY = 0f)
     {
         var shade = WidgetFactory.Panel(parent, name, new Color(0.01f, 0.02f, 0.05f, 0.62f));
-        var card = WidgetFactory.Image(shade.transform, "Card", art.panel, new Vector2(0.5f, 0.5f), size);
+        var card = WidgetFactory.Image(shade.transform, "Card", art.panel, new Vector2(0.5f, 0.5f), size, new Vector2(0, cardY));
         card.widgetRect.pivot = new Vector2(0.5f, 0.5f);
         card.color = CardColor;
         var header = Piece(card.transform, "Header", art.panel, accent, new Vector2(0.5f, 0f), new Vector2(size.X - 16, 92), new Vector2(0, 54));

@@ -18,6 +18,9 @@ internal static class MenuKit
     public static readonly Color Gold = new(1f, 0.82f, 0.2f);
     public static readonly Color Pale = new(0.86f, 0.9f, 1f);
 
+    /// <summary>Offset of the buttons along the bottom edge: above the house banner strip, which takes the bottom middle.</summary>
+    public const float BottomRow = -84f;
+
     public static GameplaySprites.Set Common => GameplaySprites.Get();
     public static MenuSprites.Set Menu => MenuSprites.Get();
 

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Stuntway.Game.Audio;
 using Stuntway.Game.Content.Cars;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Game.Frontend;
+using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
 using static Stuntway.Game.Content.MenuKit;
 
@@ -77,16 +78,16 @@ public static class MenuScene
         m.loadingScreenObject = loading;
 
         // Keyboard and pad focus: the front layer's first button (front first).
-        focus.layers.Add((exit.dialog, exit.first));
-        focus.layers.Add((bonus.dialog, bonus.first));
-        focus.layers.Add((settings.dialog, settings.first));
-        focus.layers.Add((vehicle.confirmation, vehicle.confirmFirst));
-        focus.layers.Add((vehicle.insufficient, vehicle.insufficientFirst));
-        focus.layers.Add((vehicle.canvas, vehicle.first));
-        focus.layers.Add((main.screen, main.first));
-        if (racing.first != null) focus.layers.Add((racing.screen, racing.first));
-        if (dodu.first != null) focus.layers.Add((dodu.screen, dodu.first));
-        focus.layers.Add((modeSel.screen, modeSel.first));
+        focus.Add(exit.dialog, exit.first);
+        focus.Add(bonus.dialog, bonus.first);
+        focus.Add(settings.dialog, settings.first);
+        focus.Add(vehicle.confirmation, vehicle.confirmFirst);
+        focus.Add(vehicle.insufficient, vehicle.insufficientFirst);
+        focus.Add(vehicle.canvas, vehicle.first);
+        focus.Add(main.screen, main.first);
+        focus.Add(racing.screen, racing.first);
+        focus.Add(dodu.screen, dodu.first);
+        focus.Add(modeSel.screen, modeSel.first);
 
         modeSel.screen.SetActive(false);
         racing.screen.SetActive(false);
@@ -139,8 +140,8 @@ public static class MenuScene
 
     static void Hint(Transform parent)
     {
-        var t = Label(parent, "KeysHint", "Mouse, or arrows / Tab to move, Enter to press, Esc to go back", 19f, TextAnchor.MiddleCenter,
-            new Color(0.8f, 0.84f, 0.95f, 0.85f), new Vector2(0.5f, 1f), new Vector2(900, 28), new Vector2(0, -12));
+        var t = Label(parent, "KeysHint", "Mouse, or arrows / Tab to move, Enter to press, Esc to go back", 19f, TextAnchor.MiddleLeft,
+            new Color(0.8f, 0.84f, 0.95f, 0.85f), new Vector2(0f, 0f), new Vector2(700, 28), new Vector2(30, 24), pivot: new Vector2(0f, 0f));
         t.shadow = true;
     }
 
@@ -162,7 +163,6 @@ public static class MenuScene
             m.mode_selection?.SetActive(false);
             m.main_menu_screen?.SetActive(true);
         });
-        Hint(s.transform);
         return (s, racing);
     }
 
@@ -186,7 +186,7 @@ public static class MenuScene
 
     static Button BackButton(Transform parent)
     {
-        var b = IconButton(parent, "BackButton", "BACK", Menu.back, Grey, new Vector2(0f, 1f), new Vector2(200, 72), new Vector2(30, -30), fontSize: 30f);
+        var b = IconButton(parent, "BackButton", "BACK", Menu.back, Grey, new Vector2(0f, 1f), new Vector2(200, 72), new Vector2(30, BottomRow), fontSize: 30f);
         return b;
     }
 
@@ -201,7 +201,7 @@ public static class MenuScene
         if (count == 0)
             Bold(Label(s.transform, "NoCourses", "No courses for this mode were found.", 34f, TextAnchor.MiddleCenter, Color.white, new Vector2(0.5f, 0.5f), new Vector2(900, 60)));
 
-        int cols = count <= 6 ? Math.Max(1, count) : count <= 12 ? 6 : count <= 24 ? Math.Min(8, (count + 2) / 3) : 10;
+        int cols = count <= 6 ? Math.Max(1, count) : count <= 10 ? 5 : count <= 12 ? 6 : count <= 24 ? Math.Min(8, (count + 2) / 3) : 10;
         int rows = Math.Max(1, (count + cols - 1) / cols);
         float gap = 22f;
         float size = MathF.Min(150f, MathF.Min((1180f - (cols - 1) * gap) / cols, (400f - (rows - 1) * gap) / rows));
@@ -224,7 +224,10 @@ public static class MenuScene
             var caption = Label(b.transform, "Course", course?.name ?? "NOT AVAILABLE", MathF.Max(14f, size * 0.12f), TextAnchor.MiddleCenter, course != null ? Pale : Gold,
                 new Vector2(0.5f, 1f), new Vector2(size - 10, size * 0.3f), new Vector2(0, -6), pivot: new Vector2(0.5f, 1f));
             caption.shadow = true;
+            Stuntway.Game.Timetrial.LevelBadge.AddTo(b.transform, mode, level, size);
             lockOverlay.gameObject.SetActive(!Stuntway.Game.State.GameConstant.GetLevelStatus(mode, i));
+            // The time trial's medal and best time, once the course has been finished.
+            if (course != null) Stuntway.Game.Timetrial.LevelBadge.AddTo(b.transform, mode, level, size);
             if (course != null) b.onClick.AddListener(m, nameof(m.PlayLevel), level);
             else b.interactable = false;
             buttons[i] = b.gameObject;
@@ -240,7 +243,7 @@ public static class MenuScene
     static GameObject UnlockFooter(Transform root, Menus_Script_Handler m, GameObject racing, GameObject dodu)
     {
         var holder = Group(root, "LevelListFooter");
-        var b = IconButton(holder.transform, "UnlockLevelButton", "UNLOCK NEXT LEVEL", Menu.video, Orange, new Vector2(1f, 1f), new Vector2(400, 72), new Vector2(-30, -30), fontSize: 28f);
+        var b = IconButton(holder.transform, "UnlockLevelButton", "UNLOCK NEXT LEVEL", Menu.video, Orange, new Vector2(1f, 1f), new Vector2(400, 72), new Vector2(-30, BottomRow), fontSize: 28f);
         b.onClick.AddListener(m, nameof(m.showRewardedAd));
         var follow = root.gameObject.AddComponent<ShownWhileAny>();
         follow.target = holder;
@@ -253,15 +256,45 @@ public static class MenuScene
 
     static (GameObject dialog, Selectable first) SettingsDialog(Transform root, Menus_Script_Handler m)
     {
-        var (d, card, body) = Dialog(root, "SettingsDialog", "SETTINGS", "", Menu.gear, 720, 460);
+        var (d, card, body) = Dialog(root, "SettingsDialog", "SETTINGS", "", Menu.gear, 720, 520);
         body.gameObject.SetActive(false);
-        m.volumeSilder_ref = VolumeRow(card, "VolumeSlider", "SOUND", Menu.speaker, -70, () => SoundManager_Script._instance?.changeVolume());
-        m.musicSilder_ref = VolumeRow(card, "MusicSlider", "MUSIC", Menu.music, 10, () => SoundManager_Script._instance?.changeMusic_Vol());
+        m.volumeSilder_ref = VolumeRow(card, "VolumeSlider", "SOUND", Menu.speaker, -100, () => SoundManager_Script._instance?.changeVolume());
+        m.musicSilder_ref = VolumeRow(card, "MusicSlider", "MUSIC", Menu.music, -25, () => SoundManager_Script._instance?.changeMusic_Vol());
+        QualityRow(card, 50);
         var privacy = IconButton(card, "PrivacyPolicyButton", "PRIVACY POLICY", Menu.shield, Grey, new Vector2(0.5f, 1f), new Vector2(300, 64), new Vector2(-160, -34), pivot: new Vector2(0.5f, 1f), fontSize: 24f);
         privacy.onClick.AddListener(m, nameof(m.PrivacyButton));
         var done = IconButton(card, "SettingsDoneButton", "DONE", Common.check, Green, new Vector2(0.5f, 1f), new Vector2(220, 64), new Vector2(160, -34), pivot: new Vector2(0.5f, 1f), fontSize: 28f);
         done.onClick.AddListener(m, nameof(m.settingsDialoug), false);
         return (d, m.volumeSilder_ref);
+    }
+
+    /// <summary>The picture quality: three buttons, the chosen one lit; the choice is kept with the settings and the
+    /// level start uses it (without a choice the device's memory decides).</summary>
+    static void QualityRow(Transform card, float y)
+    {
+        Icon(card, "Quality icon", Menu.star, new Vector2(0.5f, 0.5f), 48, new Vector2(-298, y), pivot: new Vector2(0f, 0.5f));
+        Bold(Label(card, "Quality label", "PICTURE", 28f, TextAnchor.MiddleLeft, Color.white, new Vector2(0.5f, 0.5f), new Vector2(150, 50), new Vector2(-236, y), pivot: new Vector2(0f, 0.5f)));
+        string[] names = { "FAST", "GOOD", "BEST" };
+        var buttons = new Button[names.Length];
+        void Show()
+        {
+            int now = QualitySettings.GetQualityLevel();
+            for (int k = 0; k < buttons.Length; k++) buttons[k].GetComponent<Image>()!.color = k == now ? Orange : new Color(0.2f, 0.24f, 0.38f);
+        }
+        for (int i = 0; i < names.Length; i++)
+        {
+            int level = i;
+            var b = IconButton(card, "Quality" + names[i], names[i], null, Grey, new Vector2(0.5f, 0.5f), new Vector2(108, 50), new Vector2(-80 + i * 116, y), pivot: new Vector2(0f, 0.5f), fontSize: 22f);
+            b.onClick.AddListener(() =>
+            {
+                Menus_Script_Handler.Click();
+                PictureQuality.Choose(level);
+                QualitySettings.SetQualityLevel(level, false);
+                Show();
+            });
+            buttons[i] = b;
+        }
+        buttons[0].gameObject.AddComponent<OnEnableCall>().call = Show;
     }
 
     static Slider VolumeRow(Transform card, string name, string label, Sprite icon, float y, Action changed)

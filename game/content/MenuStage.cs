@@ -22,10 +22,11 @@ internal static class MenuStage
         var root = new GameObject("Vehicle Selection Stage");
 
         var camObject = new GameObject("Stage Camera", root.transform) { tag = "MainCamera" };
-        camObject.transform.position = new Vector3(0f, 2.3f, 8.2f);
-        camObject.transform.LookAt(new Vector3(0f, 0.9f, 0f));
+        // Looking a little below the car, so it stands in the upper middle of the screen above the stats panel.
+        camObject.transform.position = new Vector3(0f, 3.0f, 11.5f);
+        camObject.transform.LookAt(new Vector3(0f, -0.3f, 0f));
         var cam = camObject.AddComponent<Camera>();
-        cam.fieldOfView = 38f;
+        cam.fieldOfView = 33f;
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = new Color(0.07f, 0.08f, 0.17f);
         cam.farClipPlane = 200f;
@@ -39,7 +40,7 @@ internal static class MenuStage
 
         // The floor: a wide dark disc with a lit ring round the turntable.
         Solid(root.transform, "Floor", MeshGen.Cylinder(16f, 0.1f, 48), new Vector3(0, -0.06f, 0), Mathf.Euler(0, 0, 90), new Color(0.13f, 0.14f, 0.22f), isStatic: true);
-        Solid(root.transform, "Ring", MeshGen.Cylinder(3.6f, 0.1f, 48), new Vector3(0, -0.03f, 0), Mathf.Euler(0, 0, 90), new Color(1f, 0.55f, 0.12f), isStatic: true);
+        Solid(root.transform, "Ring", MeshGen.Cylinder(3.6f, 0.1f, 48), new Vector3(0, -0.03f, 0), Mathf.Euler(0, 0, 90), new Color(0.75f, 0.4f, 0.1f), isStatic: true);
 
         // The turntable: a disc with spokes so its turning shows.
         var pivot = new GameObject("Turntable", root.transform);

@@ -16,7 +16,7 @@ namespace Stuntway.Game.Content;
 internal static class VehicleScreen
 {
     public sealed record Built(GameObject canvas, GameObject stage, GameObject confirmation, Selectable confirmFirst,
-        GameObject insufficient, Selectable insufficientFirst, Selectable first);
+        GameObject insufficient, Selectable insufficientFirst, Selectable[] first);
 
     public static Built Build(Menus_Script_Handler m, VehicleSelection_Handler v)
     {
@@ -37,9 +37,9 @@ internal static class VehicleScreen
         Bold(Label(root, "Title", "CHOOSE YOUR CAR", 50f, TextAnchor.MiddleLeft, Gold, new Vector2(0, 0), new Vector2(700, 70), new Vector2(40, 26)));
         Label(root, "Hint", "Drag the car, or hold Left / Right, to turn it", 22f, TextAnchor.MiddleLeft, Pale, new Vector2(0, 0), new Vector2(700, 32), new Vector2(44, 92)).shadow = true;
 
-        var left = RoundButton(root, "LeftButton", Menu.left, Blue, new Vector2(0.5f, 0.46f), 104, new Vector2(-360, 0));
+        var left = RoundButton(root, "LeftButton", Menu.left, Blue, new Vector2(0.5f, 0.4f), 104, new Vector2(-380, 0));
         left.onClick.AddListener(v, nameof(v.SelectionButtonEvent), "Left");
-        var right = RoundButton(root, "RightButton", Menu.right, Blue, new Vector2(0.5f, 0.46f), 104, new Vector2(360, 0));
+        var right = RoundButton(root, "RightButton", Menu.right, Blue, new Vector2(0.5f, 0.4f), 104, new Vector2(380, 0));
         right.onClick.AddListener(v, nameof(v.SelectionButtonEvent), "Right");
         v.leftButton = left.gameObject;
         v.rightButton = right.gameObject;
@@ -64,27 +64,27 @@ internal static class VehicleScreen
             v.vehicleColors[i].SetActive(i == 0);
         }
 
-        var back = IconButton(root, "VehicleBackButton", "BACK", Menu.back, Grey, new Vector2(0f, 1f), new Vector2(200, 72), new Vector2(30, -30), fontSize: 30f);
+        var back = IconButton(root, "VehicleBackButton", "BACK", Menu.back, Grey, new Vector2(0f, 1f), new Vector2(200, 72), new Vector2(30, BottomRow), fontSize: 30f);
         back.onClick.AddListener(v, nameof(v.backVehicleSelection));
         v.backButton = back.gameObject;
 
-        var coins = IconButton(root, "VideoCoinsButton", "FREE COINS", Menu.video, Orange, new Vector2(0f, 1f), new Vector2(250, 72), new Vector2(250, -30), fontSize: 28f);
+        var coins = IconButton(root, "VideoCoinsButton", "FREE COINS", Menu.video, Orange, new Vector2(0f, 1f), new Vector2(250, 72), new Vector2(250, BottomRow), fontSize: 28f);
         coins.onClick.AddListener(m, nameof(m.showRewardedAd_Coins));
         v.videoCoins = coins.gameObject;
 
         // The nudge's highlight sits behind the unlock button and does not catch presses.
-        var glow = WidgetFactory.Image(root, "BuyButtonAnim", Common.button, new Vector2(1f, 1f), new Vector2(324, 96), new Vector2(-18, -18));
+        var glow = WidgetFactory.Image(root, "BuyButtonAnim", Common.button, new Vector2(1f, 1f), new Vector2(324, 96), new Vector2(-18, BottomRow + 12));
         glow.color = new Color(1f, 0.85f, 0.25f, 0.85f);
         glow.raycastTarget = false;
         Pulse(glow.gameObject, 1.06f, 0.4f);
         glow.gameObject.SetActive(false);
         v.buyButtonAnim = glow.gameObject;
 
-        var unlock = IconButton(root, "UnlockButton", "UNLOCK", Common.coin, Orange, new Vector2(1f, 1f), new Vector2(300, 72), new Vector2(-30, -30), fontSize: 32f);
+        var unlock = IconButton(root, "UnlockButton", "UNLOCK", Common.coin, Orange, new Vector2(1f, 1f), new Vector2(300, 72), new Vector2(-30, BottomRow), fontSize: 32f);
         unlock.onClick.AddListener(v, nameof(v.Confirmation_Dialogue));
         unlock.gameObject.SetActive(false);
         v.unlockButton = unlock.gameObject;
-        var select = IconButton(root, "SelectButton", "DRIVE!", Common.play, Green, new Vector2(1f, 1f), new Vector2(300, 72), new Vector2(-30, -30), fontSize: 34f);
+        var select = IconButton(root, "SelectButton", "DRIVE!", Common.play, Green, new Vector2(1f, 1f), new Vector2(300, 72), new Vector2(-30, BottomRow), fontSize: 34f);
         select.onClick.AddListener(v, nameof(v.selectCurrentCar));
         v.selectButton = select.gameObject;
 
@@ -108,14 +108,14 @@ internal static class VehicleScreen
         v.insufficientText = poorBody;
 
         canvas.gameObject.SetActive(false);
-        return new Built(canvas.gameObject, stage.root, confirm, cb[0], poor, pb[1], select);
+        return new Built(canvas.gameObject, stage.root, confirm, cb[0], poor, pb[1], new Selectable[] { select, unlock, right, left, back });
     }
 
     /// <summary>The car's name, its line and four bars: top speed, power, grip and weight against the whole line-up.</summary>
     static GameObject StatsPanel(Transform root, int index, CarModel car)
     {
         var d = car.description;
-        var p = Panel(root, "VehicleStats " + index, Ink, new Vector2(0.5f, 1f), new Vector2(760, 150), new Vector2(0, -118), pivot: new Vector2(0.5f, 1f));
+        var p = Panel(root, "VehicleStats " + index, Ink, new Vector2(0.5f, 1f), new Vector2(760, 150), new Vector2(0, -170), pivot: new Vector2(0.5f, 1f));
         Bold(Label(p.transform, "Name", car.name.ToUpperInvariant(), 40f, TextAnchor.MiddleLeft, Color.white, new Vector2(0f, 0f), new Vector2(340, 50), new Vector2(24, 14)));
         var blurb = Label(p.transform, "Blurb", car.blurb, 20f, TextAnchor.UpperLeft, Pale, new Vector2(0f, 0f), new Vector2(340, 70), new Vector2(26, 66));
         blurb.wordWrap = true;

@@ -7,42 +7,58 @@ namespace Stuntway.Game.Frontend;
 
 /// <summary>
 /// Keeps the keyboard and gamepad focus where a player expects it in the menu: when another screen or dialog comes
-/// to the front, its first button takes the focus, so Enter presses something at once and the arrows start from
-/// there. Layers are listed front first; the first active one is the front.
+/// to the front, its first button that can take the focus gets it, so Enter presses something at once and the
+/// arrows start from there; and when the focused button goes away (a browse arrow resting after a press, a button
+/// that hides) while the player uses the keyboard or a pad, the focus comes back to that first button. Layers are
+/// listed front first; the first active one is the front. After a mouse press the focus is left alone.
 /// </summary>
 public sealed class MenuFocus : Behaviour
 {
-    public readonly List<(GameObject layer, Selectable first)> layers = new();
+    public readonly List<(GameObject layer, Selectable[] buttons)> layers = new();
     GameObject? front;
-    Selectable? pending;
-
-    static bool IsUnder(Selectable s, GameObject? layer)
-    {
-        if (layer == null) return false;
-        for (var t = s.transform; t != null; t = t.parent) if (t.gameObject == layer) return true;
-        return false;
-    }
+    Selectable[]? wanted;
+    bool pointer;
 
     /// <summary>The layer in front now (null when none is active).</summary>
     public GameObject? frontLayer => front;
 
+    public void Add(GameObject layer, params Selectable?[] buttons) => layers.Add((layer, buttons.OfType<Selectable>().ToArray()));
+
     protected override void LateUpdate()
     {
+        var input = GameEngine.Current.Input;
+        if (input.touchCount > 0) pointer = true;
+        else if (KeyOrPad(input)) pointer = false;
+
         GameObject? now = null;
-        Selectable? first = null;
-        foreach (var (layer, button) in layers)
-            if (layer.activeInHierarchy) { now = layer; first = button; break; }
+        Selectable[]? buttons = null;
+        foreach (var (layer, b) in layers)
+            if (layer.activeInHierarchy) { now = layer; buttons = b; break; }
+        var ws = WidgetSystem.For(GameEngine.Current);
         if (now != front)
         {
             front = now;
-            // Kept until it can take the focus (the title card or the loading cover may still lie over it).
-            pending = first;
+            // Kept until one can take the focus (the title card or the loading cover may still lie over them).
+            wanted = buttons;
         }
-        if (pending == null) return;
-        var ws = WidgetSystem.For(GameEngine.Current);
+        else if (ws.focused == null && !pointer) wanted = buttons;
+        if (wanted == null) return;
+        if (ws.focused != null && !wanted.Contains(ws.focused) && front != null && IsUnder(ws.focused, front)) { wanted = null; return; }
         ws.Refresh();
-        if (ws.focused != null && ws.focused != pending && IsUnder(ws.focused, front)) { pending = null; return; }
-        if (ws.SetFocus(pending)) pending = null;
+        foreach (var b in wanted)
+            if (ws.SetFocus(b)) { wanted = null; return; }
+    }
+
+    static bool KeyOrPad(InputState s) =>
+        s.GetKeyDown(Key.Tab) || s.GetKeyDown(Key.Up) || s.GetKeyDown(Key.Down) || s.GetKeyDown(Key.Left) || s.GetKeyDown(Key.Right)
+        || s.GetKeyDown(Key.Enter) || s.GetKeyDown(Key.Escape) || s.GetPadButtonDown(GamepadButton.South) || s.GetPadButtonDown(GamepadButton.East)
+        || s.GetPadButtonDown(GamepadButton.DpadUp) || s.GetPadButtonDown(GamepadButton.DpadDown)
+        || s.GetPadButtonDown(GamepadButton.DpadLeft) || s.GetPadButtonDown(GamepadButton.DpadRight);
+
+    static bool IsUnder(Selectable s, GameObject layer)
+    {
+        for (var t = s.transform; t != null; t = t.parent) if (t.gameObject == layer) return true;
+        return false;
     }
 }
 
@@ -93,4 +109,11 @@ public sealed class ShownWhileAny : Behaviour
         foreach (var w in watched) if (w.activeInHierarchy) { any = true; break; }
         if (target.activeSelf != any) target.SetActive(any);
     }
+}
+
+/// <summary>Runs a call each time its object is switched on (a dialog showing the current settings when it opens).</summary>
+public sealed class OnEnableCall : Behaviour
+{
+    public Action? call;
+    protected override void OnEnable() => call?.Invoke();
 }

@@ -1,5 +1,5 @@
 using Stuntway.Game.Content.Cars;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Game.Gameplay;
 using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
@@ -28,7 +28,7 @@ public static class LevelTimeTrial
     }
 
     /// <summary>The reference time of a course (the autopilot's finishing time), seconds; 0 when not measured.</summary>
-    public static float ReferenceSeconds(CourseData course) => 0f;
+    public static float ReferenceSeconds(CourseData course) => course.referenceTime;
 
     /// <summary>Adds the time trial to the gameplay scene being built (after its interface).</summary>
     public static TimeTrialRun? AddTo(GamePlayScript_Handler h, GameObject? courseRoot, CourseData? course, int mode, int level, int carNo, GameEngine engine)
@@ -121,7 +121,7 @@ public static class LevelTimeTrial
             s.extra["finishTime"] = run.finished ? Math.Round(run.finishHundredths * (double)RunRecording.StepSeconds, 2) : null;
             int best = TimeTrialRecords.BestHundredths(run.mode, run.level);
             s.extra["bestTime"] = best > 0 ? Math.Round(best * (double)RunRecording.StepSeconds, 2) : null;
-            s.extra["medal"] = run.finished ? TimeTrialRecords.MedalName(run.medal).ToLowerInvariant() : null;
+            s.extra["medal"] = !run.finished ? null : run.medal == Medal.None ? "none" : TimeTrialRecords.MedalName(run.medal).ToLowerInvariant();
             if (run.replay is { } r)
             {
                 s.extra["replayRecordedFinishTime"] = r.Finished ? Math.Round(r.FinishSteps * (double)RunRecording.StepSeconds, 2) : null;

@@ -43,7 +43,6 @@ public sealed class TimeTrialHud : Behaviour
         int best = TimeTrialRecords.BestHundredths(run.mode, run.level);
         var bestPanel = Panel(root, "Best time", art.panel, Ink, new Vector2(0.5f, 0f), new Vector2(250, 44), new Vector2(0, 18));
         hud.bestText = Label(bestPanel.transform, "Best text", best > 0 ? "BEST " + TimeTrialRecords.TimeText(best) : "NO BEST TIME YET", 24f, Color.white);
-        bestPanel.SetActive(run.replay == null);
 
         var split = Panel(root, "Split", art.panel, Neutral, new Vector2(0.5f, 0f), new Vector2(300, 48), new Vector2(0, 66));
         hud.splitPanel = split;
@@ -54,26 +53,34 @@ public sealed class TimeTrialHud : Behaviour
         if (h.LevelCompleteCanvas != null) hud.BuildResult(h.LevelCompleteCanvas.transform, art);
         if (h.pause_dailoug?.transform.Find("Card") is { } card)
         {
-            var b = WidgetFactory.Button(card, "GhostButton", "", new Vector2(1f, 0f), new Vector2(190, 46), new Vector2(-18, 18),
+            // Between the card's line of text and its row of buttons.
+            var b = WidgetFactory.Button(card, "GhostButton", "", new Vector2(0.5f, 0f), new Vector2(220, 44), new Vector2(0, 234),
                 sprite: art.button, color: new Color(0.3f, 0.45f, 0.7f), onClick: () => TimeTrialRun.current?.ToggleGhost());
-            hud.ghostButtonText = Label(b.transform, "Text", "GHOST: ON", 22f, Color.white);
+            b.widgetRect.pivot = new Vector2(0.5f, 0f);
+            hud.ghostButtonText = Label(b.transform, "Text", "GHOST: ON  (G)", 22f, Color.white);
         }
         return hud;
     }
 
+    /// <summary>The time trial's panel on the complete screen: a column to the right of the screen's card.</summary>
     void BuildResult(Transform completeScreen, GameplaySprites.Set art)
     {
-        var panel = Panel(completeScreen, "Time trial result", art.panel, new Color(0.1f, 0.14f, 0.26f, 0.97f), new Vector2(0.5f, 0f), new Vector2(680, 124), new Vector2(0, 14));
+        var panel = Panel(completeScreen, "Time trial result", art.panel, new Color(0.09f, 0.12f, 0.22f, 0.98f), new Vector2(1f, 0.5f), new Vector2(232, 430), new Vector2(-10, 0));
+        panel.GetComponent<Image>()!.widgetRect.pivot = new Vector2(1f, 0.5f);
         var t = panel.transform;
-        medalImage = WidgetFactory.Image(t, "Medal", TimeTrialArt.Medal, new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(30, -10));
-        medalImage.widgetRect.pivot = new Vector2(0f, 0.5f);
+        var top = new Vector2(0.5f, 0f);
+        var header = Panel(t, "Header", art.panel, new Color(0.2f, 0.5f, 0.95f), top, new Vector2(216, 46), new Vector2(0, 8));
+        Label(header.transform, "Title", "TIME TRIAL", 24f, Color.white);
+        medalImage = WidgetFactory.Image(t, "Medal", TimeTrialArt.Medal, top, new Vector2(92, 92), new Vector2(0, 62));
+        medalImage.widgetRect.pivot = new Vector2(0.5f, 0f);
         medalImage.raycastTarget = false;
-        medalText = Label(t, "Medal name", "", 20f, Color.white, new Vector2(0f, 1f), new Vector2(110, 24), new Vector2(18, -4), new Vector2(0f, 1f));
-        timeText = Label(t, "Time", "", 44f, Color.white, new Vector2(0.5f, 0.5f), new Vector2(250, 56), new Vector2(-40, 4));
-        Label(t, "Time caption", "YOUR TIME", 18f, new Color(0.75f, 0.8f, 0.9f), new Vector2(0.5f, 0.5f), new Vector2(250, 24), new Vector2(-40, -38));
-        bestLine = Label(t, "Best", "", 24f, new Color(0.88f, 0.91f, 1f), new Vector2(1f, 0.5f), new Vector2(200, 32), new Vector2(-20, -18), new Vector2(1f, 0.5f));
-        deltaText = Label(t, "Difference", "", 28f, Color.white, new Vector2(1f, 0.5f), new Vector2(200, 36), new Vector2(-20, 18), new Vector2(1f, 0.5f));
-        newBestText = Label(t, "New best", "NEW BEST!", 22f, new Color(1f, 0.82f, 0.2f), new Vector2(0.5f, 1f), new Vector2(250, 26), new Vector2(-40, -2), new Vector2(0.5f, 1f));
+        medalText = Label(t, "Medal name", "", 22f, Color.white, top, new Vector2(210, 28), new Vector2(0, 156), new Vector2(0.5f, 0f));
+        Label(t, "Time caption", "YOUR TIME", 18f, new Color(0.75f, 0.8f, 0.9f), top, new Vector2(210, 24), new Vector2(0, 192), new Vector2(0.5f, 0f));
+        timeText = Label(t, "Time", "", 40f, Color.white, top, new Vector2(220, 50), new Vector2(0, 214), new Vector2(0.5f, 0f));
+        bestLine = Label(t, "Best", "", 22f, new Color(0.88f, 0.91f, 1f), top, new Vector2(220, 30), new Vector2(0, 272), new Vector2(0.5f, 0f));
+        deltaText = Label(t, "Difference", "", 30f, Color.white, top, new Vector2(220, 40), new Vector2(0, 306), new Vector2(0.5f, 0f));
+        newBestText = Label(t, "New best", "NEW BEST!", 26f, new Color(1f, 0.82f, 0.2f), top, new Vector2(220, 34), new Vector2(0, 356), new Vector2(0.5f, 0f));
+        Label(t, "Restart hint", "BACKSPACE: TRY AGAIN", 15f, new Color(0.7f, 0.75f, 0.85f), top, new Vector2(220, 22), new Vector2(0, 398), new Vector2(0.5f, 0f));
         resultPanel = panel;
         panel.SetActive(false);
     }
@@ -121,9 +128,8 @@ public sealed class TimeTrialHud : Behaviour
         timeText!.text = TimeTrialRecords.TimeText(time);
         var m = run.medal;
         medalImage!.color = TimeTrialRecords.MedalColor(m);
-        medalImage.gameObject.SetActive(m != Medal.None);
-        medalText!.text = m == Medal.None ? "" : TimeTrialRecords.MedalName(m);
-        medalText.gameObject.SetActive(m != Medal.None);
+        medalText!.text = m == Medal.None ? "NO MEDAL" : TimeTrialRecords.MedalName(m) + " MEDAL";
+        medalText.color = m == Medal.None ? new Color(0.7f, 0.74f, 0.82f) : TimeTrialRecords.MedalColor(m);
         if (run.replay != null)
         {
             bestLine!.text = "RECORDED " + TimeTrialRecords.TimeText(best);
@@ -145,7 +151,7 @@ public sealed class TimeTrialHud : Behaviour
 
     public void ShowGhostSetting(bool on)
     {
-        if (ghostButtonText != null) ghostButtonText.text = on ? "GHOST: ON" : "GHOST: OFF";
+        if (ghostButtonText != null) ghostButtonText.text = on ? "GHOST: ON  (G)" : "GHOST: OFF  (G)";
     }
 
     // ---- Pieces ----

@@ -1,5 +1,5 @@
 using Stuntway.Game.Content.Cars;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Game.Gameplay;
 using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
@@ -225,6 +225,7 @@ public sealed class TimeTrialRun : Behaviour
         int best = bestSplits.FindIndex(s => s.checkpoint == number);
         lastSplitDelta = best >= 0 ? t - bestSplits[best].steps : null;
         hud?.ShowSplit(t, lastSplitDelta);
+        Log.Info($"Time trial: checkpoint {number + 1} at {TimeTrialRecords.TimeText(t)}" + (lastSplitDelta is int d ? $" ({TimeTrialRecords.DeltaText(d)})" : ""));
     }
 
     void Finish(int k)

@@ -74,6 +74,29 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(atModes ? "RacingModeButton" : "PlayButton", WidgetSystem.For(host.Engine).focused?.gameObject.name);
     }
 
+    [Theory]
+    [InlineData(2048, null, 0)]
+    [InlineData(2049, null, 2)]
+    [InlineData(1024, 1, 1)]
+    public void The_menu_picks_the_quality_by_memory_unless_the_player_chose_one_and_the_settings_choose_it(int memory, int? chosen, int expected)
+    {
+        using var host = Host();
+        host.SetMemory(memory);
+        Returning(0);
+        if (chosen is int c) PictureQuality.Choose(c);
+        RenderWorld.For(host.Engine).SetQuality(1, true);
+        bool? expensive = null;
+        RenderWorld.For(host.Engine).QualityChanged += (_, e) => expensive = e;
+        Open(host);
+        Assert.Equal(expected, RenderWorld.For(host.Engine).quality);
+        if (expected != 1) Assert.False(expensive);
+
+        Assert.True(host.ClickButton("SettingsButton"));
+        Assert.True(host.ClickButton("QualityFAST"));
+        Assert.Equal(0, RenderWorld.For(host.Engine).quality);
+        Assert.Equal(0, PictureQuality.Chosen);
+    }
+
     [Fact]
     public void Menu_music_plays_at_0_3_whatever_was_saved_while_the_sliders_show_the_saved_volumes()
     {
@@ -230,11 +253,14 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(host.ClickButton("PrivacyButton"));
         Assert.Equal(m.currentPrivacyLink, host.OpenedUrls[^1]);
 
+        Assert.True(host.ClickButton("RateButton"));
+        Assert.Equal(AdLinks.DefaultRateUsUrl, host.OpenedUrls[^1]);
+
         host.Ads.moreAppsUrl = "file:///etc/passwd";
         m.currentPrivacyLink = "javascript:alert(1)";
         Assert.True(host.ClickButton("MoreGamesButton"));
         Assert.True(host.ClickButton("PrivacyButton"));
-        Assert.Equal(2, host.OpenedUrls.Count);
+        Assert.Equal(3, host.OpenedUrls.Count);
         Assert.Contains(host.LogEntries, e => e.Level == LogLevel.Warning && e.Message.Contains("file:///etc/passwd"));
     }
 

@@ -56,7 +56,7 @@ public sealed class RateSystemTests : IDisposable
         var rate = h.rate_us_dialoug!.GetComponent<RateSystem>()!;
         Assert.False(rate.SubmitButton!.activeSelf); // shown by the first tap
         Assert.True(host.ClickButton("StarButton" + stars));
-        Assert.True(host.ClickButton("SubmitButton"));
+        Assert.True(host.ClickButton("RateSubmitButton"));
         Assert.True(rate.ThanksBox!.activeSelf);
         Assert.False(rate.RateUsBox!.activeSelf);
         Assert.True(h.LevelCompleteCanvas!.activeSelf);
@@ -79,6 +79,6 @@ public sealed class RateSystemTests : IDisposable
         var rate = h.rate_us_dialoug!.GetComponent<RateSystem>()!;
         Assert.Equal(3, rate.starsRated);
         host.TapKey(Key.Down);
-        Assert.Contains(ws.focused?.gameObject.name, new[] { "SubmitButton", "NotNowButton" });
+        Assert.Contains(ws.focused?.gameObject.name, new[] { "RateSubmitButton", "NotNowButton" });
     }
 }

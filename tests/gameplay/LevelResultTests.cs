@@ -119,7 +119,7 @@ public sealed class LevelResultTests : IDisposable
         Assert.Equal(4, rate.starsRated);
         if (how == "submit")
         {
-            Assert.True(host.ClickButton("SubmitButton"));
+            Assert.True(host.ClickButton("RateSubmitButton"));
             Assert.True(rate.ThanksBox!.activeSelf);
             Assert.False(rate.RateUsBox!.activeSelf);
             Assert.True(host.ClickButton("RateButton"));

@@ -67,6 +67,38 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(-1, replay.replayLeftAtStep);
     }
 
+    [Fact]
+    public void A_run_driven_by_the_autopilot_on_Racing_level_2_replays_to_the_same_finish_bit_for_bit()
+    {
+        RunRecording recorded;
+        int time;
+        using (var host = Host())
+        {
+            var autopilot = Stuntway.Game.AutoDrive.Autopilot.Install(host.Engine);
+            GameScenes.StartLevel(host.Engine, 0, 2, 0);
+            var run = TimeTrialRun.current!;
+            host.RunUntil(() => run.finished, 200);
+            Assert.Equal(0, autopilot.falls);
+            Assert.Equal(run.checkpoints.Count, run.run.splits.Count);
+            time = run.finishHundredths;
+            recorded = RunRecording.FromBytes(run.run.ToBytes(), out var problem) ?? throw new InvalidOperationException(problem);
+        }
+        Assert.True(recorded.Finished);
+
+        // A fresh engine without the autopilot: the car drives from the recording alone.
+        using (var host = Host())
+        {
+            TimeTrialRun.pendingReplay = recorded;
+            GameScenes.StartLevel(host.Engine, 0, 2, 0);
+            var replay = TimeTrialRun.current!;
+            host.RunUntil(() => replay.finished, 200);
+            Assert.Equal(recorded.finishStep, replay.run.finishStep);
+            Assert.Equal(time, replay.finishHundredths);
+            Assert.Equal(BitsOf(recorded.samples[^1].state), BitsOf(replay.run.samples[^1].state));
+            Assert.Equal(-1, replay.replayLeftAtStep);
+        }
+    }
+
     static int[] BitsOf(CarState s) => new[]
     {
         BitConverter.SingleToInt32Bits(s.position.X), BitConverter.SingleToInt32Bits(s.position.Y), BitConverter.SingleToInt32Bits(s.position.Z),

@@ -18,6 +18,19 @@ public static class MenuSprites
         lock (gate) return made ??= new Set();
     }
 
+    static Task? preparing;
+
+    /// <summary>Draws the gameplay's and the menu's pictures on a worker thread (once per run); <see cref="Get"/>
+    /// waits for them.</summary>
+    public static void Prepare()
+    {
+        lock (gate)
+        {
+            if (made != null || preparing != null) return;
+            preparing = Task.Run(() => { GameplaySprites.Get(); Get(); });
+        }
+    }
+
     public sealed class Set
     {
         public readonly Sprite title, titleSmall, backdrop, vignette, racingBadge, doduBadge;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Stuntway.Game.Track;
 using Stuntway.Platform.Engine;
 
-namespace Stuntway.Game.Content.Courses;
+namespace Stuntway.Game.Content.CourseKit;
 
 /// <summary>
 /// Turns a course file into objects: the course root with its record, the sun, the cut scene, the start point,

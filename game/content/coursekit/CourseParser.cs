@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Stuntway.Platform.Engine;
 
-namespace Stuntway.Game.Content.Courses;
+namespace Stuntway.Game.Content.CourseKit;
 
 /// <summary>A fault in a course file: the file, the line, the place in the document and what is wrong.</summary>
 public sealed record CourseError(string file, int line, string path, string message)

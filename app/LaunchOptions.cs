@@ -1,0 +1,32 @@
+using System.Globalization;
+
+namespace Stuntway.App;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>Game mode: 0 Racing, 1 DoduZoro (with --level).</summary>
+    public int? Mode { get; init; }
+    public int? Level { get; init; }
+    public int? Car { get; init; }
+    public string? PrefsPath { get; init; }
+    public string? DataDir { get; init; }
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Real seconds after start for the screenshot.</summary>
+    public double ScreenshotAfter { get; init; } = 3.0;
+    public bool Headless { get; init; }
+    /// <summary>Game seconds a headless run lasts.</summary>
+    public double? Seconds { get; init; }
+    public bool Autopilot { get; init; }
+    /// <summary>A recorded run to play (its level and car come from the file).</summary>
+    public string? Replay { get; init; }
+    public string? Bench { get; init; }
+    public bool Demo { get; init; }
+    public bool Sandbox { get; init; }
+    public int? Quality { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>True when a level is to be started straight away.</summary>
+    public bool StartsLevel => Mode.HasValue;
+}

@@ -1,0 +1,47 @@
+using Stuntway.Platform.Desktop;
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.App;
+
+/// <summary>Opens the desktop window for a mode and runs its engine in it until the window closes.</summary>
+internal static class WindowRunner
+{
+    public static DesktopOptions Options(LaunchOptions o) => new()
+    {
+        fullscreen = o.Fullscreen,
+        quality = o.Quality,
+        screenshotPath = o.ScreenshotPath,
+        screenshotAfter = o.ScreenshotAfter,
+        screenshotFolder = Path.Combine(DataFolder.Path, DataFolder.ScreenshotsFolderName),
+        fontPath = Environment.GetEnvironmentVariable("STUNTWAY_FONT"),
+    };
+
+    /// <summary>Opens the window, lets <paramref name="start"/> build the world (it returns an error message when it
+    /// cannot; the app then says so and stops) and runs until the window closes or the screenshot is taken.</summary>
+    /// <param name="failure">Asked after the window closed: why the run failed (the chosen course did not load), or null.</param>
+    public static int Run(LaunchOptions o, TextWriter stderr, Func<GameEngine, DesktopHost, string?> start, Func<string?>? failure = null)
+    {
+        if (!DisplayCheck.Available(out var why)) return Program.Fail(stderr, why, ExitCode.Failed);
+        // One window per data folder: a second one would save over the first one's progress.
+        var taken = InstanceLock.TryTake(DataFolder.Path, out var folderLock, out var lockProblem);
+        using var held = folderLock;
+        if (taken == InstanceLock.Outcome.HeldByAnother)
+        {
+            Program.Fail(stderr, lockProblem, ExitCode.Failed);
+            MessageWindow.Show("Stuntway is already running",
+                "Stuntway is already open on this computer. Switch to its window, or close it before starting another.",
+                screenshotPath: o.ScreenshotPath, screenshotAfter: Math.Min(o.ScreenshotAfter, 1));
+            return ExitCode.Failed;
+        }
+        using var engine = new GameEngine(Startup.EngineOptions(o, stderr));
+        Startup.InstallServices(engine);
+        using var host = new DesktopHost(Options(o));
+        if (!host.Open(engine.Log, out var error)) return Program.Fail(stderr, error, ExitCode.Failed);
+        if (start(engine, host) is string problem) return Program.Fail(stderr, problem, ExitCode.NotAvailable);
+        host.Run(engine);
+        if (o.ScreenshotPath != null && host.lastScreenshot == null)
+            return Program.Fail(stderr, $"--screenshot: the picture could not be written to {o.ScreenshotPath}", ExitCode.Failed);
+        if (failure?.Invoke() is string failed) return Program.Fail(stderr, failed, ExitCode.Failed);
+        return ExitCode.Ok;
+    }
+}

@@ -1,0 +1,22 @@
+using System.Numerics;
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.Platform.Ads;
+
+/// <summary>What the desktop's house adverts do; read from the settings file.</summary>
+public sealed class HouseAdSettings
+{
+    public bool banner = true;
+    /// <summary>False: interstitial requests are recorded but nothing is shown.</summary>
+    public bool interstitials = true;
+    /// <summary>False: no rewarded video is ever available (requests fail and pay nothing).</summary>
+    public bool rewardedVideos = true;
+    /// <summary>True: a rewarded video counts as watched at once, without being shown.</summary>
+    public bool instantRewardedVideos;
+    public float rewardedVideoSeconds = 5f;
+    /// <summary>Real seconds before an interstitial can be closed.</summary>
+    public float interstitialCloseAfterSeconds = 2f;
+    public bool exitAd = true;
+    public string moreGamesUrl = AdLinks.DefaultMoreAppsUrl;
+    public string rateUsUrl = AdLinks.DefaultRateUsUrl;
+}

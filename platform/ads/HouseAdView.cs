@@ -1,0 +1,196 @@
+using System.Numerics;
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.Platform.Ads;
+
+/// <summary>The house adverts' canvas and its four panels; runs their real-time clocks.</summary>
+internal sealed class HouseAdView : Behaviour
+{
+    public enum Kind { None, Interstitial, Rewarded, Exit }
+
+    public const string CanvasName = "HouseAds";
+    public const int SortingOrder = 1000;
+
+    HouseAdService service = null!;
+    GameObject banner = null!, interstitial = null!, rewarded = null!, exit = null!;
+    Button interstitialClose = null!;
+    Text interstitialCountdown = null!, rewardedLabel = null!;
+    Image progress = null!;
+    WidgetRect videoCar = null!;
+    readonly List<WidgetRect> videoDashes = new();
+    Kind open;
+    double openedAt;
+
+    /// <summary>The car's height above the bottom of the little film: its wheels on the road.</summary>
+    const float CarRest = -58f;
+
+    static readonly Color Shade = new(0f, 0f, 0f, 0.72f);
+    static readonly Color CardColor = new(0.1f, 0.13f, 0.2f);
+    static readonly Color Accent = new(1f, 0.62f, 0.1f);
+    static readonly Color Soft = new(0.82f, 0.86f, 0.95f);
+
+    public static HouseAdView Create(HouseAdService service)
+    {
+        var canvas = WidgetFactory.Canvas(CanvasName, SortingOrder);
+        DontDestroyOnLoad(canvas.gameObject);
+        var v = canvas.gameObject.AddComponent<HouseAdView>();
+        v.service = service;
+        v.Build(canvas.transform);
+        return v;
+    }
+
+    void Build(Transform root)
+    {
+        // Banner: a strip along the bottom edge.
+        var strip = new GameObject("AdBanner", root);
+        WidgetRect.Of(strip).Place(new Vector2(0.5f, 1f), new Vector2(640, 60));
+        strip.AddComponent<Image>().color = new Color(0.08f, 0.1f, 0.16f, 0.92f);
+        var accentBar = WidgetFactory.Image(strip.transform, "AdBannerAccent", null, new Vector2(0f, 0.5f), new Vector2(10, 60));
+        accentBar.color = Accent;
+        WidgetFactory.Label(strip.transform, "AdBannerText", "STUNTWAY  \u2022  Unlock six cars with your coins", 24, TextAnchor.MiddleCenter, Soft).bold = true;
+        banner = strip;
+        banner.SetActive(false);
+
+        // Interstitial: a card on a dark shade, closable after a short wait.
+        interstitial = WidgetFactory.Panel(root, "AdInterstitial", Shade).gameObject;
+        var card = Card(interstitial.transform, "AdInterstitialCard", new Vector2(760, 440));
+        WidgetFactory.Label(card, "AdTitle", "TRY DODUZORO MODE", 44, TextAnchor.MiddleCenter, Accent, new Vector2(0.5f, 0f), new Vector2(700, 70), new Vector2(0, 40)).bold = true;
+        WidgetFactory.Label(card, "AdBody", "Twisting courses, bigger jumps and a clock that never waits.\nEvery won level pays 2000 coins.",
+            26, TextAnchor.MiddleCenter, Soft, new Vector2(0.5f, 0.5f), new Vector2(680, 130), new Vector2(0, -20));
+        AdBadge(card);
+        interstitialClose = WidgetFactory.Button(card, "AdInterstitialClose", "Close", new Vector2(0.5f, 1f), new Vector2(220, 64), new Vector2(0, -36),
+            CloseOpen, color: new Color(0.25f, 0.3f, 0.42f));
+        interstitialCountdown = WidgetFactory.Label(card, "AdInterstitialWait", "", 20, TextAnchor.MiddleCenter, Soft, new Vector2(0.5f, 1f), new Vector2(300, 30), new Vector2(0, -110));
+        interstitial.SetActive(false);
+
+        // Rewarded video: a small animated scene, a progress bar and a close button.
+        rewarded = WidgetFactory.Panel(root, "AdRewarded", new Color(0f, 0f, 0f, 0.85f)).gameObject;
+        var vcard = Card(rewarded.transform, "AdRewardedCard", new Vector2(820, 520));
+        var screen = WidgetFactory.Image(vcard, "AdVideo", null, new Vector2(0.5f, 0f), new Vector2(740, 300), new Vector2(0, 46));
+        screen.color = new Color(0.35f, 0.62f, 0.9f);
+        var road = WidgetFactory.Image(screen.transform, "AdVideoRoad", null, new Vector2(0.5f, 1f), new Vector2(740, 90));
+        road.color = new Color(0.22f, 0.22f, 0.25f);
+        for (int i = 0; i < 5; i++)
+        {
+            var dash = WidgetFactory.Image(road.transform, "AdVideoDash", null, new Vector2(0f, 0.5f), new Vector2(60, 8), new Vector2(i * 136, 0));
+            dash.color = new Color(0.95f, 0.95f, 0.9f);
+            videoDashes.Add(dash.widgetRect);
+        }
+        var car = WidgetFactory.Image(screen.transform, "AdVideoCar", null, new Vector2(0.5f, 1f), new Vector2(150, 44), new Vector2(0, CarRest));
+        car.color = Accent;
+        var cabin = WidgetFactory.Image(car.transform, "AdVideoCabin", null, new Vector2(0.45f, 0f), new Vector2(70, 28), new Vector2(0, -26));
+        cabin.color = new Color(0.95f, 0.75f, 0.35f);
+        var window = WidgetFactory.Image(cabin.transform, "AdVideoWindow", null, new Vector2(0.5f, 0.5f), new Vector2(50, 16), new Vector2(0, 2));
+        window.color = new Color(0.55f, 0.8f, 0.95f);
+        foreach (float x in new[] { 0.2f, 0.8f })
+        {
+            var wheel = WidgetFactory.Image(car.transform, "AdVideoWheel", null, new Vector2(x, 1f), new Vector2(30, 30), new Vector2(0, 14));
+            wheel.color = new Color(0.08f, 0.08f, 0.1f);
+        }
+        videoCar = car.widgetRect;
+        WidgetFactory.Label(screen.transform, "AdVideoTitle", "STUNTWAY GARAGE", 40, TextAnchor.MiddleCenter, Color.white, new Vector2(0.5f, 0f), new Vector2(700, 60), new Vector2(0, 30)).bold = true;
+        AdBadge(vcard);
+        var track = WidgetFactory.Image(vcard, "AdProgressTrack", null, new Vector2(0.5f, 0f), new Vector2(740, 18), new Vector2(0, 366));
+        track.color = new Color(0.2f, 0.24f, 0.34f);
+        progress = WidgetFactory.Image(track.transform, "AdProgress", null, new Vector2(0.5f, 0.5f), new Vector2(740, 18));
+        progress.color = Accent;
+        progress.type = ImageType.Filled;
+        progress.fillMethod = FillMethod.Horizontal;
+        rewardedLabel = WidgetFactory.Label(vcard, "AdRewardedLabel", "", 24, TextAnchor.MiddleLeft, Soft, new Vector2(0f, 1f), new Vector2(480, 40), new Vector2(40, -50));
+        WidgetFactory.Button(vcard, "AdRewardedClose", "Close", new Vector2(1f, 1f), new Vector2(200, 60), new Vector2(-40, -36),
+            CloseOpen, color: new Color(0.25f, 0.3f, 0.42f));
+        rewarded.SetActive(false);
+
+        // Exit card.
+        exit = WidgetFactory.Panel(root, "AdExit", Shade).gameObject;
+        var ecard = Card(exit.transform, "AdExitCard", new Vector2(700, 380));
+        WidgetFactory.Label(ecard, "AdExitTitle", "LEAVING ALREADY?", 42, TextAnchor.MiddleCenter, Accent, new Vector2(0.5f, 0f), new Vector2(640, 70), new Vector2(0, 40)).bold = true;
+        WidgetFactory.Label(ecard, "AdExitBody", "New courses unlock with every win.\nCome back for the next one!", 26, TextAnchor.MiddleCenter, Soft,
+            new Vector2(0.5f, 0.5f), new Vector2(640, 110), new Vector2(0, -10));
+        AdBadge(ecard);
+        WidgetFactory.Button(ecard, "AdExitClose", "Close", new Vector2(0.5f, 1f), new Vector2(220, 64), new Vector2(0, -36), CloseOpen,
+            color: new Color(0.25f, 0.3f, 0.42f));
+        exit.SetActive(false);
+    }
+
+    static Transform Card(Transform parent, string name, Vector2 size)
+    {
+        var frame = WidgetFactory.Image(parent, name + "Frame", null, new Vector2(0.5f, 0.5f), size + new Vector2(8, 8));
+        frame.color = Accent;
+        var card = WidgetFactory.Image(frame.transform, name, null, new Vector2(0.5f, 0.5f), size);
+        card.color = CardColor;
+        return card.transform;
+    }
+
+    static void AdBadge(Transform card)
+    {
+        var badge = WidgetFactory.Image(card, "AdBadge", null, new Vector2(0f, 0f), new Vector2(52, 28), new Vector2(12, 12));
+        badge.color = new Color(1f, 1f, 1f, 0.85f);
+        WidgetFactory.Label(badge.transform, "AdBadgeText", "AD", 18, TextAnchor.MiddleCenter, CardColor).bold = true;
+    }
+
+    public void ShowBanner(bool on) => banner.SetActive(on);
+    public bool bannerShown => banner.activeSelf;
+
+    /// <summary>An interstitial, a rewarded video or the exit card is on the screen.</summary>
+    public bool IsOpen => open != Kind.None;
+
+    public bool TryOpen(Kind kind)
+    {
+        if (open != Kind.None) return false;
+        open = kind;
+        openedAt = gameObject.engine.Clock.realTime;
+        PanelOf(kind).SetActive(true);
+        Refresh();
+        return true;
+    }
+
+    GameObject PanelOf(Kind k) => k switch { Kind.Interstitial => interstitial, Kind.Rewarded => rewarded, _ => exit };
+
+    /// <summary>The close button of the open advert.</summary>
+    void CloseOpen()
+    {
+        if (open == Kind.None) return;
+        var k = open;
+        Close();
+        if (k == Kind.Rewarded) service.RewardedEnded(watched: false);
+    }
+
+    void Close()
+    {
+        if (open == Kind.None) return;
+        PanelOf(open).SetActive(false);
+        open = Kind.None;
+    }
+
+    protected override void Update() => Refresh();
+
+    void Refresh()
+    {
+        if (open == Kind.None) return;
+        double shown = gameObject.engine.Clock.realTime - openedAt;
+        if (open == Kind.Interstitial)
+        {
+            double wait = service.settings.interstitialCloseAfterSeconds - shown;
+            interstitialClose.interactable = wait <= 0;
+            interstitialCountdown.text = wait > 0 ? $"You can close this in {Math.Ceiling(wait):0}" : "";
+        }
+        else if (open == Kind.Rewarded)
+        {
+            float length = Math.Max(0.1f, service.settings.rewardedVideoSeconds);
+            float t = (float)(shown / length);
+            progress.fillAmount = t;
+            double left = Math.Max(0, length - shown);
+            rewardedLabel.text = $"Reward in {Math.Ceiling(left):0} s";
+            // The little film: the road runs under a bouncing car.
+            for (int i = 0; i < videoDashes.Count; i++)
+                videoDashes[i].anchoredPosition = new Vector2((float)(((i * 136 - shown * 420) % 680 + 680) % 680), 0);
+            videoCar.anchoredPosition = new Vector2(0, CarRest - 5f * MathF.Abs(MathF.Sin((float)shown * 9f)));
+            if (t >= 1f)
+            {
+                Close();
+                service.RewardedEnded(watched: true);
+            }
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.Platform.Tweening;
+
+/// <summary>Advances the tweens of one engine once a frame, after the timed routines (its place in the frame is
+/// <see cref="FrameSystem.Tweens"/>; <see cref="PlatformSystems.Install"/> puts it there when the engine is made).</summary>
+public sealed class TweenRunner : IFrameSystem
+{
+    readonly Engine.GameEngine engine;
+    readonly List<Tween> running = new();
+    readonly List<Tween> added = new();
+    bool stepping;
+
+    internal TweenRunner(Engine.GameEngine engine) { this.engine = engine; }
+
+    /// <summary>The runner of an engine; the engine must have been made with the platform's systems.</summary>
+    public static TweenRunner For(Engine.GameEngine engine) => engine.GetService<TweenRunner>() ?? throw PlatformSystems.Missing(FrameSystem.Tweens);
+
+    void IFrameSystem.RunFrame() => Advance();
+
+    public int Count => running.Count + added.Count;
+
+    internal Tween Add(Tween t)
+    {
+        if (t.exclusiveKey != null)
+        {
+            foreach (var o in running) if (o.isRunning && ReferenceEquals(o.exclusiveKey, t.exclusiveKey)) o.Kill();
+            foreach (var o in added) if (o.isRunning && ReferenceEquals(o.exclusiveKey, t.exclusiveKey)) o.Kill();
+        }
+        (stepping ? added : running).Add(t);
+        return t;
+    }
+
+    void Advance()
+    {
+        var clock = engine.Clock;
+        stepping = true;
+        try
+        {
+            for (int i = 0; i < running.Count; i++)
+            {
+                var t = running[i];
+                if (!t.isRunning || clock.frameCount <= t.createdFrame) continue;
+                try { t.Step(t.realTime ? clock.unscaledDeltaTime : clock.deltaTime); }
+                catch (Exception ex)
+                {
+                    t.Kill();
+                    Log.Exception(ex, $"tween {t.id}" + (t.owner != null ? $" of '{t.owner.name}'" : ""));
+                }
+            }
+        }
+        finally { stepping = false; }
+        running.RemoveAll(static t => !t.isRunning);
+        if (added.Count > 0) { running.AddRange(added); added.Clear(); }
+    }
+
+    public int CancelOwner(GameObject owner)
+    {
+        int n = 0;
+        foreach (var t in running) if (t.isRunning && t.owner == owner) { t.Kill(); n++; }
+        foreach (var t in added) if (t.isRunning && t.owner == owner) { t.Kill(); n++; }
+        return n;
+    }
+
+    public bool CancelId(int id)
+    {
+        foreach (var t in running) if (t.id == id && t.isRunning) { t.Kill(); return true; }
+        foreach (var t in added) if (t.id == id && t.isRunning) { t.Kill(); return true; }
+        return false;
+    }
+
+    public bool IsTweening(GameObject owner)
+    {
+        foreach (var t in running) if (t.isRunning && t.owner == owner) return true;
+        foreach (var t in added) if (t.isRunning && t.owner == owner) return true;
+        return false;
+    }
+}
