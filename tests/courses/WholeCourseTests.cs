@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Stuntway.Game.AutoDrive;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Xunit.Abstractions;
 
 namespace Stuntway.Tests.Courses;
