@@ -1,6 +1,6 @@
 using Stuntway.Game.Content;
 using Stuntway.Game.Content.Cars;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Game.State;
 using Stuntway.Game.Timetrial;
 using Stuntway.Platform.Engine;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Stuntway.Game.AutoDrive;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 
 namespace Stuntway.Bench;
 

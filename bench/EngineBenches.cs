@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Headless;
-using Stuntway.Platform.Tween;
+using Stuntway.Platform.Tweening;
 
 namespace Stuntway.Bench;
 

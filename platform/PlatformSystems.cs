@@ -1,6 +1,6 @@
 using Stuntway.Platform.Ads;
 using Stuntway.Platform.Engine;
-using Stuntway.Platform.Tween;
+using Stuntway.Platform.Tweening;
 
 namespace Stuntway.Platform;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Stuntway.Game.Content;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Game.Gameplay;
 using Stuntway.Game.State;
 using Stuntway.Platform.Engine;

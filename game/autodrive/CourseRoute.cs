@@ -1,5 +1,5 @@
 using System.Numerics;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Vehicle;
 

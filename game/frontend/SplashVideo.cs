@@ -47,7 +47,7 @@ public sealed class SplashCard : Behaviour
         if (title != null)
         {
             float t = Math.Clamp(age / 0.55f, 0f, 1f);
-            float k = 1f + 0.6f * (1f - Stuntway.Platform.Tween.Easing.Apply(Stuntway.Platform.Tween.Ease.OutBack, t));
+            float k = 1f + 0.6f * (1f - Stuntway.Platform.Tweening.Easing.Apply(Stuntway.Platform.Tweening.Ease.OutBack, t));
             title.localScale = new System.Numerics.Vector3(k, k, 1f);
         }
         // A light sweeping over the title between 0.5 and 1.3 s.

@@ -4,7 +4,7 @@ using System.Numerics;
 using Stuntway.Game.Audio;
 using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
-using Stuntway.Platform.Tween;
+using Stuntway.Platform.Tweening;
 
 namespace Stuntway.Game.Frontend;
 

@@ -5,7 +5,7 @@ using Stuntway.Game.State;
 using Stuntway.Platform.Ads;
 using Stuntway.Platform.Analytics;
 using Stuntway.Platform.Engine;
-using Stuntway.Platform.Tween;
+using Stuntway.Platform.Tweening;
 
 namespace Stuntway.Game.Gameplay;
 

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Vehicle;
 

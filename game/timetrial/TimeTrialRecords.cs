@@ -62,7 +62,7 @@ public static class TimeTrialRecords
     public static Medal MedalOf(int mode, int level)
     {
         int best = BestHundredths(mode, level);
-        var course = best > 0 ? Stuntway.Game.Content.Courses.CourseLibrary.Get(mode, level) : null;
+        var course = best > 0 ? Stuntway.Game.Content.CourseKit.CourseLibrary.Get(mode, level) : null;
         return course == null ? Medal.None : MedalFor(best * RunRecording.StepSeconds, LevelTimeTrial.ReferenceSeconds(course));
     }
 

@@ -1,5 +1,5 @@
 using Stuntway.Game.Content.Cars;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Game.Gameplay;
 using Stuntway.Game.State;
 using Stuntway.Platform.Engine;

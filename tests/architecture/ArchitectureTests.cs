@@ -77,6 +77,43 @@ public class ArchitectureTests
         Assert.True(outside.Count == 0, "engine types outside Stuntway.Platform.Engine: " + string.Join(", ", outside));
     }
 
+    [Fact]
+    public void Namespaces_follow_folders_and_no_type_is_named_like_its_namespace()
+    {
+        var root = RepoRoot();
+        var wrong = new List<string>();
+        foreach (var (folder, ns) in new[] { ("app", "Stuntway.App"), ("game", "Stuntway.Game"), ("platform", "Stuntway.Platform"),
+                                             ("platform.desktop", "Stuntway.Platform.Desktop"), ("bench", "Stuntway.Bench") })
+        {
+            var top = Path.Combine(root, folder);
+            foreach (var file in Directory.EnumerateFiles(top, "*.cs", SearchOption.AllDirectories))
+            {
+                var rel = Path.GetRelativePath(top, Path.GetDirectoryName(file)!);
+                if (rel.Split(Path.DirectorySeparatorChar).Any(p => p is "bin" or "obj")) continue;
+                if (folder == "platform" && rel.StartsWith("platform.desktop", StringComparison.Ordinal)) continue;
+                var parts = rel == "." ? Array.Empty<string>() : rel.Split(Path.DirectorySeparatorChar);
+                // The engine layer is one namespace over its subfolders (audio, physics, rendering, widgets).
+                if (folder == "platform" && parts.Length > 1 && parts[0] == "engine") parts = new[] { "engine" };
+                var expected = string.Join('.', new[] { ns }.Concat(parts));
+                var declared = File.ReadLines(file).FirstOrDefault(l => l.StartsWith("namespace ", StringComparison.Ordinal))?[10..].TrimEnd(';', ' ');
+                if (declared != null && !string.Equals(declared, expected, StringComparison.OrdinalIgnoreCase))
+                    wrong.Add($"{Path.GetRelativePath(root, file)}: namespace {declared}, folder says {expected}");
+            }
+        }
+        foreach (var name in new[] { "Stuntway.Platform.Engine", "Stuntway.Platform", "Stuntway.Platform.Desktop", "Stuntway.Game", "stuntway" })
+            foreach (var t in Assembly.LoadFrom(Path.Combine(Bin, name + ".dll")).GetTypes())
+                if (t.Namespace != null && t.DeclaringType == null && t.Name == t.Namespace[(t.Namespace.LastIndexOf('.') + 1)..])
+                    wrong.Add($"{t.FullName}: a type named like its namespace");
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(Bin); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Stuntway.sln"))) return dir.FullName;
+        throw new InvalidOperationException("the source tree is not above " + Bin);
+    }
+
     /// <summary>The app's build output of the same configuration as these tests, found from the source tree.</summary>
     static string AppFolder()
     {

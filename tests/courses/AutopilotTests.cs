@@ -2,7 +2,7 @@ using System.Numerics;
 using Stuntway.Game.AutoDrive;
 using Stuntway.Game.Content;
 using Stuntway.Game.Content.Cars;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Game.Gameplay;
 using Stuntway.Game.State;
 using Stuntway.Platform.Engine;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stuntway.Game.AutoDrive;
 using Stuntway.Game.Content.Cars;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Headless;
 

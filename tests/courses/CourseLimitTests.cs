@@ -1,5 +1,5 @@
 using System.Text;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Headless;
 

@@ -1,6 +1,6 @@
 using Stuntway.Game.AutoDrive;
 using Stuntway.Game.Content;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Platform.Desktop;
 using Stuntway.Platform.Engine;
 

@@ -4,7 +4,7 @@ using Stuntway.Platform;
 using Stuntway.Platform.Ads;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Headless;
-using Stuntway.Platform.Tween;
+using Stuntway.Platform.Tweening;
 
 namespace Stuntway.Tests.Engine;
 

@@ -74,6 +74,29 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(atModes ? "RacingModeButton" : "PlayButton", WidgetSystem.For(host.Engine).focused?.gameObject.name);
     }
 
+    [Theory]
+    [InlineData(2048, null, 0)]
+    [InlineData(2049, null, 2)]
+    [InlineData(1024, 1, 1)]
+    public void The_menu_picks_the_quality_by_memory_unless_the_player_chose_one_and_the_settings_choose_it(int memory, int? chosen, int expected)
+    {
+        using var host = Host();
+        host.SetMemory(memory);
+        Returning(0);
+        if (chosen is int c) PictureQuality.Choose(c);
+        RenderWorld.For(host.Engine).SetQuality(1, true);
+        bool? expensive = null;
+        RenderWorld.For(host.Engine).QualityChanged += (_, e) => expensive = e;
+        Open(host);
+        Assert.Equal(expected, RenderWorld.For(host.Engine).quality);
+        if (expected != 1) Assert.False(expensive);
+
+        Assert.True(host.ClickButton("SettingsButton"));
+        Assert.True(host.ClickButton("QualityFAST"));
+        Assert.Equal(0, RenderWorld.For(host.Engine).quality);
+        Assert.Equal(0, PictureQuality.Chosen);
+    }
+
     [Fact]
     public void Menu_music_plays_at_0_3_whatever_was_saved_while_the_sliders_show_the_saved_volumes()
     {

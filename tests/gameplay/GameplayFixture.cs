@@ -1,5 +1,5 @@
 using Stuntway.Game.Content;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Game.Gameplay;
 using Stuntway.Game.Audio;
 using Stuntway.Game.State;

@@ -1,4 +1,4 @@
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Game.Gameplay;
 using Stuntway.Platform.Headless;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Stuntway.App;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Headless;
 using Stuntway.Tests.Services;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Stuntway.App;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Platform.Desktop;
 using Stuntway.Platform.Engine;
 using Stuntway.Tests.Desktop;

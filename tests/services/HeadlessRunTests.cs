@@ -56,9 +56,9 @@ public class HeadlessRunTests
         var root = json.RootElement;
         var p = root.GetProperty("carPosition").EnumerateArray().Select(e => e.GetSingle()).ToArray();
         // Pinewood Bends' finish line lies about 480 m from its start as the crow flies; the car stops just past it.
-        Stuntway.Game.Content.Courses.CourseLibrary.UseFolder(null);
-        var course = Stuntway.Game.Content.Courses.CourseLibrary.Get(0, 2)!;
-        var path = new Stuntway.Game.Content.Courses.CoursePath(course);
+        Stuntway.Game.Content.CourseKit.CourseLibrary.UseFolder(null);
+        var course = Stuntway.Game.Content.CourseKit.CourseLibrary.Get(0, 2)!;
+        var path = new Stuntway.Game.Content.CourseKit.CoursePath(course);
         var finish = course.objects.Single(o => o.kind == "finish").at;
         var line = path.Sample(finish.piece!.Value, finish.along).position;
         Assert.True(Vector3.Distance(new Vector3(p[0], p[1], p[2]), line) < 60f, $"the car ended at ({p[0]}, {p[1]}, {p[2]}), the finish line is at {line}");

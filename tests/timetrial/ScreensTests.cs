@@ -58,7 +58,7 @@ public sealed class ScreensTests : IDisposable
         using (var host = Host()) time = DriveToFinish(host).finishHundredths;
         var withReference = TrialStrip.Replace("\"timeLimit\": 90,", $"\"timeLimit\": 90, \"referenceTime\": {(time / 100f * referenceShare).ToString(System.Globalization.CultureInfo.InvariantCulture)},", StringComparison.Ordinal);
         File.WriteAllText(fixture.CoursePath, withReference);
-        Stuntway.Game.Content.Courses.CourseLibrary.UseFolder(fixture.dir.FullName);
+        Stuntway.Game.Content.CourseKit.CourseLibrary.UseFolder(fixture.dir.FullName);
 
         using var host2 = Host();
         var run = DriveToFinish(host2);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Stuntway.Game.Content.Cars;
-using Stuntway.Game.Content.Courses;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Headless;
 using Stuntway.Platform.Vehicle;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stuntway.Platform.Engine;
 
-namespace Stuntway.Game.Content.Courses;
+namespace Stuntway.Game.Content.CourseKit;
 
 /// <summary>Kinds of track piece a course is laid from, one after another.</summary>
 public enum PieceKind { Straight, Curve, Ramp, Kicker, Gap, Landing, Platform }

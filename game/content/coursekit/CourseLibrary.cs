@@ -1,6 +1,6 @@
 using Stuntway.Platform.Engine;
 
-namespace Stuntway.Game.Content.Courses;
+namespace Stuntway.Game.Content.CourseKit;
 
 /// <summary>
 /// Finds and reads the course files (shipped beside the game in "courses/"). Files are read once per run;

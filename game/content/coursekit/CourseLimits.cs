@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Stuntway.Game.Content.Courses;
+namespace Stuntway.Game.Content.CourseKit;
 
 /// <summary>
 /// How big a course may be, and what text a course file may hold. No real course comes near these limits; they

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stuntway.Platform.Engine;
 
-namespace Stuntway.Game.Content.Courses;
+namespace Stuntway.Game.Content.CourseKit;
 
 /// <summary>Shared materials of course objects (made once per run).</summary>
 public static class CourseMaterials

@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Stuntway.Platform.Engine;
 
-namespace Stuntway.Game.Content.Courses;
+namespace Stuntway.Game.Content.CourseKit;
 
 /// <summary>A fault in a course file: the file, the line, the place in the document and what is wrong.</summary>
 public sealed record CourseError(string file, int line, string path, string message)
@@ -26,7 +26,7 @@ public static class CourseParser
     public static readonly string[] ObjectKinds =
     {
         "start", "nos", "time", "zone", "finish", "checkpoint", "fall", "door", "breakable",
-        "block", "tree", "spinner", "arch", "waterfall", "billboard", "lookcamera", "spawn",
+        "block", "tree", "spinner", "arch", "waterfall", "billboard", "lookcamera", "spawn", "chevrons",
     };
 
     public static (CourseData? course, List<CourseError> errors) Parse(string file, string json)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stuntway.Platform.Engine;
 
-namespace Stuntway.Game.Content.Courses;
+namespace Stuntway.Game.Content.CourseKit;
 
 /// <summary>A point of the road's centre line with its directions.</summary>
 public readonly record struct RoadFrame(Vector3 position, Vector3 forward, Vector3 right, Vector3 up, float width, bool hasRoad)

@@ -1,6 +1,6 @@
 using Stuntway.Platform.Engine;
 
-namespace Stuntway.Game.Content.Courses;
+namespace Stuntway.Game.Content.CourseKit;
 
 /// <summary>Pictures the courses are painted with, made once per run from code.</summary>
 public static class CourseTextures

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stuntway.Platform.Engine;
 
-namespace Stuntway.Platform.Tween;
+namespace Stuntway.Platform.Tweening;
 
 /// <summary>Advances the tweens of one engine once a frame, after the timed routines (its place in the frame is
 /// <see cref="FrameSystem.Tweens"/>; <see cref="PlatformSystems.Install"/> puts it there when the engine is made).</summary>

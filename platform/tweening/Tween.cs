@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stuntway.Platform.Engine;
 
-namespace Stuntway.Platform.Tween;
+namespace Stuntway.Platform.Tweening;
 
 /// <summary>
 /// One running tween. Configure it right after creating it (the setters return the tween, so calls chain);

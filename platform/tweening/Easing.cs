@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stuntway.Platform.Engine;
 
-namespace Stuntway.Platform.Tween;
+namespace Stuntway.Platform.Tweening;
 
 /// <summary>Easing curves: map linear progress 0..1 to eased progress.</summary>
 public enum Ease

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stuntway.Platform.Engine;
 
-namespace Stuntway.Platform.Tween;
+namespace Stuntway.Platform.Tweening;
 
 /// <summary>
 /// Value tweens of the current engine. Game time by default (they follow the global time scale);
