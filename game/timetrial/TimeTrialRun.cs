@@ -82,6 +82,12 @@ public sealed class TimeTrialRun : Behaviour
     internal void Begin(RunRecording making)
     {
         run = making;
+        // Room for the whole run up front (the time limit, the countdown and some more), so that recording does not
+        // grow its lists, and allocate, while the player drives.
+        int steps = (int)((course.timeLimit + 60f) / RunRecording.StepSeconds);
+        run.steps.Capacity = steps;
+        run.samples.Capacity = steps / RunRecording.SampleEvery + 8;
+        run.events.Capacity = 256;
         bestBefore = TimeTrialRecords.BestHundredths(mode, level);
         bestSplits = TimeTrialRecords.BestSplits(mode, level);
     }
