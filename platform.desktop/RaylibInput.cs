@@ -35,8 +35,10 @@ public sealed class RaylibInput : IInputBackend
     {
         var s = state;
         s.BeginFrame();
+        // A key pressed and let go between two frames (a quick tap, a typed key) is no longer down when the window's
+        // events have been read, but the window library remembers the press: it counts as down for this frame.
         for (int k = 1; k < keyMap.Length; k++)
-            if (keyMap[k] != KeyboardKey.Null) s.SetKey((Key)k, Raylib.IsKeyDown(keyMap[k]));
+            if (keyMap[k] != KeyboardKey.Null) s.SetKey((Key)k, Raylib.IsKeyDown(keyMap[k]) || Raylib.IsKeyPressed(keyMap[k]));
 
         var widgets = WidgetSystem.For(engine);
         var p = widgets.ScreenToCanvas(Raylib.GetMousePosition());
@@ -44,7 +46,8 @@ public sealed class RaylibInput : IInputBackend
         s.pointerPresent = Raylib.IsCursorOnScreen();
         s.wheel = Raylib.GetMouseWheelMove();
         // The button's state at the end of the window's event poll: a press and release that both fall between
-        // two frames (a synthetic click, a very quick tap) leave no trace in it and are not seen.
+        // two frames (a synthetic click, a very quick tap) leave no trace in it, nor in the library's pressed,
+        // released, touch or gesture state (checked under X with clicks typed by the X test extension).
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down || wasDown)
         {

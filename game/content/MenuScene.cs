@@ -4,6 +4,7 @@ using Stuntway.Game.Audio;
 using Stuntway.Game.Content.Cars;
 using Stuntway.Game.Content.CourseKit;
 using Stuntway.Game.Frontend;
+using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
 using static Stuntway.Game.Content.MenuKit;
 
@@ -225,6 +226,8 @@ public static class MenuScene
             caption.shadow = true;
             Stuntway.Game.Timetrial.LevelBadge.AddTo(b.transform, mode, level, size);
             lockOverlay.gameObject.SetActive(!Stuntway.Game.State.GameConstant.GetLevelStatus(mode, i));
+            // The time trial's medal and best time, once the course has been finished.
+            if (course != null) Stuntway.Game.Timetrial.LevelBadge.AddTo(b.transform, mode, level, size);
             if (course != null) b.onClick.AddListener(m, nameof(m.PlayLevel), level);
             else b.interactable = false;
             buttons[i] = b.gameObject;
@@ -253,15 +256,45 @@ public static class MenuScene
 
     static (GameObject dialog, Selectable first) SettingsDialog(Transform root, Menus_Script_Handler m)
     {
-        var (d, card, body) = Dialog(root, "SettingsDialog", "SETTINGS", "", Menu.gear, 720, 460);
+        var (d, card, body) = Dialog(root, "SettingsDialog", "SETTINGS", "", Menu.gear, 720, 520);
         body.gameObject.SetActive(false);
-        m.volumeSilder_ref = VolumeRow(card, "VolumeSlider", "SOUND", Menu.speaker, -70, () => SoundManager_Script._instance?.changeVolume());
-        m.musicSilder_ref = VolumeRow(card, "MusicSlider", "MUSIC", Menu.music, 10, () => SoundManager_Script._instance?.changeMusic_Vol());
+        m.volumeSilder_ref = VolumeRow(card, "VolumeSlider", "SOUND", Menu.speaker, -100, () => SoundManager_Script._instance?.changeVolume());
+        m.musicSilder_ref = VolumeRow(card, "MusicSlider", "MUSIC", Menu.music, -25, () => SoundManager_Script._instance?.changeMusic_Vol());
+        QualityRow(card, 50);
         var privacy = IconButton(card, "PrivacyPolicyButton", "PRIVACY POLICY", Menu.shield, Grey, new Vector2(0.5f, 1f), new Vector2(300, 64), new Vector2(-160, -34), pivot: new Vector2(0.5f, 1f), fontSize: 24f);
         privacy.onClick.AddListener(m, nameof(m.PrivacyButton));
         var done = IconButton(card, "SettingsDoneButton", "DONE", Common.check, Green, new Vector2(0.5f, 1f), new Vector2(220, 64), new Vector2(160, -34), pivot: new Vector2(0.5f, 1f), fontSize: 28f);
         done.onClick.AddListener(m, nameof(m.settingsDialoug), false);
         return (d, m.volumeSilder_ref);
+    }
+
+    /// <summary>The picture quality: three buttons, the chosen one lit; the choice is kept with the settings and the
+    /// level start uses it (without a choice the device's memory decides).</summary>
+    static void QualityRow(Transform card, float y)
+    {
+        Icon(card, "Quality icon", Menu.star, new Vector2(0.5f, 0.5f), 48, new Vector2(-298, y), pivot: new Vector2(0f, 0.5f));
+        Bold(Label(card, "Quality label", "PICTURE", 28f, TextAnchor.MiddleLeft, Color.white, new Vector2(0.5f, 0.5f), new Vector2(150, 50), new Vector2(-236, y), pivot: new Vector2(0f, 0.5f)));
+        string[] names = { "FAST", "GOOD", "BEST" };
+        var buttons = new Button[names.Length];
+        void Show()
+        {
+            int now = QualitySettings.GetQualityLevel();
+            for (int k = 0; k < buttons.Length; k++) buttons[k].GetComponent<Image>()!.color = k == now ? Orange : new Color(0.2f, 0.24f, 0.38f);
+        }
+        for (int i = 0; i < names.Length; i++)
+        {
+            int level = i;
+            var b = IconButton(card, "Quality" + names[i], names[i], null, Grey, new Vector2(0.5f, 0.5f), new Vector2(108, 50), new Vector2(-80 + i * 116, y), pivot: new Vector2(0f, 0.5f), fontSize: 22f);
+            b.onClick.AddListener(() =>
+            {
+                Menus_Script_Handler.Click();
+                PictureQuality.Choose(level);
+                QualitySettings.SetQualityLevel(level, false);
+                Show();
+            });
+            buttons[i] = b;
+        }
+        buttons[0].gameObject.AddComponent<OnEnableCall>().call = Show;
     }
 
     static Slider VolumeRow(Transform card, string name, string label, Sprite icon, float y, Action changed)

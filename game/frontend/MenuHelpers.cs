@@ -110,3 +110,10 @@ public sealed class ShownWhileAny : Behaviour
         if (target.activeSelf != any) target.SetActive(any);
     }
 }
+
+/// <summary>Runs a call each time its object is switched on (a dialog showing the current settings when it opens).</summary>
+public sealed class OnEnableCall : Behaviour
+{
+    public Action? call;
+    protected override void OnEnable() => call?.Invoke();
+}

@@ -20,8 +20,6 @@ public sealed partial class Menus_Script_Handler : Behaviour
     public static Menus_Script_Handler? msh;
 
     public const int BuildIndex = 1;
-    /// <summary>Devices with at most this much memory (MB) get the cheap quality level.</summary>
-    public const int LowMemoryMB = 2048;
     /// <summary>The fixed privacy-policy address of <see cref="PrivacyButton"/>.</summary>
     public const string FixedPrivacyUrl = "https://stuntway.example.org/privacy";
 
@@ -72,8 +70,9 @@ public sealed partial class Menus_Script_Handler : Behaviour
     {
         Time.timeScale = 1f;
         msh = this;
-        // The cheap level on small devices; the costly parts (anti-aliasing) wait for the next start.
-        QualitySettings.SetQualityLevel(Device.systemMemorySize <= LowMemoryMB ? 0 : 2, false);
+        // The cheap level on small devices (at most 2048 MB), level 2 on others, unless the player chose one in the
+        // settings; the costly parts (anti-aliasing) wait for the next start.
+        QualitySettings.SetQualityLevel(PictureQuality.ForDevice(Device.systemMemorySize), false);
     }
 
     protected override void OnEnable() => AdService.rewardedVideoShown += rewardedAdCompleted;

@@ -25,7 +25,11 @@ public sealed partial class GamePlayScript_Handler
 
     void WatchStuck(GameObject car)
     {
-        if (stuckWatched.Add(car)) VehicleKit.OnStuck(car, () => OnCarStuck(car));
+        if (!stuckWatched.Add(car)) return;
+        VehicleKit.OnStuck(car, () => OnCarStuck(car));
+        // One line a jump: how long it flew and how upright it came down (for a look at a run afterwards).
+        VehicleKit.OnLanded(car, seconds => Log.Info(
+            $"Landed after {seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s in the air, upright {System.Numerics.Vector3.Dot(car.transform.up, System.Numerics.Vector3.UnitY).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}"));
     }
 
     void OnCarStuck(GameObject car)

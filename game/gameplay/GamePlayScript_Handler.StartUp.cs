@@ -242,6 +242,7 @@ public sealed partial class GamePlayScript_Handler
     public void StartEngine()
     {
         VehicleKit.SetCanControl(PlayerCar, true);
+        Log.Info("Engine started");
         SoundManager_Script._instance?.CarStartSound();
         engineButton?.SetActive(false);
         controls?.SetActive(true);

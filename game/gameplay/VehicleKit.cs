@@ -53,6 +53,12 @@ public static class VehicleKit
         if (Car(car) is { } c) c.Stuck += _ => onStuck();
     }
 
+    /// <summary>Calls <paramref name="onLanded"/> with the seconds in the air each time the car touches down after a jump.</summary>
+    public static void OnLanded(GameObject? car, Action<float> onLanded)
+    {
+        if (Car(car) is { } c) c.Landed += (k, _) => onLanded(k.lastFlightSeconds);
+    }
+
     /// <summary>Puts the car upright and at rest on the road under <paramref name="position"/>, heading as <paramref name="rotation"/>.</summary>
     public static void PlaceOnGround(GameObject? car, Vector3 position, Quaternion rotation) => Car(car)?.PlaceOnGround(position, rotation);
 

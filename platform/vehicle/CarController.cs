@@ -88,6 +88,8 @@ public sealed class CarController : Behaviour
     public float maxSlip { get; private set; }
     /// <summary>Engine load 0..1 (throttle actually delivered), for the engine sound.</summary>
     public float engineLoad { get; private set; }
+    /// <summary>Game seconds in the air of the last jump (set when it lands).</summary>
+    public float lastFlightSeconds { get; private set; }
     /// <summary>Game seconds the car has counted as stuck so far (0 while it is fine).</summary>
     public float stuckSeconds => Math.Max(stuckTime, goingNowhereTime);
     /// <summary>True in the moments after a landing while it is being steadied.</summary>
@@ -370,6 +372,7 @@ public sealed class CarController : Behaviour
             if (grounded > 0 && wasAirborne && airTime > 0.25f)
             {
                 landingTime = LandingSeconds;
+                lastFlightSeconds = airTime;
                 Landed?.Invoke(this, MathF.Max(0f, -lastVerticalSpeed));
             }
             airTime = 0f;

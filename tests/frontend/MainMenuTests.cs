@@ -74,6 +74,29 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(atModes ? "RacingModeButton" : "PlayButton", WidgetSystem.For(host.Engine).focused?.gameObject.name);
     }
 
+    [Theory]
+    [InlineData(2048, null, 0)]
+    [InlineData(2049, null, 2)]
+    [InlineData(1024, 1, 1)]
+    public void The_menu_picks_the_quality_by_memory_unless_the_player_chose_one_and_the_settings_choose_it(int memory, int? chosen, int expected)
+    {
+        using var host = Host();
+        host.SetMemory(memory);
+        Returning(0);
+        if (chosen is int c) PictureQuality.Choose(c);
+        RenderWorld.For(host.Engine).SetQuality(1, true);
+        bool? expensive = null;
+        RenderWorld.For(host.Engine).QualityChanged += (_, e) => expensive = e;
+        Open(host);
+        Assert.Equal(expected, RenderWorld.For(host.Engine).quality);
+        if (expected != 1) Assert.False(expensive);
+
+        Assert.True(host.ClickButton("SettingsButton"));
+        Assert.True(host.ClickButton("QualityFAST"));
+        Assert.Equal(0, RenderWorld.For(host.Engine).quality);
+        Assert.Equal(0, PictureQuality.Chosen);
+    }
+
     [Fact]
     public void Menu_music_plays_at_0_3_whatever_was_saved_while_the_sliders_show_the_saved_volumes()
     {
@@ -155,6 +178,16 @@ public sealed class MainMenuTests : IDisposable
         m.rewardedAdCompleted();
         Assert.True(m.unlockLevelsButton.activeSelf);
         Assert.False(Prefs.HasKey(PrefKeys.LevelStatus(0, 3)));
+
+        // A mode that does not exist unlocks nothing: it logs, sets the time scale to 1 and refreshes the locks.
+        GameConstant.selectedMode = 2;
+        host.TimeScale = 0.3f;
+        bool[] Flags() => Enumerable.Range(0, 3).SelectMany(mode => Enumerable.Range(0, 12).Select(i => GameConstant.GetLevelStatus(mode, i))).ToArray();
+        var before = Flags();
+        m.rewardedAdCompleted();
+        Assert.Equal(before, Flags());
+        Assert.Equal(1f, host.Engine.Clock.timeScale);
+        Assert.True(host.Logged("levels unlocked"));
     }
 
     [Fact]
@@ -258,5 +291,13 @@ public sealed class MainMenuTests : IDisposable
         host.AdvanceReal(0.3);
         Assert.Null(GameObject.Find("Title Card"));
         Assert.Equal(0, host.Engine.Log.ErrorCount);
+
+        // Enter cuts the card short: it fades at once.
+        host.Load(SplashScene.BuildIndex);
+        host.Frame();
+        host.AdvanceReal(0.5);
+        host.TapKey(Key.Enter);
+        host.AdvanceReal(SplashCard.FadeSeconds + 0.05);
+        Assert.Null(GameObject.Find("Title Card"));
     }
 }

@@ -108,6 +108,16 @@ public sealed class VehicleSelectionTests : IDisposable
         Assert.True(Responsive(v.leftButton) && Responsive(v.rightButton));
         Assert.True(Shown(v.carLocked));
         Assert.True(Shown(v.unlockButton) && !Shown(v.selectButton));
+
+        // The pad's shoulder buttons browse too, and the left arrow key does not move the focus off the screen's button.
+        host.TimeScale = 1f;
+        host.Input.TapPad(GamepadButton.LeftShoulder);
+        host.Frame();
+        Assert.Equal(0, v.shownId);
+        host.AdvanceReal(2.1);
+        host.Input.TapPad(GamepadButton.RightShoulder);
+        host.Frame();
+        Assert.Equal(1, v.shownId);
     }
 
     [Fact]

@@ -213,6 +213,11 @@ public static class CourseBuilder
                     box.center = new Vector3(0, size.Y / 2f, 0);
                     break;
                 }
+            case "chevrons":
+                // Bend signs on the outside of a curve piece; "value" is how many (5 when not given).
+                if (o.at.piece is int bend && bend >= 0 && bend < c.pieces.Count)
+                    CourseSigns.Chevrons(root, c, path, bend, o.value > 0 ? (int)o.value : 5);
+                break;
             case "tree":
                 {
                     var t = Marker("Tree", root, pos, YawOnly(rot));

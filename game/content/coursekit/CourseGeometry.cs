@@ -145,9 +145,12 @@ public sealed class CourseGeometry : Behaviour
             sides.AddStrip(lBot, lTop, 0.25f, 1f);   // left wall faces left
             sides.AddStrip(rTop, rBot, 0.25f, 1f);   // right wall faces right
             sides.AddStrip(rBot, lBot, 0.1f, 1f);    // underside faces down
-            // Caps at both ends of the slab.
-            sides.AddQuad(lTop[0], rTop[0], rBot[0], lBot[0], -frames[0].forward, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY);
-            sides.AddQuad(lTop[n], rTop[n], rBot[n], lBot[n], frames[n].forward, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY);
+            // Caps only where the slab really ends (the course's ends, a gap): at a joint with the next piece a cap
+            // would stand a kerb's height above the road and show as a light line across it.
+            if (EndsOpen(c, i - 1))
+                sides.AddQuad(lTop[0], rTop[0], rBot[0], lBot[0], -frames[0].forward, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY);
+            if (EndsOpen(c, i + 1))
+                sides.AddQuad(lTop[n], rTop[n], rBot[n], lBot[n], frames[n].forward, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY);
 
             if (piece.rails)
             {
@@ -212,6 +215,9 @@ public sealed class CourseGeometry : Behaviour
             colliderVertices = colV.ToArray(), colliderIndices = colI.ToArray(),
         };
     }
+
+    /// <summary>Whether the road is open toward piece <paramref name="neighbour"/>: there is none, or it is a gap.</summary>
+    static bool EndsOpen(CourseData c, int neighbour) => neighbour < 0 || neighbour >= c.pieces.Count || c.pieces[neighbour].kind == PieceKind.Gap;
 
     static void AddColliderStrip(List<Vector3> v, List<int> idx, Vector3[] left, Vector3[] right)
     {

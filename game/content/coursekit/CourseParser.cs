@@ -26,7 +26,7 @@ public static class CourseParser
     public static readonly string[] ObjectKinds =
     {
         "start", "nos", "time", "zone", "finish", "checkpoint", "fall", "door", "breakable",
-        "block", "tree", "spinner", "arch", "waterfall", "billboard", "lookcamera", "spawn",
+        "block", "tree", "spinner", "arch", "waterfall", "billboard", "lookcamera", "spawn", "chevrons",
     };
 
     public static (CourseData? course, List<CourseError> errors) Parse(string file, string json)

@@ -1,0 +1,72 @@
+#!/usr/bin/env bash
+# Drives Racing level 1 in a real window with the keyboard only, the way a new player would: Enter skips the
+# opening fly-over, and after the countdown the accelerator starts the engine (no mouse); the keys of
+# tools/racing-1-keys.txt then take the car over the first jump. F12 saves screenshots on the way (the
+# prompt, the speedometer). At the end it reads the game's log and says whether every jump landed upright and the
+# car was never put back.
+#
+#   tools/drive-racing-1.sh [OUT_DIR]     (needs xvfb-run and xdotool: apt-get install xvfb xauth xdotool)
+#
+# Exit code 0 when the run went as it should, 1 otherwise. OUT_DIR (default /tmp/stuntway-drive) receives the data
+# folder of the run: stuntway.log and screenshots/.
+set -euo pipefail
+here="$(cd "$(dirname "$0")/.." && pwd)"
+out="${1:-/tmp/stuntway-drive}"
+if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1280x720x24" "$0" "$@"; fi
+command -v xdotool >/dev/null || { echo "xdotool is not installed (apt-get install xdotool)"; exit 1; }
+rm -rf "$out"; mkdir -p "$out"
+dotnet build "$here/app" -v quiet -nologo >/dev/null
+dotnet run --no-build --project "$here/app" -- --mode 0 --level 1 --car 0 --data "$out" >"$out/stdout.txt" 2>&1 &
+game=$!
+trap 'kill $game 2>/dev/null || true' EXIT
+win=""
+for _ in $(seq 1 100); do win="$(xdotool search --name '^Stuntway$' 2>/dev/null | head -1 || true)"; [ -n "$win" ] && break; sleep 0.1; done
+[ -n "$win" ] || { echo "the game window did not open"; exit 1; }
+# No window manager runs under Xvfb: the keyboard goes to the window under the pointer, and keys are typed
+# through the X test extension, as a real keyboard would.
+xdotool mousemove --sync 640 360 >/dev/null 2>&1 || true
+xdotool windowfocus "$win" >/dev/null 2>&1 || true
+key() { xdotool "key$1" "$2"; }
+
+# Enter skips the fly-over as soon as its SKIP button shows: press it every half second until the countdown
+# starts (the log says so), and count the keys' times from there.
+log="$out/stuntway.log"
+for _ in $(seq 1 120); do
+  grep -q "skip button pressed" "$log" 2>/dev/null && break
+  key "" Return
+  sleep 0.5
+done
+grep -q "skip button pressed" "$log" || { echo "the countdown never started"; exit 1; }
+start=$(date +%s.%N)
+# Screenshots: the START prompt between GO (6 s) and the accelerator going down, then the car on its way.
+prompt_at=6.5
+shot_done=0
+while read -r at action name; do
+  case "$at" in ''|'#'*) continue ;; esac
+  while :; do
+    now=$(date +%s.%N)
+    t=$(echo "$now - $start" | bc -l)
+    if [ $shot_done -eq 0 ] && (( $(echo "$t >= $prompt_at" | bc -l) )); then key "" F12; shot_done=1; fi
+    (( $(echo "$t >= $at" | bc -l) )) && break
+    sleep 0.005
+  done
+  [ "$action" = down ] && key down "$name" || key up "$name"
+  [ "$name" = Up ] && [ "$action" = down ] && [ $shot_done -eq 1 ] && { sleep 3; key "" F12; }
+done < "$here/tools/racing-1-keys.txt"
+sleep 2
+key "" F12                   # after the landing
+sleep 1
+kill $game 2>/dev/null || true
+wait $game 2>/dev/null || true
+trap - EXIT
+
+[ -f "$log" ] || { echo "no log at $log"; exit 1; }
+grep -E "Landed after|Car put back|Screenshot saved|ERROR" "$log" || true
+started=$(grep -c "Engine started" "$log" || true)
+# Jumps: touch-downs after at least a second in the air.
+landings=$(grep "Landed after" "$log" | awk '{ if ($5 + 0 >= 1.0) n++ } END { print n + 0 }')
+bad=$(grep "Landed after" "$log" | awk '{ if ($NF + 0 < 0.9) n++ } END { print n + 0 }')
+back=$(grep -c "Car put back" "$log" || true)
+echo "engine started: $started, jumps: $landings, landed badly: $bad, put back: $back"
+[ "$started" -ge 1 ] && [ "$landings" -ge 1 ] && [ "$bad" -eq 0 ] && [ "$back" -eq 0 ] && { echo "OK: started by key, jumped and landed upright"; exit 0; }
+echo "FAILED"; exit 1
