@@ -46,6 +46,16 @@ internal static class GameSetup
     /// <summary>Hands the car to the autopilot (after the level started).</summary>
     public static void StartAutopilot(GameEngine engine) => Stuntway.Game.AutoDrive.Autopilot.Install(engine);
 
+    /// <summary>Starts the start-up work that needs neither the window nor the engine on worker threads, so it runs
+    /// while the window opens: the sound bank (read from its disk cache after the first start) and the interface
+    /// pictures. Whatever is not finished when the game asks for it is waited for then.</summary>
+    public static void Prewarm()
+    {
+        GameSounds.Prewarm(GameSounds.DefaultCacheFolder);
+        _ = Task.Run(static () => Stuntway.Game.Content.Art.GameplaySprites.Get());
+        _ = Task.Run(static () => Stuntway.Game.Content.Art.MenuSprites.Get());
+    }
+
     /// <summary>Why the level of --mode/--level cannot be played (no course for it, or its file does not load);
     /// null when it can, or when no level was asked for. Reads the course files (once per run).</summary>
     public static string? CourseProblem(LaunchOptions o)

@@ -16,6 +16,7 @@ internal static class HeadlessMode
 
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
+        GameSetup.Prewarm();
         var wall = Stopwatch.StartNew();
         // A copy of the game that has the data folder keeps its log there; a second run may go on beside it only
         // with its preferences elsewhere, and then keeps no log file.

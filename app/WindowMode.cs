@@ -5,6 +5,7 @@ internal static class WindowMode
 {
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
+        GameSetup.Prewarm();
         string? courseProblem = null;
         return WindowRunner.Run(o, stderr, (engine, _) =>
         {

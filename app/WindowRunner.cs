@@ -14,6 +14,7 @@ internal static class WindowRunner
         screenshotAfter = o.ScreenshotAfter,
         screenshotFolder = Path.Combine(DataFolder.Path, DataFolder.ScreenshotsFolderName),
         fontPath = Environment.GetEnvironmentVariable("STUNTWAY_FONT"),
+        showFrameGraph = Environment.GetEnvironmentVariable("STUNTWAY_FRAME_GRAPH") == "1",
     };
 
     /// <summary>Opens the window, lets <paramref name="start"/> build the world (it returns an error message when it

@@ -64,6 +64,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 3 && args[0] == "--drive-child")
+            return DriveBench.ChildMain(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Length == 2 && args[0] == "--bench") args = new[] { args[1] };
         if (args.Length != 1 || args[0].StartsWith('-'))
         {

@@ -124,7 +124,9 @@ public sealed class RenderBench : IBench
     // its last client leaves and refuses connections meanwhile, so run this under a server started with -noreset:
     //   xvfb-run -a -s "-screen 0 1280x720x24 -noreset" dotnet run -c Release --project bench -- render
 
-    const double Warmup = 1.0, Measure = 4.0;
+    const double Warmup = 1.0, Measure = 3.0;
+    const int Pairs = 15;
+    const double PairSeconds = 0.8;
 
     public bool Run(TextWriter output)
     {
@@ -134,17 +136,33 @@ public sealed class RenderBench : IBench
         {
             Fps(output, $"demo scene, quality {q}", q, (e, h) => DemoScene.Build(e, h));
             Fps(output, $"course scene, quality {q}", q, (e, _) => output.WriteLine($"  ({CourseScene.Build(e, 160)} static pieces)"));
-            Fps(output, $"the game's Racing level 1, quality {q}", q, (e, _) => { Stuntway.Game.Content.GameScenes.Install(e); Stuntway.Game.Content.GameScenes.StartLevel(e, 0, 1, null); });
+        }
+        // The game's courses while the car drives (the path follower at the wheel, after the cut scene and countdown).
+        foreach (int q in new[] { 0, 2 })
+        {
+            var fps = new List<double>();
+            foreach (var c in DriveSession.Courses())
+            {
+                if (Environment.GetEnvironmentVariable("STUNTWAY_BENCH_COURSES") is string only && !only.Split(',').Contains(DriveSession.Name(c).Replace(" ", "")) ) continue;
+                double f = Fps(output, $"  {DriveSession.Name(c)} driving, quality {q}", q, (e, _) =>
+                {
+                    Stuntway.Game.Content.GameScenes.Install(e);
+                    Stuntway.Game.Content.GameScenes.StartLevel(e, c.mode, c.level, 0);
+                    DriveSession.Drive(e);
+                });
+                fps.Add(f);
+            }
+            if (fps.Count > 0) output.WriteLine($"courses while driving, quality {q}: lowest {fps.Min():0.0} fps, median {Figures.Percentile(fps.ToArray(), 0.5):0.0} fps, highest {fps.Max():0.0} fps over {fps.Count} courses (goal at quality 0: 60 on every course)");
         }
         Overhead(output);
         return true;
     }
 
-    static void Fps(TextWriter output, string what, int quality, Action<Stuntway.Platform.Engine.GameEngine, DesktopHost> build)
+    static double Fps(TextWriter output, string what, int quality, Action<Stuntway.Platform.Engine.GameEngine, DesktopHost> build)
     {
         using var engine = new Stuntway.Platform.Engine.GameEngine(new EngineOptions { logToConsole = false, installSystems = Stuntway.Platform.PlatformSystems.Install });
         using var host = new DesktopHost(new DesktopOptions { fpsCap = 0, vsync = false, quality = quality, runSeconds = Warmup + Measure });
-        if (!host.Open(engine.Log, out var error)) { output.WriteLine($"{what}: {error}"); return; }
+        if (!host.Open(engine.Log, out var error)) { output.WriteLine($"{what}: {error}"); return 0; }
         build(engine, host);
         long f0 = 0; long a0 = 0; double t0 = 0; var sw = Stopwatch.StartNew();
         host.FrameDrawn += () =>
@@ -158,6 +176,7 @@ public sealed class RenderBench : IBench
         var r = host.Renderer!;
         output.WriteLine($"{what}: {frames / secs:0.0} fps ({secs * 1000 / frames:0.00} ms a frame), {r.drawCalls} draw calls " +
                          $"({r.StaticDrawCalls} for merged static geometry), {bytes / Math.Max(1, frames)} managed bytes allocated a frame over {frames} frames");
+        return frames / secs;
     }
 
     /// <summary>Our frame (engine + renderer + widgets) against a bare loop of DrawMesh over the same uploaded meshes,
@@ -165,7 +184,7 @@ public sealed class RenderBench : IBench
     static unsafe void Overhead(TextWriter output)
     {
         using var engine = new Stuntway.Platform.Engine.GameEngine(new EngineOptions { logToConsole = false, installSystems = Stuntway.Platform.PlatformSystems.Install });
-        using var host = new DesktopHost(new DesktopOptions { fpsCap = 0, vsync = false, quality = 0, runSeconds = 3 });
+        using var host = new DesktopHost(new DesktopOptions { fpsCap = 0, vsync = false, quality = 0, runSeconds = PairSeconds });
         if (!host.Open(engine.Log, out var error)) { output.WriteLine($"overhead: {error}"); return; }
         CourseScene.Build(engine, 160);
         var world = RenderWorld.For(engine);
@@ -235,10 +254,18 @@ public sealed class RenderBench : IBench
         }
 
         OursRun(); BareRun(1);   // warm both
-        double ours = 0, bare = 0;
-        for (int i = 0; i < 2; i++) { ours += OursRun(); bare += BareRun(3); }
-        ours /= 2; bare /= 2;
-        output.WriteLine($"course scene, quality 0: our frame {ours:0.00} ms, bare Raylib {bare:0.00} ms for the same meshes: {ours / bare:0.00}x");
+        // Alternating pairs, so a change in the machine's load hits both sides alike; the ratio of each pair counts.
+        var ratios = new double[Pairs]; var oursMs = new double[Pairs]; var bareMs = new double[Pairs];
+        for (int i = 0; i < Pairs; i++)
+        {
+            oursMs[i] = OursRun();
+            bareMs[i] = BareRun(PairSeconds);
+            ratios[i] = oursMs[i] / bareMs[i];
+        }
+        output.WriteLine($"course scene, quality 0, {Pairs} alternating pairs of {PairSeconds} s: our frame median {Figures.Percentile(oursMs, 0.5):0.00} ms, " +
+                         $"bare Raylib median {Figures.Percentile(bareMs, 0.5):0.00} ms for the same meshes");
+        output.WriteLine($"  ratio ours/bare: median {Figures.Percentile(ratios, 0.5):0.000}, quartiles {Figures.Percentile(ratios, 0.25):0.000}..{Figures.Percentile(ratios, 0.75):0.000}, " +
+                         $"range {ratios.Min():0.000}..{ratios.Max():0.000} (goal: median within 1.15)");
 
         foreach (var parts in dynamicMeshes.Values) foreach (var p in parts) Raylib.UnloadMesh(p);
         foreach (var (_, _, parts) in batches) foreach (var p in parts) Raylib.UnloadMesh(p);

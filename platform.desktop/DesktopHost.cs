@@ -23,6 +23,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames drawn and the real seconds they took (for benchmarks).</summary>
     public long framesDrawn { get; private set; }
     public string? lastScreenshot { get; private set; }
+    /// <summary>This window's frame times (F3 shows the graph); their percentiles go to the log when the run ends.</summary>
+    public FrameTimes frameTimes { get; } = new();
+    /// <summary>Milliseconds from the start of the process to the end of the first drawn frame (0 until then).</summary>
+    public double firstFrameMs { get; private set; }
 
     /// <summary>Called after each frame is drawn (benchmarks measure here).</summary>
     public event Action? FrameDrawn;
@@ -68,6 +72,7 @@ public sealed class DesktopHost : IDisposable
         // A layer already installed (the autopilot) keeps its place over the window's devices.
         if (engine.InputBackend is IInputLayer layer) layer.Below = devices;
         else engine.InputBackend = devices;
+        if (options.showFrameGraph) frameTimes.graphShown = true;
         var world = RenderWorld.For(engine);
         if (options.quality is int q) world.SetQuality(q, true);
         var ws = WidgetSystem.For(engine);
@@ -75,7 +80,11 @@ public sealed class DesktopHost : IDisposable
         Action<float> shake = renderer!.Shake;
         engine.Device.Vibrated += shake;
         try { Loop(engine, world, ws, audioSystem); }
-        finally { engine.Device.Vibrated -= shake; }
+        finally
+        {
+            engine.Device.Vibrated -= shake;
+            frameTimes.Log(engine.Log);
+        }
     }
 
     void Loop(Engine.GameEngine engine, RenderWorld world, WidgetSystem ws, AudioSystem audioSystem)
@@ -96,9 +105,16 @@ public sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             renderer!.Draw(world, w, h);
             widgets!.Draw(ws);
+            frameTimes.Draw();
             DrawNote(now, w, ws.scaleFactor);
             Raylib.EndDrawing();
             framesDrawn++;
+            if (framesDrawn > 1) frameTimes.Add(dt * 1000.0);
+            else
+            {
+                firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                engine.Log.Write(LogLevel.Info, $"First frame drawn {firstFrameMs:0} ms after the process started");
+            }
             FrameDrawn?.Invoke();
 
             if (Raylib.IsKeyPressed(KeyboardKey.F12) && SaveScreenshot(null, engine.Log) != null) ShowNote("Screenshot saved", now);
@@ -141,6 +157,7 @@ public sealed class DesktopHost : IDisposable
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) frameTimes.graphShown = !frameTimes.graphShown;
     }
 
     /// <summary>Writes what the window shows now as a PNG (into the screenshot folder when no path is given).</summary>

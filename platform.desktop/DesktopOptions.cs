@@ -21,6 +21,8 @@ public sealed class DesktopOptions
     public double screenshotAfter = 3.0;
     /// <summary>Where F12 screenshots go.</summary>
     public string? screenshotFolder;
+    /// <summary>Show the frame-time graph from the start (F3 switches it).</summary>
+    public bool showFrameGraph;
     /// <summary>Stop after this many real seconds (benchmarks and tests); null runs until the window closes.</summary>
     public double? runSeconds;
 }

@@ -78,7 +78,20 @@ public sealed class Autopilot : IInputLayer
     {
         this.engine = engine;
         this.inner = inner;
-        engine.SceneLoaded += _ => { buttons.Clear(); nextButtonSearch = 0; ResetRun(); };
+        engine.SceneLoaded += index => { buttons.Clear(); nextButtonSearch = 0; ResetRun(); if (index == GameplayScene.BuildIndex) ShowBadge(); };
+    }
+
+    /// <summary>A small "AUTOPILOT" note at the top of the gameplay screen, so whoever watches knows who drives.</summary>
+    static void ShowBadge()
+    {
+        var canvas = WidgetFactory.Canvas("Autopilot badge", 9);
+        canvas.navigation = false;
+        var t = WidgetFactory.Label(canvas.transform, "Autopilot text", "AUTOPILOT", 22f, TextAnchor.MiddleCenter,
+            new Color(1f, 0.7f, 0.2f), new Vector2(0.5f, 0f), new Vector2(240, 30), new Vector2(0, 74));
+        t.widgetRect.pivot = new Vector2(0.5f, 0f);
+        t.bold = true;
+        t.outline = true;
+        t.raycastTarget = false;
     }
 
     /// <summary>Puts an autopilot between the engine and its input devices (once per engine) and returns it.</summary>
@@ -88,6 +101,7 @@ public sealed class Autopilot : IInputLayer
         var a = new Autopilot(engine, engine.InputBackend);
         engine.InputBackend = a;
         engine.SetService(a);
+        if (engine.Scenes.activeSceneIndex == GameplayScene.BuildIndex) ShowBadge();
         engine.Log.Write(LogLevel.Info, "Autopilot on: the car drives itself");
         return a;
     }
@@ -311,8 +325,9 @@ public sealed class Autopilot : IInputLayer
         if (airborne)
         {
             // In the air: wings level and the nose along the route; no pedals (they would tip the nose).
+            // Positive when the road ahead bears to the right of the nose (steering right in the air yaws right).
             var sideways = Vector3.Dot(Vector3.Cross(flatFwd, Flat(pts[r.Ahead(i, 15f)].forward)), Vector3.UnitY);
-            d.steer = Math.Clamp(-sideways * 2f + steer * 0.2f, -0.35f, 0.35f);
+            d.steer = Math.Clamp(sideways * 2f + steer * 0.2f, -0.35f, 0.35f);
             return;
         }
 

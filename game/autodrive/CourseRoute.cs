@@ -60,6 +60,10 @@ public sealed class CourseRoute
     public readonly List<int> doors = new();
     /// <summary>Pickups near the centre line (route index, metres to the right), the ones worth a small swerve.</summary>
     public readonly List<(int index, float side, string tag)> pickups = new();
+    /// <summary>Gravity-finale zones (route index): the car floats on from there with the speed it has.</summary>
+    public readonly List<int> floats = new();
+    /// <summary>Speed to enter a gravity finale at, m/s: the car floats on for three seconds and cannot brake there.</summary>
+    public const float FloatEntrySpeed = 15f;
     /// <summary>Where the level is won: the finish lines and gravity-finale zones (route index of each).</summary>
     public readonly List<int> finishes = new();
     public readonly CourseData course;
@@ -106,6 +110,7 @@ public sealed class CourseRoute
             else if ((o.kind == "nos" || o.kind == "time") && MathF.Abs(o.at.side) <= 3.5f && o.at.up < 1f)
                 pickups.Add((at, o.at.side, o.kind == "nos" ? "NosPickUp" : "TimePick"));
             else if (o.kind == "finish" || (o.kind == "zone" && o.tag is "Levelcomplete" or "Gravity")) finishes.Add(at);
+            if (o.kind == "zone" && o.tag == "Gravity") floats.Add(at);
         }
         doors.Sort();
         pickups.Sort((a, b) => a.index.CompareTo(b.index));
@@ -218,6 +223,8 @@ public sealed class CourseRoute
             for (int k = i; k >= 0 && points[i].distance - points[k].distance <= 12f; k--)
                 points[k].targetSpeed = Math.Min(points[k].targetSpeed, hop);
         }
+        foreach (var f in floats)
+            for (int k = f; k < points.Length; k++) points[k].targetSpeed = Math.Min(points[k].targetSpeed, FloatEntrySpeed);
         // Braking in time: no point's target may be more than the car can shed before the next.
         for (int i = points.Length - 2; i >= 0; i--)
         {

@@ -127,12 +127,12 @@ public static class CourseTrial
     {
         var sb = new StringBuilder();
         var c = CultureInfo.InvariantCulture;
-        sb.AppendLine("course        name                      finished  drive s  clock s  ref s  limit s  falls  resets  nitrous  wall s");
+        sb.AppendLine("course        name                      finished  result    drive s  clock s  ref s  limit s  falls  resets  nitrous  wall s");
         foreach (var r in results)
         {
-            sb.AppendLine(string.Format(c, "{0,-13} {1,-25} {2,-8} {3,8} {4,8} {5,6:0.0} {6,8:0} {7,6} {8,7} {9,8} {10,7:0.00}",
+            sb.AppendLine(string.Format(c, "{0,-13} {1,-25} {2,-9} {11,-8} {3,8} {4,8} {5,6:0.0} {6,8:0} {7,6} {8,7} {9,8} {10,7:0.00}",
                 r.Label, Trim(r.name, 25), r.finished ? "yes" : "NO", Num(r.driveSeconds), Num(r.clockSeconds), r.referenceTime, r.timeLimit,
-                r.falls, r.resets, r.nitrous, r.wallSeconds));
+                r.falls, r.resets, r.nitrous, r.wallSeconds, r.levelResult ?? "-"));
             if (r.failure != null) sb.AppendLine("    " + r.failure);
         }
         double game = results.Sum(r => r.gameSeconds), wall = totalWall ?? results.Sum(r => r.wallSeconds);

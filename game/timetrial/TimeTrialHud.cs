@@ -41,10 +41,11 @@ public sealed class TimeTrialHud : Behaviour
         var root = canvas.transform;
 
         int best = TimeTrialRecords.BestHundredths(run.mode, run.level);
-        var bestPanel = Panel(root, "Best time", art.panel, Ink, new Vector2(0.5f, 0f), new Vector2(250, 44), new Vector2(0, 18));
-        hud.bestText = Label(bestPanel.transform, "Best text", best > 0 ? "BEST " + TimeTrialRecords.TimeText(best) : "NO BEST TIME YET", 24f, Color.white);
+        // Top of the screen, right of the speedometer (which has the middle), left of the in-play buttons.
+        var bestPanel = Panel(root, "Best time", art.panel, Ink, new Vector2(0.5f, 0f), new Vector2(200, 44), new Vector2(228, 20));
+        hud.bestText = Label(bestPanel.transform, "Best text", best > 0 ? "BEST " + TimeTrialRecords.TimeText(best) : "NO BEST YET", 22f, Color.white);
 
-        var split = Panel(root, "Split", art.panel, Neutral, new Vector2(0.5f, 0f), new Vector2(300, 48), new Vector2(0, 66));
+        var split = Panel(root, "Split", art.panel, Neutral, new Vector2(0.5f, 0f), new Vector2(200, 48), new Vector2(228, 70));
         hud.splitPanel = split;
         hud.splitBack = split.GetComponent<Image>();
         hud.splitText = Label(split.transform, "Split text", "", 30f, Color.white);

@@ -55,6 +55,7 @@ public sealed class TimeTrialRun : Behaviour
     bool lastKinematic, lastGravity, lastForceOn;
     System.Numerics.Vector3 lastForce;
     int nextReplayEvent;
+    ConstantForce? carForce;
 
     // ---- Results ----
     /// <summary>This run's time from "GO!" to the finish line, hundredths of a second (0 before the finish).</summary>
@@ -82,6 +83,12 @@ public sealed class TimeTrialRun : Behaviour
     internal void Begin(RunRecording making)
     {
         run = making;
+        // Room for the whole run up front (the time limit, the countdown and some more), so that recording does not
+        // grow its lists, and allocate, while the player drives.
+        int steps = (int)((course.timeLimit + 60f) / RunRecording.StepSeconds);
+        run.steps.Capacity = steps;
+        run.samples.Capacity = steps / RunRecording.SampleEvery + 8;
+        run.events.Capacity = 256;
         bestBefore = TimeTrialRecords.BestHundredths(mode, level);
         bestSplits = TimeTrialRecords.BestSplits(mode, level);
     }
@@ -108,7 +115,7 @@ public sealed class TimeTrialRun : Behaviour
         if (body.teleports != lastTeleports) run.events.Add(new RunEvent(k, RunEventKind.Moved, state: StateOf(car)));
         if (body.isKinematic != lastKinematic) run.events.Add(new RunEvent(k, RunEventKind.Held, body.isKinematic ? 1f : 0f));
         if (body.useGravity != lastGravity) run.events.Add(new RunEvent(k, RunEventKind.Gravity, body.useGravity ? 1f : 0f));
-        if (carObject.GetComponent<ConstantForce>() is { } f && (f.enabled != lastForceOn || f.force != lastForce))
+        if (carForce is { } f && (f.enabled != lastForceOn || f.force != lastForce))
             run.events.Add(new RunEvent(k, RunEventKind.Force, f.enabled ? 1f : 0f, state: new CarState(default, default, f.force, default)));
         if (GameConstant.nosCount < lastNos && handler.isNosActive)
             run.events.Add(new RunEvent(k, RunEventKind.Boost, GamePlayScript_Handler.NitrousStrength, GamePlayScript_Handler.NitrousSeconds));
@@ -121,7 +128,8 @@ public sealed class TimeTrialRun : Behaviour
         lastTeleports = body.teleports;
         lastKinematic = body.isKinematic;
         lastGravity = body.useGravity;
-        var f = carObject.GetComponent<ConstantForce>();
+        carForce ??= carObject.GetComponent<ConstantForce>();
+        var f = carForce;
         lastForceOn = f?.enabled ?? false;
         lastForce = f?.force ?? default;
         lastNos = GameConstant.nosCount;

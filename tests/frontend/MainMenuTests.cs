@@ -178,6 +178,16 @@ public sealed class MainMenuTests : IDisposable
         m.rewardedAdCompleted();
         Assert.True(m.unlockLevelsButton.activeSelf);
         Assert.False(Prefs.HasKey(PrefKeys.LevelStatus(0, 3)));
+
+        // A mode that does not exist unlocks nothing: it logs, sets the time scale to 1 and refreshes the locks.
+        GameConstant.selectedMode = 2;
+        host.TimeScale = 0.3f;
+        bool[] Flags() => Enumerable.Range(0, 3).SelectMany(mode => Enumerable.Range(0, 12).Select(i => GameConstant.GetLevelStatus(mode, i))).ToArray();
+        var before = Flags();
+        m.rewardedAdCompleted();
+        Assert.Equal(before, Flags());
+        Assert.Equal(1f, host.Engine.Clock.timeScale);
+        Assert.True(host.Logged("levels unlocked"));
     }
 
     [Fact]
@@ -281,5 +291,13 @@ public sealed class MainMenuTests : IDisposable
         host.AdvanceReal(0.3);
         Assert.Null(GameObject.Find("Title Card"));
         Assert.Equal(0, host.Engine.Log.ErrorCount);
+
+        // Enter cuts the card short: it fades at once.
+        host.Load(SplashScene.BuildIndex);
+        host.Frame();
+        host.AdvanceReal(0.5);
+        host.TapKey(Key.Enter);
+        host.AdvanceReal(SplashCard.FadeSeconds + 0.05);
+        Assert.Null(GameObject.Find("Title Card"));
     }
 }

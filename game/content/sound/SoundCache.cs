@@ -51,7 +51,7 @@ public static class SoundCache
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
             Directory.CreateDirectory(folder);
-            var tmp = path + ".tmp";
+            var tmp = $"{path}.{Environment.ProcessId}.tmp"; // one per process: two copies may start at once
             using (var w = new BinaryWriter(File.Create(tmp)))
             {
                 w.Write(Magic);

@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Stuntway.Game.Content.CourseKit;
+using Stuntway.Platform.Headless;
+
+namespace Stuntway.Bench;
+
+/// <summary>
+/// The headless gameplay frame while driving (the path follower at the wheel), on every course: cold, the first
+/// 60 game seconds of driving in a fresh process (JIT warm-up included), and warm, the 60 seconds after those; and
+/// the managed bytes allocated per frame while driving. Each course runs in a process of its own, once per way
+/// of running the code (the runtime's default tiered compilation; the settings the app ships with; fully optimised
+/// code from the start; precompiled ReadyToRun code when a ReadyToRun build of this program exists).
+/// Frames are 1/60 s of game time (one or two 0.01 s physics steps). Goal: median under 0.1 ms cold and warm.
+/// </summary>
+public sealed class DriveBench : IBench
+{
+    public string Name => "drive";
+    public string Description => "headless gameplay frame while driving on every course, cold (first 60 s of a fresh process) and warm; bytes per frame";
+
+    /// <summary>The ways of running the code compared, as environment settings for the child process.</summary>
+    static readonly (string name, Dictionary<string, string> env)[] Variants =
+    {
+        ("default tiering", new()),
+        ("app settings (TieredPGO off)", new() { ["DOTNET_TieredPGO"] = "0" }),
+        ("no tiering (full JIT)", new() { ["DOTNET_TieredCompilation"] = "0" }),
+    };
+
+    /// <summary>Where a ReadyToRun build of the bench program is looked for (see the README's benchmark notes).</summary>
+    public static string ReadyToRunDll => Path.Combine(SourceTree.Root() ?? AppContext.BaseDirectory, "bench", "bin", "r2r", "Stuntway.Bench.dll");
+
+    public bool Run(TextWriter output)
+    {
+        var o = output;
+        var courses = DriveSession.Courses();
+        var variants = Variants.Select(v => (v.name, v.env, dll: typeof(DriveBench).Assembly.Location)).ToList();
+        if (File.Exists(ReadyToRunDll)) variants.Add(("ReadyToRun", new(), Path.GetFullPath(ReadyToRunDll)));
+        else o.WriteLine($"  (no ReadyToRun build at {Path.GetFullPath(ReadyToRunDll)}: dotnet publish bench -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o bench/bin/r2r)");
+        o.WriteLine("  ms per 1/60 s frame: median / mean / p95 / max; x = game seconds simulated per real second (from the mean)");
+        bool ok = true;
+        // Every course with the default; the other ways on three courses (one of each kind), alternating.
+        var sample = courses.Where(c => c is (0, 1) or (1, 1) or (1, 3)).ToHashSet();
+        foreach (var c in courses)
+        {
+            foreach (var (name, env, dll) in variants)
+            {
+                if (name != Variants[0].name && !sample.Contains(c)) continue;
+                var r = Child(dll, env, c.mode, c.level);
+                if (r == null) { o.WriteLine($"  {DriveSession.Name(c),-11} {name,-30} failed"); ok = false; continue; }
+                var e = r.Value;
+                o.WriteLine($"  {DriveSession.Name(c),-11} {name,-30} cold {Stat(e, "cold")}   warm {Stat(e, "warm")}   " +
+                            $"{e.GetProperty("bytesPerFrame").GetDouble():0.0} B/frame, drove {e.GetProperty("metres").GetDouble():0} m, {e.GetProperty("resets").GetInt32()} resets");
+            }
+        }
+        return ok;
+    }
+
+    static string Stat(JsonElement e, string which)
+    {
+        var s = e.GetProperty(which);
+        double mean = s.GetProperty("mean").GetDouble();
+        return $"{s.GetProperty("median").GetDouble():0.000}/{mean:0.000}/{s.GetProperty("p95").GetDouble():0.000}/{s.GetProperty("max").GetDouble():0.0} ({1000.0 / 60.0 / mean:0}x)";
+    }
+
+    static JsonElement? Child(string dll, Dictionary<string, string> env, int mode, int level)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "--drive-child", mode.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var line = p.StandardOutput.ReadToEnd().Split('\n').LastOrDefault(l => l.StartsWith('{'));
+        p.WaitForExit();
+        if (p.ExitCode != 0 || line == null) { Console.Error.WriteLine(err.Result); return null; }
+        return JsonDocument.Parse(line).RootElement.Clone();
+    }
+
+    /// <summary>The child: drives one course for 60 + 60 game seconds and prints one line of JSON.</summary>
+    public static int ChildMain(int mode, int level)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { logToConsole = false });
+        var follower = DriveSession.Start(host, mode, level);
+        var cold = new double[3600];
+        var warm = new double[3600];
+        Frames(host, cold);
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        Frames(host, warm);
+        double bytes = (GC.GetAllocatedBytesForCurrentThread() - a0) / 3600.0;
+        var json = new Dictionary<string, object>
+        {
+            ["cold"] = Summary(cold), ["warm"] = Summary(warm), ["bytesPerFrame"] = bytes,
+            ["metres"] = follower.travelled, ["resets"] = follower.resets, ["errors"] = host.Engine.Log.ErrorCount,
+        };
+        if (int.TryParse(Environment.GetEnvironmentVariable("STUNTWAY_ALLOC_PROBE"), out int probe) && probe > 0)
+        {
+            using var sampler = new AllocationSampler();
+            long p0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < probe; i++) host.Frame(1.0 / 60.0);
+            Console.Error.WriteLine($"probe: {(GC.GetAllocatedBytesForCurrentThread() - p0) / (double)probe:0.0} B/frame over {probe} frames; sampled types:");
+            lock (sampler.types) foreach (var (t, n) in sampler.types.OrderByDescending(kv => kv.Value)) Console.Error.WriteLine($"  {n,5}  {t}");
+        }
+        Console.WriteLine(JsonSerializer.Serialize(json));
+        return 0;
+    }
+
+    static void Frames(HeadlessHost host, double[] ms)
+    {
+        for (int i = 0; i < ms.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Frame(1.0 / 60.0);
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+    }
+
+    static Dictionary<string, double> Summary(double[] ms) => new()
+    {
+        ["median"] = Figures.Percentile(ms, 0.5), ["mean"] = ms.Average(), ["p95"] = Figures.Percentile(ms, 0.95), ["max"] = ms.Max(),
+    };
+}
+
+/// <summary>Names what allocates: the runtime reports a sampled allocation (about one per 100 KB) with its type.</summary>
+sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    public readonly Dictionary<string, int> types = new();
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+        int i = e.PayloadNames!.IndexOf("TypeName");
+        var name = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+        lock (types) types[name] = types.GetValueOrDefault(name) + 1;
+    }
+}

@@ -1,0 +1,82 @@
+using Raylib_cs;
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.Platform.Desktop;
+
+/// <summary>
+/// The window's frame times: the last few seconds for an on-screen graph (F3 shows and hides it), and every frame
+/// of the session in a histogram of 0.1 ms steps, so the percentiles can go to the log when the window closes.
+/// Nothing here allocates per frame.
+/// </summary>
+public sealed class FrameTimes
+{
+    const int Recent = 240;
+    const double BinMs = 0.1;
+    const int Bins = 2000; // up to 200 ms; slower frames count in the last bin
+    readonly float[] recent = new float[Recent];
+    readonly int[] histogram = new int[Bins];
+    int next;
+    public long count { get; private set; }
+    public double worstMs { get; private set; }
+    public bool graphShown;
+
+    public void Add(double ms)
+    {
+        recent[next] = (float)ms;
+        next = (next + 1) % Recent;
+        histogram[Math.Clamp((int)Math.Floor(ms / BinMs + 1e-6), 0, Bins - 1)]++;
+        count++;
+        if (ms > worstMs) worstMs = ms;
+    }
+
+    /// <summary>The frame time below which <paramref name="fraction"/> of the session's frames lie, ms (to 0.1 ms).</summary>
+    public double Percentile(double fraction)
+    {
+        if (count == 0) return 0;
+        long rank = Math.Max(1, (long)Math.Ceiling(fraction * count)), seen = 0;
+        for (int i = 0; i < Bins; i++)
+        {
+            seen += histogram[i];
+            if (seen >= rank) return (i + 1) * BinMs;
+        }
+        return Bins * BinMs;
+    }
+
+    /// <summary>One line for the log: how many frames and their median, 95th, 99th percentile and worst.</summary>
+    public string Summary()
+        => $"Frame times over {count} frames: median {Percentile(0.5):0.0} ms ({1000 / Math.Max(0.1, Percentile(0.5)):0} fps), " +
+           $"95% under {Percentile(0.95):0.0} ms, 99% under {Percentile(0.99):0.0} ms, worst {worstMs:0.0} ms";
+
+    /// <summary>Draws the graph in the window's top left corner: one bar a frame, lines at 60 and 30 frames a second.</summary>
+    public void Draw()
+    {
+        if (!graphShown) return;
+        const int x0 = 10, y0 = 10, h = 100, scale = 3; // 3 pixels a millisecond
+        Raylib.DrawRectangle(x0, y0, Recent * 2 + 8, h + 30, new Raylib_cs.Color(0, 0, 0, 170));
+        for (int i = 0; i < Recent; i++)
+        {
+            float ms = recent[(next + i) % Recent];
+            int bar = Math.Min(h, (int)(ms * scale));
+            var c = ms <= 16.8f ? new Raylib_cs.Color(80, 220, 120, 255) : ms <= 33.4f ? new Raylib_cs.Color(240, 200, 60, 255) : new Raylib_cs.Color(240, 80, 60, 255);
+            Raylib.DrawRectangle(x0 + 4 + i * 2, y0 + h - bar, 2, bar, c);
+        }
+        Raylib.DrawLine(x0, y0 + h - (int)(16.7 * scale), x0 + Recent * 2 + 8, y0 + h - (int)(16.7 * scale), new Raylib_cs.Color(255, 255, 255, 140));
+        Raylib.DrawLine(x0, y0 + h - (int)(33.3 * scale), x0 + Recent * 2 + 8, y0 + h - (int)(33.3 * scale), new Raylib_cs.Color(255, 255, 255, 90));
+        Raylib.DrawText(FormattedLine(), x0 + 4, y0 + h + 8, 16, new Raylib_cs.Color(255, 255, 255, 255));
+    }
+
+    // The on-screen line is rebuilt twice a second, not every frame.
+    string line = "";
+    long lineAt = -1000;
+    string FormattedLine()
+    {
+        if (count - lineAt >= 30)
+        {
+            lineAt = count;
+            line = $"frame ms  p50 {Percentile(0.5):0.0}  p95 {Percentile(0.95):0.0}  p99 {Percentile(0.99):0.0}   (F3 hides)";
+        }
+        return line;
+    }
+
+    public void Log(LogBook log) { if (count > 0) log.Write(LogLevel.Info, Summary()); }
+}

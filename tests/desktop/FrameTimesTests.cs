@@ -1,0 +1,23 @@
+using Stuntway.Platform.Desktop;
+
+namespace Stuntway.Tests.Desktop;
+
+public class FrameTimesTests
+{
+    [Fact]
+    public void Percentiles_of_the_session_come_from_every_frame_to_a_tenth_of_a_millisecond()
+    {
+        var t = new FrameTimes();
+        // 90 frames at 16.6 ms, 9 at 33.3 ms and one hitch of 250 ms (past the histogram's end).
+        for (int i = 0; i < 90; i++) t.Add(16.6);
+        for (int i = 0; i < 9; i++) t.Add(33.3);
+        t.Add(250);
+        Assert.Equal(100, t.count);
+        Assert.Equal(16.7, t.Percentile(0.5), 3);
+        Assert.Equal(16.7, t.Percentile(0.9), 3);
+        Assert.Equal(33.4, t.Percentile(0.95), 3);
+        Assert.Equal(200.0, t.Percentile(1.0), 3); // the last bin holds everything slower
+        Assert.Equal(250, t.worstMs);
+        Assert.Contains("Frame times over 100 frames: median 16.7 ms (60 fps), 95% under 33.4 ms, 99% under 33.4 ms, worst 250.0 ms", t.Summary());
+    }
+}
