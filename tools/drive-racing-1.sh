@@ -32,6 +32,7 @@ key() { if [ -z "$1" ]; then xdotool keydown "$2"; sleep 0.1; xdotool keyup "$2"
 # Enter skips the fly-over as soon as its SKIP button shows: press it every half second until the countdown
 # starts (the log says so), and count the keys' times from there.
 log="$out/stuntway.log"
+sleep 4                      # the loading cover first: keys pressed under it are not for the fly-over
 for _ in $(seq 1 120); do
   grep -q "skip button pressed" "$log" 2>/dev/null && break
   key "" Return
