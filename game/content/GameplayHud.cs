@@ -139,7 +139,10 @@ internal static class GameplayHud
         boostAnim.enabled = false;
         h.boostButton = boost;
         // "+": three charges for a video (the nitrous offer).
-        RoundButton(root, "NitrousOfferButton", art.roundButton, art.plus, Green, new Vector2(0, 0), new Vector2(178, 164), h, nameof(h.OpenNitrousOffer), size: 56);
+        var nitrousOffer = RoundButton(root, "NitrousOfferButton", art.roundButton, art.plus, Green, new Vector2(0, 0), new Vector2(178, 164), h, nameof(h.OpenNitrousOffer), size: 56);
+        var offerKeys = nitrousOffer.gameObject.AddComponent<ButtonKeys>();
+        offerKeys.keys = new[] { Key.V };
+        offerKeys.padButtons = new[] { GamepadButton.LeftShoulder };
 
         // ---- Cut-scene skip ----
         var skip = WidgetFactory.Button(root, "SkipButton", "", new Vector2(1, 1), new Vector2(200, 68), new Vector2(-24, -24), sprite: art.button, color: Ink);

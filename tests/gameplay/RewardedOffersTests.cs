@@ -128,6 +128,23 @@ public sealed class RewardedOffersTests : IDisposable
         Assert.Equal(countdowns, Count(host, "skip button pressed"));
     }
 
+    [Theory]
+    [InlineData("V")]
+    [InlineData("LeftShoulder")]
+    public void The_nitrous_offer_opens_from_the_keyboard_and_the_pad_while_driving_only(string how)
+    {
+        using var host = Host();
+        var h = Driving(host);
+        void Press() { if (how == "V") host.TapKey(Key.V); else { host.Input.TapPad(GamepadButton.LeftShoulder); host.Frame(); } }
+        Press();
+        Assert.True(h.WatchVideoDialogue_Nos!.activeSelf);
+        h.level_fail_test = true;
+        host.Frame();
+        Assert.False(h.WatchVideoDialogue_Nos.activeSelf); // the result closed it
+        Press();
+        Assert.False(h.WatchVideoDialogue_Nos.activeSelf);
+    }
+
     [Fact]
     public void Declining_nitrous_replays_the_6_second_countdown_and_the_car_goes_at_GO()
     {
