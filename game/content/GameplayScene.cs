@@ -64,6 +64,7 @@ public static class GameplayScene
                 start?.position ?? Vector3.Zero, start?.rotation ?? Quaternion.Identity);
             // The car waits for its engine: the engine button after the countdown lets the player drive.
             VehicleKit.SetCanControl(car, false);
+            Stuntway.Game.Track.FinishLineHandler.Fit(car);
             car.SetActive(false);
             h.buses[v] = car;
         }

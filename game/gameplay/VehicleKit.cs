@@ -68,6 +68,8 @@ public static class VehicleKit
     /// <summary>Gives the car a nitrous push of <paramref name="strength"/> for <paramref name="seconds"/> game seconds.</summary>
     public static void Boost(GameObject? car, float strength, float seconds) => Car(car)?.Boost(strength, seconds);
 
+    /// <summary>Whether the object itself (not a parent of it) carries the car controller.</summary>
+    public static bool IsCar(GameObject? go) => go?.GetComponent<CarController>() != null;
     /// <summary>The player car: the first active object carrying the car controller.</summary>
     public static GameObject? FindPlayerCar() => CarController.FindPlayerCar()?.gameObject;
     /// <summary>The car's top speed on the flat without nitrous, m/s.</summary>

@@ -13,7 +13,7 @@ public class AutopilotWindowTests
     public void In_a_window_the_autopilot_stays_over_the_keyboard_and_mouse_and_presses_skip()
     {
         CourseLibrary.UseFolder(null);
-        using var engine = new Stuntway.Platform.Engine.GameEngine(new EngineOptions { logToConsole = false });
+        using var engine = new Stuntway.Platform.Engine.GameEngine(new EngineOptions { logToConsole = false, installSystems = Stuntway.Platform.PlatformSystems.Install });
         using var host = new DesktopHost(new DesktopOptions { runSeconds = 6, fpsCap = 0, vsync = false, quality = 0 });
         Assert.True(host.Open(engine.Log, out var error), error);
         GameScenes.Install(engine);

@@ -166,7 +166,10 @@ public sealed class DrivingFeelTests : IDisposable
         using var host = Host();
         var h = AtTheStartButton(host);
         host.Input.Hold(Key.Up);
-        host.AdvanceGame(8);
+        // The course's tutorial zone freezes time until the player closes it.
+        host.RunUntil(() => h.tutorialimage!.activeSelf, 10);
+        Assert.True(host.ClickButton("TutorialOkButton"));
+        host.AdvanceGame(6);
         Assert.Equal(0, h.recoveries);
         Assert.True(VehicleKit.Speed(Car(h)) > 10f);
     }
@@ -178,6 +181,9 @@ public sealed class DrivingFeelTests : IDisposable
         var h = AtTheStartButton(host);
         var meter = host.Engine.FindObjectOfType<Speedometer>()!;
         Assert.True(host.IsVisible("Speedometer"));
+        // A bare straight: the course's tutorial zone (which freezes time) and nitrous bottle are taken away.
+        foreach (var t in h.currentArchitecture!.gameObject.GetComponentsInChildren<Collider>())
+            if (t.gameObject.tag is "tutorial" or "NosPickUp") t.gameObject.SetActive(false);
         host.Input.Hold(Key.Up);
         host.AdvanceGame(4);
         float kmh = VehicleKit.Speed(Car(h)) * 3.6f;

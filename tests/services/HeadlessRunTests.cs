@@ -54,14 +54,9 @@ public class HeadlessRunTests
         finally { DataFolder.Override = null; }
         using var json = JsonDocument.Parse(output.ToString().Trim());
         var root = json.RootElement;
-        var p = root.GetProperty("carPosition").EnumerateArray().Select(e => e.GetSingle()).ToArray();
-        // Pinewood Bends' finish line lies about 480 m from its start as the crow flies; the car stops just past it.
-        Stuntway.Game.Content.CourseKit.CourseLibrary.UseFolder(null);
-        var course = Stuntway.Game.Content.CourseKit.CourseLibrary.Get(0, 2)!;
-        var path = new Stuntway.Game.Content.CourseKit.CoursePath(course);
-        var finish = course.objects.Single(o => o.kind == "finish").at;
-        var line = path.Sample(finish.piece!.Value, finish.along).position;
-        Assert.True(Vector3.Distance(new Vector3(p[0], p[1], p[2]), line) < 60f, $"the car ended at ({p[0]}, {p[1]}, {p[2]}), the finish line is at {line}");
+        // The finish line's zone wins the level; the complete screen then hides the course (the car with it).
+        Assert.Equal("complete", root.GetProperty("levelResult").GetString());
+        Assert.True(root.GetProperty("finishTime").GetDouble() > 10, "the car crossed the finish line");
         Assert.Equal(0, root.GetProperty("errors").GetInt32());
     }
 

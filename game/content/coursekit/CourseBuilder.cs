@@ -19,6 +19,8 @@ public static class CourseBuilder
         public GameObject startPoint = null!;
         public GameObject? spawn;
         public CoursePath path = null!;
+        /// <summary>Set-up faults found once it was built (also logged as errors).</summary>
+        public List<string> faults = new();
     }
 
     public static Built Build(CourseData c, Transform? parent = null)
@@ -87,6 +89,7 @@ public static class CourseBuilder
 
         foreach (var o in c.objects) PlaceObject(c, path, root.transform, o, built);
         rec.spawnPoint = built.startPoint;
+        built.faults = CourseChecks.Check(c, root);
         return built;
     }
 
@@ -168,6 +171,7 @@ public static class CourseBuilder
                     var cp = Marker("Checkpoint", root, pos + Vector3.UnitY * 0.8f, YawOnly(rot));
                     cp.tag = "Checkpoint";
                     Trigger(cp, new Vector3(width + 4f, 8f, 3f), new Vector3(0, 3.2f, 0));
+                    cp.AddComponent<GetCheckPoint>();
                     var flags = new GameObject("Flags", cp.transform);
                     flags.transform.localPosition = new Vector3(0, -0.8f, 0);
                     Visual(flags, CourseMeshes.CheckpointPosts(width), CourseMaterials.Checkpoint);
@@ -189,6 +193,7 @@ public static class CourseBuilder
                     var fz = Marker("Fall zone", root, centre, Quaternion.Identity);
                     fz.tag = "FallZone";
                     Trigger(fz, size, Vector3.Zero);
+                    fz.AddComponent<CheckPoint_Respawn>();
                     break;
                 }
             case "door":
@@ -231,15 +236,12 @@ public static class CourseBuilder
                     break;
                 }
             case "spinner":
+                BuildSpinner(root, o, pos, YawOnly(rot));
+                break;
+            case "arch":
                 {
-                    var s = Marker("Windmill", root, pos, YawOnly(rot));
-                    Visual(s, CourseMeshes.WindmillTower, CourseMaterials.For(new Color(0.9f, 0.9f, 0.92f)), isStatic: true);
-                    var blades = new GameObject("Blades", s.transform);
-                    blades.transform.localPosition = new Vector3(0, 14f, -1.2f);
-                    Visual(blades, CourseMeshes.WindmillBlades, CourseMaterials.For(new Color(0.95f, 0.3f, 0.25f)));
-                    var anim = blades.AddComponent<Animation>();
-                    anim.clip = new AnimationClip("spin") { wrapMode = WrapMode.Loop }
-                        .AddRotationKey(0f, Vector3.Zero).AddRotationKey(4f, new Vector3(0, 0, 180f)).AddRotationKey(8f, new Vector3(0, 0, 360f));
+                    var a = Marker("Arch", root, pos, YawOnly(rot));
+                    BuildArch(a, width, CourseMaterials.For(o.color ?? new Color(0.95f, 0.55f, 0.1f), emissive: true));
                     break;
                 }
             case "waterfall":
@@ -247,17 +249,43 @@ public static class CourseBuilder
                     var size = o.size == Vector3.Zero ? new Vector3(12, 20, 0) : o.size;
                     var wf = Marker("Waterfall", root, pos, YawOnly(rot));
                     var b = new MeshBuilder();
+                    // One texture repeat per width across, as many down as the fall is tall: the streaks keep their shape.
                     b.AddRect(new Vector3(0, size.Y / 2f, 0), -Vector3.UnitZ, new Vector3(size.X / 2f, 0, 0), new Vector3(0, size.Y / 2f, 0), new Vector2(1, size.Y / size.X));
                     Visual(wf, b.ToMesh("waterfall"), CourseMaterials.Water);
+                    wf.AddComponent<WaterFall_Texture>().speed = o.speed;
+                    var pool = new GameObject("Spray", wf.transform);
+                    pool.transform.localPosition = new Vector3(0, 0.3f, -0.6f);
+                    // The mist drifts out of the front (the side the water faces) and a little up.
+                    pool.transform.localRotation = Mathf.LookRotation(new Vector3(0, 0.6f, -1f), Vector3.UnitY);
+                    Spray(pool, size.X);
+                    break;
+                }
+            case "surface":
+                {
+                    var size = o.size == Vector3.Zero ? new Vector3(Math.Max(2f, width * 0.3f), 0f, 12f) : o.size;
+                    var sf = Marker("Scrolling surface", root, pos, rot);
+                    var b = new MeshBuilder();
+                    // Lies just over the road; one texture repeat per width across, square tiles along.
+                    b.AddRect(new Vector3(0, 0.04f, 0), Vector3.UnitY, new Vector3(size.X / 2f, 0, 0), new Vector3(0, 0, size.Z / 2f), new Vector2(1, size.Z / size.X));
+                    var mat = new Material(o.color ?? Color.white, CourseTextures.Chevrons, "scrolling surface") { emission = (o.color ?? new Color(0.3f, 0.9f, 0.9f)) * 0.35f };
+                    Visual(sf, b.ToMesh("surface"), mat);
+                    if (o.scroll == "u") sf.AddComponent<TextureOffSet>(); else sf.AddComponent<SciFiOffSet>();
+                    break;
+                }
+            case "effect":
+                {
+                    var fx = Marker("Effect " + o.style, root, pos, YawOnly(rot));
+                    var emitter = new GameObject("Emitter", fx.transform);
+                    // Emits upward; sparks and confetti lean out, so the random turn sends each its own way.
+                    emitter.transform.localEulerAngles = new Vector3(o.style is "sparks" or "confetti" ? -70f : -90f, 0, 0);
+                    Effect(emitter, o.style ?? "fire", o.color);
+                    var turn = fx.AddComponent<randomParticleRotation>();
+                    turn.x = o.turn.Contains('x'); turn.y = o.turn.Contains('y'); turn.z = o.turn.Contains('z');
                     break;
                 }
             case "lookcamera":
-                {
-                    var lc = Marker("Look camera", root, pos + Vector3.UnitY * Math.Max(2f, o.at.up), Quaternion.Identity);
-                    var cam = lc.AddComponent<Camera>();
-                    cam.enabled = false;
-                    break;
-                }
+                BuildTvCamera(root, pos, YawOnly(rot));
+                break;
         }
     }
 
@@ -333,9 +361,111 @@ public static class CourseBuilder
         Trigger(zone, new Vector3(width + 4f, 8f, 3f), new Vector3(0, 4f, 0));
     }
 
+    /// <summary>A windmill whose blades turn, or a sign on a pole that spins about its post.</summary>
+    static void BuildSpinner(Transform root, ObjectData o, Vector3 pos, Quaternion rot)
+    {
+        GameObject turning;
+        if (o.style == "sign")
+        {
+            var s = Marker("Spinning sign", root, pos, rot);
+            Visual(s, CourseMeshes.SignPole, CourseMaterials.Posts, isStatic: true);
+            turning = new GameObject("Board", s.transform);
+            turning.transform.localPosition = new Vector3(0, 7f, 0);
+            Visual(turning, CourseMeshes.SignBoard, CourseMaterials.For(o.color ?? new Color(1f, 0.8f, 0.15f), emissive: true));
+        }
+        else
+        {
+            var s = Marker("Windmill", root, pos, rot);
+            Visual(s, CourseMeshes.WindmillTower, CourseMaterials.For(new Color(0.9f, 0.9f, 0.92f)), isStatic: true);
+            turning = new GameObject("Blades", s.transform);
+            turning.transform.localPosition = new Vector3(0, 14f, -1.2f);
+            Visual(turning, CourseMeshes.WindmillBlades, CourseMaterials.For(o.color ?? new Color(0.95f, 0.3f, 0.25f)));
+        }
+        var spin = o.spin ?? (o.style == "sign" ? new Vector3(0, 1.5f, 0) : new Vector3(0, 0, 1.5f));
+        var r = turning.AddComponent<rotation>();
+        r.xRotation = spin.X; r.yRotation = spin.Y; r.zRotation = spin.Z;
+    }
+
+    /// <summary>A roadside television camera on a pole; its head turns to follow the car.</summary>
+    static void BuildTvCamera(Transform root, Vector3 pos, Quaternion rot)
+    {
+        var stand = Marker("Look camera", root, pos, rot);
+        Visual(stand, CourseMeshes.CameraStand, CourseMaterials.Posts, isStatic: true);
+        var head = new GameObject("Camera head", stand.transform);
+        head.transform.localPosition = new Vector3(0, 4.2f, 0);
+        Visual(head, CourseMeshes.CameraHead, CourseMaterials.For(new Color(0.15f, 0.16f, 0.2f)));
+        head.AddComponent<LookCamera>();
+    }
+
+    /// <summary>Mist where a waterfall meets the ground.</summary>
+    static void Spray(GameObject at, float width)
+    {
+        var ps = at.AddComponent<ParticleSystem>();
+        ps.shape = ParticleShape.Box;
+        ps.boxSize = new Vector3(width, 0.5f, 0.5f);
+        ps.emissionRate = 40f * Math.Max(1f, width / 6f);
+        ps.maxParticles = 400;
+        ps.startLifetime = new FloatRange(0.8f, 1.6f);
+        ps.startSpeed = new FloatRange(1f, 2.5f);
+        ps.startSize = new FloatRange(0.6f, 1.2f);
+        ps.endSizeScale = 2f;
+        ps.startColor = new Color(0.9f, 0.96f, 1f, 0.45f);
+        ps.endColor = new Color(0.9f, 0.96f, 1f, 0f);
+        ps.gravity = new Vector3(0, -1f, 0);
+    }
+
+    /// <summary>A looping particle effect: a brazier fire, a fountain of sparks, a smoke column or confetti.</summary>
+    static void Effect(GameObject at, string style, Color? color)
+    {
+        var ps = at.AddComponent<ParticleSystem>();
+        ps.maxParticles = 300;
+        switch (style)
+        {
+            case "sparks":
+                ps.shape = ParticleShape.Cone; ps.coneAngle = 25f;
+                ps.emissionRate = 60f;
+                ps.startLifetime = new FloatRange(0.5f, 1f);
+                ps.startSpeed = new FloatRange(6f, 10f);
+                ps.startSize = new FloatRange(0.08f, 0.15f);
+                ps.gravity = new Vector3(0, -9.8f, 0);
+                ps.look = ParticleLook.Stretched; ps.stretch = 0.05f;
+                ps.blend = ParticleBlend.Additive;
+                ps.startColor = color ?? new Color(1f, 0.85f, 0.4f); ps.endColor = new Color(1f, 0.3f, 0.05f, 0f);
+                break;
+            case "smoke":
+                ps.shape = ParticleShape.Cone; ps.coneAngle = 10f;
+                ps.emissionRate = 12f;
+                ps.startLifetime = new FloatRange(3f, 5f);
+                ps.startSpeed = new FloatRange(1.5f, 2.5f);
+                ps.startSize = new FloatRange(1f, 1.6f); ps.endSizeScale = 3f;
+                ps.startColor = color ?? new Color(0.35f, 0.35f, 0.38f, 0.6f); ps.endColor = new Color(0.5f, 0.5f, 0.52f, 0f);
+                break;
+            case "confetti":
+                ps.shape = ParticleShape.Cone; ps.coneAngle = 35f;
+                ps.emissionRate = 50f;
+                ps.startLifetime = new FloatRange(2f, 3f);
+                ps.startSpeed = new FloatRange(7f, 11f);
+                ps.startSize = new FloatRange(0.15f, 0.25f);
+                ps.gravity = new Vector3(0, -4f, 0); ps.drag = 1.2f;
+                ps.startColor = color ?? new Color(1f, 0.3f, 0.5f); ps.endColor = new Color(0.3f, 0.8f, 1f, 0.8f);
+                break;
+            default:
+                ps.shape = ParticleShape.Cone; ps.coneAngle = 12f;
+                ps.emissionRate = 45f;
+                ps.startLifetime = new FloatRange(0.6f, 1.1f);
+                ps.startSpeed = new FloatRange(2f, 3.5f);
+                ps.startSize = new FloatRange(0.5f, 0.9f); ps.endSizeScale = 0.3f;
+                ps.blend = ParticleBlend.Additive;
+                ps.startColor = color ?? new Color(1f, 0.65f, 0.15f); ps.endColor = new Color(0.9f, 0.15f, 0.05f, 0f);
+                break;
+        }
+    }
+
     static void BuildCrates(GameObject prop, int layers)
     {
-        Trigger(prop, new Vector3(layers * 1.6f + 1f, layers * 1.5f, 3f), new Vector3(0, layers * 0.75f, 0));
+        // The volume reaches well out in front of and behind the stack, so the pieces are loose before a fast car
+        // gets to them (a frozen piece would stop it like a wall).
+        Trigger(prop, new Vector3(layers * 1.6f + 3f, layers * 1.5f + 1f, 14f), new Vector3(0, layers * 0.75f, 0));
         int n = 0;
         for (int row = 0; row < layers; row++)
             for (int i = 0; i < layers - row; i++)
@@ -346,8 +476,17 @@ public static class CourseBuilder
                 var box = crate.AddComponent<BoxCollider>();
                 box.size = new Vector3(1.5f, 1.5f, 1.5f);
                 var body = crate.AddComponent<RigidBody>();
-                body.mass = 40f;
+                body.mass = CrateMass;
                 body.isKinematic = true;
+                // Knocked loose, a crate tumbles, slides to a stop and then sleeps.
+                body.sleepWhenResting = true;
+                body.drag = 0.3f;
+                body.angularDrag = 0.6f;
+                box.friction = 0.7f;
             }
+        prop.AddComponent<Distructable>();
     }
+
+    /// <summary>Mass of one crate, kg: light beside a car (800 to 1900 kg), so a hit sends the stack flying.</summary>
+    public const float CrateMass = 35f;
 }

@@ -78,8 +78,18 @@ public sealed record ObjectData
     /// <summary>Size of a zone, prop or block, metres.</summary>
     public Vector3 size;
     public Color? color;
-    /// <summary>Free number for kinds that need one (scroll speed, crate count, ...).</summary>
+    /// <summary>Free number for kinds that need one (the layers of a breakable stack).</summary>
     public float value;
+    /// <summary>Waterfall: scroll speed in texture heights per game second.</summary>
+    public float speed = 0.6f;
+    /// <summary>Spinner: degrees added to the turning part's angles (x, y, z) at every step, sixty steps a game second.</summary>
+    public Vector3? spin;
+    /// <summary>Surface: the texture scrolls across ("u") or along ("v").</summary>
+    public string scroll = "v";
+    /// <summary>Spinner: "windmill" or "sign"; effect: "fire", "sparks", "smoke" or "confetti".</summary>
+    public string? style;
+    /// <summary>Effect: the local axes ("x", "y", "z", any mix) that get a random turn each time it is switched on.</summary>
+    public string turn = "y";
     public string where = "";
 }
 

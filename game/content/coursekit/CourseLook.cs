@@ -33,7 +33,7 @@ public static class CourseMaterials
 /// <summary>Shared meshes of course objects (made once per run).</summary>
 public static class CourseMeshes
 {
-    static Mesh? bottle, clock, tree, crate, billboard, tower, blades;
+    static Mesh? bottle, clock, tree, crate, billboard, tower, blades, signPole, signBoard, cameraStand, cameraHead;
     static readonly Dictionary<float, Mesh> gates = new(), posts = new();
 
     public static Mesh NitrousBottle => bottle ??= MakeBottle();
@@ -43,6 +43,50 @@ public static class CourseMeshes
     public static Mesh Billboard => billboard ??= MakeBillboard();
     public static Mesh WindmillTower => tower ??= MakeTower();
     public static Mesh WindmillBlades => blades ??= MakeBlades();
+
+    public static Mesh SignPole => signPole ??= MakeSignPole();
+    public static Mesh SignBoard => signBoard ??= MakeSignBoard();
+    public static Mesh CameraStand => cameraStand ??= MakeCameraStand();
+    /// <summary>A television camera looking along +Z: body, lens and hood.</summary>
+    public static Mesh CameraHead => cameraHead ??= MakeCameraHead();
+
+    static Mesh MakeSignPole()
+    {
+        var b = new MeshBuilder();
+        MeshGen.AddBox(b, new Vector3(0.35f, 7f, 0.35f), new Vector3(0, 3.5f, 0), new Vector2(1, 4));
+        MeshGen.AddBox(b, new Vector3(1.4f, 0.3f, 1.4f), new Vector3(0, 0.15f, 0), Vector2.One);
+        return b.ToMesh("sign pole");
+    }
+
+    static Mesh MakeSignBoard()
+    {
+        var b = new MeshBuilder();
+        // A diamond board on both faces, with a dark rim, turning about the pole.
+        MeshGen.AddBox(b, new Vector3(3.4f, 3.4f, 0.18f), new Vector3(0, 0, 0), Vector2.One);
+        MeshGen.AddBox(b, new Vector3(3.8f, 0.25f, 0.22f), new Vector3(0, 1.8f, 0), Vector2.One, new Color(0.15f, 0.15f, 0.18f));
+        MeshGen.AddBox(b, new Vector3(3.8f, 0.25f, 0.22f), new Vector3(0, -1.8f, 0), Vector2.One, new Color(0.15f, 0.15f, 0.18f));
+        return b.ToMesh("sign board");
+    }
+
+    static Mesh MakeCameraStand()
+    {
+        var b = new MeshBuilder();
+        MeshGen.AddBox(b, new Vector3(0.2f, 4f, 0.2f), new Vector3(0, 2f, 0), new Vector2(1, 3));
+        foreach (var (x, z) in new[] { (0.7f, 0f), (-0.35f, 0.6f), (-0.35f, -0.6f) })
+            MeshGen.AddBox(b, new Vector3(0.12f, 1.4f, 0.12f), new Vector3(x * 0.5f, 0.7f, z * 0.5f), Vector2.One);
+        MeshGen.AddBox(b, new Vector3(0.6f, 0.2f, 0.6f), new Vector3(0, 4.05f, 0), Vector2.One);
+        return b.ToMesh("camera stand");
+    }
+
+    static Mesh MakeCameraHead()
+    {
+        var b = new MeshBuilder();
+        MeshGen.AddBox(b, new Vector3(0.7f, 0.75f, 1.3f), new Vector3(0, 0.4f, -0.1f), Vector2.One);
+        b.Append(MeshGen.Cylinder(0.24f, 0.6f, 14), Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, 0.42f, 0.8f), new Color(0.05f, 0.05f, 0.06f));
+        MeshGen.AddBox(b, new Vector3(0.5f, 0.06f, 0.3f), new Vector3(0, 0.7f, 1.05f), Vector2.One, new Color(0.05f, 0.05f, 0.06f));
+        MeshGen.AddBox(b, new Vector3(0.18f, 0.18f, 0.05f), new Vector3(0.22f, 0.62f, 0.56f), Vector2.One, new Color(1f, 0.1f, 0.1f));
+        return b.ToMesh("camera head");
+    }
 
     static Mesh MakeBottle()
     {

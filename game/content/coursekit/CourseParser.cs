@@ -26,7 +26,7 @@ public static class CourseParser
     public static readonly string[] ObjectKinds =
     {
         "start", "nos", "time", "zone", "finish", "checkpoint", "fall", "door", "breakable",
-        "block", "tree", "spinner", "arch", "waterfall", "billboard", "lookcamera", "spawn", "chevrons",
+        "block", "tree", "spinner", "arch", "waterfall", "billboard", "lookcamera", "spawn", "chevrons", "surface", "effect",
     };
 
     public static (CourseData? course, List<CourseError> errors) Parse(string file, string json)
@@ -283,7 +283,7 @@ public static class CourseParser
             if (kind == null) { Fail(at, "an object needs a \"kind\""); return o; }
             if (Array.IndexOf(ObjectKinds, kind) < 0) { Fail(at + ".kind", $"unknown object kind \"{kind}\" (expected {string.Join(", ", ObjectKinds)})"); return o; }
             o.kind = kind;
-            Known(e, at, "kind", "piece", "along", "side", "up", "position", "yaw", "tag", "size", "color", "value");
+            Known(e, at, "kind", "piece", "along", "side", "up", "position", "yaw", "tag", "size", "color", "value", "speed", "spin", "scroll", "style", "turn");
             if (e.TryGetProperty("position", out _))
             {
                 o.at = new Placement { position = Vec(e, at, "position", Vector3.Zero), yaw = Num(e, at, "yaw", 0f, min: -360f, max: 360f) };
@@ -313,7 +313,59 @@ public static class CourseParser
                 else if (Array.IndexOf(ZoneTags, o.tag) < 0) Fail(at + ".tag", $"unknown zone tag \"{o.tag}\" (tags are exact and case-sensitive: {string.Join(", ", ZoneTags)})");
             }
             else if (o.tag != null) Fail(at + ".tag", $"only zones carry a tag (this is a \"{kind}\")");
+            if (kind == "zone" && o.tag != null && ZoneStandIns.TryGetValue(o.tag, out var standIn)) Fail(at + ".tag", standIn);
+            AnimatorFields(e, at, o);
             return o;
+        }
+
+        /// <summary>Zone tags that only work on the object built for them, and why.</summary>
+        static readonly Dictionary<string, string> ZoneStandIns = new()
+        {
+            ["door"] = "a bare \"door\" zone has no door to open (its parent must carry the door's animation): place a \"door\" object, which builds the door with its zone",
+            ["NosPickUp"] = "a bare \"NosPickUp\" zone is a pickup nobody can see: place a \"nos\" object, which has a visible bottle",
+            ["TimePick"] = "a bare \"TimePick\" zone is a pickup nobody can see: place a \"time\" object, which has a visible clock",
+        };
+
+        static readonly string[] SpinnerStyles = { "windmill", "sign" };
+        static readonly string[] EffectStyles = { "fire", "sparks", "smoke", "confetti" };
+
+        /// <summary>The fields of the scenery animators, each allowed only on its own kind.</summary>
+        void AnimatorFields(JsonElement e, string at, ObjectData o)
+        {
+            void Only(string field, params string[] kinds)
+            {
+                if (e.TryGetProperty(field, out _) && Array.IndexOf(kinds, o.kind) < 0)
+                    Fail($"{at}.{field}", $"\"{field}\" belongs to {string.Join(" and ", kinds.Select(k => $"\"{k}\""))} objects (this is a \"{o.kind}\")");
+            }
+            Only("speed", "waterfall");
+            Only("spin", "spinner");
+            Only("scroll", "surface");
+            Only("style", "spinner", "effect");
+            Only("turn", "effect");
+            if (o.kind == "waterfall") o.speed = Num(e, at, "speed", 0.6f, min: -20f, max: 20f);
+            if (o.kind == "spinner" && e.TryGetProperty("spin", out _))
+            {
+                var spin = Vec(e, at, "spin", Vector3.Zero);
+                if (MathF.Abs(spin.X) > 45f || MathF.Abs(spin.Y) > 45f || MathF.Abs(spin.Z) > 45f) Fail(at + ".spin", "each step may turn at most 45 degrees");
+                o.spin = spin;
+            }
+            if (o.kind == "surface")
+            {
+                o.scroll = Str(e, at, "scroll", "v") ?? "v";
+                if (o.scroll is not ("u" or "v")) Fail(at + ".scroll", $"a surface scrolls \"u\" (across) or \"v\" (along), not \"{o.scroll}\"");
+            }
+            if (o.kind is "spinner" or "effect")
+            {
+                var styles = o.kind == "spinner" ? SpinnerStyles : EffectStyles;
+                o.style = Str(e, at, "style", styles[0]) ?? styles[0];
+                if (Array.IndexOf(styles, o.style) < 0) Fail(at + ".style", $"unknown {o.kind} style \"{o.style}\" (expected {string.Join(", ", styles)})");
+            }
+            if (o.kind == "effect")
+            {
+                o.turn = Str(e, at, "turn", "y") ?? "y";
+                if (o.turn.Any(c => c is not ('x' or 'y' or 'z')) || o.turn.Distinct().Count() != o.turn.Length)
+                    Fail(at + ".turn", $"\"turn\" lists the axes that get a random turn, each at most once, from x, y and z (found \"{o.turn}\")");
+            }
         }
 
         // ---- Typed fields ----

@@ -5,7 +5,7 @@ namespace Stuntway.Game.Content.CourseKit;
 /// <summary>Pictures the courses are painted with, made once per run from code.</summary>
 public static class CourseTextures
 {
-    static Texture2D? asphalt, grass, concrete, checker, stripes;
+    static Texture2D? asphalt, grass, concrete, checker, stripes, water, chevrons;
 
     static uint Hash(int x, int y, int seed)
     {
@@ -24,6 +24,48 @@ public static class CourseTextures
     public static Texture2D Checker => checker ??= MakeChecker();
     /// <summary>Diagonal warning stripes for ramps and kickers.</summary>
     public static Texture2D Stripes => stripes ??= MakeStripes();
+
+    /// <summary>Falling water: pale streaks of foam in blue, seamless both ways, so a scroll along V shows it pouring.</summary>
+    public static Texture2D Water => water ??= MakeWater();
+    /// <summary>Glowing chevrons pointing along V on a dark panel, seamless both ways (scrolling strips and belts).</summary>
+    public static Texture2D Chevrons => chevrons ??= MakeChevrons();
+
+    static Texture2D MakeWater()
+    {
+        const int w = 64, h = 128;
+        var t = new Texture2D(w, h, "water");
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                // Streaks: each column has its own foam pattern stretched along the fall, wrapping at the top.
+                float col = Noise(x / 3, 0, 7);
+                float along = Noise(x / 3, (y + (int)(col * h)) % h / 12, 8) * 0.6f + Noise(x, y / 4 % (h / 4), 9) * 0.4f;
+                float foam = Math.Clamp((along - 0.45f) * 2.2f, 0f, 1f);
+                var deep = new Color(0.18f, 0.42f, 0.72f);
+                var white = new Color(0.9f, 0.96f, 1f);
+                t.SetPixel(x, y, Color.Lerp(deep, white, foam * (0.6f + 0.4f * col)));
+            }
+        t.Apply();
+        return t;
+    }
+
+    static Texture2D MakeChevrons()
+    {
+        const int w = 64, h = 64;
+        var t = new Texture2D(w, h, "chevrons");
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                // A "V" pointing along +V: distance of the pixel from the chevron's two arms.
+                float cx = MathF.Abs(x - (w - 1) / 2f);
+                float d = ((y - cx * 0.8f) % 32 + 32) % 32;
+                bool lit = d < 10f && cx < w * 0.42f;
+                var c = lit ? new Color(0.35f, 1f, 0.95f) * (0.8f + 0.2f * Noise(x, y, 11)) : new Color(0.06f, 0.08f, 0.14f);
+                t.SetPixel(x, y, c);
+            }
+        t.Apply();
+        return t;
+    }
 
     static Texture2D MakeAsphalt()
     {

@@ -18,7 +18,7 @@ public sealed class RigidBody : Component
     internal bool pendingSync, shapesDirty;
 
     float _mass = 1f, _drag = 0.02f, _angularDrag = 0.05f;
-    bool _useGravity = true, _isKinematic, _enableCcd;
+    bool _useGravity = true, _isKinematic, _enableCcd, _sleepWhenResting;
     Vector3 _centerOfMass;
     Vector3 storedVelocity, storedAngularVelocity;
 
@@ -43,6 +43,10 @@ public sealed class RigidBody : Component
         get => _mass;
         set { if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(mass), "mass must be positive"); _mass = value; shapesDirty = true; }
     }
+
+    /// <summary>A dynamic body that may doze off once it has come to rest (loose debris): it then costs nothing until
+    /// something touches it. Off by default: a resting car must keep its trigger overlaps and answer input at once.</summary>
+    public bool sleepWhenResting { get => _sleepWhenResting; set { _sleepWhenResting = value; if (body != null) ApplyMotionType(); } }
 
     public bool useGravity { get => _useGravity; set { _useGravity = value; if (body != null) body.AffectedByGravity = value; } }
 
@@ -202,7 +206,7 @@ public sealed class RigidBody : Component
         b.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         // Dynamic bodies never doze off (a resting car keeps its trigger overlaps and answers input at once);
         // kinematic ones left standing (frozen pieces of a prop) sleep after a moment and cost nothing.
-        b.DeactivationTime = _isKinematic ? TimeSpan.FromSeconds(0.5) : TimeSpan.FromDays(3650);
+        b.DeactivationTime = _isKinematic ? TimeSpan.FromSeconds(0.5) : _sleepWhenResting ? TimeSpan.FromSeconds(1) : TimeSpan.FromDays(3650);
         b.SetActivationState(true);
     }
 

@@ -1,0 +1,112 @@
+using System.Collections;
+using System.Globalization;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.State;
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.Game.Track;
+
+/// <summary>
+/// A fall zone: a trigger volume below the course that catches a car that left it. The car is held still (its body
+/// made kinematic) and the revive offer opens; a watched video calls <see cref="revive"/>, which puts the car back
+/// at the respawn point (the course's "StartPoint" until a checkpoint is passed, then the last checkpoint passed);
+/// declining calls <see cref="SkipReward"/>, which loses the level. Respawn points take their local pose as a world
+/// pose, so their parent (the course root) stays at the origin, unturned and unscaled.
+/// </summary>
+public sealed class CheckPoint_Respawn : Behaviour, IReviveTarget
+{
+    /// <summary>The fall zone that started last; the revive offer goes through it.</summary>
+    public static CheckPoint_Respawn? gcp;
+
+    /// <summary>Game seconds the car stays held after it has been put back.</summary>
+    public const float ReleaseSeconds = 0.1f;
+
+    internal static void ResetStatics() => gcp = null;
+
+    /// <summary>The current respawn point.</summary>
+    public GameObject? Respawn_Pos;
+    GameObject? vehicle;
+
+    /// <summary>
+    /// Where a car that is put back goes now: the last checkpoint passed, else the course's start point; null before
+    /// any fall zone has started. Its world pose is the pose the revive gives the car.
+    /// </summary>
+    public static GameObject? CurrentRespawnPoint => gcp != null && !gcp.destroyed ? gcp.Respawn_Pos : null;
+
+    protected override void Start()
+    {
+        gcp = this;
+        GamePlayScript_Handler.reviveTarget = this;
+        Respawn_Pos = GameObject.FindWithTag("StartPoint");
+    }
+
+    public void assignRespawnPoint(GameObject obj) => Respawn_Pos = obj;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player")) return;
+        vehicle = other.gameObject;
+        var body = vehicle.GetComponent<RigidBody>();
+        if (body != null) body.isKinematic = true;
+        var h = GamePlayScript_Handler.gph;
+        if (h == null) return;
+        h.OpenReviveOffer();
+        h.IsGameStarted = false;
+    }
+
+    /// <summary>Puts the car back at the respawn point, facing the way on, and closes the revive offer.</summary>
+    public void revive()
+    {
+        if (vehicle == null) vehicle = VehicleKit.FindPlayerCar();
+        var h = GamePlayScript_Handler.gph;
+        Log.Info(gameObject.name);
+        Log.Info(vehicle?.name ?? "no car");
+        Log.Info(Respawn_Pos != null ? Describe(Respawn_Pos) : "no respawn point");
+        if (vehicle != null && Respawn_Pos != null)
+        {
+            var p = Respawn_Pos.transform;
+            var body = vehicle.GetComponent<RigidBody>();
+            // Local values as world values: the respawn point's parent sits at the origin.
+            if (body != null) { body.rotation = p.localRotation; body.position = p.localPosition; }
+            else { vehicle.transform.rotation = p.localRotation; vehicle.transform.position = p.localPosition; }
+        }
+        Log.Info("GameConstant.respawnCount" + GameConstant.respawnCount.ToString(CultureInfo.InvariantCulture));
+        // The release runs on the car, so a fall zone switched off meanwhile cannot leave the car held for good.
+        if (vehicle != null) BeginRelease(vehicle);
+        h?.WatchVideoDialogue_Revive?.SetActive(false);
+        if (h?.latestNos != null) h.latestNos.SetActive(true);
+        GameConstant.respawnCount++;
+    }
+
+    /// <summary>Closes the revive and extra-time offers and loses the level.</summary>
+    public void SkipReward()
+    {
+        var h = GamePlayScript_Handler.gph;
+        if (h == null) return;
+        h.WatchVideoDialogue_Revive?.SetActive(false);
+        h.WatchVideoDialogue_Time?.SetActive(false);
+        h.level_fail_dailoug();
+    }
+
+    static void BeginRelease(GameObject car)
+    {
+        var runner = car.GetComponent<FinishLineHandler>() as Behaviour ?? car.GetComponent<ReleaseRunner>() ?? car.AddComponent<ReleaseRunner>();
+        runner.StartCoroutine(DelayTime(car.GetComponent<RigidBody>()));
+    }
+
+    static IEnumerator DelayTime(RigidBody? body)
+    {
+        yield return Wait.GameSeconds(ReleaseSeconds);
+        if (body != null && !body.destroyed) body.isKinematic = false;
+    }
+
+    static string Describe(GameObject go)
+    {
+        var t = go.transform;
+        var p = t.localPosition;
+        return string.Create(CultureInfo.InvariantCulture, $"{go.name} ({go.tag}) at ({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##}) heading {t.localEulerAngles.Y:0.#}");
+    }
+}
+
+/// <summary>Carries the release after a revive on a car that has no zone handler.</summary>
+public sealed class ReleaseRunner : Behaviour { }

@@ -1,0 +1,273 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Stuntway.Game.Audio;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.State;
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.Game.Track;
+
+/// <summary>
+/// The car's zone handler, on the car's main object (tagged "Player", with its rigid body and constant-force
+/// component). When the car drives into a trigger zone it looks the zone's tag up in a fixed list and applies that
+/// zone's effect: the finish and fail lines, nitrous and time pickups, the camera raise, the slow-motion stunt shot,
+/// the gravity finale, the crowd cheer, doors, the one colour change and the tutorial. A zone never ends the level
+/// itself: it raises one of the controller's result requests. Every routine runs to its end (or until the car is
+/// switched off); a second entry into the same kind of zone begins a second routine beside the first.
+/// </summary>
+public sealed class FinishLineHandler : Behaviour
+{
+    /// <summary>The zone tags, in the order they are tested (exact, case-sensitive).</summary>
+    public static readonly string[] Tags =
+    {
+        "Levelcomplete", "LevelFail", "NosPickUp", "boost", "cameraadjust", "Stunt",
+        "TimePick", "Gravity", "FinishTrigger", "door", "ColorChange", "tutorial",
+    };
+
+    public const float CompleteWaitRealSeconds = 6f;
+    public const float FailWaitGameSeconds = 1f;
+    public const float NosPulseGameSeconds = 2f;
+    public const float CameraRaiseRealSeconds = 4f;
+    public const float StuntHoldRealSeconds = 1.2f;
+    public const float StuntTimeScale = 0.6f;
+    /// <summary>How fast the stunt shot brings time back: this share of each frame's real length is added to the scale.</summary>
+    public const float StuntRampRate = 0.5f;
+    public const float FloatRealSeconds = 3f, AfterFloatRealSeconds = 3f;
+    public const float TimePickSeconds = 10f;
+    public const float CrowdVolume = 0.07f;
+    public const float FrozenTimeScale = 0.00001f;
+    public const float RaisedDistance = 8f, RaisedHeight = 6f, NormalDistance = 7.2f, NormalHeight = 2.5f;
+    /// <summary>Upward acceleration of the gravity finale's float, m/s²: gravity is off, so over its 3 seconds the
+    /// car rises about 4.5 m, slowly enough to watch, and comes down from there without a hard landing.</summary>
+    public const float LiftAcceleration = 1f;
+
+    /// <summary>The gravity finale's camera rig (inactive in normal play); its first child is the float effect.</summary>
+    public GameObject? endCam;
+    /// <summary>Set when the car has taken its first "ColorChange" zone.</summary>
+    public bool once;
+
+    /// <summary>The time scale the stunt routines wrote last; a different value means another writer (pause, tutorial,
+    /// result freeze) has taken the scale over, and the ramp gives it up.</summary>
+    float stuntScaleWritten = float.NaN;
+
+    static GamePlayScript_Handler? H => GamePlayScript_Handler.gph;
+
+    // ---- Zones ----
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var zone = other.gameObject;
+        var h = H;
+        switch (zone.tag)
+        {
+            case "Levelcomplete":
+                StartCoroutine(LevelCompleteHandler());
+                break;
+            case "LevelFail":
+                StartCoroutine(LevelFailHandler());
+                break;
+            case "NosPickUp":
+                if (h != null) h.latestNos = zone;
+                StartCoroutine(nosAnimHandler());
+                zone.SetActive(false);
+                GameConstant.nosCount++;
+                if (h?.boostText != null) h.boostText.text = GameConstant.nosCount.ToString(CultureInfo.InvariantCulture);
+                break;
+            case "boost":
+                break;
+            case "cameraadjust":
+                StartCoroutine(CameraAdjust());
+                break;
+            case "Stunt":
+                StartCoroutine(StuntEffect());
+                break;
+            case "TimePick":
+                h?.AddTime(TimePickSeconds);
+                zone.SetActive(false);
+                break;
+            case "Gravity":
+                StartCoroutine(GravityHandler());
+                break;
+            case "FinishTrigger":
+                CrowdCheer();
+                break;
+            case "door":
+                var anim = zone.transform.parent?.gameObject.GetComponent<Animation>();
+                if (anim != null) anim.enabled = true;
+                break;
+            case "ColorChange":
+                if (!once)
+                {
+                    once = true;
+                    h?.Set_RandomTexture();
+                }
+                break;
+            case "tutorial":
+                h?.tutorialimage?.SetActive(true);
+                Time.timeScale = FrozenTimeScale;
+                zone.SetActive(false);
+                break;
+        }
+    }
+
+    static void CrowdCheer()
+    {
+        var sound = SoundManager_Script._instance;
+        if (sound == null) return;
+        sound.Crowd_Sound(sound.crowd, CrowdVolume);
+        if (sound.listener is { } l) l.enabled = true;
+        sound.musicSource.loop = true;
+    }
+
+    // ---- Routines ----
+
+    /// <summary>Stops the clock, hides the controls, turns the camera cinematic and asks for the win 6 real seconds later.</summary>
+    public IEnumerator LevelCompleteHandler()
+    {
+        var h = H;
+        if (h != null)
+        {
+            h.IsGameStarted = false;
+            h.controls?.SetActive(false);
+            VehicleKit.setCameraMode(h.mainCamera, VehicleKit.Cinematic);
+        }
+        yield return Wait.RealSeconds(CompleteWaitRealSeconds);
+        RequestComplete();
+    }
+
+    /// <summary>Asks for the loss 1 game second later.</summary>
+    public IEnumerator LevelFailHandler()
+    {
+        yield return Wait.GameSeconds(FailWaitGameSeconds);
+        var h = H;
+        if (h == null) yield break;
+        h.level_fail_test = true;
+        h.level_complete_test = false;
+    }
+
+    /// <summary>Pulses the nitrous button for 2 game seconds.</summary>
+    public IEnumerator nosAnimHandler()
+    {
+        var anim = H?.boostButton?.GetComponent<Animation>();
+        if (anim != null) anim.enabled = true;
+        yield return Wait.GameSeconds(NosPulseGameSeconds);
+        if (anim != null) anim.enabled = false;
+    }
+
+    /// <summary>Raises the chase camera for 4 real seconds, then sets it to the normal distance and height.</summary>
+    public IEnumerator CameraAdjust()
+    {
+        var cam = H?.mainCamera;
+        VehicleKit.SetThirdPersonDistance(cam, RaisedDistance);
+        VehicleKit.SetThirdPersonHeight(cam, RaisedHeight);
+        yield return Wait.RealSeconds(CameraRaiseRealSeconds);
+        VehicleKit.SetThirdPersonDistance(cam, NormalDistance);
+        VehicleKit.SetThirdPersonHeight(cam, NormalHeight);
+    }
+
+    /// <summary>
+    /// The slow-motion stunt shot: a cinematic camera at time scale 0.6 for 1.2 real seconds, then back behind the
+    /// car while time speeds up again by half of each frame's real length. The ramp gives up as soon as someone else
+    /// has written the scale (a pause, the tutorial, a result freeze), so it never undoes their freeze.
+    /// </summary>
+    public IEnumerator StuntEffect()
+    {
+        var h = H;
+        h?.mainCamera?.SetActive(true);
+        VehicleKit.setCameraMode(h?.mainCamera, VehicleKit.Cinematic);
+        SetStuntScale(StuntTimeScale);
+        yield return Wait.RealSeconds(StuntHoldRealSeconds);
+        VehicleKit.setCameraMode(h?.mainCamera, VehicleKit.ThirdPerson);
+        while (Time.timeScale < 1f)
+        {
+            if (Time.timeScale != stuntScaleWritten || (H?.IsPaused ?? false)) yield break;
+            SetStuntScale(Time.timeScale + StuntRampRate * Time.unscaledDeltaTime);
+            yield return null;
+        }
+    }
+
+    void SetStuntScale(float s)
+    {
+        Time.timeScale = s;
+        stuntScaleWritten = Time.timeScale;
+    }
+
+    /// <summary>
+    /// The gravity finale: the end camera shows the car floating up for 3 real seconds (gravity off, the lift on,
+    /// the float effect shown), then gravity returns, and 3 real seconds later the level is won. The clock, the
+    /// controls and the chase camera's mode are left as they are.
+    /// </summary>
+    public IEnumerator GravityHandler()
+    {
+        var body = GetComponent<RigidBody>();
+        var lift = GetComponent<ConstantForce>();
+        var effect = endCam != null && endCam.transform.childCount > 0 ? endCam.transform.GetChild(0).gameObject : null;
+        endCam?.SetActive(true);
+        if (body != null) body.useGravity = false;
+        if (lift != null) lift.enabled = true;
+        effect?.SetActive(true);
+        yield return Wait.RealSeconds(FloatRealSeconds);
+        if (body != null) body.useGravity = true;
+        if (lift != null) lift.enabled = false;
+        effect?.SetActive(false);
+        endCam?.SetActive(false);
+        yield return Wait.RealSeconds(AfterFloatRealSeconds);
+        RequestComplete();
+    }
+
+    static void RequestComplete()
+    {
+        var h = H;
+        if (h == null) return;
+        h.level_complete_test = true;
+        h.level_fail_test = false;
+    }
+
+    // ---- Fitting a car ----
+
+    /// <summary>
+    /// Puts the handler on a car's main object, tunes the car's constant force to the finale's lift, and builds the
+    /// finale's camera rig: a camera ahead of the car and to its side that keeps looking at it, with a glow of rising
+    /// motes around the car as its first child.
+    /// </summary>
+    public static FinishLineHandler Fit(GameObject car)
+    {
+        var handler = car.GetComponent<FinishLineHandler>() ?? car.AddComponent<FinishLineHandler>();
+        var body = car.GetComponent<RigidBody>();
+        var lift = car.GetComponent<ConstantForce>() ?? car.AddComponent<ConstantForce>();
+        lift.force = Vector3.UnitY * (body?.mass ?? 1000f) * LiftAcceleration;
+        lift.enabled = false;
+
+        var rig = new GameObject("End Camera", car.transform);
+        var offset = new Vector3(6f, 2.4f, 9f);
+        rig.transform.localPosition = offset;
+        rig.transform.localRotation = Mathf.LookRotation(-offset, Vector3.UnitY);
+        var cam = rig.AddComponent<Camera>();
+        cam.depth = 20f;
+        cam.fieldOfView = 50f;
+        cam.farClipPlane = 600f;
+        rig.AddComponent<LookCamera>();
+
+        var glow = new GameObject("Float Glow", rig.transform);
+        // The rig always looks at the car, so straight ahead of it by the rig's distance is the car.
+        glow.transform.localPosition = new Vector3(0, 0, offset.Length());
+        var ps = glow.AddComponent<ParticleSystem>();
+        ps.shape = ParticleShape.Sphere;
+        ps.radius = 2.6f;
+        ps.emissionRate = 70f;
+        ps.maxParticles = 400;
+        ps.startLifetime = new FloatRange(1f, 1.8f);
+        ps.startSpeed = new FloatRange(0.2f, 0.6f);
+        ps.startSize = new FloatRange(0.12f, 0.26f);
+        ps.gravity = new Vector3(0, 2.2f, 0);
+        ps.blend = ParticleBlend.Additive;
+        ps.startColor = new Color(0.55f, 0.85f, 1f, 0.9f);
+        ps.endColor = new Color(0.8f, 0.5f, 1f, 0f);
+        ps.simulationSpace = ParticleSpace.World;
+        glow.SetActive(false);
+        rig.SetActive(false);
+        handler.endCam = rig;
+        return handler;
+    }
+}

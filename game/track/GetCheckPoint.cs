@@ -1,0 +1,31 @@
+using System.Collections;
+using Stuntway.Game.Gameplay;
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.Game.Track;
+
+/// <summary>
+/// A checkpoint: when the car passes it, the position-saved banner shows for 2 game seconds and the checkpoint's own
+/// object becomes the respawn point of every active fall zone. It acts again on every pass.
+/// </summary>
+public sealed class GetCheckPoint : Behaviour
+{
+    /// <summary>Game seconds the position-saved banner shows.</summary>
+    public const float BannerSeconds = 2f;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player")) return;
+        StartCoroutine(TextAppear());
+        foreach (var zone in FindObjectsOfType<CheckPoint_Respawn>())
+            if (zone.isActiveAndEnabled) zone.assignRespawnPoint(gameObject);
+    }
+
+    IEnumerator TextAppear()
+    {
+        var banner = GamePlayScript_Handler.gph?.positionSavedText;
+        banner?.SetActive(true);
+        yield return Wait.GameSeconds(BannerSeconds);
+        banner?.SetActive(false);
+    }
+}
