@@ -84,8 +84,11 @@ public sealed class DriveBench : IBench
         var cold = new double[3600];
         var warm = new double[3600];
         Frames(host, cold);
+        using var warmSampler = Environment.GetEnvironmentVariable("STUNTWAY_ALLOC_PROBE_WARM") == "1" ? new AllocationSampler() : null;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         Frames(host, warm);
+        if (warmSampler != null)
+            lock (warmSampler.types) foreach (var (t, n) in warmSampler.types.OrderByDescending(kv => kv.Value)) Console.Error.WriteLine($"  warm {n,5}  {t}");
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - a0) / 3600.0;
         var json = new Dictionary<string, object>
         {

@@ -28,6 +28,8 @@ public sealed partial class StartupBench : IBench
         var r2r = Path.Combine(root, "app", "bin", "r2r", "stuntway.dll");
         if (!File.Exists(plain)) { output.WriteLine($"skipped: build the app first (dotnet build -c Release app), no {plain}"); return false; }
         var builds = new List<(string name, string dll)> { ("plain", plain) };
+        // Another build to compare with (an older tree's app), measured in the same rounds.
+        if (Environment.GetEnvironmentVariable("STUNTWAY_STARTUP_COMPARE") is string other && File.Exists(other)) builds.Insert(0, ("compared", other));
         if (File.Exists(r2r)) builds.Add(("ReadyToRun", r2r));
         else output.WriteLine($"  (no ReadyToRun build at {r2r}: dotnet publish app -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o app/bin/r2r)");
         var data = Directory.CreateTempSubdirectory("stuntway-startup-").FullName;

@@ -105,7 +105,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             renderer!.Draw(world, w, h);
             widgets!.Draw(ws);
-            frameTimes.Draw();
+            frameTimes.Draw(w, h);
             DrawNote(now, w, ws.scaleFactor);
             Raylib.EndDrawing();
             framesDrawn++;

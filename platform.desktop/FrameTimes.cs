@@ -47,11 +47,13 @@ public sealed class FrameTimes
         => $"Frame times over {count} frames: median {Percentile(0.5):0.0} ms ({1000 / Math.Max(0.1, Percentile(0.5)):0} fps), " +
            $"95% under {Percentile(0.95):0.0} ms, 99% under {Percentile(0.99):0.0} ms, worst {worstMs:0.0} ms";
 
-    /// <summary>Draws the graph in the window's top left corner: one bar a frame, lines at 60 and 30 frames a second.</summary>
-    public void Draw()
+    /// <summary>Draws the graph at the bottom of the window, above the banner strip and between the driving
+    /// buttons: one bar a frame, lines at 60 and 30 frames a second.</summary>
+    public void Draw(int screenWidth, int screenHeight)
     {
         if (!graphShown) return;
-        const int x0 = 10, y0 = 10, h = 100, scale = 3; // 3 pixels a millisecond
+        const int h = 100, scale = 2; // 2 pixels a millisecond: the graph's top is 50 ms
+        int x0 = (screenWidth - (Recent * 2 + 8)) / 2, y0 = screenHeight - screenHeight / 9 - h - 40;
         Raylib.DrawRectangle(x0, y0, Recent * 2 + 8, h + 30, new Raylib_cs.Color(0, 0, 0, 170));
         for (int i = 0; i < Recent; i++)
         {

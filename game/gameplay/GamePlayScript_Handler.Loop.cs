@@ -51,7 +51,9 @@ public sealed partial class GamePlayScript_Handler
             totalTime -= Time.deltaTime;
             if (TimeText != null)
             {
-                TimeText.text = ToMinuteSeconds(totalTime);
+                // The text is made again only when the shown second changes: a new string every frame is garbage.
+                int shown = ShownClock(totalTime);
+                if (shown != clockShown) { clockShown = shown; TimeText.text = ToMinuteSeconds(totalTime); }
                 if (totalTime < HurrySeconds) TimeText.color = Color.red;
             }
             if (totalTime < HurrySeconds) timeTicker?.SetActive(true);
@@ -72,6 +74,9 @@ public sealed partial class GamePlayScript_Handler
     }
 
     /// <summary>The clock text: whole minutes, " : ", then the seconds (a leading 0 below 10). 65.7 gives "1 : 05".</summary>
+    int clockShown = int.MinValue;
+    static int ShownClock(float time) => (int)(time / 60f) * 60 + (int)(time % 60f);
+
     public static string ToMinuteSeconds(float time)
     {
         int minutes = (int)(time / 60f);

@@ -51,8 +51,8 @@ public sealed class TimeTrialRun : Behaviour
     List<Split> bestSplits = new();
     int bestBefore;
     // The car as it was at the last step, to notice what the game did to it in between.
-    int lastTeleports, lastNos;
-    bool lastKinematic, lastGravity, lastForceOn;
+    int lastTeleports;
+    bool lastKinematic, lastGravity, lastForceOn, lastNosActive;
     System.Numerics.Vector3 lastForce;
     int nextReplayEvent;
     ConstantForce? carForce;
@@ -117,7 +117,8 @@ public sealed class TimeTrialRun : Behaviour
         if (body.useGravity != lastGravity) run.events.Add(new RunEvent(k, RunEventKind.Gravity, body.useGravity ? 1f : 0f));
         if (carForce is { } f && (f.enabled != lastForceOn || f.force != lastForce))
             run.events.Add(new RunEvent(k, RunEventKind.Force, f.enabled ? 1f : 0f, state: new CarState(default, default, f.force, default)));
-        if (GameConstant.nosCount < lastNos && handler.isNosActive)
+        // A push starts when the game's nitrous goes on (it refuses a second one while one runs).
+        if (handler.isNosActive && !lastNosActive)
             run.events.Add(new RunEvent(k, RunEventKind.Boost, GamePlayScript_Handler.NitrousStrength, GamePlayScript_Handler.NitrousSeconds));
         Remember();
     }
@@ -132,7 +133,7 @@ public sealed class TimeTrialRun : Behaviour
         var f = carForce;
         lastForceOn = f?.enabled ?? false;
         lastForce = f?.force ?? default;
-        lastNos = GameConstant.nosCount;
+        lastNosActive = handler.isNosActive;
     }
 
     void FromReplay(int k)
@@ -148,14 +149,25 @@ public sealed class TimeTrialRun : Behaviour
             if (e.step < k) continue;
             switch (e.kind)
             {
-                case RunEventKind.ResetPressed: car.resetCar(); break;
-                case RunEventKind.NitrousPressed:
+                case RunEventKind.ResetPressed:
+                    car.resetCar();
+                    // Where the game put the car back then (the player's reset may take it to the last checkpoint).
+                    if (r.events.FindIndex(nextReplayEvent, m => m.step == k && m.kind == RunEventKind.Moved) is int moved and >= 0)
+                    {
+                        var st = r.events[moved].state;
+                        car.body.position = st.position;
+                        car.body.rotation = st.rotation;
+                        car.body.velocity = st.velocity;
+                        car.body.angularVelocity = st.angularVelocity;
+                    }
+                    break;
+                case RunEventKind.Boost:
                 {
+                    // The push the recorded run got, through the game's own nitrous (which spends a charge); its rules
+                    // run on frame time, so when they refuse here the push is given all the same.
                     int before = GameConstant.nosCount;
                     handler.UseNitrous();
-                    // The game's own nitrous rules run on frame time; when they refuse the push the recording has, it is given anyway.
-                    if (GameConstant.nosCount == before && r.events.Exists(b => b.step == k && b.kind == RunEventKind.Boost))
-                        VehicleKit.Boost(carObject, GamePlayScript_Handler.NitrousStrength, GamePlayScript_Handler.NitrousSeconds);
+                    if (GameConstant.nosCount == before) VehicleKit.Boost(carObject, e.a, e.b);
                     break;
                 }
             }
@@ -185,6 +197,8 @@ public sealed class TimeTrialRun : Behaviour
     {
         var input = GameEngine.Current.Input;
         if (RestartPressed(input)) { Restart(); return; }
+        // The recorded player got past the tutorial (time stands still behind it, so no step passed meanwhile).
+        if (replay != null && handler.tutorialimage?.activeSelf == true) handler.TutorialOFF();
         if (input.GetKeyDown(Key.G) && replay == null) ToggleGhost();
         // One-press driving actions the car reads this frame (nitrous, reset), recorded for the next step.
         if (replay == null && !finished && step >= 0 && car.canControl && !car.inputOverride.HasValue)
