@@ -6,10 +6,12 @@ namespace Stuntway.App;
 /// <summary>Opens the desktop window for a mode and runs its engine in it until the window closes.</summary>
 internal static class WindowRunner
 {
-    public static DesktopOptions Options(LaunchOptions o) => new()
+    /// <param name="chosenQuality">The picture quality the player chose earlier (kept in the preferences), used when the
+    /// command line names none, so the window is made for it (anti-aliasing is decided when the window opens).</param>
+    public static DesktopOptions Options(LaunchOptions o, int? chosenQuality = null) => new()
     {
         fullscreen = o.Fullscreen,
-        quality = o.Quality,
+        quality = o.Quality ?? chosenQuality,
         screenshotPath = o.ScreenshotPath,
         screenshotAfter = o.ScreenshotAfter,
         screenshotFolder = Path.Combine(DataFolder.Path, DataFolder.ScreenshotsFolderName),
@@ -36,7 +38,7 @@ internal static class WindowRunner
         }
         using var engine = new GameEngine(Startup.EngineOptions(o, stderr));
         Startup.InstallServices(engine);
-        using var host = new DesktopHost(Options(o));
+        using var host = new DesktopHost(Options(o, Stuntway.Game.State.PictureQuality.Chosen));
         if (!host.Open(engine.Log, out var error)) return Program.Fail(stderr, error, ExitCode.Failed);
         if (start(engine, host) is string problem) return Program.Fail(stderr, problem, ExitCode.NotAvailable);
         host.Run(engine);

@@ -13,6 +13,8 @@ namespace Stuntway.Game.Content;
 public static class SplashScene
 {
     public const int BuildIndex = 0;
+    /// <summary>The title card's canvas order: above the house adverts' canvas (1000).</summary>
+    public const int AboveAdverts = 1001;
 
     public static void Register(GameEngine engine) => engine.Scenes.Register(BuildIndex, _ => Build());
 
@@ -25,7 +27,8 @@ public static class SplashScene
 
     static void TitleCard()
     {
-        var canvas = WidgetFactory.Canvas("Title Card", 100);
+        // Above the house adverts too: the menu asks for its banner while the card still plays.
+        var canvas = WidgetFactory.Canvas("Title Card", AboveAdverts);
         canvas.navigation = false;
         var root = canvas.transform;
         var bg = WidgetFactory.Panel(root, "Backdrop", Color.white);

@@ -197,6 +197,8 @@ public sealed class TimeTrialRun : Behaviour
     {
         var input = GameEngine.Current.Input;
         if (RestartPressed(input)) { Restart(); return; }
+        // The recorded player got past the tutorial (time stands still behind it, so no step passed meanwhile).
+        if (replay != null && handler.tutorialimage?.activeSelf == true) handler.TutorialOFF();
         if (input.GetKeyDown(Key.G) && replay == null) ToggleGhost();
         // One-press driving actions the car reads this frame (nitrous, reset), recorded for the next step.
         if (replay == null && !finished && step >= 0 && car.canControl && !car.inputOverride.HasValue)

@@ -198,6 +198,31 @@ public sealed class RewardedOffersTests : IDisposable
     }
 
     [Fact]
+    public void A_fall_into_the_course_s_fall_zone_opens_the_revive_offer_and_the_watched_video_puts_the_car_back_with_the_clock_running()
+    {
+        using var host = Host();
+        var h = Driving(host);
+        Assert.NotNull(GamePlayScript_Handler.reviveTarget); // the course's fall zone registered itself
+        var car = Car(h);
+        var start = car.transform.position;
+        var body = car.GetComponent<RigidBody>()!;
+        body.position = start + new System.Numerics.Vector3(0, -60f, 0); // off the course, into the fall zone
+        host.RunUntil(() => h.WatchVideoDialogue_Revive!.activeSelf, maxRealSeconds: 3);
+        Assert.False(h.IsGameStarted);
+        Assert.True(body.isKinematic);
+        host.Ads.Script(RewardedOutcome.Watched);
+        host.AdvanceReal(0.5);
+        Assert.True(host.ClickButton("ReviveWatchButton"));
+        host.Frame();
+        Assert.False(h.WatchVideoDialogue_Revive!.activeSelf);
+        Assert.True(h.IsGameStarted);
+        host.AdvanceGame(0.5);
+        Assert.False(body.isKinematic);
+        Assert.True(System.Numerics.Vector3.Distance(start, car.transform.position) < 3f, $"the car is back at the start, at {car.transform.position}");
+        Assert.False(h.level_fail!.activeSelf);
+    }
+
+    [Fact]
     public void Declining_the_revive_ends_the_level_through_the_fall_zone_or_by_itself_without_one()
     {
         using var host = Host();
@@ -211,6 +236,7 @@ public sealed class RewardedOffersTests : IDisposable
 
         using var host2 = Host();
         var h2 = Driving(host2);
+        GamePlayScript_Handler.reviveTarget = null; // no fall zone registered
         h2.OpenReviveOffer();
         Assert.True(host2.ClickButton("ReviveSkipButton"));
         Assert.False(h2.WatchVideoDialogue_Revive!.activeSelf);

@@ -108,6 +108,16 @@ public class AppServicesTests
     }
 
     [Fact]
+    public void The_quality_chosen_on_the_command_line_is_kept_for_the_next_start()
+    {
+        using var dir = new TempFolder();
+        RunApp(dir, "--headless", "--seconds", "1", "--mode", "0", "--level", "1", "--quality", "0");
+        RunApp(dir, "--headless", "--seconds", "1", "--mode", "0", "--level", "1");
+        // The second run's log: no --quality, yet the level start keeps the stored choice over the memory rule.
+        Assert.Contains("Picture quality 0, the player's choice", File.ReadAllText(dir.File(DataFolder.LogFileName)));
+    }
+
+    [Fact]
     public void An_engine_without_installed_services_uses_no_ops_that_warn_once_and_pay_nothing()
     {
         using var host = new HeadlessHost(new HeadlessOptions { scriptedServices = false });

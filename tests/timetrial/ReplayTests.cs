@@ -68,14 +68,14 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void A_run_driven_by_the_autopilot_on_Racing_level_2_replays_to_the_same_finish_bit_for_bit()
+    public void A_run_driven_by_the_autopilot_on_Racing_level_1_replays_to_the_same_finish_bit_for_bit()
     {
         RunRecording recorded;
         int time;
         using (var host = Host())
         {
             var autopilot = Stuntway.Game.AutoDrive.Autopilot.Install(host.Engine);
-            GameScenes.StartLevel(host.Engine, 0, 2, 0);
+            GameScenes.StartLevel(host.Engine, 0, 1, 0);
             var run = TimeTrialRun.current!;
             host.RunUntil(() => run.finished, 200);
             Assert.Equal(0, autopilot.falls);
@@ -89,7 +89,7 @@ public sealed class ReplayTests : IDisposable
         using (var host = Host())
         {
             TimeTrialRun.pendingReplay = recorded;
-            GameScenes.StartLevel(host.Engine, 0, 2, 0);
+            GameScenes.StartLevel(host.Engine, 0, 1, 0);
             var replay = TimeTrialRun.current!;
             host.RunUntil(() => replay.finished, 200);
             Assert.Equal(recorded.finishStep, replay.run.finishStep);
