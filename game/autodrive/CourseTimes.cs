@@ -1,14 +1,13 @@
 namespace Stuntway.Game.AutoDrive;
 
 /// <summary>
-/// How a course's time limit follows from its reference time (the autopilot's driving time): the level clock also
-/// runs while the level starts (the car is placed, the countdown, START), and a player gets half as much again.
+/// How a course's time limit follows from its reference time (the autopilot's driving time): the level clock starts at
+/// "GO!" of the countdown, before the engine is started, and a player gets half as much again.
 /// </summary>
 public static class CourseTimes
 {
-    /// <summary>Level-clock seconds before the car can be driven: about 1 s before the car is placed (or the
-    /// skip button), the 6 s countdown and a moment to press START.</summary>
-    public const float StartSeconds = 8f;
+    /// <summary>Level-clock seconds before the car can be driven: from "GO!" to pressing START, with a player's pause.</summary>
+    public const float StartSeconds = 2f;
     /// <summary>The player's margin over the autopilot.</summary>
     public const float Margin = 1.5f;
 

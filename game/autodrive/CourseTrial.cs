@@ -19,7 +19,7 @@ public sealed record TrialResult
     public bool finished;
     /// <summary>Game seconds from the car being let go to the finish line (the course's reference time is this).</summary>
     public double? driveSeconds;
-    /// <summary>Game seconds of the level clock used: from the level's start (loading, opening, countdown) to the finish line.</summary>
+    /// <summary>Game seconds of the level clock used: from its start ("GO!" of the countdown) to the finish line.</summary>
     public double? clockSeconds;
     public float referenceTime, timeLimit;
     public int falls, resets, nitrous;
@@ -72,11 +72,12 @@ public static class CourseTrial
         if (timeLimitOverride is float limit && GamePlayScript_Handler.gph is { } h) h.totalTime = limit;
         double start = host.GameTime;
         double give = result.timeLimit + FinishSequence + 2.0;
-        double? finishSeen = null;
+        double? finishSeen = null, clockStarted = null;
         string? levelResult = null;
         while (host.GameTime - start < give)
         {
             host.Frame(FrameSeconds);
+            if (clockStarted == null && GamePlayScript_Handler.gph is { IsGameStarted: true }) clockStarted = host.GameTime;
             levelResult = RunSummary.Collect(host.Engine, 0).levelResult;
             if (levelResult != null) break;
             if (pilot.finishedAt != null)
@@ -98,7 +99,7 @@ public static class CourseTrial
         result.reached = pilot.route?.Describe(pilot.furthest) ?? "the car was never placed";
         if (pilot.finishedAt is double f)
         {
-            result.clockSeconds = f - start;
+            result.clockSeconds = f - (clockStarted ?? start);
             if (pilot.drivingSince is double d) result.driveSeconds = f - d;
         }
         result.failure = Verdict(result, pilot);

@@ -75,6 +75,16 @@ public class CampaignTests
         Assert.Empty(CourseParser.ZoneTags.Except(tags));
     }
 
+    [Fact]
+    public void Every_course_has_a_reference_time_and_the_time_limit_it_gives()
+    {
+        Assert.All(Shipped(), c =>
+        {
+            Assert.True(c.referenceTime > 0f, $"{c.file} has no reference time");
+            Assert.Equal(CourseTimes.LimitFor(c.referenceTime), c.timeLimit);
+        });
+    }
+
     public static IEnumerable<object[]> ShippedFiles() => Shipped().Select(c => new object[] { c.file });
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stuntway.Game.Content;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Game.Gameplay;
 using Stuntway.Game.Audio;
 using Stuntway.Game.State;
@@ -32,7 +33,7 @@ public sealed class LevelStartTests : IDisposable
         Assert.False(h.stuntLevels[3]!.activeSelf);
         Assert.All(h.racingLevels.Where(r => r != null), r => Assert.False(r!.activeSelf));
         Assert.Same(h.stuntLevels[1]!.GetComponent<LevelArchitechture>(), h.currentArchitecture);
-        Assert.Equal(150f, h.totalTime); // the course's time limit
+        Assert.Equal(CourseLibrary.Get(0, 1)!.timeLimit, h.totalTime); // the course's time limit
     }
 
     [Theory]
