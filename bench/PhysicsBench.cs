@@ -83,7 +83,7 @@ public sealed class PhysicsBench : IBench
         car.Friction = 0.5f;
         car.Position = new Vector3(0, 0.8f, 0);
         car.Damping = (1f - MathF.Exp(-0.02f * Dt), 1f - MathF.Exp(-0.05f * Dt));
-        for (int i = 0; i < 100; i++) StepBare(world, car, i);
+        for (int i = 0; i < 1500; i++) StepBare(world, car, i); // Jitter2 sizes its buffers in the first thousand steps (about 35 KB, once)
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++) StepBare(world, car, i);
@@ -111,7 +111,7 @@ public sealed class PhysicsBench : IBench
         }
         var car = MakeCar();
         var physics = host.Engine.Physics;
-        for (int i = 0; i < 100; i++) StepOurs(physics, car);
+        for (int i = 0; i < 1500; i++) StepOurs(physics, car);
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++) StepOurs(physics, car);
@@ -151,7 +151,7 @@ public sealed class PhysicsBench : IBench
         physics.Sync();
         foreach (var c in host.Engine.FindObjectsOfType<MeshCollider>()) tris += c.triangleCount;
         var times = new double[steps];
-        for (int i = 0; i < 200; i++) { car.AddForce(new Vector3(0, 0, (30f - car.velocity.Z) * 2000f)); physics.Step(Dt); physics.DeliverTriggers(); }
+        for (int i = 0; i < 1500; i++) { car.AddForce(new Vector3(0, 0, (30f - car.velocity.Z) * 2000f)); physics.Step(Dt); physics.DeliverTriggers(); }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < steps; i++)
         {

@@ -158,6 +158,31 @@ public sealed class RenderBench : IBench
         return true;
     }
 
+    /// <summary>The sky drawn after the opaque meshes (skipping the pixels they cover) against drawn first, on a course
+    /// while driving at quality 0: alternating pairs in one window.</summary>
+    internal static void SkyOrder(TextWriter output)
+    {
+        using var engine = new Stuntway.Platform.Engine.GameEngine(new EngineOptions { logToConsole = false, installSystems = Stuntway.Platform.PlatformSystems.Install });
+        using var host = new DesktopHost(new DesktopOptions { fpsCap = 0, vsync = false, quality = 0, runSeconds = PairSeconds });
+        if (!host.Open(engine.Log, out var error)) { output.WriteLine($"sky order: {error}"); return; }
+        Stuntway.Game.Content.GameScenes.Install(engine);
+        Stuntway.Game.Content.GameScenes.StartLevel(engine, 1, 3, 0);
+        DriveSession.Drive(engine);
+        double Run(bool after)
+        {
+            host.Renderer!.skyAfterOpaque = after;
+            long before = host.framesDrawn; var sw = Stopwatch.StartNew();
+            host.Run(engine);
+            return sw.Elapsed.TotalMilliseconds / (host.framesDrawn - before);
+        }
+        Run(true); Run(false);
+        var ratio = new double[Pairs]; var first = new double[Pairs]; var last = new double[Pairs];
+        for (int i = 0; i < Pairs; i++) { first[i] = Run(false); last[i] = Run(true); ratio[i] = last[i] / first[i]; }
+        host.Renderer!.skyAfterOpaque = true;
+        output.WriteLine($"DoduZoro 3 driving, quality 0, {Pairs} alternating pairs: sky first {Figures.Percentile(first, 0.5):0.00} ms a frame, sky after the opaque meshes {Figures.Percentile(last, 0.5):0.00} ms; " +
+                         $"ratio median {Figures.Percentile(ratio, 0.5):0.000}, quartiles {Figures.Percentile(ratio, 0.25):0.000}..{Figures.Percentile(ratio, 0.75):0.000}");
+    }
+
     static double Fps(TextWriter output, string what, int quality, Action<Stuntway.Platform.Engine.GameEngine, DesktopHost> build)
     {
         using var engine = new Stuntway.Platform.Engine.GameEngine(new EngineOptions { logToConsole = false, installSystems = Stuntway.Platform.PlatformSystems.Install });
@@ -270,5 +295,18 @@ public sealed class RenderBench : IBench
         foreach (var parts in dynamicMeshes.Values) foreach (var p in parts) Raylib.UnloadMesh(p);
         foreach (var (_, _, parts) in batches) foreach (var p in parts) Raylib.UnloadMesh(p);
         Raylib.UnloadShader(shader);
+    }
+}
+
+/// <summary>The sky's place in the frame, measured: after the opaque meshes against first.</summary>
+public sealed class SkyOrderBench : IBench
+{
+    public string Name => "render-sky";
+    public string Description => "the sky drawn after the opaque meshes against first, alternating pairs on a course while driving (needs a display)";
+    public bool Run(TextWriter output)
+    {
+        if (!DisplayCheck.Available(out var why)) { output.WriteLine($"skipped: {why}"); return false; }
+        RenderBench.SkyOrder(output);
+        return true;
     }
 }

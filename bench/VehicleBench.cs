@@ -54,7 +54,7 @@ public sealed class VehicleBench : IBench
                 rig.setPlayerCar(car);
             }
         });
-        for (int i = 0; i < 200; i++) host.Frame(0.01);
+        for (int i = 0; i < 1500; i++) host.Frame(0.01); // past the physics buffers' one-time growth
         var start = car?.transform.position ?? Vector3.Zero;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();

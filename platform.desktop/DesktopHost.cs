@@ -15,6 +15,7 @@ public sealed class DesktopHost : IDisposable
     Renderer? renderer;
     WidgetRenderer? widgets;
     DesktopAudio? audio;
+    RaylibInput? input;
     bool open;
 
     public Renderer? Renderer => renderer;
@@ -68,7 +69,7 @@ public sealed class DesktopHost : IDisposable
     public void Run(Engine.GameEngine engine)
     {
         if (!open) throw new InvalidOperationException("Open the window first");
-        var devices = new RaylibInput(engine);
+        var devices = input = new RaylibInput(engine);
         // A layer already installed (the autopilot) keeps its place over the window's devices.
         if (engine.InputBackend is IInputLayer layer) layer.Below = devices;
         else engine.InputBackend = devices;
@@ -195,6 +196,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         if (!open) return;
+        input?.Dispose();
         audio?.Dispose();
         widgets?.Dispose();
         renderer?.Dispose();

@@ -9,7 +9,7 @@ using RPadAxis = Raylib_cs.GamepadAxis;
 namespace Stuntway.Platform.Desktop;
 
 /// <summary>Keyboard, mouse (as one touch) and the first gamepad into the engine's input state.</summary>
-public sealed class RaylibInput : IInputBackend
+public sealed class RaylibInput : IInputBackend, IDisposable
 {
     static readonly KeyboardKey[] keyMap = BuildKeyMap();
     static readonly (EPadButton ours, RPadButton theirs)[] padMap =
@@ -24,7 +24,9 @@ public sealed class RaylibInput : IInputBackend
     };
 
     readonly Engine.GameEngine engine;
-    bool wasDown;
+    bool wasDown, releaseNext;
+    int unseenPresses, quietFrames;
+    readonly RawPresses? raw = RawPresses.TryOpen();
     Vector2 lastPointer;
     /// <summary>Dead zone of the sticks.</summary>
     public float deadZone = 0.15f;
@@ -35,26 +37,41 @@ public sealed class RaylibInput : IInputBackend
     {
         var s = state;
         s.BeginFrame();
-        // A key pressed and let go between two frames (a quick tap, a typed key) is no longer down when the window's
-        // events have been read, but the window library remembers the press: it counts as down for this frame.
         for (int k = 1; k < keyMap.Length; k++)
-            if (keyMap[k] != KeyboardKey.Null) s.SetKey((Key)k, Raylib.IsKeyDown(keyMap[k]) || Raylib.IsKeyPressed(keyMap[k]));
+            if (keyMap[k] != KeyboardKey.Null) s.SetKey((Key)k, Raylib.IsKeyDown(keyMap[k]));
 
         var widgets = WidgetSystem.For(engine);
         var p = widgets.ScreenToCanvas(Raylib.GetMousePosition());
         s.pointerPosition = p;
         s.pointerPresent = Raylib.IsCursorOnScreen();
         s.wheel = Raylib.GetMouseWheelMove();
-        // The button's state at the end of the window's event poll: a press and release that both fall between
-        // two frames (a synthetic click, a very quick tap) leave no trace in it, nor in the library's pressed,
-        // released, touch or gesture state (checked under X with clicks typed by the X test extension).
+        // The button's state at the end of the window's event poll. A press and release that both fall between two
+        // frames (a very short click, a synthetic one) leave no trace in it, nor in the library's pressed, released,
+        // touch or gesture state; the X server's own report of the press (RawPresses) still has it: the touch then
+        // begins this frame and ends on the next, so the click counts.
+        // The two reports can come a frame apart, so the presses the library did see are taken off the server's.
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down || wasDown)
+        int rawPresses = raw?.TakeLeftPresses() ?? 0;
+        if (s.pointerPresent && Raylib.IsWindowFocused()) unseenPresses += rawPresses;
+        if (down && !wasDown) unseenPresses--;
+        unseenPresses = Math.Clamp(unseenPresses, -1, 3);
+        if (down || wasDown) quietFrames = 0;
+        else if (++quietFrames > 30 && unseenPresses < 0) unseenPresses = 0;
+        if (unseenPresses > 0 && !down && !wasDown)
         {
-            var phase = !wasDown ? TouchPhase.Began : !down ? TouchPhase.Ended : p != lastPointer ? TouchPhase.Moved : TouchPhase.Stationary;
-            s.AddTouch(new Touch { fingerId = 0, position = p, deltaPosition = wasDown ? p - lastPointer : Vector2.Zero, phase = phase });
+            unseenPresses--;
+            s.AddTouch(new Touch { fingerId = 0, position = p, deltaPosition = Vector2.Zero, phase = TouchPhase.Began });
+            wasDown = true;
+            releaseNext = true;
         }
-        wasDown = down;
+        else if (down || wasDown)
+        {
+            bool up = !down || releaseNext;
+            var phase = !wasDown ? TouchPhase.Began : up ? TouchPhase.Ended : p != lastPointer ? TouchPhase.Moved : TouchPhase.Stationary;
+            s.AddTouch(new Touch { fingerId = 0, position = p, deltaPosition = wasDown ? p - lastPointer : Vector2.Zero, phase = phase });
+            wasDown = !up;
+            releaseNext = false;
+        }
         lastPointer = p;
 
         bool pad = Raylib.IsGamepadAvailable(0);
@@ -72,6 +89,8 @@ public sealed class RaylibInput : IInputBackend
         }
         else for (var a = (EPadAxis)0; a < EPadAxis.Count; a++) s.SetAxis(a, 0f);
     }
+
+    public void Dispose() => raw?.Dispose();
 
     float Dead(float v) => MathF.Abs(v) < deadZone ? 0f : (v - MathF.CopySign(deadZone, v)) / (1f - deadZone);
 

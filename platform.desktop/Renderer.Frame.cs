@@ -44,9 +44,8 @@ public sealed unsafe partial class Renderer
         var sunDir = sun != null ? Vector3.Normalize(Gl(sun.direction)) : new Vector3(0, -1, 0);
         var sunColor = sun != null ? V3(sun.color) * sun.intensity : Vector3.Zero;
         var fogColor = new Vector4(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b, settings.fog ? 1f : 0f);
-
-        if (cam.clearFlags == CameraClearFlags.Skybox && settings.skybox != null)
-            DrawSky(settings.skybox, c3.Position, cam.farClipPlane, sunDir, sunColor, fogColor);
+        bool sky = cam.clearFlags == CameraClearFlags.Skybox && settings.skybox != null;
+        if (sky && !skyAfterOpaque) DrawSky(settings.skybox!, c3.Position, cam.farClipPlane, sunDir, sunColor, fogColor, depthTested: false);
 
         // Lit shader: values for the whole frame.
         SetVec3(lit, locSunDir, sunDir);
@@ -98,6 +97,12 @@ public sealed unsafe partial class Renderer
                 continue;
             }
             DrawRenderer(r, mat, m);
+        }
+        // The sky after the opaque meshes, behind them (see the sky shader), before anything see-through.
+        if (sky && skyAfterOpaque)
+        {
+            DrawSky(settings.skybox!, c3.Position, cam.farClipPlane, sunDir, sunColor, fogColor, depthTested: true);
+            boundMaterial = null; boundLit = -1; boundTwoSided = -1;
         }
         // Transparent static batches draw first among the see-through ones (they are usually far, like glass and water).
         if (transparent > 0 || HasTransparentStatic())
@@ -184,7 +189,11 @@ public sealed unsafe partial class Renderer
 
     static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
 
-    void DrawSky(EMaterial m, Vector3 eye, float far, Vector3 sunDir, Vector3 sunColor, Vector4 fog)
+    /// <summary>Sky after the opaque meshes, behind them (the default), or first with no depth test (the benchmark's
+    /// comparison of the two).</summary>
+    public bool skyAfterOpaque = true;
+
+    void DrawSky(EMaterial m, Vector3 eye, float far, Vector3 sunDir, Vector3 sunColor, Vector4 fog, bool depthTested)
     {
         SetVec3(sky, skyTop, V3(m.GetColor("_TopColor")));
         SetVec3(sky, skyHorizon, V3(m.GetColor("_HorizonColor")));
@@ -195,7 +204,8 @@ public sealed unsafe partial class Renderer
         Raylib.SetShaderValue(sky, skyHasTexture, m.mainTexture != null ? 1 : 0, ShaderUniformDataType.Int);
         skyMat.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Get(m.mainTexture);
         skyMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.color);
-        Rlgl.DisableDepthTest(); Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
+        if (!depthTested) Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
         float k = far * 0.5f;
         var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(k) * Matrix4x4.CreateTranslation(eye));
         Raylib.DrawMesh(skyBox.parts[0], skyMat, model);

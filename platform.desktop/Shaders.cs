@@ -115,7 +115,10 @@ internal static class Shaders
         void main()
         {
             dir = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // At the far plane (just inside it): drawn after the opaque meshes, the depth test then skips every
+            // pixel they cover, which on a software renderer is most of the sky's cost.
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w * 0.99999, p.w);
         }
         """;
 

@@ -74,17 +74,35 @@ public sealed class WidgetRenderer : IDisposable
         var b = sprite.border;
         if (img.type == ImageType.Simple && (b.left | b.top | b.right | b.bottom) != 0)
         {
-            var info = new NPatchInfo
-            {
-                Source = new Rectangle(sr.x, sr.y, sr.width, sr.height),
-                Left = b.left, Top = b.top, Right = b.right, Bottom = b.bottom,
-                Layout = NPatchLayout.NinePatch,
-            };
-            Raylib.DrawTextureNPatch(tex, info, dst, Vector2.Zero, 0f, Rl(color));
+            DrawNineSlice(tex, sr, b.left, b.top, b.right, b.bottom, dst, k, Rl(color));
             return;
         }
         var src = new Rectangle(sr.x + u0 * sr.width, sr.y + v0 * sr.height, (u1 - u0) * sr.width, (v1 - v0) * sr.height);
         Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, Rl(color));
+    }
+
+    /// <summary>
+    /// A 9-sliced picture whose corners scale with the canvas (a border of n picture pixels is n canvas units),
+    /// so a panel keeps its rounded shape at every window size; corners that would overlap in a small rectangle
+    /// shrink together, keeping their proportions.
+    /// </summary>
+    static void DrawNineSlice(Raylib_cs.Texture2D tex, (int x, int y, int width, int height) sr, float left, float top, float right, float bottom, Rectangle dst, float k, RColor tint)
+    {
+        float l = left * k, t = top * k, r = right * k, bt = bottom * k;
+        float fitX = l + r > dst.Width ? dst.Width / (l + r) : 1f, fitY = t + bt > dst.Height ? dst.Height / (t + bt) : 1f;
+        float fit = Math.Min(fitX, fitY);
+        l *= fit; r *= fit; t *= fit; bt *= fit;
+        float[] sx = { sr.x, sr.x + left, sr.x + sr.width - right, sr.x + sr.width };
+        float[] sy = { sr.y, sr.y + top, sr.y + sr.height - bottom, sr.y + sr.height };
+        float[] dx = { dst.X, dst.X + l, dst.X + dst.Width - r, dst.X + dst.Width };
+        float[] dy = { dst.Y, dst.Y + t, dst.Y + dst.Height - bt, dst.Y + dst.Height };
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                float w = dx[i + 1] - dx[i], h = dy[j + 1] - dy[j];
+                if (w <= 0f || h <= 0f || sx[i + 1] <= sx[i] || sy[j + 1] <= sy[j]) continue;
+                Raylib.DrawTexturePro(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]), new Rectangle(dx[i], dy[j], w, h), Vector2.Zero, 0f, tint);
+            }
     }
 
     void DrawText(Text t, in Rect r, float k, EColor color)

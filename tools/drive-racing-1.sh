@@ -26,11 +26,13 @@ for _ in $(seq 1 100); do win="$(xdotool search --name '^Stuntway$' 2>/dev/null 
 # through the X test extension, as a real keyboard would.
 xdotool mousemove --sync 640 360 >/dev/null 2>&1 || true
 xdotool windowfocus "$win" >/dev/null 2>&1 || true
-key() { xdotool "key$1" "$2"; }
+# A tap is held for a tenth of a second: a press and release that fall between two frames can be lost.
+key() { if [ -z "$1" ]; then xdotool keydown "$2"; sleep 0.1; xdotool keyup "$2"; else xdotool "key$1" "$2"; fi; }
 
 # Enter skips the fly-over as soon as its SKIP button shows: press it every half second until the countdown
 # starts (the log says so), and count the keys' times from there.
 log="$out/stuntway.log"
+sleep 4                      # the loading cover first: keys pressed under it are not for the fly-over
 for _ in $(seq 1 120); do
   grep -q "skip button pressed" "$log" 2>/dev/null && break
   key "" Return

@@ -46,8 +46,8 @@ internal static class GameplayHud
         ticker.SetActive(false);
         h.timeTicker = ticker;
 
-        // ---- Speedometer (top middle) ----
-        var speedo = PanelAt(root, "Speedometer", art.panel, Ink, new Vector2(0.5f, 0f), new Vector2(210, 84), new Vector2(0, 20), pivot: new Vector2(0.5f, 0f));
+        // ---- Speedometer (top right, under the round buttons) ----
+        var speedo = PanelAt(root, "Speedometer", art.panel, Ink, new Vector2(1f, 0f), new Vector2(210, 84), new Vector2(-20, 116));
         var speedText = WidgetFactory.Label(speedo.transform, "SpeedText", "0", 46f, TextAnchor.MiddleRight, Color.white,
             new Vector2(0f, 0f), new Vector2(118, 58), new Vector2(10, 4));
         Bold(speedText);
@@ -77,7 +77,8 @@ internal static class GameplayHud
         h.warningText = Banner(root, "WarningText", art, art.warning, "WATCH OUT!", Orange, 150);
 
         // ---- Countdown picture and stunt message ----
-        var ready = WidgetFactory.Image(root, "Ready", art.countdown[0], new Vector2(0.5f, 0.3f));
+        // High in the view: the chase camera puts the car just below the middle, and the number must not hide it.
+        var ready = WidgetFactory.Image(root, "Ready", art.countdown[0], new Vector2(0.5f, 0.24f));
         ready.widgetRect.pivot = new Vector2(0.5f, 0.5f);
         ready.raycastTarget = false;
         ready.gameObject.SetActive(false);
@@ -106,7 +107,8 @@ internal static class GameplayHud
         arrow.SetActive(false);
         wheel.SetActive(false);
         h.arrowButton = arrow; h.tiltButton = tilt; h.steeringButton = wheel;
-        var engine = WidgetFactory.Button(controls.transform, "EngineButton", "", new Vector2(0.5f, 1f), new Vector2(230, 70), new Vector2(0, -28),
+        // Above the advert banner along the bottom edge.
+        var engine = WidgetFactory.Button(controls.transform, "EngineButton", "", new Vector2(0.5f, 1f), new Vector2(230, 70), new Vector2(0, -84),
             sprite: art.button, color: Green);
         Icon(engine.transform, "Engine icon", art.engine, new Vector2(0, 0.5f), 50, new Vector2(14, 0), Color.white);
         Bold(WidgetFactory.Label(engine.transform, "Text", "START", 32f, TextAnchor.MiddleLeft, Color.white, new Vector2(0, 0.5f), new Vector2(150, 50), new Vector2(74, 0)));

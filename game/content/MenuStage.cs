@@ -72,6 +72,8 @@ internal static class MenuStage
             cars[v].SetActive(v == 0);
         }
 
+        root.AddComponent<LockedCarLook>().cars = cars;
+
         var spin = root.AddComponent<StageSpin>();
         spin.pivot = pivot.transform;
         spin.cars = cars;

@@ -117,3 +117,33 @@ public sealed class OnEnableCall : Behaviour
     public Action? call;
     protected override void OnEnable() => call?.Invoke();
 }
+
+/// <summary>Shows a locked car on the stage in shadow (its paint and trim darkened) and an unlocked one in full
+/// colour; car 0 is always free. Reads the unlock flags, so an unlock lights the car at once.</summary>
+public sealed class LockedCarLook : Behaviour
+{
+    public GameObject[] cars = Array.Empty<GameObject>();
+    /// <summary>How much of its colour a locked car keeps.</summary>
+    public const float Dim = 0.35f;
+    readonly Dictionary<Material, Color> own = new();
+    List<MeshRenderer>[]? renderers;
+
+    protected override void LateUpdate()
+    {
+        renderers ??= cars.Select(c => c.GetComponentsInChildren<MeshRenderer>(true)).ToArray();
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var car = cars[i];
+            if (!car.activeInHierarchy) continue;
+            bool locked = i != 0 && Prefs.GetInt(PrefKeys.Car(i), PrefKeys.CarDefault) == 0;
+            foreach (var r in renderers[i])
+            {
+                var m = r.sharedMaterial;
+                if (m == null) continue;
+                if (!own.TryGetValue(m, out var c)) own[m] = c = m.color;
+                var want = locked ? new Color(c.r * Dim, c.g * Dim, c.b * Dim, c.a) : c;
+                if (m.color != want) m.color = want;
+            }
+        }
+    }
+}

@@ -42,8 +42,8 @@ public sealed partial class GamePlayScript_Handler
     /// course's start point.</summary>
     public Transform? RecoveryPoint()
     {
-        var start = currentArchitecture?.spawnPoint ?? GameObject.FindWithTag("StartPoint");
-        return start?.transform;
+        var point = Stuntway.Game.Track.CheckPoint_Respawn.CurrentRespawnPoint ?? currentArchitecture?.spawnPoint ?? GameObject.FindWithTag("StartPoint");
+        return point?.transform;
     }
 
     IEnumerator PutBack(GameObject car)

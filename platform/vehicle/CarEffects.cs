@@ -17,7 +17,7 @@ public sealed class CarEffects : Behaviour
     Material? shadowMaterial;
     bool flaming;
 
-    static Texture2D? blob;
+    static Texture2D? blob, puff;
     static Mesh? quad;
 
     /// <summary>Whether the flames are burning now.</summary>
@@ -39,26 +39,29 @@ public sealed class CarEffects : Behaviour
             ps.shape = ParticleShape.Cone;
             ps.radius = 0.07f;
             ps.coneAngle = 9f;
-            ps.emissionRate = 140f;
-            ps.maxParticles = 90;
-            ps.startLifetime = new FloatRange(0.1f, 0.2f);
-            ps.startSpeed = new FloatRange(7f, 11f);
-            ps.startSize = new FloatRange(0.22f, 0.34f);
-            ps.endSizeScale = 0.35f;
-            ps.startColor = new Color(0.55f, 0.8f, 1f, 1f);   // blue-white at the nozzle
-            ps.endColor = new Color(1f, 0.45f, 0.1f, 0f);     // orange as it dies
-            ps.blend = ParticleBlend.Additive;
+            ps.emissionRate = 220f;
+            ps.maxParticles = 160;
+            ps.startLifetime = new FloatRange(0.14f, 0.26f);
+            ps.startSpeed = new FloatRange(8f, 12f);
+            ps.startSize = new FloatRange(0.45f, 0.7f);
+            ps.endSizeScale = 0.3f;
+            ps.startColor = new Color(1f, 0.9f, 0.45f, 0.95f); // yellow-white at the nozzle
+            ps.endColor = new Color(1f, 0.28f, 0.04f, 0f);     // orange-red as it dies
+            ps.blend = ParticleBlend.Alpha;
+            ps.texture = puff ??= Puff();
             ps.simulationSpace = ParticleSpace.Local;
+            ps.Stop(); // it began playing as it was added, before it was told not to
+            ps.Clear();
             flames.Add(ps);
         }
 
         shadow = new GameObject(gameObject.name + " contact shadow");
         shadowRenderer = shadow.AddComponent<MeshRenderer>();
         shadowRenderer.mesh = quad ??= Quad();
-        shadowMaterial = new Material(new Color(0f, 0f, 0f, 0.62f), blob ??= Blob(), "contact shadow") { kind = MaterialKind.Unlit, doubleSided = true };
+        shadowMaterial = new Material(new Color(0f, 0f, 0f, 0.8f), blob ??= Blob(), "contact shadow") { kind = MaterialKind.Unlit, doubleSided = true };
         shadowRenderer.sharedMaterial = shadowMaterial;
         shadowRenderer.castShadows = false;
-        shadow.transform.localScale = new Vector3(d.size.X * 1.25f, 1f, d.size.Z * 1.12f);
+        shadow.transform.localScale = new Vector3(d.size.X * 1.6f, 1f, d.size.Z * 1.3f);
         shadow.SetActive(false);
     }
 
@@ -95,7 +98,7 @@ public sealed class CarEffects : Behaviour
         float height = Math.Max(0f, at.Y - hit.point.Y);
         float k = Math.Clamp(1f - height / reach, 0f, 1f);
         var c = shadowMaterial!.color;
-        shadowMaterial.color = new Color(c.r, c.g, c.b, 0.62f * k);
+        shadowMaterial.color = new Color(c.r, c.g, c.b, 0.8f * k);
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         fwd -= hit.normal * Vector3.Dot(fwd, hit.normal);
         if (fwd.LengthSquared() < 1e-6f) fwd = Vector3.UnitZ;
@@ -103,7 +106,7 @@ public sealed class CarEffects : Behaviour
         shadow.transform.position = hit.point + hit.normal * 0.035f;
         shadow.transform.rotation = Mathf.LookRotation(Vector3.Normalize(fwd), hit.normal);
         float s = 0.75f + 0.25f * k;
-        shadow.transform.localScale = new Vector3(d.size.X * 1.25f * s, 1f, d.size.Z * 1.12f * s);
+        shadow.transform.localScale = new Vector3(d.size.X * 1.6f * s, 1f, d.size.Z * 1.3f * s);
     }
 
     /// <summary>A 1 m square lying flat, facing up.</summary>
@@ -113,6 +116,22 @@ public sealed class CarEffects : Behaviour
         b.AddQuad(new Vector3(-0.5f, 0, -0.5f), new Vector3(-0.5f, 0, 0.5f), new Vector3(0.5f, 0, 0.5f), new Vector3(0.5f, 0, -0.5f), Vector3.UnitY,
             new(0, 0), new(0, 1), new(1, 1), new(1, 0));
         return b.ToMesh("contact shadow");
+    }
+
+    /// <summary>A soft round puff for the flame's particles: bright in the middle, gone at the rim.</summary>
+    static Texture2D Puff()
+    {
+        const int n = 32;
+        var t = new Texture2D(n, n, "flame puff");
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float u = (x + 0.5f) / n * 2f - 1f, v = (y + 0.5f) / n * 2f - 1f;
+                float a = Math.Clamp(1f - MathF.Sqrt(u * u + v * v), 0f, 1f);
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a * a));
+            }
+        t.Apply();
+        return t;
     }
 
     /// <summary>A soft rounded patch: opaque in the middle, fading out to the edges.</summary>
@@ -125,7 +144,7 @@ public sealed class CarEffects : Behaviour
             {
                 float u = (x + 0.5f) / n * 2f - 1f, v = (y + 0.5f) / n * 2f - 1f;
                 // A rounded rectangle's distance, so a long car gets a long patch.
-                float dx = Math.Max(0f, MathF.Abs(u) - 0.35f) / 0.65f, dy = Math.Max(0f, MathF.Abs(v) - 0.45f) / 0.55f;
+                float dx = Math.Max(0f, MathF.Abs(u) - 0.55f) / 0.45f, dy = Math.Max(0f, MathF.Abs(v) - 0.62f) / 0.38f;
                 float r = MathF.Sqrt(dx * dx + dy * dy);
                 float a = Math.Clamp(1f - r, 0f, 1f);
                 t.SetPixel(x, y, new Color(1f, 1f, 1f, a * a * (3f - 2f * a)));

@@ -146,10 +146,14 @@ public sealed class DrivingControls : Behaviour
                 break;
             case Tilt:
             {
+                // The mouse across the window steers; over a button (a pedal, nitrous, pause) it is going to press
+                // that button, not to steer, so it is ignored there and the wheels straighten.
                 float x = 0f;
-                if (s.pointerPresent)
+                var ws = WidgetSystem.For(gameObject.engine);
+                if (s.pointerPresent && ws.ReceiverAt(s.pointerPosition) == null)
                 {
-                    x = (s.pointerPosition.X - WidgetSystem.ReferenceWidth / 2f) / (WidgetSystem.ReferenceWidth * 0.33f);
+                    float width = ws.canvasWidth;
+                    x = (s.pointerPosition.X - width / 2f) / (width * 0.33f);
                     x = MathF.Abs(x) < 0.06f ? 0f : Math.Clamp(x, -1f, 1f);
                 }
                 d.steer = x;

@@ -174,7 +174,10 @@ public sealed class VehicleSelectionTests : IDisposable
         Assert.True(host.ClickButton("UnlockButton"));
         Assert.True(Shown(v.confirmationDialogue));
         Assert.Contains("5,000", v.confirmationText!.text);
+        var paint = v.vehicle[1].transform.Find("Body")!.gameObject.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        var dark = paint.color;
         Assert.True(host.ClickButton("ConfirmUnlockButton"));
+        Assert.True(paint.color.r > dark.r * 2f && paint.color.g > dark.g * 2f, "the unlocked car comes out of the shadow");
         Assert.Equal(0, Balance);
         Assert.Equal(1, Prefs.GetInt(PrefKeys.Car(1)));
         Assert.Equal("0", Menus_Script_Handler.msh!.vehicleSelectionCoinBar!.text);

@@ -99,10 +99,25 @@ public sealed class DrivingFeelTests : IDisposable
         }
     }
 
-    /// <summary>Drives with the engine started and checks the car ends up at rest, upright, at the start point.</summary>
-    static void AssertPutBackAtTheStart(HeadlessHost host, GamePlayScript_Handler h, GameObject car, double withinSeconds)
+    /// <summary>Moves the car through the first checkpoint of Racing level 1 and returns that checkpoint.</summary>
+    static Transform PassTheFirstCheckpoint(HeadlessHost host, GameObject car)
     {
-        var start = h.RecoveryPoint()!;
+        var checkpoint = host.Engine.Objects.Where(o => o.tag == "Checkpoint" && o.activeInHierarchy)
+            .OrderBy(o => Vector3.Distance(o.transform.position, car.transform.position)).First().transform;
+        var body = car.GetComponent<RigidBody>()!;
+        body.rotation = checkpoint.rotation;
+        body.position = checkpoint.position + checkpoint.forward * -4f;
+        body.velocity = checkpoint.forward * 12f;
+        host.AdvanceGame(1.0);
+        Assert.Same(checkpoint.gameObject, Stuntway.Game.Track.CheckPoint_Respawn.CurrentRespawnPoint);
+        return checkpoint;
+    }
+
+    /// <summary>Checks the car ends up at rest, upright, at <paramref name="expected"/> within the time given.</summary>
+    static void AssertPutBackAt(HeadlessHost host, GamePlayScript_Handler h, GameObject car, Transform expected, double withinSeconds)
+    {
+        var start = expected;
+        Assert.Same(expected, h.RecoveryPoint());
         var body = car.GetComponent<RigidBody>()!;
         double t0 = host.GameTime;
         host.RunUntil(() =>
@@ -111,7 +126,7 @@ public sealed class DrivingFeelTests : IDisposable
             return new Vector2(p.X - start.position.X, p.Z - start.position.Z).Length() < 1f && Vector3.Dot(car.transform.up, Vector3.UnitY) > 0.99f;
         }, withinSeconds * 2);
         double took = host.GameTime - t0;
-        Assert.True(took <= withinSeconds, $"back at the start point after {took:F2} s (car at {car.transform.position}, start at {start.position})");
+        Assert.True(took <= withinSeconds, $"back at {start.gameObject.name} after {took:F2} s (car at {car.transform.position}, start at {start.position})");
         Assert.True(body.velocity.Length() < 0.5f, $"at rest ({body.velocity.Length()} m/s)");
         host.Input.Release(Key.Up);
         host.AdvanceGame(0.6);
@@ -121,43 +136,52 @@ public sealed class DrivingFeelTests : IDisposable
         Assert.False(h.recoveryFade!.gameObject.activeSelf, "the fade is over");
     }
 
-    [Fact]
-    public void A_car_left_on_its_roof_is_back_on_the_road_at_the_respawn_point_within_4_seconds()
+    [Theory]
+    [InlineData(false)] // before any checkpoint: the start point
+    [InlineData(true)]  // after the first checkpoint: that checkpoint
+    public void A_car_left_on_its_roof_is_back_on_the_road_at_the_last_checkpoint_within_4_seconds(bool pastCheckpoint)
     {
         using var host = Host();
         var h = AtTheStartButton(host);
         host.TapKey(Key.Enter);
         var car = Car(h);
         var path = CourseLibrary.Get(0, 1)!;
-        var at = new CoursePath(path).Sample(4, 0.5f); // on the straight after the first jump
+        var expected = pastCheckpoint ? PassTheFirstCheckpoint(host, car) : h.RecoveryPoint()!;
+        Assert.Equal(pastCheckpoint ? "Checkpoint" : "StartPoint", expected.gameObject.tag);
+        var at = new CoursePath(path).Sample(pastCheckpoint ? 6 : 4, pastCheckpoint ? 0.92f : 0.5f); // past the checkpoint and the crates, or on the straight after the first jump
         var body = car.GetComponent<RigidBody>()!;
         body.rotation = Mathf.Euler(0f, 20f, 180f);
         body.position = at.position + Vector3.UnitY * 1.5f;
+        body.velocity = Vector3.Zero;
+        body.angularVelocity = Vector3.Zero;
         host.AdvanceGame(0.5);
         Assert.True(Vector3.Dot(car.transform.up, Vector3.UnitY) < -0.9f, "lies on its roof");
         // A fade covers the move.
         host.RunUntil(() => h.recoveryFade!.gameObject.activeSelf && h.recoveryFade.color.a > 0.5f, 8);
-        AssertPutBackAtTheStart(host, h, car, 4.0 - 0.5);
+        AssertPutBackAt(host, h, car, expected, 4.0 - 0.5);
     }
 
     [Fact]
-    public void A_car_wedged_on_the_road_edge_under_full_throttle_is_back_on_the_road_within_4_seconds()
+    public void A_car_wedged_on_the_road_edge_under_full_throttle_is_back_on_the_road_at_the_last_checkpoint_within_4_seconds()
     {
         using var host = Host();
         var h = AtTheStartButton(host, car: 0); // front-wheel drive: its driven wheels hang over the edge
         host.TapKey(Key.Enter);
         var car = Car(h);
+        var checkpoint = PassTheFirstCheckpoint(host, car);
         var data = CourseLibrary.Get(0, 1)!;
-        var at = new CoursePath(data).Sample(0, 0.6f);
+        var at = new CoursePath(data).Sample(6, 0.9f); // past the checkpoint and the crates, before the kicker
         var body = car.GetComponent<RigidBody>()!;
         // Across the right edge of the road, nose out over the drop, belly on the edge.
         body.rotation = Mathf.LookRotation(at.right, Vector3.UnitY);
         body.position = at.position + at.right * (data.roadWidth / 2f - 0.4f) + Vector3.UnitY * 0.4f;
+        body.velocity = Vector3.Zero;
+        body.angularVelocity = Vector3.Zero;
         host.Input.Hold(Key.Up);
         host.AdvanceGame(0.5);
         var p0 = car.transform.position;
         Assert.True(Vector3.Dot(p0 - at.position, at.right) > data.roadWidth / 2f - 1.5f, "hangs over the edge");
-        AssertPutBackAtTheStart(host, h, car, 4.0 - 0.5);
+        AssertPutBackAt(host, h, car, checkpoint, 4.0 - 0.5);
     }
 
     [Fact]

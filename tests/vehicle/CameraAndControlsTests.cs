@@ -175,6 +175,36 @@ public class CameraAndControlsTests
     }
 
     [Fact]
+    public void Tilt_ignores_the_pointer_while_it_is_over_a_button()
+    {
+        var (host, car, _) = Sandboxed();
+        using var __ = host;
+        Controls(host).setControls(DrivingControls.Tilt);
+        var gas = host.Engine.Objects.First(o => o.name == "Accelerate").GetComponent<WidgetRect>()!;
+        var onGas = gas.rect.center;
+        Assert.True(onGas.X > 900f, "the accelerator sits far right, where the pointer would steer hard right");
+        host.Input.pointer = new Vector2(onGas.X, 300f); // as far right, clear of the buttons
+        host.AdvanceGame(0.5);
+        Assert.True(car.steerAngle > 10f, $"off the buttons the pointer steers ({car.steerAngle}, at {host.Input.pointer}, over {WidgetSystem.For(host.Engine).ReceiverAt(host.Input.pointer)?.gameObject.name})");
+        host.Input.pointer = onGas;
+        host.AdvanceGame(0.5);
+        Assert.Equal(0f, car.steerAngle, 0.5f);
+    }
+
+    [Fact]
+    public void Tilt_centres_on_the_middle_of_a_wide_window()
+    {
+        var (host, car, _) = Sandboxed();
+        using var __ = host;
+        var ws = WidgetSystem.For(host.Engine);
+        ws.SetWindowSize(2560, 720); // the canvas is twice as wide as the reference
+        Controls(host).setControls(DrivingControls.Tilt);
+        host.Input.pointer = new Vector2(ws.canvasWidth / 2f, 300);
+        host.AdvanceGame(0.5);
+        Assert.Equal(0f, car.steerAngle, 0.5f);
+    }
+
+    [Fact]
     public void Dragging_the_steering_wheel_round_steers()
     {
         var (host, car, _) = Sandboxed();

@@ -30,12 +30,13 @@ public class CarFeedbackTests
         host.Input.Hold(Key.Up);
         host.AdvanceGame(2.0);
         Assert.False(fx.flamesOn);
+        var flames = car.gameObject.GetComponentsInChildren<ParticleSystem>().Where(p => p.gameObject.name == "Nitrous flame").ToList();
+        Assert.Equal(2, flames.Count);
+        Assert.All(flames, f => Assert.False(f.isEmitting || f.particleCount > 0, "no flame without a boost"));
         float cruising = view.fieldOfView;
         car.Boost(1f, 1.5f);
         host.AdvanceGame(0.5);
         Assert.True(fx.flamesOn);
-        var flames = car.gameObject.GetComponentsInChildren<ParticleSystem>().Where(p => p.gameObject.name == "Nitrous flame").ToList();
-        Assert.Equal(2, flames.Count);
         Assert.All(flames, f => Assert.True(f.isEmitting && f.particleCount > 0));
         Assert.True(view.fieldOfView > cruising + 8f, $"the view widens while boosting ({cruising} -> {view.fieldOfView})");
         host.AdvanceGame(1.2);

@@ -93,6 +93,9 @@ public static class CourseBuilder
         return built;
     }
 
+    /// <summary>Metres from the start point forward to the start arch.</summary>
+    public const float StartArchAhead = 12f;
+
     static GameObject Marker(string name, Transform parent, Vector3 pos, Quaternion rot)
     {
         var go = new GameObject(name, parent);
@@ -131,7 +134,10 @@ public static class CourseBuilder
                     var sp = Marker("StartPoint", root, pos + Vector3.UnitY * 0.8f, YawOnly(rot));
                     sp.tag = "StartPoint";
                     built.startPoint = sp;
-                    var gantry = Marker("Start gantry", root, pos, YawOnly(rot));
+                    // The arch stands a few car lengths ahead of the start, so during the countdown the chase
+                    // camera frames the car with the arch ahead of it rather than a post filling the view beside it.
+                    var ahead = Vector3.Transform(Vector3.UnitZ, YawOnly(rot)) * StartArchAhead;
+                    var gantry = Marker("Start gantry", root, pos + ahead, YawOnly(rot));
                     BuildArch(gantry, width, CourseMaterials.StartBanner);
                     break;
                 }
