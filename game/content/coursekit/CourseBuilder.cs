@@ -477,7 +477,7 @@ public static class CourseBuilder
             for (int i = 0; i < layers - row; i++)
             {
                 var crate = new GameObject($"Crate {n++}", prop.transform);
-                crate.transform.localPosition = new Vector3((i - (layers - row - 1) / 2f) * 1.55f, 0.75f + row * 1.5f, 0);
+                crate.transform.localPosition = new Vector3((i - (layers - row - 1) / 2f) * 1.51f, 0.75f + row * 1.5f, 0);
                 Visual(crate, CourseMeshes.Crate, CourseMaterials.Crate);
                 var box = crate.AddComponent<BoxCollider>();
                 box.size = new Vector3(1.5f, 1.5f, 1.5f);
@@ -494,5 +494,5 @@ public static class CourseBuilder
     }
 
     /// <summary>Mass of one crate, kg: light beside a car (800 to 1900 kg), so a hit sends the stack flying.</summary>
-    public const float CrateMass = 35f;
+    public const float CrateMass = 25f;
 }
