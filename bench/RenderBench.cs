@@ -310,3 +310,41 @@ public sealed class SkyOrderBench : IBench
         return true;
     }
 }
+
+/// <summary>Where a game frame's time goes: the whole frame against the same without the interface, without particles,
+/// and without either, alternating rounds in one window on a course while driving at quality 0.</summary>
+public sealed class FrameSplitBench : IBench
+{
+    public string Name => "render-split";
+    public string Description => "a game frame with and without its interface and particles, alternating, on a course while driving (needs a display)";
+    const int Rounds = 9;
+    const double Seconds = 0.8;
+
+    public bool Run(TextWriter output)
+    {
+        if (!DisplayCheck.Available(out var why)) { output.WriteLine($"skipped: {why}"); return false; }
+        using var engine = new Stuntway.Platform.Engine.GameEngine(new EngineOptions { logToConsole = false, installSystems = Stuntway.Platform.PlatformSystems.Install });
+        using var host = new DesktopHost(new DesktopOptions { fpsCap = 0, vsync = false, quality = 0, runSeconds = Seconds });
+        if (!host.Open(engine.Log, out var error)) { output.WriteLine($"render split: {error}"); return false; }
+        Stuntway.Game.Content.GameScenes.Install(engine);
+        Stuntway.Game.Content.GameScenes.StartLevel(engine, 1, 1, 0); // the rainy course
+        DriveSession.Drive(engine);
+        var ways = new (string name, bool widgets, bool particles)[] { ("whole frame", true, true), ("no interface", false, true), ("no particles", true, false), ("3D view only", false, false) };
+        var ms = ways.Select(_ => new double[Rounds]).ToArray();
+        double Run(bool widgets, bool particles)
+        {
+            host.drawWidgets = widgets; host.Renderer!.drawParticles = particles;
+            long before = host.framesDrawn; var sw = Stopwatch.StartNew();
+            host.Run(engine);
+            return sw.Elapsed.TotalMilliseconds / (host.framesDrawn - before);
+        }
+        Run(true, true);
+        for (int r = 0; r < Rounds; r++)
+            for (int w = 0; w < ways.Length; w++) ms[w][r] = Run(ways[w].widgets, ways[w].particles);
+        host.drawWidgets = true; host.Renderer!.drawParticles = true;
+        output.WriteLine($"DoduZoro 1 (rain) driving, quality 0, {Rounds} alternating rounds of {Seconds} s each:");
+        for (int w = 0; w < ways.Length; w++)
+            output.WriteLine($"  {ways[w].name,-14} median {Figures.Percentile(ms[w], 0.5),6:0.00} ms a frame ({1000 / Figures.Percentile(ms[w], 0.5):0} fps)");
+        return true;
+    }
+}

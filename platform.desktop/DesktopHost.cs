@@ -26,6 +26,8 @@ public sealed class DesktopHost : IDisposable
     public string? lastScreenshot { get; private set; }
     /// <summary>This window's frame times (F3 shows the graph); their percentiles go to the log when the run ends.</summary>
     public FrameTimes frameTimes { get; } = new();
+    /// <summary>The interface drawn over the 3D view (the benchmark's split of the frame turns it off for a comparison).</summary>
+    public bool drawWidgets = true;
     /// <summary>Milliseconds from the start of the process to the end of the first drawn frame (0 until then).</summary>
     public double firstFrameMs { get; private set; }
 
@@ -105,7 +107,7 @@ public sealed class DesktopHost : IDisposable
 
             Raylib.BeginDrawing();
             renderer!.Draw(world, w, h);
-            widgets!.Draw(ws);
+            if (drawWidgets) widgets!.Draw(ws);
             frameTimes.Draw(w, h);
             DrawNote(now, w, ws.scaleFactor);
             Raylib.EndDrawing();

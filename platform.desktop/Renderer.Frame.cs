@@ -126,7 +126,7 @@ public sealed unsafe partial class Renderer
         }
         if (shadows) { Rlgl.ActiveTextureSlot(10); Rlgl.DisableTexture(); Rlgl.ActiveTextureSlot(0); }
 
-        DrawParticles(world, cam, settings);
+        if (drawParticles) DrawParticles(world, cam, settings);
         Raylib.EndMode3D();
         if ((cache.frame & 255) == 0) cache.Sweep(600);
     }
@@ -192,6 +192,8 @@ public sealed unsafe partial class Renderer
     /// <summary>Sky after the opaque meshes, behind them (the default), or first with no depth test (the benchmark's
     /// comparison of the two).</summary>
     public bool skyAfterOpaque = true;
+    /// <summary>Particles drawn (the benchmark's split of the frame turns them off for a comparison).</summary>
+    public bool drawParticles = true;
 
     void DrawSky(EMaterial m, Vector3 eye, float far, Vector3 sunDir, Vector3 sunColor, Vector4 fog, bool depthTested)
     {

@@ -53,7 +53,7 @@ while read -r at action name; do
     sleep 0.005
   done
   [ "$action" = down ] && key down "$name" || key up "$name"
-  [ "$name" = Up ] && [ "$action" = down ] && [ $shot_done -eq 1 ] && { sleep 3; key "" F12; }
+  [ "$name" = Up ] && [ "$action" = down ] && [ $shot_done -eq 1 ] && { sleep 1.8; key "" F12; shot_done=2; }
 done < "$here/tools/racing-1-keys.txt"
 sleep 2
 key "" F12                   # after the landing

@@ -87,7 +87,7 @@ public sealed class Autopilot : IInputLayer
         var canvas = WidgetFactory.Canvas("Autopilot badge", 9);
         canvas.navigation = false;
         var t = WidgetFactory.Label(canvas.transform, "Autopilot text", "AUTOPILOT", 22f, TextAnchor.MiddleCenter,
-            new Color(1f, 0.7f, 0.2f), new Vector2(0.5f, 0f), new Vector2(240, 30), new Vector2(0, 74));
+            new Color(1f, 0.7f, 0.2f), new Vector2(0.5f, 0f), new Vector2(240, 30), new Vector2(0, 110)); // under the speedometer
         t.widgetRect.pivot = new Vector2(0.5f, 0f);
         t.bold = true;
         t.outline = true;

@@ -300,6 +300,8 @@ public sealed class TimeTrialRun : Behaviour
     public void Restart()
     {
         Log.Info("Time trial: restart");
+        // A replay restarted plays the recording again from the start.
+        if (replay != null) pendingReplay = replay;
         handler.restart_game_play();
     }
 }

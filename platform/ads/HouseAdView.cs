@@ -13,7 +13,10 @@ internal sealed class HouseAdView : Behaviour
 
     HouseAdService service = null!;
     GameObject banner = null!, interstitial = null!, rewarded = null!, exit = null!;
-    Button interstitialClose = null!;
+    Button interstitialClose = null!, rewardedClose = null!, exitClose = null!;
+    /// <summary>Whether the open advert's close button has been given the focus (once it can be pressed), so Enter
+    /// or the pad's A closes it without the mouse.</summary>
+    bool closeFocused;
     Text interstitialCountdown = null!, rewardedLabel = null!;
     Image progress = null!;
     WidgetRect videoCar = null!;
@@ -97,7 +100,7 @@ internal sealed class HouseAdView : Behaviour
         progress.type = ImageType.Filled;
         progress.fillMethod = FillMethod.Horizontal;
         rewardedLabel = WidgetFactory.Label(vcard, "AdRewardedLabel", "", 24, TextAnchor.MiddleLeft, Soft, new Vector2(0f, 1f), new Vector2(480, 40), new Vector2(40, -50));
-        WidgetFactory.Button(vcard, "AdRewardedClose", "Close", new Vector2(1f, 1f), new Vector2(200, 60), new Vector2(-40, -36),
+        rewardedClose = WidgetFactory.Button(vcard, "AdRewardedClose", "Close", new Vector2(1f, 1f), new Vector2(200, 60), new Vector2(-40, -36),
             CloseOpen, color: new Color(0.25f, 0.3f, 0.42f));
         rewarded.SetActive(false);
 
@@ -108,7 +111,7 @@ internal sealed class HouseAdView : Behaviour
         WidgetFactory.Label(ecard, "AdExitBody", "New courses unlock with every win.\nCome back for the next one!", 26, TextAnchor.MiddleCenter, Soft,
             new Vector2(0.5f, 0.5f), new Vector2(640, 110), new Vector2(0, -10));
         AdBadge(ecard);
-        WidgetFactory.Button(ecard, "AdExitClose", "Close", new Vector2(0.5f, 1f), new Vector2(220, 64), new Vector2(0, -36), CloseOpen,
+        exitClose = WidgetFactory.Button(ecard, "AdExitClose", "Close", new Vector2(0.5f, 1f), new Vector2(220, 64), new Vector2(0, -36), CloseOpen,
             color: new Color(0.25f, 0.3f, 0.42f));
         exit.SetActive(false);
     }
@@ -139,10 +142,22 @@ internal sealed class HouseAdView : Behaviour
     {
         if (open != Kind.None) return false;
         open = kind;
+        closeFocused = false;
         openedAt = gameObject.engine.Clock.realTime;
         PanelOf(kind).SetActive(true);
         Refresh();
         return true;
+    }
+
+    /// <summary>Puts the focus on the open advert's close button once it responds (the interstitial's after its wait),
+    /// and keeps it there while the advert is up, so keyboard and gamepad players are never stuck behind it.</summary>
+    void FocusClose()
+    {
+        var close = CloseOf(open);
+        if (!close.IsInteractable()) return;
+        var widgets = WidgetSystem.For(gameObject.engine);
+        if (closeFocused && widgets.focused == close) return;
+        closeFocused = widgets.SetFocus(close);
     }
 
     GameObject PanelOf(Kind k) => k switch { Kind.Interstitial => interstitial, Kind.Rewarded => rewarded, _ => exit };
@@ -165,9 +180,12 @@ internal sealed class HouseAdView : Behaviour
 
     protected override void Update() => Refresh();
 
+    Button CloseOf(Kind k) => k switch { Kind.Interstitial => interstitialClose, Kind.Rewarded => rewardedClose, _ => exitClose };
+
     void Refresh()
     {
         if (open == Kind.None) return;
+        FocusClose();
         double shown = gameObject.engine.Clock.realTime - openedAt;
         if (open == Kind.Interstitial)
         {

@@ -38,6 +38,33 @@ public class HouseAdServiceTests
         Assert.Equal(RewardedOutcome.Watched, ads.Requests.Single().Outcome);
     }
 
+    [Theory]
+    [InlineData("interstitial")]
+    [InlineData("rewarded")]
+    [InlineData("exit")]
+    public void The_open_adverts_close_button_takes_the_focus_so_enter_or_the_pads_a_closes_it(string kind)
+    {
+        var (host, ads, listener) = Start();
+        using var _ = host;
+        string panel = kind switch { "interstitial" => "AdInterstitial", "rewarded" => "AdRewarded", _ => "AdExit" };
+        if (kind == "interstitial") AdService.showInterstitial(3);
+        else if (kind == "rewarded") AdService.showRewardedVideo();
+        else AdService.showExitAd();
+        host.Frame();
+        if (kind == "interstitial")
+        {
+            // Not closable yet: Enter does nothing during the wait.
+            host.TapKey(Key.Enter);
+            Assert.True(host.IsVisible(panel));
+            host.AdvanceReal(2.1);
+        }
+        if (kind == "exit") host.TapKey(Key.Enter);
+        else { host.Input.TapPad(GamepadButton.South); host.Frame(); }
+        Assert.False(host.IsVisible(panel));
+        Assert.Equal(0, listener.paid);
+        Assert.False(ads.IsShowingFullScreenAd);
+    }
+
     [Fact]
     public void A_rewarded_video_closed_early_pays_nothing()
     {

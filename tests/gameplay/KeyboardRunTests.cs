@@ -70,9 +70,9 @@ public sealed class KeyboardRunTests : IDisposable
         var pastJump = path.Sample(landing + 1, 0.2f); // the straight after the landing ramp
         var car = Car(h).GetComponent<CarController>()!;
         int next = 0, jumps = 0;
-        bool started = false, wasAir = false, passed = false;
+        bool started = false, wasAir = false, passed = false, tutorialSeen = false;
         float worstUp = 1f;
-        while (host.Engine.Clock.realTime - t0 < 22.0 && !passed)
+        while (host.Engine.Clock.realTime - t0 < 24.0 && !passed)
         {
             double t = host.Engine.Clock.realTime - t0 - lateBy;
             while (next < keys.Count && keys[next].at <= t)
@@ -82,6 +82,7 @@ public sealed class KeyboardRunTests : IDisposable
             }
             host.Frame(1.0 / fps);
             started |= VehicleKit.CanControl(car.gameObject);
+            tutorialSeen |= h.tutorialimage!.activeSelf;
             worstUp = Math.Min(worstUp, Vector3.Dot(car.transform.up, Vector3.UnitY));
             if (car.airborneTime > 0.4f && !wasAir) { jumps++; wasAir = true; }
             if (!car.isAirborne) wasAir = false;
@@ -89,6 +90,8 @@ public sealed class KeyboardRunTests : IDisposable
             passed = Vector3.Dot(rel, pastJump.forward) > 0f && MathF.Abs(Vector3.Dot(rel, pastJump.right)) < data.roadWidth / 2f && MathF.Abs(rel.Y) < 3f;
         }
         Assert.True(started, "the accelerator started the engine");
+        Assert.True(tutorialSeen, "the how-to-drive card came up on the way");
+        Assert.False(h.tutorialimage!.activeSelf, "and Enter closed it");
         Assert.True(passed, $"on the road past the first jump (car at {car.transform.position}, {jumps} jumps)");
         Assert.True(jumps >= 1, $"flew off the first jump ({jumps} flights)");
         Assert.True(MathF.Abs(Vector3.Dot(car.transform.position - pastJump.position, pastJump.right)) < 1.5f, "and kept to the middle of the road");

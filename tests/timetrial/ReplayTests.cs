@@ -65,6 +65,15 @@ public sealed class ReplayTests : IDisposable
         // Bit for bit: the same floats, not merely close ones.
         Assert.Equal(BitsOf(end.state), BitsOf(at.state));
         Assert.Equal(-1, replay.replayLeftAtStep);
+
+        // Backspace starts the replay over, and it ends the same way again.
+        host.TapKey(Key.Backspace);
+        host.Frame();
+        var again = TimeTrialRun.current!;
+        Assert.NotSame(replay, again);
+        Assert.Same(recorded, again.replay);
+        host.RunUntil(() => again.finished, 90, replayFps);
+        Assert.Equal(BitsOf(end.state), BitsOf(again.run.samples[^1].state));
     }
 
     [Fact]

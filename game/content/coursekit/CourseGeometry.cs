@@ -74,7 +74,7 @@ public sealed class CourseGeometry : Behaviour
         return (min - new Vector3(c.roadWidth), max + new Vector3(c.roadWidth));
     }
 
-    const float Thickness = 1.2f, KerbWidth = 0.9f, KerbHeight = 0.08f;
+    const float Thickness = 1.2f, KerbWidth = 0.9f, KerbHeight = 0.08f, RailWallHeight = 3f;
 
     /// <summary>Side of the square ground under a course, metres.</summary>
     public const float GroundSize = 3000f;
@@ -156,11 +156,19 @@ public sealed class CourseGeometry : Behaviour
             {
                 for (int side = -1; side <= 1; side += 2)
                 {
-                    var bottom = new Vector3[n + 1]; var top = new Vector3[n + 1];
-                    for (int k = 0; k <= n; k++) { bottom[k] = frames[k].At(side * half, KerbHeight); top[k] = frames[k].At(side * half, 1.0f); }
+                    var bottom = new Vector3[n + 1]; var top = new Vector3[n + 1]; var wall = new Vector3[n + 1];
+                    for (int k = 0; k <= n; k++)
+                    {
+                        bottom[k] = frames[k].At(side * half, KerbHeight); top[k] = frames[k].At(side * half, 1.0f);
+                        wall[k] = frames[k].At(side * half, RailWallHeight);
+                    }
                     if (side < 0) { sides.AddStrip(top, bottom, 0.25f); sides.AddStrip(bottom, top, 0.25f); }
                     else { sides.AddStrip(bottom, top, 0.25f); sides.AddStrip(top, bottom, 0.25f); }
-                    AddColliderStrip(colV, colI, bottom, top);
+                    // The barrier stops more than it shows: its wall stands higher than the rail, so a car that meets
+                    // it at speed slides along it instead of climbing over. Both faces: a triangle stops what comes
+                    // at its front only.
+                    AddColliderStrip(colV, colI, bottom, wall);
+                    AddColliderStrip(colV, colI, wall, bottom);
                 }
             }
 
