@@ -75,6 +75,7 @@ public static class GameplayScene
         h.mainCamera = BuildCameraRig(start);
 
         HudFor(h, chosen, engine);
+        CutSceneCountdown.Add(h.skipbutton, chosen?.record);
 
         h.totalTime = chosen?.root.GetComponent<CourseInfo>()?.data.timeLimit ?? 0f;
         // The level clock starts at "GO!" of the countdown, not through the opening fly-over.

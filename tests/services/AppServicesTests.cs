@@ -58,28 +58,12 @@ public class AppServicesTests
         Assert.DoesNotContain(NoAnalytics.Warning, log);
     }
 
-    /// <summary>Runs the built app in a process of its own, as a player starts it (a window cannot be opened twice
-    /// in one process reliably, so the window run is not made inside the test process).</summary>
-    static void RunAppProcess(TempFolder dir, params string[] args)
-    {
-        var app = Path.Combine(AppContext.BaseDirectory, "stuntway.dll");
-        Assert.True(File.Exists(app), $"the app is not built beside the tests: {app}");
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(app);
-        foreach (var a in args.Concat(new[] { "--data", dir.Path })) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(entireProcessTree: true); Assert.Fail("the app did not quit within 60 s"); }
-        Assert.True(p.ExitCode == ExitCode.Ok, $"exit code {p.ExitCode}: {stderr.Result}{stdout.Result}");
-    }
-
     [WindowedFact]
     public void A_window_level_run_draws_the_house_banner_writes_analytics_and_keeps_the_chosen_quality()
     {
         using var dir = new TempFolder();
         var shot = dir.File("level.png");
-        RunAppProcess(dir, "--mode", "0", "--level", "1", "--quality", "0", "--screenshot", shot, "--after", "1.5");
+        AppProcess.Run(dir, "--mode", "0", "--level", "1", "--quality", "0", "--screenshot", shot, "--after", "1.5");
 
         Assert.Contains("User_Started_1_Racing", AnalyticsNames(dir));
         // --quality 0 is the player's choice: the level start keeps it whatever the machine's memory, and it is stored.

@@ -231,6 +231,23 @@ public sealed class AnimatorTests
         }
     }
 
+    [Fact]
+    public void The_opening_fly_over_counts_down_to_the_start_over_its_skip_button()
+    {
+        using var fixture = new TrackFixture();
+        using var host = Stuntway.Tests.Gameplay.GameplayFixture.Host();
+        var h = Stuntway.Tests.Gameplay.GameplayFixture.Start(host, 0, 1);   // the four-shot fly-over of 16 game seconds
+        var count = h.skipbutton!.transform.Find("StartsIn")!.Find("Count")!.gameObject;
+        var timer = count.GetComponent<TimeScript>()!;
+        host.Frame();
+        Assert.Equal(16f, timer.TimerVal);
+        host.AdvanceGame(3.05);
+        Assert.Equal("13", count.GetComponent<Text>()!.text);
+        Assert.True(host.IsVisible("Count"));
+        Assert.True(host.ClickButton("SkipButton"));
+        Assert.False(count.activeInHierarchy);
+    }
+
     sealed class Vec2Near(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
