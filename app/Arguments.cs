@@ -6,7 +6,7 @@ namespace Stuntway.App;
 public static class Arguments
 {
     public const string Usage = "usage: stuntway [--mode M --level L [--car C]] [--prefs PATH] [--data DIR] [--quality 0-2] [--fullscreen]\n" +
-                                "                [--screenshot PATH [--after S]] [--headless --seconds S] [--autopilot] [--replay FILE]\n" +
+                                "                [--screenshot PATH [--after S]] [--headless --seconds S] [--autopilot] [--telemetry] [--replay FILE]\n" +
                                 "                [--demo | --sandbox | --bench NAME | --help]";
 
     public const string HelpText =
@@ -25,6 +25,8 @@ public static class Arguments
         "  --headless             run without a window, as fast as the machine allows\n" +
         "  --seconds S            ... for S game seconds, then print one line of JSON about the run\n" +
         "  --autopilot            the car drives itself along the course\n" +
+        "  --telemetry            print the car's place, heading and speed against the road to stdout\n" +
+        "                         20 times a second (for scripts that drive the game, tools/drive-racing-1.sh)\n" +
         "  --replay FILE          play a recorded run (a best run is kept in ghosts/ beside the preferences);\n" +
         "                         with --headless it runs to the end of the run (or for --seconds) and the\n" +
         "                         summary says whether the car kept to the recording; progress is not saved\n" +
@@ -88,6 +90,7 @@ public static class Arguments
                 }
                 case "--headless": o = o with { Headless = true }; break;
                 case "--autopilot": o = o with { Autopilot = true }; break;
+                case "--telemetry": o = o with { Telemetry = true }; break;
                 case "--demo": o = o with { Demo = true }; break;
                 case "--sandbox": o = o with { Sandbox = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
@@ -111,6 +114,7 @@ public static class Arguments
             return "--replay plays the level and car it was recorded on; it cannot go with --mode/--level, --autopilot, --demo, --sandbox or --bench";
         if (o.Headless && o.ScreenshotPath != null) return "--screenshot needs a window; it cannot go with --headless";
         if (o.Headless && o.Fullscreen) return "--fullscreen needs a window; it cannot go with --headless";
+        if (o.Headless && o.Telemetry) return "--telemetry needs a window; it cannot go with --headless (its summary has stdout)";
         if (o.Headless && (o.Demo || o.Sandbox)) return $"{(o.Demo ? "--demo" : "--sandbox")} needs a window; it cannot go with --headless";
         int exclusive = (o.Demo ? 1 : 0) + (o.Sandbox ? 1 : 0) + (o.Bench != null ? 1 : 0) + (o.Mode.HasValue ? 1 : 0);
         if (exclusive > 1) return "choose one of --demo, --sandbox, --bench and --mode/--level";

@@ -18,6 +18,8 @@ public sealed record LaunchOptions
     /// <summary>Game seconds a headless run lasts.</summary>
     public double? Seconds { get; init; }
     public bool Autopilot { get; init; }
+    /// <summary>Lines about the car to stdout for a driving script.</summary>
+    public bool Telemetry { get; init; }
     /// <summary>A recorded run to play (its level and car come from the file).</summary>
     public string? Replay { get; init; }
     public string? Bench { get; init; }

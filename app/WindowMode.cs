@@ -14,6 +14,7 @@ internal static class WindowMode
             else if (o.StartsLevel) GameSetup.StartLevel(engine, o);
             else engine.Scenes.LoadSceneNow(GameSetup.FirstScene);
             if (o.Autopilot) GameSetup.StartAutopilot(engine);
+            if (o.Telemetry) Stuntway.Game.AutoDrive.DriveTelemetry.Install(engine, stdout);
             // The level shows its "not available" dialog; the run still ends as a failure.
             courseProblem = GameSetup.CourseProblem(o);
             return null;

@@ -10,7 +10,7 @@ using static Stuntway.Tests.Gameplay.GameplayFixture;
 namespace Stuntway.Tests.Gameplay;
 
 /// <summary>
-/// The keys of the windowed run (tools/racing-1-keys.txt, played by tools/drive-racing-1.sh) replayed headless: they
+/// A fixed key schedule (tools/racing-1-keys.txt; the windowed run now steers by telemetry, see DriveTelemetryTests) replayed headless: they
 /// start the engine and take Racing level 1 over its first jump without a roll, even when every key comes a
 /// little early or late, or the frames come slower or faster.
 /// </summary>

@@ -18,6 +18,7 @@ public class CommandLineTests
         { "--screenshot shot.png --after 0", new LaunchOptions { ScreenshotPath = "shot.png", ScreenshotAfter = 0 } },
         { "--headless --seconds 30", new LaunchOptions { Headless = true, Seconds = 30 } },
         { "--seconds 2.5 --headless --mode 1 --level 4 --autopilot", new LaunchOptions { Headless = true, Seconds = 2.5, Mode = 1, Level = 4, Autopilot = true } },
+        { "--mode 0 --level 1 --telemetry", new LaunchOptions { Mode = 0, Level = 1, Telemetry = true } },
         { "--bench frame-1000", new LaunchOptions { Bench = "frame-1000" } },
         { "--demo --quality 2 --fullscreen", new LaunchOptions { Demo = true, Quality = 2, Fullscreen = true } },
         { "--sandbox --quality 0", new LaunchOptions { Sandbox = true, Quality = 0 } },
@@ -63,6 +64,7 @@ public class CommandLineTests
     [InlineData("--screenshot a.png --after soon", "--after must be a number of seconds, not 'soon'")]
     [InlineData("--headless --seconds 5 --screenshot a.png", "--screenshot needs a window; it cannot go with --headless")]
     [InlineData("--headless --seconds 5 --fullscreen", "--fullscreen needs a window; it cannot go with --headless")]
+    [InlineData("--headless --seconds 5 --telemetry", "--telemetry needs a window; it cannot go with --headless (its summary has stdout)")]
     [InlineData("--headless --seconds 5 --demo", "--demo needs a window; it cannot go with --headless")]
     [InlineData("--headless --seconds 5 --sandbox", "--sandbox needs a window; it cannot go with --headless")]
     [InlineData("--demo --sandbox", "choose one of --demo, --sandbox, --bench and --mode/--level")]
