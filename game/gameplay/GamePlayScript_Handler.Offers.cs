@@ -34,6 +34,9 @@ public sealed partial class GamePlayScript_Handler
     /// <summary>The car held still while the nitrous offer is open (and through a countdown its decline replays).</summary>
     RigidBody? heldCar;
 
+    /// <summary>Revives paid in this level (the time trial records each one).</summary>
+    public int revivesPaid { get; private set; }
+
     /// <summary>True while a watch button's video has not yet paid (or been given up by a result).</summary>
     public bool IsRewardPending => rewardPending;
 
@@ -121,6 +124,14 @@ public sealed partial class GamePlayScript_Handler
         }
     }
 
+    /// <summary>Pays a revive as a watched video does, without asking for one (a replay pays a recorded revive so).</summary>
+    public void PayReviveAsWatched()
+    {
+        Videoreward = RewardType.Revive;
+        rewardPending = true;
+        RewardedVideoComplete1();
+    }
+
     /// <summary>Three nitrous charges (set, not added); the car drives on at once.</summary>
     public void After_WatchVideoNos()
     {
@@ -144,6 +155,7 @@ public sealed partial class GamePlayScript_Handler
     /// <summary>The car goes back to the last checkpoint and the level clock runs again.</summary>
     void PayRevive()
     {
+        revivesPaid++;
         if (reviveTarget != null) reviveTarget.revive();
         else
         {

@@ -31,6 +31,8 @@ public enum RunEventKind : byte
     Gravity = 6,
     /// <summary>The car's constant force changed: <c>state.velocity</c> holds the force, <c>a</c> = 1 enabled.</summary>
     Force = 7,
+    /// <summary>A revive was paid (the player watched the video after a fall); the car is put back in this step.</summary>
+    Revived = 8,
 }
 
 /// <summary>Pose and speeds of a car at a step.</summary>
@@ -109,7 +111,8 @@ public sealed class RunRecording
     // then the SHA-256 of everything before it. Step inputs are stored as runs of equal steps.
 
     static readonly byte[] Magic = Encoding.ASCII.GetBytes("STWYRUN");
-    public const byte FormatVersion = 1;
+    /// <summary>Format 2 records revives; a format 1 file may hold a revive it does not show, so it is refused.</summary>
+    public const byte FormatVersion = 2;
     /// <summary>No run is longer than an hour of steps; a file claiming more is damaged.</summary>
     const int MaxSteps = 360_000, MaxItems = 100_000;
 

@@ -54,7 +54,9 @@ public sealed class TimeTrialRun : Behaviour
     int lastTeleports;
     bool lastKinematic, lastGravity, lastForceOn, lastNosActive;
     System.Numerics.Vector3 lastForce;
-    int nextReplayEvent;
+    int nextReplayEvent, lastRevives;
+    /// <summary>In a replay: whether the recorded car was held still at the current step.</summary>
+    bool replayHeld;
     ConstantForce? carForce;
 
     // ---- Results ----
@@ -111,7 +113,8 @@ public sealed class TimeTrialRun : Behaviour
         var input = car.inputOverride ?? DriverInput.Read(GameEngine.Current.Input);
         run.steps.Add(StepInput.From(input, car.canControl, handler.IsGameStarted));
         if (k % RunRecording.SampleEvery == 0) run.samples.Add(new RunSample(k, StateOf(car)));
-        // What the game did to the car since the last step.
+        // What the game did to the car since the last step (a paid revive first: in a replay it puts the car back).
+        if (handler.revivesPaid != lastRevives) run.events.Add(new RunEvent(k, RunEventKind.Revived));
         if (body.teleports != lastTeleports) run.events.Add(new RunEvent(k, RunEventKind.Moved, state: StateOf(car)));
         if (body.isKinematic != lastKinematic) run.events.Add(new RunEvent(k, RunEventKind.Held, body.isKinematic ? 1f : 0f));
         if (body.useGravity != lastGravity) run.events.Add(new RunEvent(k, RunEventKind.Gravity, body.useGravity ? 1f : 0f));
@@ -134,6 +137,8 @@ public sealed class TimeTrialRun : Behaviour
         lastForceOn = f?.enabled ?? false;
         lastForce = f?.force ?? default;
         lastNosActive = handler.isNosActive;
+        lastRevives = handler.revivesPaid;
+        replayHeld = body.isKinematic;
     }
 
     void FromReplay(int k)
@@ -149,6 +154,13 @@ public sealed class TimeTrialRun : Behaviour
             if (e.step < k) continue;
             switch (e.kind)
             {
+                case RunEventKind.Revived:
+                    // The revive the recorded player watched a video for, paid the way a watched video pays it.
+                    handler.PayReviveAsWatched();
+                    break;
+                case RunEventKind.Held:
+                    replayHeld = e.a != 0f;
+                    break;
                 case RunEventKind.ResetPressed:
                     car.resetCar();
                     // Where the game put the car back then (the player's reset may take it to the last checkpoint).
@@ -172,6 +184,9 @@ public sealed class TimeTrialRun : Behaviour
                 }
             }
         }
+        // Held still as the recorded car was: the release after a revive waits on game time, which frames cut
+        // into steps differently at another frame rate.
+        if (car.body.isKinematic != replayHeld) car.body.isKinematic = replayHeld;
         // Samples say where the car must be: the first difference is where the replay left the recorded run.
         if (replayLeftAtStep < 0 && k % RunRecording.SampleEvery == 0)
         {

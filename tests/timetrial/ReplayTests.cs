@@ -108,7 +108,7 @@ public sealed class ReplayTests : IDisposable
         }
     }
 
-    static int[] BitsOf(CarState s) => new[]
+    internal static int[] BitsOf(CarState s) => new[]
     {
         BitConverter.SingleToInt32Bits(s.position.X), BitConverter.SingleToInt32Bits(s.position.Y), BitConverter.SingleToInt32Bits(s.position.Z),
         BitConverter.SingleToInt32Bits(s.rotation.X), BitConverter.SingleToInt32Bits(s.rotation.Y), BitConverter.SingleToInt32Bits(s.rotation.Z),
