@@ -45,6 +45,7 @@ public class RunRecordingTests
     [InlineData("truncate", "damaged")]
     [InlineData("magic", "not a recorded run")]
     [InlineData("format", "format 9")]
+    [InlineData("format 1", "it has format 1, this game reads format 2")]
     [InlineData("empty", "not a recorded run")]
     public void A_damaged_or_foreign_file_is_refused_with_the_reason(string damage, string reason)
     {
@@ -55,6 +56,8 @@ public class RunRecordingTests
             "truncate" => bytes[..(bytes.Length - 40)],
             "magic" => Flip(bytes, 0),
             "format" => Set(bytes, 7, 9),
+            // A run of the format before revives were recorded: it may hold a revive it does not show.
+            "format 1" => Set(bytes, 7, 1),
             _ => Array.Empty<byte>(),
         };
         Assert.Null(RunRecording.FromBytes(bytes, out var problem));
