@@ -53,11 +53,12 @@ public sealed partial class GamePlayScript_Handler
 
     /// <summary>
     /// Opens the revive offer after a fall: stops the level clock and shows <see cref="WatchVideoDialogue_Revive"/>.
-    /// Once a result has been shown the offer does not open. The fall zone calls this (it holds the car itself).
+    /// Once a result has been shown, or the finish has been reached (the win is a few seconds away), the offer does
+    /// not open. The fall zone calls this (it holds the car itself).
     /// </summary>
     public void OpenReviveOffer()
     {
-        if (level_complete_or_fail_event) return;
+        if (level_complete_or_fail_event || finishReached) return;
         IsGameStarted = false;
         WatchVideoDialogue_Revive?.SetActive(true);
     }
