@@ -67,6 +67,9 @@ public sealed partial class GamePlayScript_Handler
     /// <summary>The level clock runs while this is set.</summary>
     public bool IsGameStarted;
     public bool level_complete_or_fail_event;
+    /// <summary>Set once the car has crossed the finish line or begun the gravity finale: the level is won in a few
+    /// seconds, so a fall meanwhile opens no revive offer.</summary>
+    public bool finishReached;
     public bool level_complete_test, level_fail_test;
     public bool isNosActive;
     public RewardType Videoreward;

@@ -36,6 +36,12 @@ public sealed partial class GamePlayScript_Handler
 
     /// <summary>Revives paid in this level (the time trial records each one).</summary>
     public int revivesPaid { get; private set; }
+    /// <summary>Nitrous offers opened, bought by a watched video and declined in this level, and extra time bought
+    /// (the time trial records each one).</summary>
+    public int nitrousOffersOpened { get; private set; }
+    public int nitrousBought { get; private set; }
+    public int nitrousDeclined { get; private set; }
+    public int extraTimeBought { get; private set; }
 
     /// <summary>True while a watch button's video has not yet paid (or been given up by a result).</summary>
     public bool IsRewardPending => rewardPending;
@@ -47,11 +53,12 @@ public sealed partial class GamePlayScript_Handler
 
     /// <summary>
     /// Opens the revive offer after a fall: stops the level clock and shows <see cref="WatchVideoDialogue_Revive"/>.
-    /// Once a result has been shown the offer does not open. The fall zone calls this (it holds the car itself).
+    /// Once a result has been shown, or the finish has been reached (the win is a few seconds away), the offer does
+    /// not open. The fall zone calls this (it holds the car itself).
     /// </summary>
     public void OpenReviveOffer()
     {
-        if (level_complete_or_fail_event) return;
+        if (level_complete_or_fail_event || finishReached) return;
         IsGameStarted = false;
         WatchVideoDialogue_Revive?.SetActive(true);
     }
@@ -65,6 +72,7 @@ public sealed partial class GamePlayScript_Handler
         if (level_complete_or_fail_event || !IsGameStarted || IsPaused || WatchVideoDialogue_Nos == null) return;
         if (IsOpen(WatchVideoDialogue_Nos) || IsOpen(WatchVideoDialogue_Revive) || IsOpen(WatchVideoDialogue_Time)) return;
         Click();
+        nitrousOffersOpened++;
         IsGameStarted = false;
         HoldCar();
         WatchVideoDialogue_Nos.SetActive(true);
@@ -124,9 +132,13 @@ public sealed partial class GamePlayScript_Handler
     }
 
     /// <summary>Pays a revive as a watched video does, without asking for one (a replay pays a recorded revive so).</summary>
-    public void PayReviveAsWatched()
+    public void PayReviveAsWatched() => PayAsWatched(RewardType.Revive);
+
+    /// <summary>Pays <paramref name="reward"/> as a watched video does, without asking for one (a replay pays a
+    /// recorded revive, nitrous or extra time so).</summary>
+    public void PayAsWatched(RewardType reward)
     {
-        Videoreward = RewardType.Revive;
+        Videoreward = reward;
         rewardPending = true;
         RewardedVideoComplete1();
     }
@@ -134,6 +146,7 @@ public sealed partial class GamePlayScript_Handler
     /// <summary>Three nitrous charges (set, not added); the car drives on at once.</summary>
     public void After_WatchVideoNos()
     {
+        nitrousBought++;
         WatchVideoDialogue_Nos?.SetActive(false);
         GameConstant.nosCount = NitrousReward;
         if (boostText != null) boostText.text = GameConstant.nosCount.ToString(CultureInfo.InvariantCulture);
@@ -144,6 +157,7 @@ public sealed partial class GamePlayScript_Handler
     /// <summary>40 more seconds on the clock, which runs again.</summary>
     public void TimeReward()
     {
+        extraTimeBought++;
         var g = gph ?? this;
         g.WatchVideoDialogue_Time?.SetActive(false);
         g.IsGameStarted = true;
@@ -221,6 +235,7 @@ public sealed partial class GamePlayScript_Handler
     public void SkipButton_NosDuialgue()
     {
         Click();
+        nitrousDeclined++;
         rewardPending = false;
         WatchVideoDialogue_Nos?.SetActive(false);
         StartCoroutine(ReadyOneTwoThreeGo());

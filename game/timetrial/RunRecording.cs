@@ -33,6 +33,14 @@ public enum RunEventKind : byte
     Force = 7,
     /// <summary>A revive was paid (the player watched the video after a fall); the car is put back in this step.</summary>
     Revived = 8,
+    /// <summary>The nitrous offer was opened (the "+" beside the nitrous counter): the clock stands, the car is held.</summary>
+    NitrousOffered = 9,
+    /// <summary>Three nitrous charges were paid (the player watched the offer's video).</summary>
+    NitrousBought = 10,
+    /// <summary>The nitrous offer was declined (or declined itself): the countdown runs again.</summary>
+    NitrousDeclined = 11,
+    /// <summary>Extra time was paid (the player watched the video when the clock ran out).</summary>
+    ExtraTimeBought = 12,
 }
 
 /// <summary>Pose and speeds of a car at a step.</summary>
@@ -111,8 +119,9 @@ public sealed class RunRecording
     // then the SHA-256 of everything before it. Step inputs are stored as runs of equal steps.
 
     static readonly byte[] Magic = Encoding.ASCII.GetBytes("STWYRUN");
-    /// <summary>Format 2 records revives; a format 1 file may hold a revive it does not show, so it is refused.</summary>
-    public const byte FormatVersion = 2;
+    /// <summary>Format 3 records revives, the nitrous offer and extra time bought; an older file may hold a payment
+    /// it does not show, so it is refused.</summary>
+    public const byte FormatVersion = 3;
     /// <summary>No run is longer than an hour of steps; a file claiming more is damaged.</summary>
     const int MaxSteps = 360_000, MaxItems = 100_000;
 
@@ -193,6 +202,7 @@ public sealed class RunRecording
             {
                 int step = r.ReadInt32();
                 var kind = (RunEventKind)r.ReadByte();
+                if (!Enum.IsDefined(kind)) throw new InvalidDataException($"an event of unknown kind {(byte)kind}");
                 float a = r.ReadSingle(), b = r.ReadSingle();
                 rec.events.Add(new RunEvent(step, kind, a, b, ReadState(r)));
             }

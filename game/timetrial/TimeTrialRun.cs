@@ -54,7 +54,7 @@ public sealed class TimeTrialRun : Behaviour
     int lastTeleports;
     bool lastKinematic, lastGravity, lastForceOn, lastNosActive;
     System.Numerics.Vector3 lastForce;
-    int nextReplayEvent, lastRevives;
+    int nextReplayEvent, lastRevives, lastNosOffers, lastNosBought, lastNosDeclined, lastTimeBought;
     /// <summary>In a replay: whether the recorded car was held still at the current step.</summary>
     bool replayHeld;
     ConstantForce? carForce;
@@ -115,6 +115,11 @@ public sealed class TimeTrialRun : Behaviour
         if (k % RunRecording.SampleEvery == 0) run.samples.Add(new RunSample(k, StateOf(car)));
         // What the game did to the car since the last step (a paid revive first: in a replay it puts the car back).
         if (handler.revivesPaid != lastRevives) run.events.Add(new RunEvent(k, RunEventKind.Revived));
+        // The nitrous offer and extra time, in the order they can happen in (an offer opens before it is answered).
+        Count(k, handler.nitrousOffersOpened - lastNosOffers, RunEventKind.NitrousOffered);
+        Count(k, handler.nitrousBought - lastNosBought, RunEventKind.NitrousBought);
+        Count(k, handler.nitrousDeclined - lastNosDeclined, RunEventKind.NitrousDeclined);
+        Count(k, handler.extraTimeBought - lastTimeBought, RunEventKind.ExtraTimeBought);
         if (body.teleports != lastTeleports) run.events.Add(new RunEvent(k, RunEventKind.Moved, state: StateOf(car)));
         if (body.isKinematic != lastKinematic) run.events.Add(new RunEvent(k, RunEventKind.Held, body.isKinematic ? 1f : 0f));
         if (body.useGravity != lastGravity) run.events.Add(new RunEvent(k, RunEventKind.Gravity, body.useGravity ? 1f : 0f));
@@ -124,6 +129,11 @@ public sealed class TimeTrialRun : Behaviour
         if (handler.isNosActive && !lastNosActive)
             run.events.Add(new RunEvent(k, RunEventKind.Boost, GamePlayScript_Handler.NitrousStrength, GamePlayScript_Handler.NitrousSeconds));
         Remember();
+    }
+
+    void Count(int k, int times, RunEventKind kind)
+    {
+        for (int i = 0; i < times; i++) run.events.Add(new RunEvent(k, kind));
     }
 
     void Remember()
@@ -138,6 +148,10 @@ public sealed class TimeTrialRun : Behaviour
         lastForce = f?.force ?? default;
         lastNosActive = handler.isNosActive;
         lastRevives = handler.revivesPaid;
+        lastNosOffers = handler.nitrousOffersOpened;
+        lastNosBought = handler.nitrousBought;
+        lastNosDeclined = handler.nitrousDeclined;
+        lastTimeBought = handler.extraTimeBought;
         replayHeld = body.isKinematic;
     }
 
@@ -157,6 +171,20 @@ public sealed class TimeTrialRun : Behaviour
                 case RunEventKind.Revived:
                     // The revive the recorded player watched a video for, paid the way a watched video pays it.
                     handler.PayReviveAsWatched();
+                    break;
+                case RunEventKind.NitrousOffered:
+                    handler.OpenNitrousOffer();
+                    break;
+                case RunEventKind.NitrousBought:
+                    // Paid the way a watched video pays it; the ad service is not asked.
+                    handler.PayAsWatched(RewardType.Nos);
+                    break;
+                case RunEventKind.NitrousDeclined:
+                    // Unless the offer declined itself here already (its own timer runs on frame time).
+                    if (handler.WatchVideoDialogue_Nos?.activeSelf == true) handler.SkipButton_NosDuialgue();
+                    break;
+                case RunEventKind.ExtraTimeBought:
+                    handler.PayAsWatched(RewardType.Time);
                     break;
                 case RunEventKind.Held:
                     replayHeld = e.a != 0f;

@@ -129,9 +129,13 @@ public sealed class FinishLineHandler : Behaviour
         if (h != null)
         {
             h.IsGameStarted = false;
+            h.finishReached = true;
             h.controls?.SetActive(false);
             VehicleKit.setCameraMode(h.mainCamera, VehicleKit.Cinematic);
         }
+        // The driving controls are gone, and on the desktop the keys and the pad are driving controls too: the car
+        // brakes behind the line instead of being driven on during the celebration.
+        VehicleKit.SetCanControl(gameObject, false);
         yield return Wait.RealSeconds(CompleteWaitRealSeconds);
         RequestComplete();
     }
@@ -207,6 +211,7 @@ public sealed class FinishLineHandler : Behaviour
         if (body != null) body.useGravity = false;
         if (lift != null) lift.enabled = true;
         effect?.SetActive(true);
+        if (H is { } h) h.finishReached = true;
         yield return Wait.RealSeconds(FloatRealSeconds);
         if (body != null) body.useGravity = true;
         if (lift != null) lift.enabled = false;

@@ -45,16 +45,26 @@ public class RunRecordingTests
     [InlineData("truncate", "damaged")]
     [InlineData("magic", "not a recorded run")]
     [InlineData("format", "format 9")]
+    [InlineData("format 1", "it has format 1, this game reads format 3")]
+    [InlineData("format 2", "it has format 2, this game reads format 3")]
+    [InlineData("unknown event", "an event of unknown kind 99")]
     [InlineData("empty", "not a recorded run")]
     public void A_damaged_or_foreign_file_is_refused_with_the_reason(string damage, string reason)
     {
-        var bytes = Sample().ToBytes();
+        var sample = Sample();
+        if (damage == "unknown event") sample.events.Add(new RunEvent(10, (RunEventKind)99));
+        var bytes = sample.ToBytes();
         bytes = damage switch
         {
             "flip" => Flip(bytes, bytes.Length / 2),
             "truncate" => bytes[..(bytes.Length - 40)],
             "magic" => Flip(bytes, 0),
             "format" => Set(bytes, 7, 9),
+            // A run of the format before revives were recorded: it may hold a revive it does not show.
+            "format 1" => Set(bytes, 7, 1),
+            // A run of the format before the nitrous offer and extra time were recorded: it may hold a payment it does not show.
+            "format 2" => Set(bytes, 7, 2),
+            "unknown event" => bytes,
             _ => Array.Empty<byte>(),
         };
         Assert.Null(RunRecording.FromBytes(bytes, out var problem));

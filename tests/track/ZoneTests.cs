@@ -153,6 +153,31 @@ public sealed class ZoneTests : IDisposable
     }
 
     [Fact]
+    public void Crossing_the_finish_line_at_speed_takes_the_wheel_and_stops_the_car_on_the_road_behind_it()
+    {
+        using var host = Host();
+        var h = Driving(host);
+        var car = Car(h);
+        var body = car.GetComponent<RigidBody>()!;
+        var finish = Tagged(h, "Levelcomplete")[0];
+        // Flat out at 30 m/s, 40 m before the line, and the accelerator held down through the celebration: the
+        // 72 m of road behind the line is all there is, as on the shipped courses.
+        PutCarAt(host, h, finish.transform.position.Z - 40f);
+        body.velocity = new System.Numerics.Vector3(0, 0, 30f);
+        host.Input.Hold(Key.Up);
+        host.RunUntil(() => !h.IsGameStarted, 3);
+        Assert.False(VehicleKit.CanControl(car));
+        double t0 = host.RealTime;
+        while (host.RealTime < t0 + 6.1)
+        {
+            host.Frame();
+            Assert.False(h.WatchVideoDialogue_Revive!.activeSelf, "the revive offer opened during the finish celebration");
+        }
+        host.Input.Release(Key.Up);
+        Assert.Equal("complete", h.levelResult);
+    }
+
+    [Fact]
     public void Driving_through_the_finish_line_wins_6_real_seconds_later_also_in_slow_motion()
     {
         using var host = Host();

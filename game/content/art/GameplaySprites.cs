@@ -59,13 +59,13 @@ public static class GameplaySprites
             panel = NineSlice(Rounded(96, 96, 26f, glow: false), 30, "panel");
             button = NineSlice(Rounded(96, 96, 24f, glow: true), 30, "button");
             roundButton = new Sprite(Round(128), "round button");
-            pause = Icon("pause", p =>
+            pause = Painter.Icon("pause", p =>
             {
                 p.Paint(Painter.RoundRect(26, 20, 42, 76, 4), Color.white);
                 p.Paint(Painter.RoundRect(54, 20, 70, 76, 4), Color.white);
             });
-            play = Icon("play", p => p.Paint(Painter.Grow(Painter.Polygon(new(32, 20), new(76, 48), new(32, 76)), 2f), Color.white));
-            camera = Icon("camera", p =>
+            play = Painter.Icon("play", p => p.Paint(Painter.Grow(Painter.Polygon(new(32, 20), new(76, 48), new(32, 76)), 2f), Color.white));
+            camera = Painter.Icon("camera", p =>
             {
                 p.Paint(Painter.RoundRect(14, 30, 82, 76, 9), Color.white);
                 p.Paint(Painter.RoundRect(34, 22, 58, 34, 4), Color.white);
@@ -73,7 +73,7 @@ public static class GameplaySprites
                 p.Paint(Painter.Circle(48, 53, 9), Color.white);
                 p.Paint(Painter.Circle(72, 39, 3.5f), new Color(0.1f, 0.1f, 0.15f, 1f));
             });
-            reset = Icon("reset", p =>
+            reset = Painter.Icon("reset", p =>
             {
                 // A ring almost closed, with an arrowhead at its open end pointing along the turn.
                 p.Paint(Painter.Arc(48, 50, 24, 6, -40, 250), Color.white);
@@ -85,7 +85,7 @@ public static class GameplaySprites
                 p.Paint(Painter.Polygon(point, tip + outward * 13f + along * 4f, tip - outward * 13f + along * 4f), Color.white);
             });
             restart = reset;
-            nitrous = Icon("nitrous", p =>
+            nitrous = Painter.Icon("nitrous", p =>
             {
                 // A bottle with a flame.
                 p.Paint(Painter.RoundRect(36, 30, 60, 84, 10), Color.white);
@@ -93,18 +93,18 @@ public static class GameplaySprites
                 p.Paint(Painter.RoundRect(40, 46, 56, 58, 2), new Color(0.1f, 0.3f, 0.8f, 1f));
                 p.Paint(Painter.Polygon(new(64, 14), new(80, 30), new(72, 44), new(84, 54), new(66, 56), new(60, 40)), new Color(1f, 0.75f, 0.2f, 1f));
             });
-            engine = Icon("engine", p =>
+            engine = Painter.Icon("engine", p =>
             {
                 // The power sign: a broken ring and a bar.
                 p.Paint(Painter.Arc(48, 52, 25, 6, -55, 235), Color.white);
                 p.Paint(Painter.Capsule(new(48, 16), new(48, 48), 6), Color.white);
             });
-            arrows = Icon("arrows", p =>
+            arrows = Painter.Icon("arrows", p =>
             {
                 p.Paint(Painter.Grow(Painter.Polygon(new(10, 48), new(40, 24), new(40, 72)), 2f), Color.white);
                 p.Paint(Painter.Grow(Painter.Polygon(new(86, 48), new(56, 24), new(56, 72)), 2f), Color.white);
             });
-            tilt = Icon("tilt", p =>
+            tilt = Painter.Icon("tilt", p =>
             {
                 // A phone tipped to one side with a motion arc.
                 var c = MathF.Cos(-0.35f); var s = MathF.Sin(-0.35f);
@@ -114,40 +114,40 @@ public static class GameplaySprites
                 p.Paint(Painter.Arc(48, 52, 40, 3.5f, -150, -105), Color.white);
                 p.Paint(Painter.Arc(48, 52, 40, 3.5f, -75, -30), Color.white);
             });
-            wheel = Icon("wheel", p =>
+            wheel = Painter.Icon("wheel", p =>
             {
                 p.Paint(Painter.Ring(48, 48, 32, 7), Color.white);
                 p.Paint(Painter.Circle(48, 48, 9), Color.white);
                 p.Paint(Painter.Capsule(new(20, 44), new(76, 44), 5), Color.white);
                 p.Paint(Painter.Capsule(new(48, 48), new(48, 78), 5), Color.white);
             });
-            clock = Icon("clock", p =>
+            clock = Painter.Icon("clock", p =>
             {
                 p.Paint(Painter.Ring(48, 50, 32, 6), Color.white);
                 p.Paint(Painter.Capsule(new(48, 50), new(48, 28), 4.5f), Color.white);
                 p.Paint(Painter.Capsule(new(48, 50), new(64, 58), 4.5f), Color.white);
                 p.Paint(Painter.RoundRect(40, 8, 56, 16, 3), Color.white);
             });
-            home = Icon("home", p =>
+            home = Painter.Icon("home", p =>
             {
                 p.Paint(Painter.Grow(Painter.Polygon(new(48, 14), new(84, 46), new(12, 46)), 2f), Color.white);
                 p.Paint(Painter.RoundRect(22, 44, 74, 82, 3), Color.white);
                 p.Paint(Painter.RoundRect(40, 56, 56, 82, 2), new Color(0.15f, 0.2f, 0.35f, 1f));
             });
-            skip = Icon("skip", p =>
+            skip = Painter.Icon("skip", p =>
             {
                 p.Paint(Painter.Grow(Painter.Polygon(new(14, 22), new(46, 48), new(14, 74)), 2f), Color.white);
                 p.Paint(Painter.Grow(Painter.Polygon(new(44, 22), new(76, 48), new(44, 74)), 2f), Color.white);
                 p.Paint(Painter.RoundRect(76, 22, 86, 74, 2), Color.white);
             });
-            warning = Icon("warning", p =>
+            warning = Painter.Icon("warning", p =>
             {
                 p.Paint(Painter.Grow(Painter.Polygon(new(48, 12), new(88, 82), new(8, 82)), 4f), Color.white);
                 p.Paint(Painter.Capsule(new(48, 36), new(48, 60), 5), new Color(0.1f, 0.1f, 0.1f, 1f));
                 p.Paint(Painter.Circle(48, 72, 5.5f), new Color(0.1f, 0.1f, 0.1f, 1f));
             });
-            check = Icon("check", p => p.Paint(Painter.Polyline(8, new(20, 50), new(40, 70), new(78, 28)), Color.white));
-            coin = Icon("coin", p =>
+            check = Painter.Icon("check", p => p.Paint(Painter.Polyline(8, new(20, 50), new(40, 70), new(78, 28)), Color.white));
+            coin = Painter.Icon("coin", p =>
             {
                 // A gold coin with a raised rim and a star, in its own colours.
                 p.Paint(Painter.Circle(48, 50, 40), new Color(0.55f, 0.33f, 0.02f, 1f));
@@ -161,46 +161,28 @@ public static class GameplaySprites
                 }
                 p.Paint(Painter.Polygon(star), new Color(1f, 0.97f, 0.75f, 1f));
             });
-            starFull = Icon("star full", p =>
+            starFull = Painter.Icon("star full", p =>
             {
-                p.Paint(Painter.Grow(Painter.Polygon(StarPoints(48, 52, 44, 19)), 3f), new Color(0.55f, 0.33f, 0.02f, 1f));
-                p.Paint(Painter.Grow(Painter.Polygon(StarPoints(48, 50, 42, 18)), 1.5f),
+                p.Paint(Painter.Grow(Painter.Polygon(Painter.StarPoints(48, 52, 44, 19)), 3f), new Color(0.55f, 0.33f, 0.02f, 1f));
+                p.Paint(Painter.Grow(Painter.Polygon(Painter.StarPoints(48, 50, 42, 18)), 1.5f),
                     Painter.Vertical(8, 88, new Color(1f, 0.95f, 0.55f), new Color(1f, 0.78f, 0.15f), new Color(0.92f, 0.52f, 0.05f)));
             });
-            starEmpty = Icon("star empty", p =>
+            starEmpty = Painter.Icon("star empty", p =>
             {
-                p.Paint(Painter.Grow(Painter.Polygon(StarPoints(48, 50, 42, 18)), 1.5f), new Color(0.85f, 0.88f, 0.95f, 0.9f));
-                p.Paint(Painter.Grow(Painter.Polygon(StarPoints(48, 50, 34, 14.5f)), 0.5f), new Color(0.16f, 0.2f, 0.34f, 1f));
+                p.Paint(Painter.Grow(Painter.Polygon(Painter.StarPoints(48, 50, 42, 18)), 1.5f), new Color(0.85f, 0.88f, 0.95f, 0.9f));
+                p.Paint(Painter.Grow(Painter.Polygon(Painter.StarPoints(48, 50, 34, 14.5f)), 0.5f), new Color(0.16f, 0.2f, 0.34f, 1f));
             });
-            video = Icon("video", p =>
+            video = Painter.Icon("video", p =>
             {
                 p.Paint(Painter.RoundRect(10, 22, 86, 76, 10), Color.white);
                 p.Paint(Painter.Grow(Painter.Polygon(new(40, 34), new(64, 49), new(40, 64)), 1.5f), new Color(0.1f, 0.12f, 0.2f, 1f));
             });
-            plus = Icon("plus", p =>
+            plus = Painter.Icon("plus", p =>
             {
                 p.Paint(Painter.Capsule(new(48, 20), new(48, 76), 8), Color.white);
                 p.Paint(Painter.Capsule(new(20, 48), new(76, 48), 8), Color.white);
             });
         }
-
-        static Vector2[] StarPoints(float cx, float cy, float outer, float inner)
-        {
-            var star = new Vector2[10];
-            for (int i = 0; i < 10; i++)
-            {
-                float a = (-90f + i * 36f) * MathF.PI / 180f, r = i % 2 == 0 ? outer : inner;
-                star[i] = new Vector2(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
-            }
-            return star;
-        }
-    }
-
-    static Sprite Icon(string name, Action<Painter> draw)
-    {
-        var p = new Painter(96, 96);
-        draw(p);
-        return new Sprite(p.ToTexture("icon " + name), name);
     }
 
     static Sprite NineSlice(Texture2D t, int border, string name) => new(t, name) { border = (border, border, border, border) };

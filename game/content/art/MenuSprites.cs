@@ -70,14 +70,14 @@ public static class MenuSprites
                 p.Paint(Painter.Circle(156, 100, 7), Color.white);
             });
 
-            lockIcon = Icon("lock", p =>
+            lockIcon = Painter.Icon("lock", p =>
             {
                 p.Paint(Painter.Subtract(Painter.RoundRect(26, 12, 70, 60, 20), Painter.RoundRect(36, 22, 60, 58, 12)), Color.white);
                 p.Paint(Painter.RoundRect(16, 42, 80, 88, 9), Color.white);
                 p.Paint(Painter.Circle(48, 60, 7), new Color(0.12f, 0.14f, 0.22f, 1f));
                 p.Paint(Painter.RoundRect(45, 60, 51, 76, 2), new Color(0.12f, 0.14f, 0.22f, 1f));
             });
-            gear = Icon("gear", p =>
+            gear = Painter.Icon("gear", p =>
             {
                 var teeth = new List<Painter.Distance> { Painter.Circle(48, 48, 28) };
                 for (int i = 0; i < 8; i++)
@@ -88,8 +88,8 @@ public static class MenuSprites
                 }
                 p.Paint(Painter.Subtract(Painter.Union(teeth.ToArray()), Painter.Circle(48, 48, 12)), Color.white);
             });
-            star = Icon("star", p => p.Paint(Painter.Polygon(StarPoints(48, 50, 40, 17)), Color.white));
-            flag = Icon("flag", p =>
+            star = Painter.Icon("star", p => p.Paint(Painter.Polygon(Painter.StarPoints(48, 50, 40, 17)), Color.white));
+            flag = Painter.Icon("flag", p =>
             {
                 p.Paint(Painter.Capsule(new(22, 12), new(22, 86), 4.5f), Color.white);
                 for (int r = 0; r < 3; r++)
@@ -97,20 +97,20 @@ public static class MenuSprites
                         if ((r + c) % 2 == 0) p.Paint(Painter.RoundRect(26 + c * 14, 14 + r * 14, 40 + c * 14, 28 + r * 14, 1), Color.white);
                 p.Paint(Painter.Subtract(Painter.RoundRect(26, 14, 82, 56, 2), Painter.RoundRect(28, 16, 80, 54, 1)), Color.white);
             });
-            left = Icon("left", p => p.Paint(Painter.Polyline(9, new(60, 16), new(30, 48), new(60, 80)), Color.white));
-            right = Icon("right", p => p.Paint(Painter.Polyline(9, new(36, 16), new(66, 48), new(36, 80)), Color.white));
-            back = Icon("back", p =>
+            left = Painter.Icon("left", p => p.Paint(Painter.Polyline(9, new(60, 16), new(30, 48), new(60, 80)), Color.white));
+            right = Painter.Icon("right", p => p.Paint(Painter.Polyline(9, new(36, 16), new(66, 48), new(36, 80)), Color.white));
+            back = Painter.Icon("back", p =>
             {
                 p.Paint(Painter.Polyline(8, new(40, 22), new(16, 46), new(40, 70)), Color.white);
                 p.Paint(Painter.Capsule(new(18, 46), new(80, 46), 8), Color.white);
             });
-            speaker = Icon("speaker", p =>
+            speaker = Painter.Icon("speaker", p =>
             {
                 p.Paint(Painter.Polygon(new(12, 36), new(30, 36), new(52, 16), new(52, 80), new(30, 60), new(12, 60)), Color.white);
                 p.Paint(Painter.Arc(52, 48, 16, 4, -50, 50), Color.white);
                 p.Paint(Painter.Arc(52, 48, 30, 4, -50, 50), Color.white);
             });
-            music = Icon("music", p =>
+            music = Painter.Icon("music", p =>
             {
                 p.Paint(Painter.Circle(30, 72, 12), Color.white);
                 p.Paint(Painter.Circle(70, 62, 12), Color.white);
@@ -118,18 +118,18 @@ public static class MenuSprites
                 p.Paint(Painter.Capsule(new(80, 62), new(80, 14), 4), Color.white);
                 p.Paint(Painter.Polygon(new(36, 18), new(84, 8), new(84, 24), new(36, 34)), Color.white);
             });
-            exit = Icon("exit", p =>
+            exit = Painter.Icon("exit", p =>
             {
                 p.Paint(Painter.Subtract(Painter.RoundRect(14, 12, 58, 84, 4), Painter.RoundRect(22, 20, 50, 76, 2)), Color.white);
                 p.Paint(Painter.Capsule(new(40, 48), new(80, 48), 6), Color.white);
                 p.Paint(Painter.Polyline(6, new(66, 32), new(82, 48), new(66, 64)), Color.white);
             });
-            video = Icon("video", p =>
+            video = Painter.Icon("video", p =>
             {
                 p.Paint(Painter.RoundRect(8, 20, 88, 76, 12), Color.white);
                 p.Paint(Painter.Polygon(new(40, 34), new(62, 48), new(40, 62)), new Color(0.15f, 0.2f, 0.35f, 1f));
             });
-            globe = Icon("globe", p =>
+            globe = Painter.Icon("globe", p =>
             {
                 p.Paint(Painter.Ring(48, 48, 34, 5), Color.white);
                 p.Paint(Painter.Capsule(new(16, 48), new(80, 48), 3.5f), Color.white);
@@ -137,12 +137,12 @@ public static class MenuSprites
                 p.Paint(Painter.Polyline(3.5f, Painter.ArcPoints(48, 48, 16, 34, -90, 90, 20)), Color.white);
                 p.Paint(Painter.Polyline(3.5f, Painter.ArcPoints(48, 48, 16, 34, 90, 270, 20)), Color.white);
             });
-            shield = Icon("shield", p =>
+            shield = Painter.Icon("shield", p =>
             {
                 p.Paint(Painter.Polygon(new(48, 10), new(82, 22), new(78, 56), new(48, 88), new(18, 56), new(14, 22)), Color.white);
                 p.Paint(Painter.Polyline(6, new(32, 48), new(44, 60), new(66, 36)), new Color(0.15f, 0.2f, 0.35f, 1f));
             });
-            gift = Icon("gift", p =>
+            gift = Painter.Icon("gift", p =>
             {
                 p.Paint(Painter.RoundRect(14, 40, 82, 86, 5), Color.white);
                 p.Paint(Painter.RoundRect(10, 28, 86, 44, 4), Color.white);
@@ -150,7 +150,7 @@ public static class MenuSprites
                 p.Paint(Painter.Ring(36, 20, 9, 4), Color.white);
                 p.Paint(Painter.Ring(60, 20, 9, 4), Color.white);
             });
-            car = Icon("car", p =>
+            car = Painter.Icon("car", p =>
             {
                 p.Paint(Painter.RoundRect(8, 44, 88, 70, 10), Color.white);
                 p.Paint(Painter.Polygon(new(24, 46), new(34, 24), new(64, 24), new(76, 46)), Color.white);
@@ -160,7 +160,7 @@ public static class MenuSprites
                 p.Paint(Painter.Circle(28, 72, 7), Color.white);
                 p.Paint(Painter.Circle(68, 72, 7), Color.white);
             });
-            trophy = Icon("trophy", p =>
+            trophy = Painter.Icon("trophy", p =>
             {
                 p.Paint(Painter.Polygon(new(24, 12), new(72, 12), new(66, 46), new(48, 58), new(30, 46)), Color.white);
                 p.Paint(Painter.Arc(24, 28, 11, 4, 90, 270), Color.white);
@@ -168,7 +168,7 @@ public static class MenuSprites
                 p.Paint(Painter.RoundRect(42, 56, 54, 72, 2), Color.white);
                 p.Paint(Painter.RoundRect(28, 72, 68, 84, 3), Color.white);
             });
-            stopwatch = Icon("stopwatch", p =>
+            stopwatch = Painter.Icon("stopwatch", p =>
             {
                 p.Paint(Painter.Ring(48, 54, 30, 6), Color.white);
                 p.Paint(Painter.Capsule(new(48, 54), new(48, 34), 4.5f), Color.white);
@@ -186,24 +186,6 @@ public static class MenuSprites
             float dx = x - cx, dy = y - cy;
             return d(cx + dx * c - dy * s, cy + dx * s + dy * c);
         };
-    }
-
-    static Vector2[] StarPoints(float cx, float cy, float outer, float inner)
-    {
-        var pts = new Vector2[10];
-        for (int i = 0; i < 10; i++)
-        {
-            float a = (-90f + i * 36f) * MathF.PI / 180f, r = i % 2 == 0 ? outer : inner;
-            pts[i] = new Vector2(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
-        }
-        return pts;
-    }
-
-    static Sprite Icon(string name, Action<Painter> draw)
-    {
-        var p = new Painter(96, 96);
-        draw(p);
-        return new Sprite(p.ToTexture("icon " + name), name);
     }
 
     /// <summary>A round badge for a mode: a gradient disc with a light rim and a picture on it.</summary>

@@ -164,4 +164,24 @@ public sealed class Painter
         int i = Math.Min((int)t, stops.Length - 2);
         return Color.Lerp(stops[i], stops[i + 1], t - i);
     };
+
+    /// <summary>The ten corners of a five-pointed star centred on (cx, cy), its first point straight up.</summary>
+    public static Vector2[] StarPoints(float cx, float cy, float outer, float inner)
+    {
+        var star = new Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = (-90f + i * 36f) * MathF.PI / 180f, r = i % 2 == 0 ? outer : inner;
+            star[i] = new Vector2(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+        }
+        return star;
+    }
+
+    /// <summary>A 96 x 96 icon drawn by <paramref name="draw"/>.</summary>
+    public static Sprite Icon(string name, Action<Painter> draw)
+    {
+        var p = new Painter(96, 96);
+        draw(p);
+        return new Sprite(p.ToTexture("icon " + name), name);
+    }
 }
