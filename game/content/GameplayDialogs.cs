@@ -18,14 +18,15 @@ public static class GameplayDialogs
 {
     public const int SortingOrder = 20;
 
-    public static readonly Color CardColor = new(0.09f, 0.12f, 0.22f, 0.98f);
-    public static readonly Color Soft = new(0.86f, 0.9f, 1f);
-    public static readonly Color Green = new(0.2f, 0.72f, 0.3f);
-    public static readonly Color Blue = new(0.2f, 0.5f, 0.95f);
-    public static readonly Color Orange = new(1f, 0.55f, 0.1f);
-    public static readonly Color Red = new(0.88f, 0.24f, 0.22f);
-    public static readonly Color Grey = new(0.38f, 0.42f, 0.52f);
-    public static readonly Color Gold = new(1f, 0.8f, 0.2f);
+    // The menus' palette, so the game's dialogs and its menus look like one game.
+    public static readonly Color CardColor = MenuKit.Card;
+    public static readonly Color Soft = MenuKit.Pale;
+    public static readonly Color Green = MenuKit.Green;
+    public static readonly Color Blue = MenuKit.Blue;
+    public static readonly Color Orange = MenuKit.Orange;
+    public static readonly Color Red = MenuKit.Red;
+    public static readonly Color Grey = MenuKit.Grey;
+    public static readonly Color Gold = MenuKit.Gold;
 
     /// <summary>Seconds each offer gives the player to choose before it declines itself.</summary>
     public const float OfferSeconds = 10f;
