@@ -69,11 +69,7 @@ public sealed class NitrousReplayTests : IDisposable
         // The replay, in a fresh engine at another frame rate, with an ad service that would never pay a video.
         using (var host = Host())
         {
-            TimeTrialRun.pendingReplay = recorded;
-            GameScenes.StartLevel(host.Engine, recorded.mode, recorded.level, recorded.car);
-            var replay = TimeTrialRun.current!;
-            host.RunUntil(() => replay.finished || Handler.level_fail?.activeSelf == true, 90, 37);
-            Assert.True(replay.finished, "the replay reached the finish");
+            var replay = ReplayToFinish(host, recorded);
             Assert.Equal(1, Handler.nitrousBought);
             Assert.Equal(1, Handler.nitrousDeclined);
             Assert.Equal(rec.charges, GameConstant.nosCount);
@@ -129,11 +125,7 @@ public sealed class NitrousReplayTests : IDisposable
 
         using (var host = Host())
         {
-            TimeTrialRun.pendingReplay = recorded;
-            GameScenes.StartLevel(host.Engine, recorded.mode, recorded.level, recorded.car);
-            var replay = TimeTrialRun.current!;
-            host.RunUntil(() => replay.finished || Handler.level_fail?.activeSelf == true, 160, 37);
-            Assert.True(replay.finished, "the replay reached the finish");
+            var replay = ReplayToFinish(host, recorded, 160);
             Assert.Equal(1, Handler.extraTimeBought);
             Assert.False(Handler.WatchVideoDialogue_Time!.activeSelf);
             Assert.InRange(Handler.totalTime, clockLeft - 0.4f, clockLeft + 0.4f);

@@ -54,11 +54,7 @@ public sealed class ReviveReplayTests : IDisposable
         // The replay, in a fresh engine at another frame rate, with an ad service that would never pay a video.
         using (var host = Host())
         {
-            TimeTrialRun.pendingReplay = recorded;
-            GameScenes.StartLevel(host.Engine, recorded.mode, recorded.level, recorded.car);
-            var replay = TimeTrialRun.current!;
-            host.RunUntil(() => replay.finished || Handler.level_fail?.activeSelf == true, 90, 37);
-            Assert.True(replay.finished, "the replay reached the finish");
+            var replay = ReplayToFinish(host, recorded);
             Assert.Equal(1, Handler.revivesPaid);
             Assert.Equal(recorded.finishStep, replay.run.finishStep);
             Assert.Equal(time, replay.finishHundredths);

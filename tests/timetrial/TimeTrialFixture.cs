@@ -86,6 +86,18 @@ public sealed class TimeTrialFixture : IDisposable
 
     public static GamePlayScript_Handler Handler => GamePlayScript_Handler.gph!;
 
+    /// <summary>Replays <paramref name="recorded"/> in the host's fresh engine, by default at 37 frames a second (the
+    /// recording was made at 60), until it finishes or the level fails; fails the test unless it finished.</summary>
+    public static TimeTrialRun ReplayToFinish(HeadlessHost host, RunRecording recorded, double maxRealSeconds = 90, int fps = 37)
+    {
+        TimeTrialRun.pendingReplay = recorded;
+        GameScenes.StartLevel(host.Engine, recorded.mode, recorded.level, recorded.car);
+        var replay = TimeTrialRun.current!;
+        host.RunUntil(() => replay.finished || Handler.level_fail?.activeSelf == true, maxRealSeconds, fps);
+        Assert.True(replay.finished, "the replay reached the finish");
+        return replay;
+    }
+
     public void Dispose()
     {
         CourseLibrary.UseFolder(null);
