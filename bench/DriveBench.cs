@@ -19,11 +19,14 @@ public sealed class DriveBench : IBench
     public string Name => "drive";
     public string Description => "headless gameplay frame while driving on every course, cold (first 60 s of a fresh process) and warm; bytes per frame";
 
+    const string AppSettings = "app settings";
+
     /// <summary>The ways of running the code compared, as environment settings for the child process.</summary>
     static readonly (string name, Dictionary<string, string> env)[] Variants =
     {
-        ("default tiering", new()),
-        ("app settings (TieredPGO off)", new() { ["DOTNET_TieredPGO"] = "0" }),
+        // This program carries the app's runtime settings (app/Runtime.props); the runtime's own defaults put back.
+        ("runtime defaults", new() { ["DOTNET_TieredPGO"] = "1", ["DOTNET_TC_CallCountingDelayMs"] = "100" }),
+        (AppSettings, new()),
         ("no tiering (full JIT)", new() { ["DOTNET_TieredCompilation"] = "0" }),
     };
 
@@ -39,13 +42,13 @@ public sealed class DriveBench : IBench
         else o.WriteLine($"  (no ReadyToRun build at {Path.GetFullPath(ReadyToRunDll)}: dotnet publish bench -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o bench/bin/r2r)");
         o.WriteLine("  ms per 1/60 s frame: median / mean / p95 / max; x = game seconds simulated per real second (from the mean)");
         bool ok = true;
-        // Every course with the default; the other ways on three courses (one of each kind), alternating.
+        // Every course with the app's settings; the other ways on three courses (one of each kind), alternating.
         var sample = courses.Where(c => c is (0, 1) or (1, 1) or (1, 3)).ToHashSet();
         foreach (var c in courses)
         {
             foreach (var (name, env, dll) in variants)
             {
-                if (name != Variants[0].name && !sample.Contains(c)) continue;
+                if (name != AppSettings && !sample.Contains(c)) continue;
                 var r = Child(dll, env, c.mode, c.level);
                 if (r == null) { o.WriteLine($"  {DriveSession.Name(c),-11} {name,-30} failed"); ok = false; continue; }
                 var e = r.Value;
@@ -65,14 +68,9 @@ public sealed class DriveBench : IBench
 
     static JsonElement? Child(string dll, Dictionary<string, string> env, int mode, int level)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--drive-child", mode.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
-        foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var line = p.StandardOutput.ReadToEnd().Split('\n').LastOrDefault(l => l.StartsWith('{'));
-        p.WaitForExit();
-        if (p.ExitCode != 0 || line == null) { Console.Error.WriteLine(err.Result); return null; }
+        var (code, lines, errors) = BenchProcess.Run(dll, new[] { "--drive-child", mode.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture) }, env);
+        var line = lines.LastOrDefault(l => l.StartsWith('{'));
+        if (code != 0 || line == null) { Console.Error.WriteLine(errors); return null; }
         return JsonDocument.Parse(line).RootElement.Clone();
     }
 

@@ -86,7 +86,8 @@ public sealed class PathFollower : Behaviour
 }
 
 /// <summary>Starts a level as a player would (cut scene skipped, countdown run, engine started) and hands the car
-/// to a <see cref="PathFollower"/>.</summary>
+/// to a <see cref="PathFollower"/>. The level is then kept from ending (see <see cref="KeepDriving"/>), so every
+/// figure is of the car driving.</summary>
 public static class DriveSession
 {
     /// <summary>Every shipped course, by mode and level.</summary>
@@ -96,6 +97,19 @@ public static class DriveSession
         foreach (var mode in new[] { 0, 1 })
             foreach (var level in CourseLibrary.Levels(mode)) list.Add((mode, level));
         return list;
+    }
+
+    /// <summary>Zones that end the drive: the finish line and the gravity finale win the level (and crossing the line
+    /// takes the wheel), a fail zone loses it, the tutorial freezes time until it is closed.</summary>
+    static readonly string[] Ending = { "Levelcomplete", "LevelFail", "Gravity", "tutorial" };
+
+    /// <summary>Switches off the zones that would end or freeze the drive and gives the clock an hour, so the car
+    /// keeps driving laps for as long as a benchmark measures.</summary>
+    public static void KeepDriving(GamePlayScript_Handler h)
+    {
+        foreach (var tag in Ending)
+            foreach (var zone in GameObject.FindGameObjectsWithTag(tag)) zone.SetActive(false);
+        h.AddTime(3600f);
     }
 
     public static string Name((int mode, int level) c) => $"{(c.mode == 0 ? "Racing" : "DoduZoro")} {c.level}";
@@ -128,6 +142,7 @@ public static class DriveSession
         }
         if (carObject == null || !carObject.activeInHierarchy) throw new InvalidOperationException("the car was never placed");
         if (!VehicleKit.CanControl(carObject)) h.StartEngine();
+        KeepDriving(h);
         var info = a.GetComponent<CourseInfo>() ?? throw new InvalidOperationException("the course has no centre line");
         var follower = carObject.AddComponent<PathFollower>();
         follower.car = carObject.GetComponent<CarController>()!;

@@ -47,6 +47,13 @@ public static class Benches
         foreach (var b in chosen)
         {
             output.WriteLine($"== {b.Name}: {b.Description}");
+            if (name == "all")
+            {
+                // Each in a fresh process: a figure taken after another benchmark warmed this one would not be cold.
+                var (code, _, errorText) = BenchProcess.Run(BenchProcess.Self, new[] { "--in-all", b.Name }, onLine: output.WriteLine);
+                if (code != 0) { errors.Write(errorText); errors.WriteLine($"stuntway: benchmark {b.Name} failed (exit {code})"); ok = false; }
+                continue;
+            }
             try { ok &= b.Run(output); }
             catch (Exception ex)
             {
@@ -66,6 +73,14 @@ public static class Program
     {
         if (args.Length == 3 && args[0] == "--drive-child")
             return DriveBench.ChildMain(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+        if (args.Length >= 2 && args[0] == "--render-child") return RenderBench.ChildMain(args[1..]);
+        if (args.Length == 2 && args[0] == "--in-all")
+        {
+            // One benchmark of "all", in its own process; its heading is printed by the parent.
+            var b = Benches.All.FirstOrDefault(x => x.Name == args[1]);
+            if (b == null) { Console.Error.WriteLine($"stuntway: no benchmark named '{args[1]}'"); return 2; }
+            return b.Run(Console.Out) ? 0 : 1;
+        }
         if (args.Length == 2 && args[0] == "--bench") args = new[] { args[1] };
         if (args.Length != 1 || args[0].StartsWith('-'))
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Stuntway.Platform.Desktop;
@@ -131,31 +132,70 @@ public sealed class RenderBench : IBench
     public bool Run(TextWriter output)
     {
         if (!DisplayCheck.Available(out var why)) { output.WriteLine($"skipped: {why}"); return false; }
-        output.WriteLine("window 1280x720, no vsync, no frame cap; Xvfb draws with llvmpipe (software)");
-        foreach (int q in new[] { 0, 2 })
-        {
-            Fps(output, $"demo scene, quality {q}", q, (e, h) => DemoScene.Build(e, h));
-            Fps(output, $"course scene, quality {q}", q, (e, _) => output.WriteLine($"  ({CourseScene.Build(e, 160)} static pieces)"));
-        }
+        output.WriteLine("window 1280x720, no vsync, no frame cap; Xvfb draws with llvmpipe (software); each figure in a fresh process");
+        var only = Environment.GetEnvironmentVariable("STUNTWAY_BENCH_COURSES")?.Split(',');
+        bool ok = true;
+        if (only == null)
+            foreach (int q in new[] { 0, 2 })
+            {
+                ok &= Figure(output, "demo", q.ToString(CultureInfo.InvariantCulture)) != null;
+                ok &= Figure(output, "course", q.ToString(CultureInfo.InvariantCulture)) != null;
+            }
         // The game's courses while the car drives (the path follower at the wheel, after the cut scene and countdown).
         foreach (int q in new[] { 0, 2 })
         {
             var fps = new List<double>();
             foreach (var c in DriveSession.Courses())
             {
-                if (Environment.GetEnvironmentVariable("STUNTWAY_BENCH_COURSES") is string only && !only.Split(',').Contains(DriveSession.Name(c).Replace(" ", "")) ) continue;
-                double f = Fps(output, $"  {DriveSession.Name(c)} driving, quality {q}", q, (e, _) =>
-                {
-                    Stuntway.Game.Content.GameScenes.Install(e);
-                    Stuntway.Game.Content.GameScenes.StartLevel(e, c.mode, c.level, 0);
-                    DriveSession.Drive(e);
-                });
-                fps.Add(f);
+                if (only != null && !only.Contains(DriveSession.Name(c).Replace(" ", "", StringComparison.Ordinal))) continue;
+                if (Figure(output, "level", q.ToString(CultureInfo.InvariantCulture), c.mode.ToString(CultureInfo.InvariantCulture), c.level.ToString(CultureInfo.InvariantCulture)) is double f) fps.Add(f);
+                else ok = false;
             }
             if (fps.Count > 0) output.WriteLine($"courses while driving, quality {q}: lowest {fps.Min():0.0} fps, median {Figures.Percentile(fps.ToArray(), 0.5):0.0} fps, highest {fps.Max():0.0} fps over {fps.Count} courses (goal at quality 0: 60 on every course)");
         }
-        Overhead(output);
-        return true;
+        if (only == null) Figure(output, "overhead");
+        return ok;
+    }
+
+    /// <summary>One figure in a fresh process (see <see cref="BenchProcess"/>); its frames a second, or null if it failed.</summary>
+    static double? Figure(TextWriter output, params string[] args)
+    {
+        double? fps = null;
+        var (code, _, errors) = BenchProcess.Run(BenchProcess.Self, args.Prepend("--render-child"), onLine: l =>
+        {
+            if (l.StartsWith("fps ", StringComparison.Ordinal)) fps = double.Parse(l[4..], CultureInfo.InvariantCulture);
+            else output.WriteLine(l);
+        });
+        if (code == 0) return fps ?? 0;
+        output.WriteLine($"  {string.Join(' ', args)}: failed (exit {code}): {errors.Trim()}");
+        return null;
+    }
+
+    /// <summary>The child process of one figure: <c>demo Q</c>, <c>course Q</c>, <c>level Q MODE LEVEL</c> or
+    /// <c>overhead</c>. Prints the figure's line, then <c>fps N</c> for the parent.</summary>
+    public static int ChildMain(string[] args)
+    {
+        var o = Console.Out;
+        int Arg(int i) => int.Parse(args[i], CultureInfo.InvariantCulture);
+        double fps;
+        switch (args[0])
+        {
+            case "demo": fps = Fps(o, $"demo scene, quality {Arg(1)}", Arg(1), (e, h) => DemoScene.Build(e, h)); break;
+            case "course": fps = Fps(o, $"course scene, quality {Arg(1)}", Arg(1), (e, _) => o.WriteLine($"  ({CourseScene.Build(e, 160)} static pieces)")); break;
+            case "level":
+                int mode = Arg(2), level = Arg(3);
+                fps = Fps(o, $"  {DriveSession.Name((mode, level))} driving, quality {Arg(1)}", Arg(1), (e, _) =>
+                {
+                    Stuntway.Game.Content.GameScenes.Install(e);
+                    Stuntway.Game.Content.GameScenes.StartLevel(e, mode, level, 0);
+                    DriveSession.Drive(e);
+                });
+                break;
+            case "overhead": Overhead(o); return 0;
+            default: Console.Error.WriteLine($"unknown figure {args[0]}"); return 2;
+        }
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps {fps}"));
+        return fps > 0 ? 0 : 1;
     }
 
     /// <summary>The sky drawn after the opaque meshes (skipping the pixels they cover) against drawn first, on a course
@@ -199,7 +239,7 @@ public sealed class RenderBench : IBench
         long frames = host.framesDrawn - f0;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
         var r = host.Renderer!;
-        output.WriteLine($"{what}: {frames / secs:0.0} fps ({secs * 1000 / frames:0.00} ms a frame), {r.drawCalls} draw calls " +
+        output.WriteLine($"{what}: {frames / secs:0.0} fps ({secs * 1000 / frames:0.00} ms a frame), {(Raylib.IsWindowState(ConfigFlags.Msaa4xHint) ? "4x multisampling" : "no multisampling")}, {r.drawCalls} draw calls " +
                          $"({r.StaticDrawCalls} for merged static geometry), {bytes / Math.Max(1, frames)} managed bytes allocated a frame over {frames} frames");
         return frames / secs;
     }
@@ -311,14 +351,18 @@ public sealed class SkyOrderBench : IBench
     }
 }
 
-/// <summary>Where a game frame's time goes: the whole frame against the same without the interface, without particles,
-/// and without either, alternating rounds in one window on a course while driving at quality 0.</summary>
+/// <summary>Where a game frame's time goes: the whole frame against the same without each of its parts (the
+/// interface, particles, the merged static geometry, the moving meshes, the sky) and with none of them, alternating
+/// rounds in one window on a course while driving at quality 0.</summary>
 public sealed class FrameSplitBench : IBench
 {
     public string Name => "render-split";
-    public string Description => "a game frame with and without its interface and particles, alternating, on a course while driving (needs a display)";
+    public string Description => "a game frame with and without each of its parts, alternating, on a course while driving (needs a display)";
     const int Rounds = 9;
     const double Seconds = 0.8;
+
+    [Flags]
+    enum Part { None = 0, Interface = 1, Particles = 2, Static = 4, Moving = 8, Sky = 16, All = 31 }
 
     public bool Run(TextWriter output)
     {
@@ -329,19 +373,26 @@ public sealed class FrameSplitBench : IBench
         Stuntway.Game.Content.GameScenes.Install(engine);
         Stuntway.Game.Content.GameScenes.StartLevel(engine, 1, 1, 0); // the rainy course
         DriveSession.Drive(engine);
-        var ways = new (string name, bool widgets, bool particles)[] { ("whole frame", true, true), ("no interface", false, true), ("no particles", true, false), ("3D view only", false, false) };
-        var ms = ways.Select(_ => new double[Rounds]).ToArray();
-        double Run(bool widgets, bool particles)
+        var ways = new (string name, Part parts)[]
         {
-            host.drawWidgets = widgets; host.Renderer!.drawParticles = particles;
+            ("whole frame", Part.All), ("no interface", Part.All & ~Part.Interface), ("no particles", Part.All & ~Part.Particles),
+            ("no static", Part.All & ~Part.Static), ("no moving", Part.All & ~Part.Moving), ("no sky", Part.All & ~Part.Sky),
+            ("3D view only", Part.All & ~Part.Interface & ~Part.Particles), ("nothing", Part.None),
+        };
+        var ms = ways.Select(_ => new double[Rounds]).ToArray();
+        double Run(Part parts)
+        {
+            var r = host.Renderer!;
+            host.drawWidgets = parts.HasFlag(Part.Interface); r.drawParticles = parts.HasFlag(Part.Particles);
+            r.drawStatic = parts.HasFlag(Part.Static); r.drawMoving = parts.HasFlag(Part.Moving); r.drawSky = parts.HasFlag(Part.Sky);
             long before = host.framesDrawn; var sw = Stopwatch.StartNew();
             host.Run(engine);
             return sw.Elapsed.TotalMilliseconds / (host.framesDrawn - before);
         }
-        Run(true, true);
+        Run(Part.All);
         for (int r = 0; r < Rounds; r++)
-            for (int w = 0; w < ways.Length; w++) ms[w][r] = Run(ways[w].widgets, ways[w].particles);
-        host.drawWidgets = true; host.Renderer!.drawParticles = true;
+            for (int w = 0; w < ways.Length; w++) ms[w][r] = Run(ways[w].parts);
+        Run(Part.All);
         output.WriteLine($"DoduZoro 1 (rain) driving, quality 0, {Rounds} alternating rounds of {Seconds} s each:");
         for (int w = 0; w < ways.Length; w++)
             output.WriteLine($"  {ways[w].name,-14} median {Figures.Percentile(ms[w], 0.5),6:0.00} ms a frame ({1000 / Figures.Percentile(ms[w], 0.5):0} fps)");

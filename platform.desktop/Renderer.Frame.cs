@@ -74,7 +74,7 @@ public sealed unsafe partial class Renderer
         }
 
         // Opaque: merged static geometry, then the moving renderers.
-        foreach (var b in staticBatches)
+        if (drawStatic) foreach (var b in staticBatches)
         {
             if (b.material.isTransparent) continue;
             BindMaterial(b.material);
@@ -87,7 +87,7 @@ public sealed unsafe partial class Renderer
         {
             var r = renderers[i];
             var mat = r.sharedMaterial;
-            if (r.isStatic || r.mesh == null || mat == null) continue;
+            if (r.isStatic || r.mesh == null || mat == null || !drawMoving) continue;
             var m = DrawMatrix(r);
             if (!view.Visible(r.mesh.bounds, m, out float dist)) continue;
             if (mat.isTransparent)
@@ -99,7 +99,7 @@ public sealed unsafe partial class Renderer
             DrawRenderer(r, mat, m);
         }
         // The sky after the opaque meshes, behind them (see the sky shader), before anything see-through.
-        if (sky && skyAfterOpaque)
+        if (sky && skyAfterOpaque && drawSky)
         {
             DrawSky(settings.skybox!, c3.Position, cam.farClipPlane, sunDir, sunColor, fogColor, depthTested: true);
             boundMaterial = null; boundLit = -1; boundTwoSided = -1;
@@ -194,6 +194,8 @@ public sealed unsafe partial class Renderer
     public bool skyAfterOpaque = true;
     /// <summary>Particles drawn (the benchmark's split of the frame turns them off for a comparison).</summary>
     public bool drawParticles = true;
+    /// <summary>The merged static geometry, the moving meshes and the sky drawn (the same split turns each off).</summary>
+    public bool drawStatic = true, drawMoving = true, drawSky = true;
 
     void DrawSky(EMaterial m, Vector3 eye, float far, Vector3 sunDir, Vector3 sunColor, Vector4 fog, bool depthTested)
     {

@@ -87,9 +87,7 @@ public sealed class TimeTrialRun : Behaviour
         run = making;
         // Room for the whole run up front (the time limit, the countdown and some more), so that recording does not
         // grow its lists, and allocate, while the player drives.
-        int steps = (int)((course.timeLimit + 60f) / RunRecording.StepSeconds);
-        run.steps.Capacity = steps;
-        run.samples.Capacity = steps / RunRecording.SampleEvery + 8;
+        Reserve(0, course.timeLimit);
         run.events.Capacity = 256;
         bestBefore = TimeTrialRecords.BestHundredths(mode, level);
         bestSplits = TimeTrialRecords.BestSplits(mode, level);
@@ -107,9 +105,22 @@ public sealed class TimeTrialRun : Behaviour
         step++;
     }
 
+    /// <summary>Room in the recording for <paramref name="seconds"/> more of the clock after <paramref name="recorded"/>
+    /// steps, and a minute beyond (the countdown, the finish).</summary>
+    void Reserve(int recorded, float seconds)
+    {
+        int steps = recorded + (int)((Math.Max(seconds, 0f) + 60f) / RunRecording.StepSeconds);
+        if (steps <= run.steps.Capacity) return;
+        run.steps.Capacity = steps;
+        run.samples.Capacity = Math.Max(run.samples.Capacity, steps / RunRecording.SampleEvery + 8);
+    }
+
     void Record(int k)
     {
         var body = car.body;
+        // Time added to the clock (pickups, the extra-time offer) makes room at once, not by growing the lists
+        // step by step while the player drives.
+        if (run.steps.Count + (int)(Math.Max(handler.totalTime, 0f) / RunRecording.StepSeconds) >= run.steps.Capacity) Reserve(run.steps.Count, handler.totalTime);
         var input = car.inputOverride ?? DriverInput.Read(GameEngine.Current.Input);
         run.steps.Add(StepInput.From(input, car.canControl, handler.IsGameStarted));
         if (k % RunRecording.SampleEvery == 0) run.samples.Add(new RunSample(k, StateOf(car)));
