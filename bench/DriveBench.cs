@@ -41,6 +41,7 @@ public sealed class DriveBench : IBench
         if (File.Exists(ReadyToRunDll)) variants.Add(("ReadyToRun", new(), Path.GetFullPath(ReadyToRunDll)));
         else o.WriteLine($"  (no ReadyToRun build at {Path.GetFullPath(ReadyToRunDll)}: dotnet publish bench -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o bench/bin/r2r)");
         o.WriteLine("  ms per 1/60 s frame: median / mean / p95 / max; x = game seconds simulated per real second (from the mean)");
+        o.WriteLine($"  each line: the middle of {Processes} fresh processes by the warm median");
         bool ok = true;
         // Every course with the app's settings; the other ways on three courses (one of each kind), alternating.
         var sample = courses.Where(c => c is (0, 1) or (1, 1) or (1, 3)).ToHashSet();
@@ -49,15 +50,24 @@ public sealed class DriveBench : IBench
             foreach (var (name, env, dll) in variants)
             {
                 if (name != AppSettings && !sample.Contains(c)) continue;
-                var r = Child(dll, env, c.mode, c.level);
-                if (r == null) { o.WriteLine($"  {DriveSession.Name(c),-11} {name,-30} failed"); ok = false; continue; }
-                var e = r.Value;
-                o.WriteLine($"  {DriveSession.Name(c),-11} {name,-30} cold {Stat(e, "cold")}   warm {Stat(e, "warm")}   " +
-                            $"{e.GetProperty("bytesPerFrame").GetDouble():0.0} B/frame, drove {e.GetProperty("metres").GetDouble():0} m, {e.GetProperty("resets").GetInt32()} resets");
+                // Processes of the same run differ (one in a few runs at up to twice the frame time throughout, on this
+                // machine): three of each, the middle one by its warm median shown, with the spread.
+                var runs = new List<JsonElement>();
+                for (int p = 0; p < Processes; p++) if (Child(dll, env, c.mode, c.level) is JsonElement j) runs.Add(j);
+                if (runs.Count < Processes) { o.WriteLine($"  {DriveSession.Name(c),-11} {name,-20} failed"); ok = false; continue; }
+                runs.Sort((a, b) => Median(a, "warm").CompareTo(Median(b, "warm")));
+                var e = runs[Processes / 2];
+                o.WriteLine($"  {DriveSession.Name(c),-11} {name,-20} cold {Stat(e, "cold")}   warm {Stat(e, "warm")}   " +
+                            $"{e.GetProperty("bytesPerFrame").GetDouble():0.0} B/frame, drove {e.GetProperty("metres").GetDouble():0} m, {e.GetProperty("resets").GetInt32()} resets; " +
+                            $"warm medians of the {Processes} processes {string.Join(" ", runs.Select(r => Median(r, "warm").ToString("0.000", CultureInfo.InvariantCulture)))}");
             }
         }
         return ok;
     }
+
+    const int Processes = 3;
+
+    static double Median(JsonElement e, string which) => e.GetProperty(which).GetProperty("median").GetDouble();
 
     static string Stat(JsonElement e, string which)
     {

@@ -103,13 +103,14 @@ public static class DriveSession
     /// takes the wheel), a fail zone loses it, the tutorial freezes time until it is closed.</summary>
     static readonly string[] Ending = { "Levelcomplete", "LevelFail", "Gravity", "tutorial" };
 
-    /// <summary>Switches off the zones that would end or freeze the drive and gives the clock an hour, so the car
-    /// keeps driving laps for as long as a benchmark measures.</summary>
+    /// <summary>Switches off the zones that would end or freeze the drive and gives the clock eight minutes more, so
+    /// the car keeps driving laps for as long as a benchmark measures (the clock stays under ten minutes, as in
+    /// play, where its texts are made once).</summary>
     public static void KeepDriving(GamePlayScript_Handler h)
     {
         foreach (var tag in Ending)
             foreach (var zone in GameObject.FindGameObjectsWithTag(tag)) zone.SetActive(false);
-        h.AddTime(3600f);
+        h.AddTime(480f);
     }
 
     public static string Name((int mode, int level) c) => $"{(c.mode == 0 ? "Racing" : "DoduZoro")} {c.level}";
@@ -125,8 +126,10 @@ public static class DriveSession
     /// <summary>Runs the level's start (skipping the cut scene, starting the engine) and attaches the follower.</summary>
     public static PathFollower Drive(HeadlessHost host) => Drive(host.Engine);
 
-    /// <summary>The same for any engine (a window's before it runs): its frames are run here, without drawing.</summary>
-    public static PathFollower Drive(GameEngine engine)
+    /// <summary>The same for any engine (a window's before it runs): its frames are run here, without drawing. With
+    /// <paramref name="thenDrive"/> the car then drives that many game seconds more, past what a level makes once in
+    /// its first seconds of play (the physics engine's buffers grow to their size in its first thousand steps).</summary>
+    public static PathFollower Drive(GameEngine engine, double thenDrive = 0)
     {
         void frame(double dt) => engine.Frame(dt);
         var h = GamePlayScript_Handler.gph ?? throw new InvalidOperationException("no gameplay controller");
@@ -155,6 +158,7 @@ public static class DriveSession
             float d = Vector3.DistanceSquared(follower.line[i].position, pos);
             if (d < best) { best = d; follower.index = i; }
         }
+        for (double t = 0; t < thenDrive; t += 1.0 / 60.0) frame(1.0 / 60.0);
         return follower;
     }
 }

@@ -126,6 +126,8 @@ public sealed class RenderBench : IBench
     //   xvfb-run -a -s "-screen 0 1280x720x24 -noreset" dotnet run -c Release --project bench -- render
 
     const double Warmup = 1.0, Measure = 3.0;
+    /// <summary>Game seconds driven without drawing before a window figure, past what a level makes once.</summary>
+    internal const double DriveFirst = 15;
     const int Pairs = 15;
     const double PairSeconds = 0.8;
 
@@ -188,7 +190,7 @@ public sealed class RenderBench : IBench
                 {
                     Stuntway.Game.Content.GameScenes.Install(e);
                     Stuntway.Game.Content.GameScenes.StartLevel(e, mode, level, 0);
-                    DriveSession.Drive(e);
+                    DriveSession.Drive(e, DriveFirst);
                 });
                 break;
             case "overhead": Overhead(o); return 0;
@@ -207,7 +209,7 @@ public sealed class RenderBench : IBench
         if (!host.Open(engine.Log, out var error)) { output.WriteLine($"sky order: {error}"); return; }
         Stuntway.Game.Content.GameScenes.Install(engine);
         Stuntway.Game.Content.GameScenes.StartLevel(engine, 1, 3, 0);
-        DriveSession.Drive(engine);
+        DriveSession.Drive(engine, DriveFirst);
         double Run(bool after)
         {
             host.Renderer!.skyAfterOpaque = after;
@@ -372,7 +374,7 @@ public sealed class FrameSplitBench : IBench
         if (!host.Open(engine.Log, out var error)) { output.WriteLine($"render split: {error}"); return false; }
         Stuntway.Game.Content.GameScenes.Install(engine);
         Stuntway.Game.Content.GameScenes.StartLevel(engine, 1, 1, 0); // the rainy course
-        DriveSession.Drive(engine);
+        DriveSession.Drive(engine, RenderBench.DriveFirst);
         var ways = new (string name, Part parts)[]
         {
             ("whole frame", Part.All), ("no interface", Part.All & ~Part.Interface), ("no particles", Part.All & ~Part.Particles),

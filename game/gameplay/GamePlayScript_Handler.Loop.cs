@@ -53,7 +53,7 @@ public sealed partial class GamePlayScript_Handler
             {
                 // The text is made again only when the shown second changes: a new string every frame is garbage.
                 int shown = ShownClock(totalTime);
-                if (shown != clockShown) { clockShown = shown; TimeText.text = ToMinuteSeconds(totalTime); }
+                if (shown != clockShown) { clockShown = shown; TimeText.text = ClockText(shown, totalTime); }
                 if (totalTime < HurrySeconds) TimeText.color = Color.red;
             }
             if (totalTime < HurrySeconds) timeTicker?.SetActive(true);
@@ -76,6 +76,11 @@ public sealed partial class GamePlayScript_Handler
     /// <summary>The clock text: whole minutes, " : ", then the seconds (a leading 0 below 10). 65.7 gives "1 : 05".</summary>
     int clockShown = int.MinValue;
     static int ShownClock(float time) => (int)(time / 60f) * 60 + (int)(time % 60f);
+
+    /// <summary>The clock's texts for its first ten minutes, made once: a new string every second is garbage too.</summary>
+    static readonly string[] ClockTexts = Enumerable.Range(0, 600).Select(static s => ToMinuteSeconds(s)).ToArray();
+
+    static string ClockText(int shown, float time) => shown >= 0 && shown < ClockTexts.Length ? ClockTexts[shown] : ToMinuteSeconds(time);
 
     public static string ToMinuteSeconds(float time)
     {
