@@ -47,11 +47,13 @@ internal static class GameSetup
     public static void StartAutopilot(GameEngine engine) => Stuntway.Game.AutoDrive.Autopilot.Install(engine);
 
     /// <summary>Starts the start-up work that needs neither the window nor the engine on worker threads, so it runs
-    /// while the window opens: the sound bank (read from its disk cache after the first start) and the interface
-    /// pictures. Whatever is not finished when the game asks for it is waited for then.</summary>
+    /// while the window opens: the sound bank (read from its disk cache after the first start), the interface
+    /// pictures, and a run of the physics code on a world of its own (so the first course loads with that code
+    /// already compiled). Whatever is not finished when the game asks for it is waited for then.</summary>
     public static void Prewarm()
     {
         GameSounds.Prewarm(GameSounds.DefaultCacheFolder);
+        _ = Task.Run(Stuntway.Platform.Engine.PhysicsWarmUp.Run);
         _ = Task.Run(static () => Stuntway.Game.Content.Art.GameplaySprites.Get());
         _ = Task.Run(static () => Stuntway.Game.Content.Art.MenuSprites.Get());
     }

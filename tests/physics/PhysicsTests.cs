@@ -402,3 +402,33 @@ public class PhysicsTests
         Assert.Equal(x - 0.05f, rb.InterpolatedPosition.X, 1e-3f);
     }
 }
+
+[Collection("engine")]
+public class PhysicsWarmUpTests
+{
+    /// <summary>A box dropped on the ground and pushed along for two seconds; where it ends.</summary>
+    static Vector3 SlideABox(Action? meanwhile)
+    {
+        using var host = new HeadlessHost();
+        Scene.Ground();
+        var (rb, _) = Scene.Box("box", new Vector3(0, 1.5f, 0), new Vector3(1, 1, 2), 50f);
+        Task? other = meanwhile == null ? null : Task.Run(meanwhile);
+        for (int i = 0; i < 120; i++)
+        {
+            rb.AddForce(new Vector3(300f, 0, 120f));
+            host.Frame(1.0 / 60.0);
+        }
+        other?.Wait();
+        return rb.position;
+    }
+
+    [Fact]
+    public void The_start_up_physics_warm_up_on_another_thread_leaves_a_running_game_world_exactly_as_it_would_be()
+    {
+        var alone = SlideABox(null);
+        // The warm-up, twice over, while the game's world steps: nothing of it may reach the game's world.
+        var beside = SlideABox(() => { PhysicsWarmUp.Run(); PhysicsWarmUp.Run(); });
+        Assert.True(alone.X > 0.2f, $"the box should have slid, it is at {alone}");
+        Assert.Equal(alone, beside);
+    }
+}
