@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
@@ -58,13 +57,8 @@ public sealed partial class StartupBench : IBench
 
     static double? Launch(string dll, string data, string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--data", data, "--screenshot", Path.Combine(data, "shot.png"), "--after", "0" }.Concat(args)) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var text = p.StandardOutput.ReadToEnd() + err.Result;
-        p.WaitForExit();
-        var m = FirstFrame().Match(text);
+        var (_, lines, errors) = BenchProcess.Run(dll, new[] { "--data", data, "--screenshot", Path.Combine(data, "shot.png"), "--after", "0" }.Concat(args));
+        var m = FirstFrame().Match(string.Join('\n', lines) + errors);
         return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : null;
     }
 }
