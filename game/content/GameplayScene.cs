@@ -78,8 +78,6 @@ public static class GameplayScene
         CutSceneCountdown.Add(h.skipbutton, chosen?.record);
 
         h.totalTime = chosen?.root.GetComponent<CourseInfo>()?.data.timeLimit ?? 0f;
-        // The level clock starts at "GO!" of the countdown, not through the opening fly-over.
-        h.IsGameStarted = false;
         h.Videoreward = RewardType.Nos;
 
         Stuntway.Game.Timetrial.LevelTimeTrial.AddTo(h, chosen?.root, chosen?.root.GetComponent<CourseInfo>()?.data, mode, level, carNo, engine);

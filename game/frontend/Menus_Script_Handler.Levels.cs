@@ -1,3 +1,4 @@
+using Stuntway.Game.Gameplay;
 using System.Globalization;
 using Stuntway.Game.State;
 using Stuntway.Platform.Ads;
@@ -15,7 +16,7 @@ public sealed partial class Menus_Script_Handler
     {
         Click();
         inLevelSelection = true;
-        Time.timeScale = 1f;
+        LevelSession.TimeAtOne();
         levelCheck();
         main_menu_screen?.SetActive(false);
         mode_selection?.SetActive(true);
@@ -39,7 +40,7 @@ public sealed partial class Menus_Script_Handler
 
     public void level_selection_initaliztion()
     {
-        Time.timeScale = 1f;
+        LevelSession.TimeAtOne();
         levelCheck();
     }
 

@@ -1,3 +1,4 @@
+using Stuntway.Game.Gameplay;
 using System.Collections;
 using System.Globalization;
 using Stuntway.Game.Audio;
@@ -68,7 +69,7 @@ public sealed partial class Menus_Script_Handler : Behaviour
 
     protected override void Awake()
     {
-        Time.timeScale = 1f;
+        LevelSession.TimeAtOne();
         msh = this;
         // The cheap level on small devices (at most 2048 MB), level 2 on others, unless the player chose one in the
         // settings; the costly parts (anti-aliasing) wait for the next start.
@@ -216,7 +217,7 @@ public sealed partial class Menus_Script_Handler : Behaviour
             }
         }
         Log.Info("levels unlocked");
-        Time.timeScale = 1f;
+        LevelSession.TimeAtOne();
         levelCheck();
     }
 

@@ -46,6 +46,27 @@ public static class VehicleKit
         if (Car(car) is { } c) c.NitrousRequested += _ => onRequest();
     }
 
+    /// <summary>Calls <paramref name="onRequest"/> whenever the driver asks for the car to be put back on its wheels
+    /// (key or gamepad), instead of the car doing it itself; once per car.</summary>
+    public static void OnResetRequested(GameObject? car, Action onRequest)
+    {
+        if (Car(car) is { } c) c.ResetRequested += _ => onRequest();
+    }
+
+    /// <summary>Calls <paramref name="onRequest"/> whenever the player asks the chase camera for the next view,
+    /// instead of the camera switching itself; once per rig.</summary>
+    public static void OnCameraChangeRequested(GameObject? rig, Action onRequest)
+    {
+        if (Chase(rig) is { } c) c.ModeChangeRequested += onRequest;
+    }
+
+    /// <summary>The gravity finale's float: gravity off and the car's lift on, or the other way back.</summary>
+    public static void SetFloating(GameObject? car, bool floating)
+    {
+        if (car?.GetComponent<RigidBody>() is { } body) body.useGravity = !floating;
+        if (car?.GetComponent<ConstantForce>() is { } lift) lift.enabled = floating;
+    }
+
     /// <summary>Calls <paramref name="onStuck"/> whenever the car has been stuck for a few seconds (on its roof or side,
     /// or going nowhere under throttle); the car then waits for the game to put it back. Once per car.</summary>
     public static void OnStuck(GameObject? car, Action onStuck)

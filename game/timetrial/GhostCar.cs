@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stuntway.Game.Gameplay;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Vehicle;
 
@@ -91,25 +92,20 @@ public sealed class GhostCar
     {
         stepsDriven = step + 1;
         if (step == run.finishStep + 1) stateAtFinish = TimeTrialRun.StateOf(car);
-        // Events recorded for this step.
-        bool reset = false;
-        for (int i = nextEvent; i < run.events.Count && run.events[i].step == step; i++)
-            if (run.events[i].kind == RunEventKind.ResetPressed) reset = true;
+        // The commands the recorded run was given before this step, as far as they concern the car.
         while (nextEvent < run.events.Count && run.events[nextEvent].step <= step)
         {
             var e = run.events[nextEvent++];
             if (e.step < step) continue;
             switch (e.kind)
             {
-                case RunEventKind.ResetPressed: car.resetCar(); break;
-                case RunEventKind.Moved when !reset: Place(e.state); break;
-                case RunEventKind.Boost: car.Boost(e.a, e.b); break;
-                case RunEventKind.Held: body.isKinematic = e.a != 0f; break;
-                case RunEventKind.Gravity: body.useGravity = e.a != 0f; break;
-                case RunEventKind.Force when force != null:
-                    force.force = e.state.velocity;
-                    force.enabled = e.a != 0f;
-                    break;
+                case LevelCommandKind.ResetPressed: car.resetCar(); break;
+                case LevelCommandKind.Moved: car.PlaceOnGround(e.state.position, e.state.rotation); break;
+                case LevelCommandKind.Revived when e.state.rotation != default: Place(e.state); break;
+                case LevelCommandKind.Held: body.isKinematic = e.a != 0f; break;
+                case LevelCommandKind.Boost: car.Boost(NitrousTank.NitrousStrength, NitrousTank.NitrousSeconds); break;
+                case LevelCommandKind.Float: body.useGravity = false; if (force != null) force.enabled = true; break;
+                case LevelCommandKind.Land: body.useGravity = true; if (force != null) force.enabled = false; break;
             }
         }
         // Back on the recorded line if it drifted.

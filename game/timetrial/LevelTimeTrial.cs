@@ -55,7 +55,7 @@ public static class LevelTimeTrial
 
         if (replay != null)
         {
-            run.replay = replay;
+            run.UseReplay(replay);
             Log.Info($"Replaying a run of {course.file} with car {replay.car}: {replay.steps.Count} steps" +
                      (replay.Finished ? $", finished in {TimeTrialRecords.TimeText(replay.FinishSteps)}" : ", not finished"));
         }

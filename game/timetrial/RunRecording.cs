@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
+using Stuntway.Game.Gameplay;
 using Stuntway.Platform.Vehicle;
 
 namespace Stuntway.Game.Timetrial;
@@ -14,39 +15,15 @@ public readonly record struct StepInput(float steer, float throttle, float brake
     public static StepInput From(in DriveInput d, bool canControl, bool clockRunning) => new(d.steer, d.throttle, d.brake, d.handbrake, canControl, clockRunning);
 }
 
-/// <summary>Something done to the car between two steps besides the driver's input, applied before step <c>step</c>.</summary>
-public enum RunEventKind : byte
+
+/// <summary>A command the level was given, kept with the step it took effect before (see <see cref="LevelCommand"/>;
+/// <c>state</c> holds its pose).</summary>
+public readonly record struct RunEvent(int step, LevelCommandKind kind, float a = 0f, float b = 0f, CarState state = default)
 {
-    /// <summary>The driver asked for nitrous (the game decides whether a charge is spent).</summary>
-    NitrousPressed = 1,
-    /// <summary>The driver asked for the car to be put back on its wheels.</summary>
-    ResetPressed = 2,
-    /// <summary>A nitrous push was given: <c>a</c> strength, <c>b</c> game seconds.</summary>
-    Boost = 3,
-    /// <summary>The game moved the car (reset, revive): the pose and speeds of <see cref="CarState"/>.</summary>
-    Moved = 4,
-    /// <summary>The game held the car still (<c>a</c> = 1) or let it go (<c>a</c> = 0).</summary>
-    Held = 5,
-    /// <summary>Gravity on the car was switched: <c>a</c> = 1 on, 0 off.</summary>
-    Gravity = 6,
-    /// <summary>The car's constant force changed: <c>state.velocity</c> holds the force, <c>a</c> = 1 enabled.</summary>
-    Force = 7,
-    /// <summary>A revive was paid (the player watched the video after a fall); the car is put back in this step.</summary>
-    Revived = 8,
-    /// <summary>The nitrous offer was opened (the "+" beside the nitrous counter): the clock stands, the car is held.</summary>
-    NitrousOffered = 9,
-    /// <summary>Three nitrous charges were paid (the player watched the offer's video).</summary>
-    NitrousBought = 10,
-    /// <summary>The nitrous offer was declined (or declined itself): the countdown runs again.</summary>
-    NitrousDeclined = 11,
-    /// <summary>Extra time was paid (the player watched the video when the clock ran out).</summary>
-    ExtraTimeBought = 12,
+    public RunEvent(int step, in LevelCommand c) : this(step, c.kind, c.a, c.b, c.pose) { }
+
+    public LevelCommand Command => new(kind, a, b, state);
 }
-
-/// <summary>Pose and speeds of a car at a step.</summary>
-public readonly record struct CarState(Vector3 position, Quaternion rotation, Vector3 velocity, Vector3 angularVelocity);
-
-public readonly record struct RunEvent(int step, RunEventKind kind, float a = 0f, float b = 0f, CarState state = default);
 
 /// <summary>The car's state after a step, kept every <see cref="RunRecording.SampleEvery"/> steps and at the finish.</summary>
 public readonly record struct RunSample(int step, CarState state);
@@ -56,8 +33,8 @@ public readonly record struct Split(int checkpoint, int steps);
 
 /// <summary>
 /// One recorded run of a course: what it was made on (game build, course file, car description), the driver's
-/// input for every physics step from the moment the car was placed, the other things done to the car between
-/// steps, samples of the car's state, the step of "GO!", the checkpoint splits and the finish. Step 0 is the first
+/// input for every physics step from the moment the car was placed, the commands the level was given (player and
+/// offer actions, whatever their kind), samples of the car's state (to tell where a replay leaves the run), the step of "GO!", the checkpoint splits and the finish. Step 0 is the first
 /// physics step with the car in the world. Times are whole physics steps of <see cref="StepSeconds"/> game seconds.
 /// </summary>
 public sealed class RunRecording
@@ -119,9 +96,9 @@ public sealed class RunRecording
     // then the SHA-256 of everything before it. Step inputs are stored as runs of equal steps.
 
     static readonly byte[] Magic = Encoding.ASCII.GetBytes("STWYRUN");
-    /// <summary>Format 3 records revives, the nitrous offer and extra time bought; an older file may hold a payment
-    /// it does not show, so it is refused.</summary>
-    public const byte FormatVersion = 3;
+    /// <summary>Format 4 keeps the level's commands; an older file holds what the car went through instead, which
+    /// this game cannot give again, so it is refused.</summary>
+    public const byte FormatVersion = 4;
     /// <summary>No run is longer than an hour of steps; a file claiming more is damaged.</summary>
     const int MaxSteps = 360_000, MaxItems = 100_000;
 
@@ -201,7 +178,7 @@ public sealed class RunRecording
             for (int i = 0; i < n; i++)
             {
                 int step = r.ReadInt32();
-                var kind = (RunEventKind)r.ReadByte();
+                var kind = (LevelCommandKind)r.ReadByte();
                 if (!Enum.IsDefined(kind)) throw new InvalidDataException($"an event of unknown kind {(byte)kind}");
                 float a = r.ReadSingle(), b = r.ReadSingle();
                 rec.events.Add(new RunEvent(step, kind, a, b, ReadState(r)));

@@ -11,12 +11,13 @@ namespace Stuntway.Game.Timetrial;
 /// The time trial of one played level, beside the level's own rules (which it leaves alone): it records the run
 /// step by step from the moment the car is placed, times it from "GO!" to the finish line, shows the difference to
 /// the best run at every checkpoint, keeps the best time, checkpoint times and the best run itself, drives the ghost
-/// of the best run, and restarts the level at a key press. Given a recording (<see cref="pendingReplay"/>) it drives
-/// the car from it instead, and checks that the car keeps to the recorded run.
+/// of the best run, and restarts the level at a key press. A recording is the driver's input for every step and
+/// every command the level session carried out, whatever its kind. Given a recording (<see cref="pendingReplay"/>)
+/// it gives the recorded input and commands again instead, and checks that the car keeps to the recorded run.
 /// </summary>
 /// <remarks>
-/// Its physics-step call runs before the cars' own (it is switched on with the scene, the cars later), so what it sets
-/// for a step is what the cars use in that step, in a recorded run, in its replay and for the ghost alike.
+/// Its step work runs in the session's step event, before the cars' own physics step, so what it sets for a step is
+/// what the cars use in that step, in a recorded run, in its replay and for the ghost alike.
 /// </remarks>
 public sealed class TimeTrialRun : Behaviour
 {
@@ -44,20 +45,13 @@ public sealed class TimeTrialRun : Behaviour
     // ---- State ----
     /// <summary>Steps since the car was placed (-1 before).</summary>
     public int step { get; private set; } = -1;
-    bool countdownSeen;
     public bool goGiven => run.goStep >= 0;
     public bool finished { get; private set; }
     readonly HashSet<int> passed = new();
     List<Split> bestSplits = new();
     int bestBefore;
-    // The car as it was at the last step, to notice what the game did to it in between.
-    int lastTeleports;
-    bool lastKinematic, lastGravity, lastForceOn, lastNosActive;
-    System.Numerics.Vector3 lastForce;
-    int nextReplayEvent, lastRevives, lastNosOffers, lastNosBought, lastNosDeclined, lastTimeBought;
-    /// <summary>In a replay: whether the recorded car was held still at the current step.</summary>
-    bool replayHeld;
-    ConstantForce? carForce;
+    int nextReplayEvent;
+    LevelSession session = null!;
 
     // ---- Results ----
     /// <summary>This run's time from "GO!" to the finish line, hundredths of a second (0 before the finish).</summary>
@@ -79,7 +73,11 @@ public sealed class TimeTrialRun : Behaviour
     }
 
     protected override void Awake() => current = this;
-    protected override void OnDestroy() { if (current == this) current = null; }
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
+        if (session != null) { session.StepBegins -= OnStep; session.Issued -= OnIssued; }
+    }
 
     /// <summary>Reads the best run of the course and prepares this run's recording (called once wired).</summary>
     internal void Begin(RunRecording making)
@@ -91,18 +89,42 @@ public sealed class TimeTrialRun : Behaviour
         run.events.Capacity = 256;
         bestBefore = TimeTrialRecords.BestHundredths(mode, level);
         bestSplits = TimeTrialRecords.BestSplits(mode, level);
+        session = handler.session;
+        session.StepBegins += OnStep;
+        session.Issued += OnIssued;
+    }
+
+    /// <summary>Drives this level from <paramref name="recording"/>: live player and offer commands give way to
+    /// the recorded ones for as long as the recording lasts.</summary>
+    internal void UseReplay(RunRecording recording)
+    {
+        replay = recording;
+        session.ReplayHolds(recording.steps.Count);
     }
 
     // ---- Every physics step, before the cars ----
 
-    protected override void FixedUpdate()
+    void OnStep(int k)
     {
         if (car == null || !carObject.activeInHierarchy) return;
-        if (step < 0) { step = 0; Remember(); }
-        if (replay != null) FromReplay(step);
-        else if (!finished) Record(step);
+        step = k;
+        if (replay != null) FromReplay(k);
+        else if (!finished) Record(k);
         ghost?.Drive();
-        step++;
+        step = k + 1;
+    }
+
+    /// <summary>Every command the session carried out goes into the recording, with the step it takes effect before
+    /// ("GO!" also marks where the run's time starts).</summary>
+    void OnIssued(LevelCommand c, int k)
+    {
+        if (k < 0 || finished) return;
+        if (c.kind == LevelCommandKind.Go && run.goStep < 0)
+        {
+            run.goStep = replay?.goStep ?? k;
+            if (replay == null) Log.Info($"Time trial: GO at step {k}");
+        }
+        if (replay == null) run.events.Add(new RunEvent(k, c));
     }
 
     /// <summary>Room in the recording for <paramref name="seconds"/> more of the clock after <paramref name="recorded"/>
@@ -117,115 +139,26 @@ public sealed class TimeTrialRun : Behaviour
 
     void Record(int k)
     {
-        var body = car.body;
         // Time added to the clock (pickups, the extra-time offer) makes room at once, not by growing the lists
         // step by step while the player drives.
         if (run.steps.Count + (int)(Math.Max(handler.totalTime, 0f) / RunRecording.StepSeconds) >= run.steps.Capacity) Reserve(run.steps.Count, handler.totalTime);
         var input = car.inputOverride ?? DriverInput.Read(GameEngine.Current.Input);
         run.steps.Add(StepInput.From(input, car.canControl, handler.IsGameStarted));
         if (k % RunRecording.SampleEvery == 0) run.samples.Add(new RunSample(k, StateOf(car)));
-        // What the game did to the car since the last step (a paid revive first: in a replay it puts the car back).
-        if (handler.revivesPaid != lastRevives) run.events.Add(new RunEvent(k, RunEventKind.Revived));
-        // The nitrous offer and extra time, in the order they can happen in (an offer opens before it is answered).
-        Count(k, handler.nitrousOffersOpened - lastNosOffers, RunEventKind.NitrousOffered);
-        Count(k, handler.nitrousBought - lastNosBought, RunEventKind.NitrousBought);
-        Count(k, handler.nitrousDeclined - lastNosDeclined, RunEventKind.NitrousDeclined);
-        Count(k, handler.extraTimeBought - lastTimeBought, RunEventKind.ExtraTimeBought);
-        if (body.teleports != lastTeleports) run.events.Add(new RunEvent(k, RunEventKind.Moved, state: StateOf(car)));
-        if (body.isKinematic != lastKinematic) run.events.Add(new RunEvent(k, RunEventKind.Held, body.isKinematic ? 1f : 0f));
-        if (body.useGravity != lastGravity) run.events.Add(new RunEvent(k, RunEventKind.Gravity, body.useGravity ? 1f : 0f));
-        if (carForce is { } f && (f.enabled != lastForceOn || f.force != lastForce))
-            run.events.Add(new RunEvent(k, RunEventKind.Force, f.enabled ? 1f : 0f, state: new CarState(default, default, f.force, default)));
-        // A push starts when the game's nitrous goes on (it refuses a second one while one runs).
-        if (handler.isNosActive && !lastNosActive)
-            run.events.Add(new RunEvent(k, RunEventKind.Boost, GamePlayScript_Handler.NitrousStrength, GamePlayScript_Handler.NitrousSeconds));
-        Remember();
-    }
-
-    void Count(int k, int times, RunEventKind kind)
-    {
-        for (int i = 0; i < times; i++) run.events.Add(new RunEvent(k, kind));
-    }
-
-    void Remember()
-    {
-        var body = car.body;
-        lastTeleports = body.teleports;
-        lastKinematic = body.isKinematic;
-        lastGravity = body.useGravity;
-        carForce ??= carObject.GetComponent<ConstantForce>();
-        var f = carForce;
-        lastForceOn = f?.enabled ?? false;
-        lastForce = f?.force ?? default;
-        lastNosActive = handler.isNosActive;
-        lastRevives = handler.revivesPaid;
-        lastNosOffers = handler.nitrousOffersOpened;
-        lastNosBought = handler.nitrousBought;
-        lastNosDeclined = handler.nitrousDeclined;
-        lastTimeBought = handler.extraTimeBought;
-        replayHeld = body.isKinematic;
     }
 
     void FromReplay(int k)
     {
         var r = replay!;
         var input = k < r.steps.Count ? r.steps[k] : new StepInput(0f, 0f, 1f, true, false, false);
-        if (input.canControl && !car.canControl) handler.StartEngine();
-        car.canControl = input.canControl;
-        car.inputOverride = input.Drive;
+        // The commands the recorded run was given before this step, given again.
         for (; nextReplayEvent < r.events.Count && r.events[nextReplayEvent].step <= k; nextReplayEvent++)
         {
             var e = r.events[nextReplayEvent];
-            if (e.step < k) continue;
-            switch (e.kind)
-            {
-                case RunEventKind.Revived:
-                    // The revive the recorded player watched a video for, paid the way a watched video pays it.
-                    handler.PayReviveAsWatched();
-                    break;
-                case RunEventKind.NitrousOffered:
-                    handler.OpenNitrousOffer();
-                    break;
-                case RunEventKind.NitrousBought:
-                    // Paid the way a watched video pays it; the ad service is not asked.
-                    handler.PayAsWatched(RewardType.Nos);
-                    break;
-                case RunEventKind.NitrousDeclined:
-                    // Unless the offer declined itself here already (its own timer runs on frame time).
-                    if (handler.WatchVideoDialogue_Nos?.activeSelf == true) handler.SkipButton_NosDuialgue();
-                    break;
-                case RunEventKind.ExtraTimeBought:
-                    handler.PayAsWatched(RewardType.Time);
-                    break;
-                case RunEventKind.Held:
-                    replayHeld = e.a != 0f;
-                    break;
-                case RunEventKind.ResetPressed:
-                    car.resetCar();
-                    // Where the game put the car back then (the player's reset may take it to the last checkpoint).
-                    if (r.events.FindIndex(nextReplayEvent, m => m.step == k && m.kind == RunEventKind.Moved) is int moved and >= 0)
-                    {
-                        var st = r.events[moved].state;
-                        car.body.position = st.position;
-                        car.body.rotation = st.rotation;
-                        car.body.velocity = st.velocity;
-                        car.body.angularVelocity = st.angularVelocity;
-                    }
-                    break;
-                case RunEventKind.Boost:
-                {
-                    // The push the recorded run got, through the game's own nitrous (which spends a charge); its rules
-                    // run on frame time, so when they refuse here the push is given all the same.
-                    int before = GameConstant.nosCount;
-                    handler.UseNitrous();
-                    if (GameConstant.nosCount == before) VehicleKit.Boost(carObject, e.a, e.b);
-                    break;
-                }
-            }
+            if (e.step == k) session.IssueRecorded(e.Command);
         }
-        // Held still as the recorded car was: the release after a revive waits on game time, which frames cut
-        // into steps differently at another frame rate.
-        if (car.body.isKinematic != replayHeld) car.body.isKinematic = replayHeld;
+        if (k >= r.steps.Count && car.canControl) session.SetWheel(false);
+        car.inputOverride = input.Drive;
         // Samples say where the car must be: the first difference is where the replay left the recorded run.
         if (replayLeftAtStep < 0 && k % RunRecording.SampleEvery == 0)
         {
@@ -254,29 +187,12 @@ public sealed class TimeTrialRun : Behaviour
         // The recorded player got past the tutorial (time stands still behind it, so no step passed meanwhile).
         if (replay != null && handler.tutorialimage?.activeSelf == true) handler.TutorialOFF();
         if (input.GetKeyDown(Key.G) && replay == null) ToggleGhost();
-        // One-press driving actions the car reads this frame (nitrous, reset), recorded for the next step.
-        if (replay == null && !finished && step >= 0 && car.canControl && !car.inputOverride.HasValue)
-        {
-            if (DriverInput.NitrousPressed(input)) run.events.Add(new RunEvent(step, RunEventKind.NitrousPressed));
-            if (DriverInput.ResetPressed(input)) run.events.Add(new RunEvent(step, RunEventKind.ResetPressed));
-        }
     }
 
     protected override void LateUpdate()
     {
         // The ghost joins once the player's car is on the course (its first step is the next physics step).
         if (ghost != null && carObject.activeInHierarchy) ghost.JoinIfDue(Math.Max(0, step));
-        // "GO!": the countdown picture has been shown and is gone again (the countdown routine ran this frame).
-        var ready = handler.ready?.gameObject;
-        if (!goGiven && step >= 0 && ready != null)
-        {
-            if (ready.activeSelf) countdownSeen = true;
-            else if (countdownSeen)
-            {
-                run.goStep = replay?.goStep ?? step;
-                if (replay == null) Log.Info($"Time trial: GO at step {step}");
-            }
-        }
         hud?.Show(this);
     }
 

@@ -19,7 +19,7 @@ public sealed class CheckPoint_Respawn : Behaviour, IReviveTarget
     public static CheckPoint_Respawn? gcp;
 
     /// <summary>Game seconds the car stays held after it has been put back.</summary>
-    public const float ReleaseSeconds = 0.1f;
+    public const float ReleaseSeconds = LevelSession.ReviveReleaseSteps * 0.01f;
 
     internal static void ResetStatics() => gcp = null;
 
@@ -46,12 +46,8 @@ public sealed class CheckPoint_Respawn : Behaviour, IReviveTarget
     {
         if (!other.CompareTag("Player")) return;
         vehicle = other.gameObject;
-        var body = vehicle.GetComponent<RigidBody>();
-        if (body != null) body.isKinematic = true;
-        var h = GamePlayScript_Handler.gph;
-        if (h == null) return;
-        h.OpenReviveOffer();
-        h.IsGameStarted = false;
+        // The level holds the car, stops the clock and opens the revive offer.
+        GamePlayScript_Handler.gph?.CarFell();
     }
 
     /// <summary>Puts the car back at the respawn point, facing the way on, and closes the revive offer.</summary>
@@ -71,8 +67,8 @@ public sealed class CheckPoint_Respawn : Behaviour, IReviveTarget
             else { vehicle.transform.rotation = p.localRotation; vehicle.transform.position = p.localPosition; }
         }
         Log.Info("GameConstant.respawnCount" + GameConstant.respawnCount.ToString(CultureInfo.InvariantCulture));
-        // The release runs on the car, so a fall zone switched off meanwhile cannot leave the car held for good.
-        if (vehicle != null) BeginRelease(vehicle);
+        // The level lets the car go a few steps later, so a fall zone switched off meanwhile cannot leave it held.
+        h?.session.ReleaseAfterSteps(CarHold.Revive, LevelSession.ReviveReleaseSteps);
         h?.WatchVideoDialogue_Revive?.SetActive(false);
         if (h?.latestNos != null) h.latestNos.SetActive(true);
         GameConstant.respawnCount++;
@@ -88,18 +84,6 @@ public sealed class CheckPoint_Respawn : Behaviour, IReviveTarget
         h.level_fail_dailoug();
     }
 
-    static void BeginRelease(GameObject car)
-    {
-        var runner = car.GetComponent<FinishLineHandler>() as Behaviour ?? car.GetComponent<ReleaseRunner>() ?? car.AddComponent<ReleaseRunner>();
-        runner.StartCoroutine(DelayTime(car.GetComponent<RigidBody>()));
-    }
-
-    static IEnumerator DelayTime(RigidBody? body)
-    {
-        yield return Wait.GameSeconds(ReleaseSeconds);
-        if (body != null && !body.destroyed) body.isKinematic = false;
-    }
-
     static string Describe(GameObject go)
     {
         var t = go.transform;
@@ -107,6 +91,3 @@ public sealed class CheckPoint_Respawn : Behaviour, IReviveTarget
         return string.Create(CultureInfo.InvariantCulture, $"{go.name} ({go.tag}) at ({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##}) heading {t.localEulerAngles.Y:0.#}");
     }
 }
-
-/// <summary>Carries the release after a revive on a car that has no zone handler.</summary>
-public sealed class ReleaseRunner : Behaviour { }

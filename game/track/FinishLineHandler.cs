@@ -36,7 +36,7 @@ public sealed class FinishLineHandler : Behaviour
     public const float FloatRealSeconds = 3f, AfterFloatRealSeconds = 3f;
     public const float TimePickSeconds = 10f;
     public const float CrowdVolume = 0.07f;
-    public const float FrozenTimeScale = 0.00001f;
+    public const float FrozenTimeScale = LevelSession.FrozenTimeScale;
     public const float RaisedDistance = 8f, RaisedHeight = 6f, NormalDistance = 7.2f, NormalHeight = 2.5f;
     /// <summary>Upward acceleration of the gravity finale's float, m/s²: gravity is off, so over its 3 seconds the
     /// car rises about 4.5 m, slowly enough to watch, and comes down from there without a hard landing.</summary>
@@ -46,10 +46,6 @@ public sealed class FinishLineHandler : Behaviour
     public GameObject? endCam;
     /// <summary>Set when the car has taken its first "ColorChange" zone.</summary>
     public bool once;
-
-    /// <summary>The time scale the stunt routines wrote last; a different value means another writer (pause, tutorial,
-    /// result freeze) has taken the scale over, and the ramp gives it up.</summary>
-    float stuntScaleWritten = float.NaN;
 
     static GamePlayScript_Handler? H => GamePlayScript_Handler.gph;
 
@@ -68,11 +64,10 @@ public sealed class FinishLineHandler : Behaviour
                 StartCoroutine(LevelFailHandler());
                 break;
             case "NosPickUp":
-                if (h != null) h.latestNos = zone;
+                if (h != null) h.nitrous.PickUp(zone);
+                else GameConstant.nosCount++;
                 StartCoroutine(nosAnimHandler());
                 zone.SetActive(false);
-                GameConstant.nosCount++;
-                if (h?.boostText != null) h.boostText.text = GameConstant.nosCount.ToString(CultureInfo.InvariantCulture);
                 break;
             case "boost":
                 break;
@@ -104,8 +99,7 @@ public sealed class FinishLineHandler : Behaviour
                 }
                 break;
             case "tutorial":
-                h?.tutorialimage?.SetActive(true);
-                Time.timeScale = FrozenTimeScale;
+                h?.ShowTutorial();
                 zone.SetActive(false);
                 break;
         }
@@ -128,14 +122,14 @@ public sealed class FinishLineHandler : Behaviour
         var h = H;
         if (h != null)
         {
-            h.IsGameStarted = false;
-            h.finishReached = true;
+            h.ReachFinish(stopClock: true);
             h.controls?.SetActive(false);
             VehicleKit.setCameraMode(h.mainCamera, VehicleKit.Cinematic);
+            // The driving controls are gone, and on the desktop the keys and the pad are driving controls too: the
+            // car brakes behind the line instead of being driven on during the celebration.
+            h.session.SetWheel(false);
         }
-        // The driving controls are gone, and on the desktop the keys and the pad are driving controls too: the car
-        // brakes behind the line instead of being driven on during the celebration.
-        VehicleKit.SetCanControl(gameObject, false);
+        else VehicleKit.SetCanControl(gameObject, false);
         yield return Wait.RealSeconds(CompleteWaitRealSeconds);
         RequestComplete();
     }
@@ -172,29 +166,28 @@ public sealed class FinishLineHandler : Behaviour
 
     /// <summary>
     /// The slow-motion stunt shot: a cinematic camera at time scale 0.6 for 1.2 real seconds, then back behind the
-    /// car while time speeds up again by half of each frame's real length. The ramp gives up as soon as someone else
-    /// has written the scale (a pause, the tutorial, a result freeze), so it never undoes their freeze.
+    /// car while time speeds up again by half of each frame's real length. It is the session's slow-motion request,
+    /// which a pause, the tutorial or a result outranks and ends, so it never undoes their freeze.
     /// </summary>
     public IEnumerator StuntEffect()
     {
         var h = H;
         h?.mainCamera?.SetActive(true);
         VehicleKit.setCameraMode(h?.mainCamera, VehicleKit.Cinematic);
-        SetStuntScale(StuntTimeScale);
+        var session = h?.session;
+        session?.RequestTimeScale(TimeRequest.SlowMotion, StuntTimeScale);
         yield return Wait.RealSeconds(StuntHoldRealSeconds);
         VehicleKit.setCameraMode(h?.mainCamera, VehicleKit.ThirdPerson);
-        while (Time.timeScale < 1f)
+        // Each running shot adds its share to the one slow-motion request, so two shots ramp twice as fast. The last
+        // step may take the scale a little past 1, and it stays there until a pause, the tutorial or a result
+        // outranks it: the courses' reference times were measured so.
+        while (session?.RequestOf(TimeRequest.SlowMotion) is float scale)
         {
-            if (Time.timeScale != stuntScaleWritten || (H?.IsPaused ?? false)) yield break;
-            SetStuntScale(Time.timeScale + StuntRampRate * Time.unscaledDeltaTime);
+            scale += StuntRampRate * Time.unscaledDeltaTime;
+            session.RequestTimeScale(TimeRequest.SlowMotion, scale);
+            if (scale >= 1f) yield break;
             yield return null;
         }
-    }
-
-    void SetStuntScale(float s)
-    {
-        Time.timeScale = s;
-        stuntScaleWritten = Time.timeScale;
     }
 
     /// <summary>
@@ -204,21 +197,25 @@ public sealed class FinishLineHandler : Behaviour
     /// </summary>
     public IEnumerator GravityHandler()
     {
-        var body = GetComponent<RigidBody>();
-        var lift = GetComponent<ConstantForce>();
         var effect = endCam != null && endCam.transform.childCount > 0 ? endCam.transform.GetChild(0).gameObject : null;
         endCam?.SetActive(true);
-        if (body != null) body.useGravity = false;
-        if (lift != null) lift.enabled = true;
+        Float(true);
         effect?.SetActive(true);
-        if (H is { } h) h.finishReached = true;
+        H?.ReachFinish(stopClock: false);
         yield return Wait.RealSeconds(FloatRealSeconds);
-        if (body != null) body.useGravity = true;
-        if (lift != null) lift.enabled = false;
+        Float(false);
         effect?.SetActive(false);
         endCam?.SetActive(false);
         yield return Wait.RealSeconds(AfterFloatRealSeconds);
         RequestComplete();
+    }
+
+    /// <summary>The float goes through the level's commands (a recorded run keeps when it began and ended); a car
+    /// without a level floats by itself.</summary>
+    void Float(bool on)
+    {
+        if (H is { } h) h.session.Issue(new Gameplay.LevelCommand(on ? LevelCommandKind.Float : LevelCommandKind.Land));
+        else VehicleKit.SetFloating(gameObject, on);
     }
 
     static void RequestComplete()

@@ -38,6 +38,9 @@ public sealed class CarController : Behaviour
 
     /// <summary>Raised when the driver asks for nitrous; the game decides whether a charge is spent and calls <see cref="Boost"/>.</summary>
     public event Action<CarController>? NitrousRequested;
+    /// <summary>Raised when the driver asks for the car to be put back on its wheels; with no one listening the car
+    /// does it itself (<see cref="resetCar"/>).</summary>
+    public event Action<CarController>? ResetRequested;
     /// <summary>Raised on touching down after a jump, with the downward speed in m/s.</summary>
     public event Action<CarController, float>? Landed;
     /// <summary>
@@ -180,7 +183,10 @@ public sealed class CarController : Behaviour
     {
         if (!canControl || inputOverride.HasValue) return;
         var s = gameObject.engine.Input;
-        if (DriverInput.ResetPressed(s)) resetCar();
+        if (DriverInput.ResetPressed(s))
+        {
+            if (ResetRequested != null) ResetRequested(this); else resetCar();
+        }
         if (DriverInput.NitrousPressed(s)) NitrousRequested?.Invoke(this);
     }
 

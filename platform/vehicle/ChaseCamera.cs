@@ -56,6 +56,9 @@ public sealed class ChaseCamera : Behaviour
     }
 
     /// <summary>The next of the player's modes 0..3 (from cinematic it goes back to third-person).</summary>
+    /// <summary>Raised when the player asks for the next view; with no one listening the camera switches itself.</summary>
+    public event Action? ModeChangeRequested;
+
     public void nextCameraMode() => setCameraMode(cameraMode >= 3 ? 0 : cameraMode + 1);
 
     /// <summary>Widens the view with speed, and more while the nitrous burns.</summary>
@@ -75,7 +78,10 @@ public sealed class ChaseCamera : Behaviour
 
     protected override void Update()
     {
-        if (DriverInput.CameraPressed(gameObject.engine.Input)) nextCameraMode();
+        if (DriverInput.CameraPressed(gameObject.engine.Input))
+        {
+            if (ModeChangeRequested != null) ModeChangeRequested(); else nextCameraMode();
+        }
     }
 
     protected override void LateUpdate()

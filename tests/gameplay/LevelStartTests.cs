@@ -384,10 +384,10 @@ public sealed class LevelStartTests : IDisposable
         Assert.True(host.ClickButton("ResetButton"));
         Assert.True(Vector3.Dot(car.transform.up, Vector3.UnitY) > 0.99f, "back on its wheels");
 
-        h.tutorialimage!.SetActive(true);
-        host.TimeScale = 0.00001f;
+        h.ShowTutorial();
+        Assert.Equal(0.00001f, host.Engine.Clock.timeScale);
         Assert.True(host.ClickButton("TutorialOkButton"));
-        Assert.False(h.tutorialimage.activeSelf);
+        Assert.False(h.tutorialimage!.activeSelf);
         Assert.Equal(1f, host.Engine.Clock.timeScale);
     }
 

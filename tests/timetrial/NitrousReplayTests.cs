@@ -1,3 +1,4 @@
+using Stuntway.Game.Gameplay;
 using Stuntway.Game.Content;
 using Stuntway.Game.State;
 using Stuntway.Game.Timetrial;
@@ -50,9 +51,9 @@ public sealed class NitrousReplayTests : IDisposable
         host.RunUntil(() => run.finished, 60);
         i.Release(Key.Up);
         Assert.Equal(1, GameConstant.nosCount);
-        Assert.Equal(2, run.run.events.Count(e => e.kind == RunEventKind.Boost));
-        Assert.Contains(run.run.events, e => e.kind == RunEventKind.NitrousBought);
-        Assert.Contains(run.run.events, e => e.kind == RunEventKind.NitrousDeclined);
+        Assert.Equal(2, run.run.events.Count(e => e.kind == LevelCommandKind.Boost));
+        Assert.Contains(run.run.events, e => e.kind == LevelCommandKind.NitrousBought);
+        Assert.Contains(run.run.events, e => e.kind == LevelCommandKind.NitrousDeclined);
         var saved = RunRecording.FromBytes(run.run.ToBytes(), out var problem) ?? throw new InvalidOperationException(problem);
         return new Recorded(saved, run.finishHundredths, Handler.totalTime, GameConstant.nosCount);
     }
@@ -116,7 +117,7 @@ public sealed class NitrousReplayTests : IDisposable
             host.Input.Hold(Key.Up);
             host.RunUntil(() => run.finished, 60);
             host.Input.Release(Key.Up);
-            Assert.Single(run.run.events, e => e.kind == RunEventKind.ExtraTimeBought);
+            Assert.Single(run.run.events, e => e.kind == LevelCommandKind.ExtraTimeBought);
             recorded = RunRecording.FromBytes(run.run.ToBytes(), out var problem) ?? throw new InvalidOperationException(problem);
             time = run.finishHundredths;
             clockLeft = Handler.totalTime;

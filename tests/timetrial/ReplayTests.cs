@@ -1,3 +1,4 @@
+using Stuntway.Game.Gameplay;
 using Stuntway.Game.Content;
 using Stuntway.Game.Timetrial;
 using Stuntway.Platform.Engine;
@@ -33,8 +34,8 @@ public sealed class ReplayTests : IDisposable
         i.Tap(Key.LeftShift);
         host.RunUntil(() => run.finished, 60);
         i.Release(Key.Up);
-        Assert.Contains(run.run.events, e => e.kind == RunEventKind.Boost);
-        Assert.Contains(run.run.events, e => e.kind == RunEventKind.ResetPressed);
+        Assert.Contains(run.run.events, e => e.kind == LevelCommandKind.Boost);
+        Assert.Contains(run.run.events, e => e.kind == LevelCommandKind.ResetPressed);
         finishTime = run.finishHundredths;
         // Through the file format, as it would be kept on the disk.
         return RunRecording.FromBytes(run.run.ToBytes(), out var problem) ?? throw new InvalidOperationException(problem);

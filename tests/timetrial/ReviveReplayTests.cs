@@ -1,3 +1,4 @@
+using Stuntway.Game.Gameplay;
 using Stuntway.Game.Content;
 using Stuntway.Game.Timetrial;
 using Stuntway.Platform.Ads;
@@ -38,7 +39,7 @@ public sealed class ReviveReplayTests : IDisposable
         i.Hold(Key.Up);
         host.RunUntil(() => run.finished, 60);
         i.Release(Key.Up);
-        Assert.Contains(run.run.events, e => e.kind == RunEventKind.Revived);
+        Assert.Contains(run.run.events, e => e.kind == LevelCommandKind.Revived);
         finishTime = run.finishHundredths;
         return RunRecording.FromBytes(run.run.ToBytes(), out var problem) ?? throw new InvalidOperationException(problem);
     }

@@ -1,3 +1,4 @@
+using Stuntway.Game.Gameplay;
 using System.Numerics;
 using Stuntway.Game.Timetrial;
 using Stuntway.Tests.Services;
@@ -15,8 +16,8 @@ public class RunRecordingTests
         };
         for (int i = 0; i < 3000; i++)
             r.steps.Add(new StepInput(i % 700 < 20 ? -0.5f : 0f, i > 600 ? 1f : 0f, 0f, i % 900 == 5, i > 620));
-        r.events.Add(new RunEvent(700, RunEventKind.Boost, 1f, 2.5f));
-        r.events.Add(new RunEvent(900, RunEventKind.Moved, state: new CarState(new Vector3(1, 2, 3), Quaternion.CreateFromYawPitchRoll(0.3f, 0, 0), Vector3.UnitZ * 9f, Vector3.UnitY)));
+        r.events.Add(new RunEvent(700, LevelCommandKind.Boost, 1f, 2.5f));
+        r.events.Add(new RunEvent(900, LevelCommandKind.Moved, state: new CarState(new Vector3(1, 2, 3), Quaternion.CreateFromYawPitchRoll(0.3f, 0, 0), Vector3.UnitZ * 9f, Vector3.UnitY)));
         r.samples.Add(new RunSample(0, new CarState(new Vector3(0.1f, 0.2f, float.Epsilon), Quaternion.Identity, default, default)));
         r.splits.Add(new Split(0, 812));
         r.splits.Add(new Split(1, 1402));
@@ -45,14 +46,15 @@ public class RunRecordingTests
     [InlineData("truncate", "damaged")]
     [InlineData("magic", "not a recorded run")]
     [InlineData("format", "format 9")]
-    [InlineData("format 1", "it has format 1, this game reads format 3")]
-    [InlineData("format 2", "it has format 2, this game reads format 3")]
+    [InlineData("format 1", "it has format 1, this game reads format 4")]
+    [InlineData("format 2", "it has format 2, this game reads format 4")]
+    [InlineData("format 3", "it has format 3, this game reads format 4")]
     [InlineData("unknown event", "an event of unknown kind 99")]
     [InlineData("empty", "not a recorded run")]
     public void A_damaged_or_foreign_file_is_refused_with_the_reason(string damage, string reason)
     {
         var sample = Sample();
-        if (damage == "unknown event") sample.events.Add(new RunEvent(10, (RunEventKind)99));
+        if (damage == "unknown event") sample.events.Add(new RunEvent(10, (LevelCommandKind)99));
         var bytes = sample.ToBytes();
         bytes = damage switch
         {
@@ -64,6 +66,8 @@ public class RunRecordingTests
             "format 1" => Set(bytes, 7, 1),
             // A run of the format before the nitrous offer and extra time were recorded: it may hold a payment it does not show.
             "format 2" => Set(bytes, 7, 2),
+            // A run of the format that kept what the car went through instead of the commands the level was given.
+            "format 3" => Set(bytes, 7, 3),
             "unknown event" => bytes,
             _ => Array.Empty<byte>(),
         };

@@ -1,0 +1,94 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.Game.Gameplay;
+
+/// <summary>
+/// Never stuck: a car that has lain on its roof or side, or gone nowhere while the player accelerates, for about
+/// three seconds is put back, upright and at rest, on the road at its respawn point (the last checkpoint passed,
+/// the start point before the first), behind a short fade. The move itself is a <see cref="LevelCommandKind.Moved"/>
+/// command. The reset button keeps its own behaviour (back on the wheels where the car is).
+/// </summary>
+public sealed class CarRecovery
+{
+    /// <summary>Real seconds the screen takes to go dark before the car is moved, and to come back after.</summary>
+    public const float FadeOutSeconds = 0.25f, FadeInSeconds = 0.35f;
+
+    readonly GamePlayScript_Handler h;
+    readonly LevelSession session;
+    readonly HashSet<GameObject> watched = new();
+    bool recovering;
+
+    /// <summary>How many times a stuck car has been put back this level.</summary>
+    public int recoveries { get; private set; }
+
+    public CarRecovery(GamePlayScript_Handler h, LevelSession session)
+    {
+        this.h = h;
+        this.session = session;
+        session.Handle(LevelCommandKind.Moved, c => Place(c) ? c : null);
+    }
+
+    public void Watch(GameObject car)
+    {
+        if (!watched.Add(car)) return;
+        VehicleKit.OnStuck(car, () => OnStuck(car));
+        // One line a jump: how long it flew and how upright it came down (for a look at a run afterwards).
+        VehicleKit.OnLanded(car, seconds => Log.Info(
+            $"Landed after {seconds.ToString("0.0", CultureInfo.InvariantCulture)} s in the air, upright {Vector3.Dot(car.transform.up, Vector3.UnitY).ToString("0.00", CultureInfo.InvariantCulture)}"));
+    }
+
+    void OnStuck(GameObject car)
+    {
+        if (recovering || !h.isActiveAndEnabled || session.resultShown) return;
+        h.StartCoroutine(PutBack());
+    }
+
+    /// <summary>Where a stuck car goes: the respawn point of the fall zones (the last checkpoint passed), or the
+    /// course's start point.</summary>
+    public Transform? Point()
+    {
+        var point = Track.CheckPoint_Respawn.CurrentRespawnPoint ?? h.currentArchitecture?.spawnPoint ?? GameObject.FindWithTag("StartPoint");
+        return point?.transform;
+    }
+
+    IEnumerator PutBack()
+    {
+        recovering = true;
+        yield return Fade(0f, 1f, FadeOutSeconds);
+        var to = Point();
+        if (to != null && !session.resultShown)
+            session.Issue(new LevelCommand(LevelCommandKind.Moved, pose: new CarState(to.position, to.rotation, default, default)));
+        yield return Fade(1f, 0f, FadeInSeconds);
+        recovering = false;
+    }
+
+    bool Place(in LevelCommand c)
+    {
+        var car = session.Car;
+        if (car == null || !car.activeInHierarchy || session.resultShown) return false;
+        VehicleKit.PlaceOnGround(car, c.pose.position, c.pose.rotation);
+        recoveries++;
+        Log.Info($"Car put back at {Point()?.gameObject.name ?? "the recorded point"}");
+        return true;
+    }
+
+    IEnumerator Fade(float from, float to, float seconds)
+    {
+        var fade = h.recoveryFade;
+        if (fade == null) yield break;
+        fade.gameObject.SetActive(true);
+        double start = Time.realtimeSinceStartup;
+        while (true)
+        {
+            float t = (float)Math.Min(1.0, (Time.realtimeSinceStartup - start) / seconds);
+            var c = fade.color;
+            fade.color = new Color(c.r, c.g, c.b, from + (to - from) * t);
+            if (t >= 1f) break;
+            yield return null;
+        }
+        if (to <= 0f) fade.gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,199 @@
+using System.Collections;
+using System.Globalization;
+using Stuntway.Game.Audio;
+using Stuntway.Game.State;
+using Stuntway.Game.Track;
+using Stuntway.Platform.Ads;
+using Stuntway.Platform.Analytics;
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.Game.Gameplay;
+
+/// <summary>
+/// The level's start: reading the hand-over, switching the chosen course on, its light and picture quality, the
+/// loading cover, the opening cut scene, placing the car, and the ready-steady-go countdown whose "GO!" is a
+/// <see cref="LevelCommandKind.Go"/> command; starting the engine is one too.
+/// </summary>
+public sealed class LevelOpening
+{
+    public const float LowFarClip = 350f, HighFarClip = 500f;
+    public const float CountdownStep = 1.5f;
+
+    readonly GamePlayScript_Handler h;
+    readonly LevelSession session;
+
+    public LevelOpening(GamePlayScript_Handler h, LevelSession session)
+    {
+        this.h = h;
+        this.session = session;
+        session.Handle(LevelCommandKind.Skip, c => { PlaceCar(); return c; });
+        session.Handle(LevelCommandKind.Go, c => { session.Go(); return c; });
+        session.Handle(LevelCommandKind.EngineStarted, c => StartEngine() ? c : null);
+    }
+
+    static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>At creation: music, analytics, the chosen course switched on, the car number, the loading cover,
+    /// the course's light and the picture quality.</summary>
+    public void Awake()
+    {
+        var sound = SoundManager_Script._instance;
+        if (sound != null)
+        {
+            sound.playMusic_Sound(sound.gpSound, 0.5f);
+            if (sound.listener is { } l) l.enabled = false;
+            sound.musicSource.loop = true;
+        }
+
+        h.selectedLevel_Prefs = Prefs.GetInt(PrefKeys.Selected_level, PrefKeys.Selected_levelDefault);
+
+        if (GamePlayScript_Handler.ModeSuffix(GameConstant.selectedMode) is { } suffix)
+            AnalyticsService.logEvent("User_Started_" + Number(h.selectedLevel_Prefs) + suffix);
+
+        Log.Info("Hide Banner and Log Screen Event Call Sent");
+        AdService.showBanner();
+        AdService.hideNativeAd(0);
+        Log.Info(Number(h.selectedLevel_Prefs));
+
+        int level = h.selectedLevel_Prefs;
+        var courses = GameConstant.selectedMode == 0 ? h.stuntLevels : GameConstant.selectedMode == 1 ? h.racingLevels : null;
+        if (courses != null && level >= 0 && level < courses.Length && courses[level] is { } root)
+        {
+            root.SetActive(true);
+            h.currentArchitecture = root.GetComponent<LevelArchitechture>();
+        }
+
+        GameConstant.vehicleNo = Prefs.GetInt(PrefKeys.selectedCar, PrefKeys.selectedCarDefault);
+        Log.Info("GameConstant.vehicleNo gameplay" + Number(GameConstant.vehicleNo));
+
+        // A restart of the level just played goes straight to the countdown: no loading cover.
+        if (!Timetrial.LevelTimeTrial.IsQuickRestart) h.StartCoroutine(LoadingCover());
+
+        h.LightingModified();
+
+        // The player's chosen quality wins; without one the device's memory picks it. The cheap level has the short view.
+        int quality = PictureQuality.ForDevice(Device.systemMemorySize);
+        QualitySettings.SetQualityLevel(quality, false);
+        if (h.RigCamera is { } cam) cam.farClipPlane = quality == 0 ? LowFarClip : HighFarClip;
+        Log.Info($"Picture quality {Number(quality)}, {(PictureQuality.Chosen.HasValue ? "the player's choice" : "by the device's memory")}");
+
+        GameConstant.respawnCount = 1;
+        GameConstant.nosCount = 0;
+    }
+
+    IEnumerator LoadingCover()
+    {
+        h.loadingScreenObject?.SetActive(true);
+        yield return Wait.GameSeconds(2f);
+        h.loadingScreenObject?.SetActive(false);
+    }
+
+    /// <summary>Before the first frame: the cut scene, or the car placed a second later, or at once on a quick restart.</summary>
+    public void Start()
+    {
+        var a = h.currentArchitecture;
+        if (a == null)
+        {
+            // No course for this level: say so and offer the way back instead of an empty world.
+            Log.Warning($"No course for mode {GameConstant.selectedMode} level {h.selectedLevel_Prefs}");
+            h.loadingScreenObject?.SetActive(false);
+            h.courseMissingDialog?.SetActive(true);
+            return;
+        }
+        if (Timetrial.LevelTimeTrial.IsQuickRestart)
+        {
+            // A restart of the level just played: no opening fly-over and no wait, the countdown starts now.
+            h.isCutSceneSkipped = true;
+            h.IntializeBus();
+        }
+        else if (a.containsCutScene) h.StartCoroutine(CutSceneThenStart(a));
+        else
+        {
+            Log.Info("No cut scene: placing the car in 1 second");
+            h.Invoke(nameof(GamePlayScript_Handler.IntializeBus), 1f);
+        }
+        a.directional_light?.SetActive(true);
+    }
+
+    /// <summary>The course's cut scene; when the player lets it run out, the level starts as if skip had been pressed.</summary>
+    IEnumerator CutSceneThenStart(LevelArchitechture a)
+    {
+        yield return a.cutSceneInitilized();
+        if (!h.isCutSceneSkipped) h.SkipButtonClicked();
+    }
+
+    /// <summary>Skip: the level starts now.</summary>
+    public void Skip()
+    {
+        h.isCutSceneSkipped = true;
+        session.Issue(LevelCommandKind.Skip);
+        h.currentArchitecture?.cutscene?.SetActive(false);
+        h.skipbutton?.SetActive(false);
+    }
+
+    /// <summary>Places and activates the car and runs the countdown.</summary>
+    public void PlaceCar()
+    {
+        var car = h.PlayerCar;
+        if (car == null)
+        {
+            Log.Warning($"No car number {GameConstant.vehicleNo} in this scene");
+            return;
+        }
+        if (GameConstant.selectedMode == 1 && h.selectedLevel_Prefs == 3 && h.spawnPos != null)
+        {
+            car.transform.position = h.spawnPos.transform.position;
+            car.transform.localEulerAngles = h.spawnPos.transform.localEulerAngles;
+        }
+        car.SetActive(true);
+        session.SetCar(car);
+        h.mainCamera?.SetActive(true);
+        VehicleKit.setPlayerCar(h.mainCamera, car);
+        h.WatchCar(car);
+        RunCountdown();
+    }
+
+    public void RunCountdown() => h.StartCoroutine(Countdown());
+
+    /// <summary>Ready, steady, go: four pictures 1.5 real seconds apart, whatever the time scale; "GO!" at the end.</summary>
+    public IEnumerator Countdown()
+    {
+        Log.Info("skip button pressed");
+        session.CountdownBegins();
+        VehicleKit.setCameraMode(h.mainCamera, VehicleKit.Cinematic);
+        SoundManager_Script._instance?.CountDownEffect();
+        Show(0);
+        h.ready?.gameObject.SetActive(true);
+        yield return Wait.RealSeconds(CountdownStep);
+        Show(1);
+        yield return Wait.RealSeconds(CountdownStep);
+        Show(2);
+        VehicleKit.setCameraMode(h.mainCamera, VehicleKit.ThirdPerson);
+        yield return Wait.RealSeconds(CountdownStep);
+        Show(3);
+        yield return Wait.RealSeconds(CountdownStep);
+        h.ready?.gameObject.SetActive(false);
+        VehicleKit.setCameraMode(h.mainCamera, VehicleKit.ThirdPerson);
+        h.controls?.SetActive(true);
+        // "GO!": the level clock starts now (not through the opening and the countdown), and a car held by the
+        // nitrous offer goes.
+        session.Issue(LevelCommandKind.Go);
+    }
+
+    void Show(int i)
+    {
+        if (h.ready == null || i >= h.countDown.Length) return;
+        h.ready.sprite = h.countDown[i];
+        h.ready.SetNativeSize();
+    }
+
+    bool StartEngine()
+    {
+        session.SetWheel(true);
+        Log.Info("Engine started");
+        SoundManager_Script._instance?.CarStartSound();
+        h.engineButton?.SetActive(false);
+        h.controls?.SetActive(true);
+        return true;
+    }
+}
