@@ -328,12 +328,14 @@ public sealed class GameEngine : IDisposable
         }
         clock.EndFixedSteps();
 
-        // 4. Updates: the systems before the updates (the engine's widget events and sounds, then the layers' above), then the behaviours.
+        // 4. Updates: the systems of the phase before the updates, by order (the engine's widgets and sounds, and those
+        //    the layers above put there), then the behaviours.
         RunSystems(beforeUpdate);
         RunStarts();
         RunLoop(updateLoop, 0);
 
-        // 5. Routines, delayed calls, then the systems after the routines (the engine's particles, then the layers' above).
+        // 5. Routines, delayed calls, then the systems of the phase after the routines, by order (the engine's particles
+        //    and those the layers above put there).
         Routines.Resume();
         Invoker.Run();
         RunSystems(afterRoutines);
