@@ -1,5 +1,6 @@
 using Stuntway.Platform.Desktop;
 using Stuntway.Platform.Engine;
+using Stuntway.Tools.Scenes;
 
 namespace Stuntway.App;
 

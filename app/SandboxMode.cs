@@ -1,3 +1,5 @@
+using Stuntway.Tools.Scenes;
+
 namespace Stuntway.App;
 
 /// <summary>--sandbox: the driving test ground in the window (flat ground, ramps, a kicker, a long jump over a gap,
@@ -7,7 +9,7 @@ internal static class SandboxMode
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
         => WindowRunner.Run(o, stderr, (engine, _) =>
         {
-            Stuntway.Platform.Vehicle.Sandbox.Build(engine, demoDrive: o.ScreenshotPath != null);
+            Sandbox.Build(engine, demoDrive: o.ScreenshotPath != null);
             return null;
         });
 }

@@ -1,3 +1,4 @@
+using Stuntway.Platform.Headless;
 using System.Diagnostics;
 using Stuntway.Game.AutoDrive;
 using Stuntway.Game.Content.CourseKit;
@@ -22,7 +23,10 @@ public sealed class CoursesBench : IBench
         var sw = Stopwatch.StartNew();
         foreach (var mode in new[] { 0, 1 })
             foreach (var level in CourseLibrary.Levels(mode))
-                results.Add(CourseTrial.Run(mode, level));
+            {
+                using var host = new HeadlessHost();
+                results.Add(CourseTrial.Run(host.Engine, mode, level));
+            }
         output.Write(CourseTrial.Table(results, sw.Elapsed.TotalSeconds));
         return results.Count > 0;
     }

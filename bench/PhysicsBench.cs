@@ -60,14 +60,8 @@ public sealed class PhysicsBench : IBench
     /// <summary>Bare Jitter2: the world and bodies the layer makes, stepped directly.</summary>
     static double BareSteps(int steps)
     {
-        using var world = new World
-        {
-            SolveMode = SolveMode.Deterministic,
-            Gravity = new JVector(0, -9.81f, 0),
-            SubstepCount = PhysicsWorld.Substeps,
-            SolverIterations = (8, 4),
-            AllowDeactivation = true,
-        };
+        // The world our layer makes, from the same settings.
+        using var world = PhysicsSettings.NewWorld();
         for (int i = 0; i < Pieces; i++)
         {
             var s = world.CreateRigidBody();

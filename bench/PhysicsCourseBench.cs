@@ -70,14 +70,8 @@ public sealed class PhysicsCourseBench : IBench
 
     static (double us, double bytes, double z) Bare(Vector3[] verts, int[] idx, int steps)
     {
-        using var world = new World
-        {
-            SolveMode = SolveMode.Deterministic,
-            Gravity = new JVector(0, -9.81f, 0),
-            SubstepCount = PhysicsWorld.Substeps,
-            SolverIterations = (8, 4),
-            AllowDeactivation = true,
-        };
+        // The world our layer makes, from the same settings.
+        using var world = PhysicsSettings.NewWorld();
         var triggers = new BareTriggers(world.NarrowPhaseFilter);
         world.NarrowPhaseFilter = triggers;
         var tris = new List<JTriangle>();

@@ -1,3 +1,4 @@
+using Stuntway.Tools.Scenes;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;

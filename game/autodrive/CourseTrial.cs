@@ -5,7 +5,6 @@ using Stuntway.Game.Content;
 using Stuntway.Game.Content.CourseKit;
 using Stuntway.Game.Gameplay;
 using Stuntway.Platform.Engine;
-using Stuntway.Platform.Headless;
 
 namespace Stuntway.Game.AutoDrive;
 
@@ -37,9 +36,10 @@ public sealed record TrialResult
 }
 
 /// <summary>
-/// Runs a course from start to finish with the autopilot on the headless host, as fast as the machine allows:
-/// the level starts as the menu hands it over, the autopilot presses what a player presses and drives, and the run
-/// ends at the game's result, or when the time limit (plus the finish sequence) has passed.
+/// Runs a course from start to finish with the autopilot on an engine without a window (the caller makes it: the
+/// tests and the benchmarks use a fresh headless host for each trial), as fast as the machine allows: the level
+/// starts as the menu hands it over, the autopilot presses what a player presses and drives, and the run ends at the
+/// game's result, or when the time limit (plus the finish sequence) has passed.
 /// </summary>
 public static class CourseTrial
 {
@@ -50,7 +50,12 @@ public static class CourseTrial
     /// <summary>Game seconds after a fall after which, with the car still off the course, the trial gives up.</summary>
     public const double FallGiveUp = 12.0;
 
-    public static TrialResult Run(int mode, int level, int car = 0, float? timeLimitOverride = null)
+    /// <summary>System memory, in MB, of the device a trial plays on: a desktop's, whatever machine runs it.</summary>
+    public const int DeviceMemoryMB = 8192;
+
+    /// <summary>Plays the course on <paramref name="engine"/>, a fresh engine that runs only when the trial steps it
+    /// (a headless host's); the engine is left as the run ended, for the caller to dispose.</summary>
+    public static TrialResult Run(GameEngine engine, int mode, int level, int car = 0, float? timeLimitOverride = null)
     {
         var wall = Stopwatch.StartNew();
         var course = CourseLibrary.Get(mode, level);
@@ -65,32 +70,33 @@ public static class CourseTrial
         result.referenceTime = course.referenceTime;
         result.timeLimit = timeLimitOverride ?? course.timeLimit;
 
-        using var host = new HeadlessHost(new HeadlessOptions { memoryMB = 8192, logToConsole = false });
-        GameScenes.Install(host.Engine);
-        var pilot = Autopilot.Install(host.Engine);
-        GameScenes.StartLevel(host.Engine, mode, level, car);
+        engine.Device.systemMemoryMB = DeviceMemoryMB;
+        GameScenes.Install(engine);
+        var pilot = Autopilot.Install(engine);
+        GameScenes.StartLevel(engine, mode, level, car);
         if (timeLimitOverride is float limit && GamePlayScript_Handler.gph is { } h) h.totalTime = limit;
-        double start = host.GameTime;
+        var clock = engine.Clock;
+        double start = clock.gameTime;
         double give = result.timeLimit + FinishSequence + 2.0;
         double? finishSeen = null, clockStarted = null;
         string? levelResult = null;
-        while (host.GameTime - start < give)
+        while (clock.gameTime - start < give)
         {
-            host.Frame(FrameSeconds);
-            if (clockStarted == null && GamePlayScript_Handler.gph is { IsGameStarted: true }) clockStarted = host.GameTime;
-            levelResult = RunSummary.Collect(host.Engine, 0).levelResult;
+            engine.Frame(FrameSeconds);
+            if (clockStarted == null && GamePlayScript_Handler.gph is { IsGameStarted: true }) clockStarted = clock.gameTime;
+            levelResult = GameScenes.LevelResult(engine);
             if (levelResult != null) break;
             if (pilot.finishedAt != null)
             {
-                finishSeen ??= host.GameTime;
+                finishSeen ??= clock.gameTime;
                 // The game's result follows the finish sequence; a build without results ends the trial there.
-                if (host.GameTime - finishSeen.Value > FinishSequence) break;
+                if (clock.gameTime - finishSeen.Value > FinishSequence) break;
             }
-            if (host.Engine.Scenes.activeSceneIndex != GameplayScene.BuildIndex) break;
+            if (engine.Scenes.activeSceneIndex != GameplayScene.BuildIndex) break;
             // Off the course and nothing brought it back (a revive, a respawn): the run is over.
-            if (pilot.falling && host.GameTime - pilot.fellAt > FallGiveUp) break;
+            if (pilot.falling && clock.gameTime - pilot.fellAt > FallGiveUp) break;
         }
-        result.gameSeconds = host.GameTime - start;
+        result.gameSeconds = clock.gameTime - start;
         result.levelResult = levelResult;
         result.falls = pilot.falls;
         // Resets: the autopilot's presses of the reset button and the game's put-backs of a stuck car.

@@ -2,8 +2,8 @@ using Stuntway.Game.Content.Art;
 using Stuntway.Game.Gameplay;
 using Stuntway.Game.Audio;
 using Stuntway.Game.State;
+using Stuntway.Platform;
 using Stuntway.Platform.Engine;
-using Stuntway.Platform.Headless;
 
 namespace Stuntway.Game.Content;
 
@@ -40,14 +40,18 @@ public static class GameScenes
         GameConstant.vehicleNo = car;
     }
 
-    /// <summary>What the game knows for the summary of a headless run: the car's place and speed, the level's result
-    /// and the wallet's balance.</summary>
+    /// <summary>The level's result ("complete", "fail") while the gameplay scene has one; null otherwise.</summary>
+    public static string? LevelResult(GameEngine engine) =>
+        GamePlayScript_Handler.gph is { } h && engine.Scenes.activeSceneIndex == GameplayScene.BuildIndex ? h.levelResult : null;
+
+    /// <summary>What the game knows for the summary of a run (the headless run prints it): the car's place and speed,
+    /// the level's result and the wallet's balance.</summary>
     static void AddSummarySources(GameEngine engine)
     {
         RunSummarySources.Of(engine).Add((s, e) =>
         {
             if (MyStoreHandler.myStoreInstance is { } wallet) s.coins = wallet.getTotalCoins();
-            if (GamePlayScript_Handler.gph is { } h && e.Scenes.activeSceneIndex == GameplayScene.BuildIndex) s.levelResult = h.levelResult;
+            if (LevelResult(e) is string result) s.levelResult = result;
         });
         RunSummarySources.Of(engine).Add((s, e) =>
         {

@@ -2,8 +2,8 @@ using Stuntway.Game.Content.Cars;
 using Stuntway.Game.Content.CourseKit;
 using Stuntway.Game.Gameplay;
 using Stuntway.Game.State;
+using Stuntway.Platform;
 using Stuntway.Platform.Engine;
-using Stuntway.Platform.Headless;
 
 namespace Stuntway.Game.Timetrial;
 

@@ -18,9 +18,9 @@ public sealed class AdEvents : IFrameSystem
 
     internal AdEvents(Engine.GameEngine engine) { this.engine = engine; }
 
-    /// <summary>The advert events of an engine (its place in the frame is <see cref="FrameSystem.Adverts"/>); the
+    /// <summary>The advert events of an engine (its place in the frame is <see cref="PlatformSystems.Adverts"/>); the
     /// engine must have been made with the platform's systems.</summary>
-    public static AdEvents For(Engine.GameEngine engine) => engine.GetService<AdEvents>() ?? throw PlatformSystems.Missing(FrameSystem.Adverts);
+    public static AdEvents For(Engine.GameEngine engine) => engine.GetService<AdEvents>() ?? throw PlatformSystems.Missing(PlatformSystems.Adverts);
 
     void IFrameSystem.RunFrame() => Flush();
 

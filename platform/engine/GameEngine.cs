@@ -30,7 +30,8 @@ public sealed class GameEngine : IDisposable
     public event Action<int>? SceneLoaded;   // after a new scene's objects woke up
 
     readonly Dictionary<Type, object> services = new();
-    readonly IFrameSystem?[] systems = new IFrameSystem?[Enum.GetValues<FrameSystem>().Length];
+    readonly List<(FramePlace place, IFrameSystem system)> systems = new();
+    (FramePlace place, IFrameSystem system)[] beforeUpdate = [], afterRoutines = [];
     bool installingSystems;
     readonly List<GameObject> objects = new();
     readonly List<Component> allComponents = new();
@@ -58,40 +59,57 @@ public sealed class GameEngine : IDisposable
         Routines = new RoutineScheduler(this);
         Invoker = new Invoker(this);
         Physics = new PhysicsWorld(this);
-        // The systems, each at its fixed place in the frame (see FrameSystem), all made now.
+        // The systems, each at its place in the frame (see FramePlace), all made now: the engine's, then the layers' above.
         installingSystems = true;
         try
         {
-            InstallSystem(FrameSystem.Widgets, new WidgetSystem(this));
-            InstallSystem(FrameSystem.Audio, new AudioSystem(this));
-            InstallSystem(FrameSystem.RenderWorld, new RenderWorld(this));
+            InstallSystem(EngineSystems.Widgets, new WidgetSystem(this));
+            InstallSystem(EngineSystems.Audio, new AudioSystem(this));
+            InstallSystem(EngineSystems.RenderWorld, new RenderWorld(this));
             options.installSystems?.Invoke(this);
         }
         finally { installingSystems = false; }
+        beforeUpdate = InPhase(FramePhase.BeforeUpdate);
+        afterRoutines = InPhase(FramePhase.AfterRoutines);
         StaticsReset?.Invoke();
     }
 
     /// <summary>Puts a system at its place in the frame; only while the engine is made (from
     /// <see cref="EngineOptions.installSystems"/>). The system is also the engine's service of its type.</summary>
-    public void InstallSystem(FrameSystem place, IFrameSystem system)
+    public void InstallSystem(FramePlace place, IFrameSystem system)
     {
+        ArgumentNullException.ThrowIfNull(place);
+        ArgumentNullException.ThrowIfNull(system);
         if (!installingSystems) throw new InvalidOperationException($"The {place} system joins an engine while it is made (EngineOptions.installSystems), not later");
-        if (systems[(int)place] != null) throw new InvalidOperationException($"The engine already has its {place} system");
-        systems[(int)place] = system;
+        foreach (var (taken, _) in systems)
+        {
+            if (taken.Name == place.Name) throw new InvalidOperationException($"The engine already has its {place} system");
+            if (taken.Phase == place.Phase && taken.Order == place.Order)
+                throw new InvalidOperationException($"The {place} system cannot run at {place.Phase} {place.Order}: the {taken} system runs there");
+        }
+        systems.Add((place, system));
         services[system.GetType()] = system;
     }
 
     /// <summary>The system at a place in the frame, or null when the engine was made without one.</summary>
-    public IFrameSystem? SystemAt(FrameSystem place) => systems[(int)place];
-
-    void RunSystems(FrameSystem first, FrameSystem last)
+    public IFrameSystem? SystemAt(FramePlace place)
     {
-        for (int i = (int)first; i <= (int)last; i++)
+        foreach (var (p, s) in systems) if (p == place) return s;
+        return null;
+    }
+
+    /// <summary>The places of this engine's systems, in the order they run in a frame.</summary>
+    public IReadOnlyList<FramePlace> SystemPlaces => beforeUpdate.Concat(afterRoutines).Select(static e => e.place).ToList();
+
+    (FramePlace, IFrameSystem)[] InPhase(FramePhase phase) =>
+        systems.Where(e => e.place.Phase == phase).OrderBy(static e => e.place.Order).ToArray();
+
+    static void RunSystems((FramePlace place, IFrameSystem system)[] phase)
+    {
+        foreach (var (place, system) in phase)
         {
-            var s = systems[i];
-            if (s == null) continue;
-            try { s.RunFrame(); }
-            catch (Exception ex) { Stuntway.Platform.Engine.Log.Exception(ex, $"{(FrameSystem)i} system"); }
+            try { system.RunFrame(); }
+            catch (Exception ex) { Stuntway.Platform.Engine.Log.Exception(ex, $"{place} system"); }
         }
     }
 
@@ -310,15 +328,17 @@ public sealed class GameEngine : IDisposable
         }
         clock.EndFixedSteps();
 
-        // 4. Updates: widget events, sounds, advert events, then the behaviours.
-        RunSystems(FrameSystem.Widgets, FrameSystem.Adverts);
+        // 4. Updates: the systems of the phase before the updates, by order (the engine's widgets and sounds, and those
+        //    the layers above put there), then the behaviours.
+        RunSystems(beforeUpdate);
         RunStarts();
         RunLoop(updateLoop, 0);
 
-        // 5. Routines, delayed calls, then particles and tweens.
+        // 5. Routines, delayed calls, then the systems of the phase after the routines, by order (the engine's particles
+        //    and those the layers above put there).
         Routines.Resume();
         Invoker.Run();
-        RunSystems(FrameSystem.RenderWorld, FrameSystem.Tweens);
+        RunSystems(afterRoutines);
 
         // 6. Late updates.
         RunLoop(lateLoop, 2);

@@ -6,24 +6,16 @@ using Stuntway.Platform.Engine;
 namespace Stuntway.Platform.Headless;
 
 /// <summary>
-/// What a headless run reports when it ends, printed as one line of JSON. Fields without a source stay null;
-/// the game fills the car, the level result and the coins through <see cref="RunSummarySources"/>.
+/// What a headless run reports when it ends, printed as one line of JSON: the engine's own figures (scene, frames,
+/// clocks, errors logged) and the game's, which it gives through <see cref="RunSummarySources"/>.
 /// </summary>
-public sealed class RunSummary
+public sealed class RunSummary : RunFacts
 {
     public int? scene;
     public long frames;
     public double gameSeconds;
     public double wallSeconds;
-    public Vector3? carPosition;
-    /// <summary>Car speed in metres a second.</summary>
-    public float? carSpeed;
-    /// <summary>"complete", "fail" or whatever the game reports; null while a level is running or none is played.</summary>
-    public string? levelResult;
-    public int? coins;
     public int errors;
-    /// <summary>Further figures the game reports (numbers, strings, booleans or null), written after the others by name.</summary>
-    public readonly SortedDictionary<string, object?> extra = new(StringComparer.Ordinal);
 
     /// <summary>Takes the engine's own figures (scene, frames, clocks, errors logged) and asks the game's sources for the rest.</summary>
     public static RunSummary Collect(Engine.GameEngine engine, double wallSeconds)
@@ -35,7 +27,7 @@ public sealed class RunSummary
             gameSeconds = engine.Clock.gameTime,
             wallSeconds = wallSeconds,
         };
-        engine.GetService<RunSummarySources>()?.FillAll(s, engine);
+        engine.GetService<RunSummarySources>()?.Fill(s, engine);
         s.errors = engine.Log.ErrorCount;
         return s;
     }
@@ -80,33 +72,5 @@ public sealed class RunSummary
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
-    }
-}
-
-/// <summary>
-/// The game's contributions to the summary of a headless run: each source fills the fields it knows.
-/// <code>RunSummarySources.Of(engine).Add((s, e) => s.coins = wallet.getTotalCoins());</code>
-/// </summary>
-public sealed class RunSummarySources
-{
-    readonly List<Action<RunSummary, Engine.GameEngine>> sources = new();
-
-    /// <summary>The sources of the engine (created on first use).</summary>
-    public static RunSummarySources Of(Engine.GameEngine engine)
-    {
-        var s = engine.GetService<RunSummarySources>();
-        if (s == null) engine.SetService(s = new RunSummarySources());
-        return s;
-    }
-
-    public void Add(Action<RunSummary, Engine.GameEngine> source) => sources.Add(source);
-
-    internal void FillAll(RunSummary s, Engine.GameEngine engine)
-    {
-        foreach (var source in sources)
-        {
-            try { source(s, engine); }
-            catch (Exception ex) { engine.Log.Write(LogLevel.Error, $"Run summary source failed: {ex.GetType().Name}: {ex.Message}"); }
-        }
     }
 }

@@ -4,7 +4,7 @@ using Stuntway.Platform.Engine;
 namespace Stuntway.Platform.Tweening;
 
 /// <summary>Advances the tweens of one engine once a frame, after the timed routines (its place in the frame is
-/// <see cref="FrameSystem.Tweens"/>; <see cref="PlatformSystems.Install"/> puts it there when the engine is made).</summary>
+/// <see cref="PlatformSystems.Tweens"/>; <see cref="PlatformSystems.Install"/> puts it there when the engine is made).</summary>
 public sealed class TweenRunner : IFrameSystem
 {
     readonly Engine.GameEngine engine;
@@ -15,7 +15,7 @@ public sealed class TweenRunner : IFrameSystem
     internal TweenRunner(Engine.GameEngine engine) { this.engine = engine; }
 
     /// <summary>The runner of an engine; the engine must have been made with the platform's systems.</summary>
-    public static TweenRunner For(Engine.GameEngine engine) => engine.GetService<TweenRunner>() ?? throw PlatformSystems.Missing(FrameSystem.Tweens);
+    public static TweenRunner For(Engine.GameEngine engine) => engine.GetService<TweenRunner>() ?? throw PlatformSystems.Missing(PlatformSystems.Tweens);
 
     void IFrameSystem.RunFrame() => Advance();
 

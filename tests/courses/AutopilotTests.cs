@@ -115,7 +115,8 @@ public sealed class AutopilotTests : IDisposable
     [Fact]
     public void A_course_with_an_impossible_time_limit_fails_naming_the_course_and_where_the_car_got_to()
     {
-        var r = CourseTrial.Run(0, 2, timeLimitOverride: 15f);
+        using var host = new HeadlessHost();
+        var r = CourseTrial.Run(host.Engine, 0, 2, timeLimitOverride: 15f);
         Assert.False(r.finished);
         Assert.NotNull(r.failure);
         Assert.Contains("Racing 2 \"Pinewood Bends\" (racing-02.json)", r.failure);
@@ -136,7 +137,8 @@ public sealed class AutopilotTests : IDisposable
               "objects": [ { "kind": "start", "piece": 0, "along": 0.05 }, { "kind": "finish", "piece": 2, "along": 0.5 }, { "kind": "fall" } ] }
             """);
             CourseLibrary.UseFolder(dir.FullName);
-            var r = CourseTrial.Run(1, 1);
+            using var host = new HeadlessHost();
+            var r = CourseTrial.Run(host.Engine, 1, 1);
             Assert.False(r.finished);
             Assert.Null(r.clockSeconds);
             Assert.Contains("DoduZoro 1 \"The Chasm\" (chasm.json)", r.failure);

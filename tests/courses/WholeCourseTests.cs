@@ -1,3 +1,4 @@
+using Stuntway.Platform.Headless;
 using System.Diagnostics;
 using Stuntway.Game.AutoDrive;
 using Stuntway.Game.Content.CourseKit;
@@ -24,7 +25,10 @@ public sealed class WholeCourseTests(ITestOutputHelper output) : IDisposable
         var wall = Stopwatch.StartNew();
         foreach (var mode in new[] { 0, 1 })
             foreach (var level in CourseLibrary.Levels(mode))
-                results.Add(CourseTrial.Run(mode, level));
+            {
+                using var host = new HeadlessHost();
+                results.Add(CourseTrial.Run(host.Engine, mode, level));
+            }
         output.WriteLine(CourseTrial.Table(results, wall.Elapsed.TotalSeconds));
 
         Assert.All(results, r => Assert.True(r.finished, r.failure));

@@ -1,3 +1,4 @@
+using Stuntway.Tools.Scenes;
 using System.Numerics;
 using Raylib_cs;
 using Stuntway.Platform.Desktop;

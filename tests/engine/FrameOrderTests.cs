@@ -56,14 +56,14 @@ public class FrameOrderTests
     public void Every_system_is_in_place_when_the_engine_is_made_and_none_joins_later()
     {
         using var host = new HeadlessHost();
-        foreach (var place in Enum.GetValues<FrameSystem>())
+        foreach (var place in EngineSystems.Places.Concat(PlatformSystems.Places))
             Assert.NotNull(host.Engine.SystemAt(place));
-        var late = Assert.Throws<InvalidOperationException>(() => host.Engine.InstallSystem(FrameSystem.Tweens, TweenRunner.For(host.Engine)));
+        var late = Assert.Throws<InvalidOperationException>(() => host.Engine.InstallSystem(PlatformSystems.Tweens, TweenRunner.For(host.Engine)));
         Assert.Contains("while it is made", late.Message);
 
         // An engine made without the platform's systems says so when the game reaches for them.
         using var bare = new GameEngine(new EngineOptions { logToConsole = false });
-        Assert.Null(bare.SystemAt(FrameSystem.Tweens));
+        Assert.Null(bare.SystemAt(PlatformSystems.Tweens));
         var missing = Assert.Throws<InvalidOperationException>(() => TweenKit.tweenFloat(null, 0f, 1f, 1f, _ => { }));
         Assert.Contains(nameof(PlatformSystems.Install), missing.Message);
     }

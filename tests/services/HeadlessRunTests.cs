@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Stuntway.App;
+using Stuntway.Platform;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Headless;
 

@@ -1,3 +1,4 @@
+using Stuntway.Tools.Scenes;
 using System.Numerics;
 using Stuntway.Game.Content.Cars;
 using Stuntway.Game.Content.CourseKit;

@@ -1,3 +1,4 @@
+using Stuntway.Tools.Scenes;
 using System.Numerics;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Headless;

@@ -15,7 +15,7 @@ public readonly struct OneShot
 
 /// <summary>
 /// The audio state of one engine: the live sources, the listeners, the global volume and the one-shots in flight.
-/// Made with the engine; at its place in the frame (<see cref="FrameSystem.Audio"/>) it moves every playing source
+/// Made with the engine; at its place in the frame (<see cref="EngineSystems.Audio"/>) it moves every playing source
 /// on by the frame's real time.
 /// The backend reads <see cref="sources"/> (allocation-free: a span), compares each source's serials with what it
 /// last saw, and plays the <see cref="oneShots"/> whose serial is new.

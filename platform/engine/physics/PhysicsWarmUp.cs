@@ -16,10 +16,7 @@ public static class PhysicsWarmUp
 {
     public static void Run()
     {
-        using var world = new World
-        {
-            SolveMode = SolveMode.Deterministic, SubstepCount = PhysicsWorld.Substeps, SolverIterations = (8, 4), AllowDeactivation = true,
-        };
+        using var world = PhysicsSettings.NewWorld();
         // A road of 40 x 40 quads, as a course's mesh colliders are made.
         const int N = 40;
         var vertices = new JVector[(N + 1) * (N + 1)];

@@ -38,16 +38,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal PhysicsWorld(GameEngine engine)
     {
         this.engine = engine;
-        world = new World
-        {
-            SolveMode = SolveMode.Deterministic,
-            Gravity = new JVector(0f, -9.81f, 0f),
-            SubstepCount = Substeps,
-            SolverIterations = (8, 4),
-            // Static bodies sleep (so static pairs cost nothing); moving bodies are kept awake (RigidBody), since
-            // a resting car must keep its trigger overlaps and answer input at once.
-            AllowDeactivation = true,
-        };
+        world = PhysicsSettings.NewWorld();
         filter = new TriggerFilter(this, world.NarrowPhaseFilter);
         world.NarrowPhaseFilter = filter;
         rayPre = RayPre;

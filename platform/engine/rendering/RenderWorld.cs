@@ -3,7 +3,7 @@ namespace Stuntway.Platform.Engine;
 /// <summary>
 /// Everything an engine has to draw: renderers, cameras, lights, particle systems, the render settings and the
 /// quality level. Made with the engine; components join it while enabled. At its place in the frame
-/// (<see cref="FrameSystem.RenderWorld"/>) it runs the particle simulation on game time.
+/// (<see cref="EngineSystems.RenderWorld"/>) it runs the particle simulation on game time.
 /// </summary>
 public sealed class RenderWorld : IFrameSystem
 {

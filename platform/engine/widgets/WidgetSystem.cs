@@ -15,7 +15,7 @@ public readonly struct DrawItem
 /// <summary>
 /// The widgets of one engine: canvas scaling, layout, the draw order, pointer hit-testing, presses and clicks,
 /// hover, and keyboard and gamepad focus. Made with the engine and reached with <see cref="For"/>; it runs its
-/// pointer and key handling at its place in the frame (<see cref="FrameSystem.Widgets"/>), so clicks call the game
+/// pointer and key handling at its place in the frame (<see cref="EngineSystems.Widgets"/>), so clicks call the game
 /// before its Updates.
 /// <para>Scaling: the canvas is laid out in canvas units. The reference is 1280x720; the scale (window pixels per
 /// unit) is the smaller of width/1280 and height/720, and the canvas area is the window divided by the scale. So

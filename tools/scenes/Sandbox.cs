@@ -1,7 +1,8 @@
 using System.Numerics;
 using Stuntway.Platform.Engine;
+using Stuntway.Platform.Vehicle;
 
-namespace Stuntway.Platform.Vehicle;
+namespace Stuntway.Tools.Scenes;
 
 /// <summary>
 /// A test ground for driving: a flat checkered field with a big ramp straight ahead, a kicker, a long jump over a gap
@@ -26,7 +27,7 @@ public static class Sandbox
 
     /// <summary>Builds the sandbox. With <paramref name="demoDrive"/> the car drives itself straight at the big ramp
     /// (for pictures and a look without touching anything); any key or touch hands it back to the player.</summary>
-    public static CarController Build(Engine.GameEngine engine, CarDescription? car = null, bool demoDrive = false)
+    public static CarController Build(GameEngine engine, CarDescription? car = null, bool demoDrive = false)
     {
         CarController result = null!;
         engine.BuildDeferred(() =>

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Stuntway.Platform.Desktop;
 using Stuntway.Platform.Engine;
 
-namespace Stuntway.Platform.Desktop;
+namespace Stuntway.Tools.Scenes;
 
 /// <summary>Scrolls a renderer's own material texture (the demo's moving road markings, a conveyor, a river).</summary>
 public sealed class TextureScroller : Behaviour
@@ -47,12 +48,12 @@ public static class DemoScene
     public static readonly Vector3 RedCubeCentre = new(-3.2f, 1.2f, 6f);
     public static readonly Color RedCubeColour = new(0.85f, 0.08f, 0.06f);
 
-    public static void Build(Engine.GameEngine engine, DesktopHost? host = null)
+    public static void Build(GameEngine engine, DesktopHost? host = null)
     {
         engine.BuildDeferred(() => BuildNow(engine, host));
     }
 
-    static void BuildNow(Engine.GameEngine engine, DesktopHost? host)
+    static void BuildNow(GameEngine engine, DesktopHost? host)
     {
         var rs = RenderWorld.For(engine).settings;
         var horizon = new Color(0.78f, 0.84f, 0.9f);
@@ -161,7 +162,7 @@ public static class DemoScene
 
         // A quiet engine hum, heard while the listener is on.
         camGo.AddComponent<AudioListener>();
-        var hum = camGo.AddComponent<Engine.AudioStream>();
+        var hum = camGo.AddComponent<AudioStream>();
         hum.volume = 0.15f; hum.frequency = 55f; hum.loudness = 0.6f;
         hum.PlayStream();
 
