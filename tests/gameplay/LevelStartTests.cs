@@ -374,7 +374,7 @@ public sealed class LevelStartTests : IDisposable
         Assert.False(h.engineButton!.activeSelf);
         Assert.True(h.controls!.activeSelf);
 
-        int mode = VehicleKit.cameraMode(h.mainCamera);
+        var mode = VehicleKit.cameraMode(h.mainCamera);
         Assert.True(host.ClickButton("CameraButton"));
         Assert.NotEqual(mode, VehicleKit.cameraMode(h.mainCamera));
 
