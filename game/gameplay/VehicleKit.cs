@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Vehicle;
+using Stuntway.Game.State;
 
 namespace Stuntway.Game.Gameplay;
 
@@ -84,13 +85,13 @@ public static class VehicleKit
     // ---- Building (used by the scene builder) ----
 
     /// <summary>
-    /// Builds a car from its description, its main object tagged "Player", painted with <paramref name="paint"/>:
+    /// Builds a car from its description, its main object tagged <see cref="GameTags.Player"/>, painted with <paramref name="paint"/>:
     /// the description's body colour should be white, so the material's colour is the body colour.
     /// </summary>
     public static GameObject BuildCar(CarDescription d, Material paint, string name, Vector3 position, Quaternion rotation)
     {
         var car = CarBuilder.Build(d, position, rotation, name);
-        car.gameObject.tag = "Player";
+        car.gameObject.tag = GameTags.Player;
         var body = car.transform.Find("Body")?.gameObject.GetComponent<MeshRenderer>();
         if (body != null) body.sharedMaterial = paint;
         return car.gameObject;
