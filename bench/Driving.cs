@@ -101,7 +101,7 @@ public static class DriveSession
 
     /// <summary>Zones that end the drive: the finish line and the gravity finale win the level (and crossing the line
     /// takes the wheel), a fail zone loses it, the tutorial freezes time until it is closed.</summary>
-    static readonly string[] Ending = { "Levelcomplete", "LevelFail", "Gravity", "tutorial" };
+    static readonly string[] Ending = { GameTags.Levelcomplete, GameTags.LevelFail, GameTags.Gravity, GameTags.tutorial };
 
     /// <summary>Switches off the zones that would end or freeze the drive and gives the clock eight minutes more, so
     /// the car keeps driving laps for as long as a benchmark measures (the clock stays under ten minutes, as in

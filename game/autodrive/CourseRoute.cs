@@ -2,6 +2,7 @@ using System.Numerics;
 using Stuntway.Game.Content.CourseKit;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Vehicle;
+using Stuntway.Game.State;
 
 namespace Stuntway.Game.AutoDrive;
 
@@ -108,9 +109,9 @@ public sealed class CourseRoute
             int at = IndexOf(piece, o.at.along);
             if (o.kind == "door") doors.Add(at);
             else if ((o.kind == "nos" || o.kind == "time") && MathF.Abs(o.at.side) <= 3.5f && o.at.up < 1f)
-                pickups.Add((at, o.at.side, o.kind == "nos" ? "NosPickUp" : "TimePick"));
-            else if (o.kind == "finish" || (o.kind == "zone" && o.tag is "Levelcomplete" or "Gravity")) finishes.Add(at);
-            if (o.kind == "zone" && o.tag == "Gravity") floats.Add(at);
+                pickups.Add((at, o.at.side, o.kind == "nos" ? GameTags.NosPickUp : GameTags.TimePick));
+            else if (o.kind == "finish" || (o.kind == "zone" && o.tag is GameTags.Levelcomplete or GameTags.Gravity)) finishes.Add(at);
+            if (o.kind == "zone" && o.tag == GameTags.Gravity) floats.Add(at);
         }
         doors.Sort();
         pickups.Sort((a, b) => a.index.CompareTo(b.index));

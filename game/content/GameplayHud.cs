@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Stuntway.Game.Content.Art;
 using Stuntway.Game.Gameplay;
+using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
 
 namespace Stuntway.Game.Content;
@@ -115,12 +116,10 @@ internal static class GameplayHud
         Bind(engine, h, nameof(h.StartEngine));
         // Reachable without the mouse: Enter, the accelerator (also held through the countdown), pad A or the right trigger.
         var engineKeys = engine.gameObject.AddComponent<ButtonKeys>();
-        engineKeys.keys = new[] { Key.Enter, Key.Up, Key.W };
-        engineKeys.padButtons = new[] { GamepadButton.South };
-        engineKeys.padAxis = GamepadAxis.RightTrigger;
+        engineKeys.action = GameActions.StartEngine;
         engineKeys.acceptHeld = true;
         var prompt = PanelAt(engine.transform, "EnginePrompt", art.panel, Ink, new Vector2(0.5f, 0f), new Vector2(560, 48), new Vector2(0, -30), pivot: new Vector2(0.5f, 0.5f));
-        var promptText = WidgetFactory.Label(prompt.transform, "Text", "Press ENTER or UP (pad: A) to start the engine", 24f, TextAnchor.MiddleCenter, Color.white,
+        var promptText = WidgetFactory.Label(prompt.transform, "Text", GameActions.EnginePrompt(Input.bindings), 24f, TextAnchor.MiddleCenter, Color.white,
             new Vector2(0.5f, 0.5f), new Vector2(540, 40));
         promptText.widgetRect.pivot = new Vector2(0.5f, 0.5f);
         Pulse(engine.gameObject, 1.06f, 0.45f);
@@ -143,8 +142,7 @@ internal static class GameplayHud
         // "+": three charges for a video (the nitrous offer).
         var nitrousOffer = RoundButton(root, "NitrousOfferButton", art.roundButton, art.plus, Green, new Vector2(0, 0), new Vector2(178, 164), h, nameof(h.OpenNitrousOffer), size: 56);
         var offerKeys = nitrousOffer.gameObject.AddComponent<ButtonKeys>();
-        offerKeys.keys = new[] { Key.V };
-        offerKeys.padButtons = new[] { GamepadButton.LeftShoulder };
+        offerKeys.action = GameActions.NitrousOffer;
 
         // ---- Cut-scene skip ----
         var skip = WidgetFactory.Button(root, "SkipButton", "", new Vector2(1, 1), new Vector2(200, 68), new Vector2(-24, -24), sprite: art.button, color: Ink);
@@ -152,8 +150,7 @@ internal static class GameplayHud
         Icon(skip.transform, "Skip icon", art.skip, new Vector2(1, 0.5f), 48, new Vector2(-18, 0), Color.white);
         Bind(skip, h, nameof(h.SkipButtonClicked));
         var skipKeys = skip.gameObject.AddComponent<ButtonKeys>();
-        skipKeys.keys = new[] { Key.Enter };
-        skipKeys.padButtons = new[] { GamepadButton.South, GamepadButton.Start };
+        skipKeys.action = GameActions.SkipFlyOver;
         skip.gameObject.SetActive(false);
         h.skipbutton = skip.gameObject;
 

@@ -143,7 +143,7 @@ public static class GameplayScene
         ps.simulationSpace = ParticleSpace.World;
         rain.SetActive(false);
 
-        var camObject = new GameObject("Chase Camera", rig.transform) { tag = "MainCamera" };
+        var camObject = new GameObject("Chase Camera", rig.transform) { tag = GameTags.MainCamera };
         var cam = camObject.AddComponent<Camera>();
         cam.fieldOfView = 62f;
         cam.nearClipPlane = 0.3f;

@@ -3,6 +3,7 @@ using Stuntway.Game.Content.Cars;
 using Stuntway.Game.Frontend;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Vehicle;
+using Stuntway.Game.State;
 
 namespace Stuntway.Game.Content;
 
@@ -21,7 +22,7 @@ internal static class MenuStage
     {
         var root = new GameObject("Vehicle Selection Stage");
 
-        var camObject = new GameObject("Stage Camera", root.transform) { tag = "MainCamera" };
+        var camObject = new GameObject("Stage Camera", root.transform) { tag = GameTags.MainCamera };
         // Looking a little below the car, so it stands in the upper middle of the screen above the stats panel.
         camObject.transform.position = new Vector3(0f, 3.0f, 11.5f);
         camObject.transform.LookAt(new Vector3(0f, -0.3f, 0f));

@@ -49,11 +49,15 @@ public sealed class MenuFocus : Behaviour
             if (ws.SetFocus(b)) { wanted = null; return; }
     }
 
-    static bool KeyOrPad(InputState s) =>
-        s.GetKeyDown(Key.Tab) || s.GetKeyDown(Key.Up) || s.GetKeyDown(Key.Down) || s.GetKeyDown(Key.Left) || s.GetKeyDown(Key.Right)
-        || s.GetKeyDown(Key.Enter) || s.GetKeyDown(Key.Escape) || s.GetPadButtonDown(GamepadButton.South) || s.GetPadButtonDown(GamepadButton.East)
-        || s.GetPadButtonDown(GamepadButton.DpadUp) || s.GetPadButtonDown(GamepadButton.DpadDown)
-        || s.GetPadButtonDown(GamepadButton.DpadLeft) || s.GetPadButtonDown(GamepadButton.DpadRight);
+    /// <summary>A key or pad button of the menus' actions (move the focus, press, back) went down this frame.</summary>
+    static bool KeyOrPad(InputState s)
+    {
+        foreach (var a in MenuKeys) if (s.Pressed(a)) return true;
+        return false;
+    }
+
+    static readonly InputAction[] MenuKeys =
+        { UiActions.NextFocus, UiActions.NavigateUp, UiActions.NavigateDown, UiActions.NavigateLeft, UiActions.NavigateRight, UiActions.Submit, UiActions.Back };
 
     static bool IsUnder(Selectable s, GameObject layer)
     {

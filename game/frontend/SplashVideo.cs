@@ -1,3 +1,4 @@
+using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
 
 namespace Stuntway.Game.Frontend;
@@ -71,7 +72,6 @@ public sealed class SplashCard : Behaviour
 
     static bool AnyPress()
     {
-        if (Input.touchCount > 0 || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) return true;
-        return Input.GetPadButtonDown(GamepadButton.South) || Input.GetPadButtonDown(GamepadButton.Start);
+        return Input.touchCount > 0 || Input.Pressed(GameActions.SkipSplash);
     }
 }

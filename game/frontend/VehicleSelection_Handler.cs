@@ -343,7 +343,9 @@ public sealed class VehicleSelection_Handler : Behaviour
         float keys = 0f;
         if (ScreenOpen && !DialogOpen)
         {
-            keys = (Input.GetKey(Key.Right) ? 1f : 0f) - (Input.GetKey(Key.Left) ? 1f : 0f) + Input.GetAxis(GamepadAxis.RightX);
+            var s = GameEngine.Current.Input;
+            InputBinding turnLeft = s.BindingOf(GameActions.TurnStandLeft), turnRight = s.BindingOf(GameActions.TurnStandRight);
+            keys = (turnRight.KeyHeld(s) ? 1f : 0f) - (turnLeft.KeyHeld(s) ? 1f : 0f) + turnRight.AxisAmount(s) - turnLeft.AxisAmount(s);
             keys = Math.Clamp(keys, -1f, 1f);
         }
         if (touches == 1)
@@ -383,9 +385,9 @@ public sealed class VehicleSelection_Handler : Behaviour
             return;
         }
         if (DialogOpen || loadingGameplay) return;
-        if ((Input.GetPadButtonDown(GamepadButton.LeftShoulder) || Input.GetPadButtonDown(GamepadButton.DpadLeft)) && Responsive(leftButton))
+        if (Input.Pressed(GameActions.PreviousCar) && Responsive(leftButton))
             SelectionButtonEvent("Left");
-        else if ((Input.GetPadButtonDown(GamepadButton.RightShoulder) || Input.GetPadButtonDown(GamepadButton.DpadRight)) && Responsive(rightButton))
+        else if (Input.Pressed(GameActions.NextCar) && Responsive(rightButton))
             SelectionButtonEvent("Right");
     }
 }

@@ -50,7 +50,7 @@ public sealed class CarRecovery
     /// course's start point.</summary>
     public Transform? Point()
     {
-        var point = Track.CheckPoint_Respawn.CurrentRespawnPoint ?? h.currentArchitecture?.spawnPoint ?? GameObject.FindWithTag("StartPoint");
+        var point = Track.CheckPoint_Respawn.CurrentRespawnPoint ?? h.currentArchitecture?.spawnPoint ?? GameObject.FindWithTag(State.GameTags.StartPoint);
         return point?.transform;
     }
 

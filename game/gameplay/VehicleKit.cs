@@ -1,28 +1,30 @@
 using System.Numerics;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Vehicle;
+using Stuntway.Game.State;
 
 namespace Stuntway.Game.Gameplay;
 
 /// <summary>
 /// Every call the game makes on the vehicle package (car, chase camera, on-screen driving controls) goes through
 /// here, by the objects the gameplay scene wires: the car's main object, the chase camera rig and the object that
-/// carries the on-screen controls. Camera modes: 0 third-person, 4 cinematic. Control schemes: 0 arrows, 1 tilt,
-/// 2 steering wheel.
+/// carries the on-screen controls. Camera modes are <see cref="CameraMode"/>s (the game uses third-person and
+/// cinematic), control schemes <see cref="ControlScheme"/>s.
 /// </summary>
 public static class VehicleKit
 {
-    public const int ThirdPerson = ChaseCamera.ThirdPerson, Cinematic = ChaseCamera.Cinematic;
-    public const int Arrows = DrivingControls.Arrows, Tilt = DrivingControls.Tilt, SteeringWheel = DrivingControls.SteeringWheel;
+    public const CameraMode ThirdPerson = CameraMode.ThirdPerson, Cinematic = CameraMode.Cinematic;
+    public const ControlScheme Arrows = ControlScheme.Arrows, Tilt = ControlScheme.Tilt, SteeringWheel = ControlScheme.SteeringWheel;
 
     static ChaseCamera? Chase(GameObject? rig) => rig?.GetComponent<ChaseCamera>();
     static CarController? Car(GameObject? car) => car?.GetComponent<CarController>();
     static DrivingControls? Controls(GameObject? vek) => vek?.GetComponent<DrivingControls>();
 
     public static void setPlayerCar(GameObject? rig, GameObject? car) { if (car != null) Chase(rig)?.setPlayerCar(car); }
-    public static void setCameraMode(GameObject? rig, int mode) => Chase(rig)?.setCameraMode(mode);
+    public static void setCameraMode(GameObject? rig, CameraMode mode) => Chase(rig)?.setCameraMode(mode);
     public static void nextCameraMode(GameObject? rig) => Chase(rig)?.nextCameraMode();
-    public static int cameraMode(GameObject? rig) => Chase(rig)?.cameraMode ?? -1;
+    /// <summary>The rig's camera mode, or null when it has no chase camera.</summary>
+    public static CameraMode? cameraMode(GameObject? rig) => Chase(rig)?.cameraMode;
     public static Transform? cameraTarget(GameObject? rig) => Chase(rig)?.target?.transform;
 
     /// <summary>Third-person distance behind and height above the car, metres.</summary>
@@ -31,8 +33,9 @@ public static class VehicleKit
     public static float GetThirdPersonHeight(GameObject? rig) => Chase(rig)?.height ?? 0f;
     public static void SetThirdPersonHeight(GameObject? rig, float v) { if (Chase(rig) is { } c) c.height = v; }
 
-    public static void setControls(GameObject? vekCanvas, int scheme) => Controls(vekCanvas)?.setControls(scheme);
-    public static int controlScheme(GameObject? vekCanvas) => Controls(vekCanvas)?.scheme ?? -1;
+    public static void setControls(GameObject? vekCanvas, ControlScheme scheme) => Controls(vekCanvas)?.setControls(scheme);
+    /// <summary>The on-screen controls' scheme, or null when the object carries none.</summary>
+    public static ControlScheme? controlScheme(GameObject? vekCanvas) => Controls(vekCanvas)?.scheme;
 
     /// <summary>Lets the player drive the car, or holds it still with its brakes.</summary>
     public static void SetCanControl(GameObject? car, bool on) { if (Car(car) is { } c) c.canControl = on; }
@@ -103,13 +106,13 @@ public static class VehicleKit
     // ---- Building (used by the scene builder) ----
 
     /// <summary>
-    /// Builds a car from its description, its main object tagged "Player", painted with <paramref name="paint"/>:
+    /// Builds a car from its description, its main object tagged <see cref="GameTags.Player"/>, painted with <paramref name="paint"/>:
     /// the description's body colour should be white, so the material's colour is the body colour.
     /// </summary>
     public static GameObject BuildCar(CarDescription d, Material paint, string name, Vector3 position, Quaternion rotation)
     {
         var car = CarBuilder.Build(d, position, rotation, name);
-        car.gameObject.tag = "Player";
+        car.gameObject.tag = GameTags.Player;
         var body = car.transform.Find("Body")?.gameObject.GetComponent<MeshRenderer>();
         if (body != null) body.sharedMaterial = paint;
         return car.gameObject;

@@ -101,7 +101,7 @@ public static class LevelTimeTrial
         var list = new List<GameObject>();
         void Walk(Transform t)
         {
-            if (t.gameObject.tag == "Checkpoint") list.Add(t.gameObject);
+            if (t.gameObject.tag == GameTags.Checkpoint) list.Add(t.gameObject);
             for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i));
         }
         Walk(root.transform);

@@ -186,7 +186,7 @@ public sealed class TimeTrialRun : Behaviour
         if (RestartPressed(input)) { Restart(); return; }
         // The recorded player got past the tutorial (time stands still behind it, so no step passed meanwhile).
         if (replay != null && handler.tutorialimage?.activeSelf == true) handler.TutorialOFF();
-        if (input.GetKeyDown(Key.G) && replay == null) ToggleGhost();
+        if (input.Pressed(GameActions.Ghost) && replay == null) ToggleGhost();
     }
 
     protected override void LateUpdate()
@@ -204,8 +204,8 @@ public sealed class TimeTrialRun : Behaviour
         if (finished || step <= 0 || !goGiven) return;
         int k = step - 1; // the step whose triggers are being delivered
         var tag = other.gameObject.tag;
-        if (tag == "Checkpoint") Checkpoint(other.gameObject, k);
-        else if (tag == "Levelcomplete") Finish(k);
+        if (tag == GameTags.Checkpoint) Checkpoint(other.gameObject, k);
+        else if (tag == GameTags.Levelcomplete) Finish(k);
     }
 
     void Checkpoint(GameObject cp, int k)
@@ -259,8 +259,8 @@ public sealed class TimeTrialRun : Behaviour
     /// (while driving it puts the car back on its wheels).</summary>
     bool RestartPressed(InputState s)
     {
-        if (s.GetKeyDown(Key.Backspace)) return true;
-        if (!s.GetPadButtonDown(GamepadButton.North)) return false;
+        if (s.KeyPressed(GameActions.Restart)) return true;
+        if (!s.PadPressed(GameActions.Restart)) return false;
         return handler.pause_dailoug?.activeSelf == true || handler.level_fail?.activeSelf == true || handler.LevelCompleteCanvas?.activeSelf == true;
     }
 

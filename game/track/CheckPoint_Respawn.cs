@@ -37,14 +37,14 @@ public sealed class CheckPoint_Respawn : Behaviour, IReviveTarget
     {
         gcp = this;
         GamePlayScript_Handler.reviveTarget = this;
-        Respawn_Pos = GameObject.FindWithTag("StartPoint");
+        Respawn_Pos = GameObject.FindWithTag(GameTags.StartPoint);
     }
 
     public void assignRespawnPoint(GameObject obj) => Respawn_Pos = obj;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(GameTags.Player)) return;
         vehicle = other.gameObject;
         // The level holds the car, stops the clock and opens the revive offer.
         GamePlayScript_Handler.gph?.CarFell();

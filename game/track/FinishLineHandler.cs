@@ -19,11 +19,7 @@ namespace Stuntway.Game.Track;
 public sealed class FinishLineHandler : Behaviour
 {
     /// <summary>The zone tags, in the order they are tested (exact, case-sensitive).</summary>
-    public static readonly string[] Tags =
-    {
-        "Levelcomplete", "LevelFail", "NosPickUp", "boost", "cameraadjust", "Stunt",
-        "TimePick", "Gravity", "FinishTrigger", "door", "ColorChange", "tutorial",
-    };
+    public static readonly string[] Tags = GameTags.Zones;
 
     public const float CompleteWaitRealSeconds = 6f;
     public const float FailWaitGameSeconds = 1f;
@@ -57,48 +53,48 @@ public sealed class FinishLineHandler : Behaviour
         var h = H;
         switch (zone.tag)
         {
-            case "Levelcomplete":
+            case GameTags.Levelcomplete:
                 StartCoroutine(LevelCompleteHandler());
                 break;
-            case "LevelFail":
+            case GameTags.LevelFail:
                 StartCoroutine(LevelFailHandler());
                 break;
-            case "NosPickUp":
+            case GameTags.NosPickUp:
                 if (h != null) h.nitrous.PickUp(zone);
                 else GameConstant.nosCount++;
                 StartCoroutine(nosAnimHandler());
                 zone.SetActive(false);
                 break;
-            case "boost":
+            case GameTags.boost:
                 break;
-            case "cameraadjust":
+            case GameTags.cameraadjust:
                 StartCoroutine(CameraAdjust());
                 break;
-            case "Stunt":
+            case GameTags.Stunt:
                 StartCoroutine(StuntEffect());
                 break;
-            case "TimePick":
+            case GameTags.TimePick:
                 h?.AddTime(TimePickSeconds);
                 zone.SetActive(false);
                 break;
-            case "Gravity":
+            case GameTags.Gravity:
                 StartCoroutine(GravityHandler());
                 break;
-            case "FinishTrigger":
+            case GameTags.FinishTrigger:
                 CrowdCheer();
                 break;
-            case "door":
+            case GameTags.door:
                 var anim = zone.transform.parent?.gameObject.GetComponent<Animation>();
                 if (anim != null) anim.enabled = true;
                 break;
-            case "ColorChange":
+            case GameTags.ColorChange:
                 if (!once)
                 {
                     once = true;
                     h?.Set_RandomTexture();
                 }
                 break;
-            case "tutorial":
+            case GameTags.tutorial:
                 h?.ShowTutorial();
                 zone.SetActive(false);
                 break;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Stuntway.Game.Gameplay;
 using Stuntway.Platform.Engine;
+using Stuntway.Game.State;
 
 namespace Stuntway.Game.Track;
 
@@ -15,7 +16,7 @@ public sealed class GetCheckPoint : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(GameTags.Player)) return;
         StartCoroutine(TextAppear());
         foreach (var zone in FindObjectsOfType<CheckPoint_Respawn>())
             if (zone.isActiveAndEnabled) zone.assignRespawnPoint(gameObject);

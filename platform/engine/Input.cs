@@ -46,4 +46,10 @@ public static class Input
     public static bool GetPadButton(GamepadButton b) => S.GetPadButton(b);
     public static bool GetPadButtonDown(GamepadButton b) => S.GetPadButtonDown(b);
     public static bool gamepadConnected => S.gamepadConnected;
+    /// <summary>A key or pad button of the action went down this frame.</summary>
+    public static bool Pressed(InputAction a) => S.Pressed(a);
+    /// <summary>A key or pad button of the action is held, or one of its axes is pushed.</summary>
+    public static bool Held(InputAction a) => S.Held(a);
+    /// <summary>The bindings in force for the current engine.</summary>
+    public static InputActionMap bindings => S.bindings;
 }

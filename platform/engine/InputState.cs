@@ -2,9 +2,15 @@ using System.Numerics;
 
 namespace Stuntway.Platform.Engine;
 
-/// <summary>This frame's input: keys, touches (the mouse is one touch), the first gamepad.</summary>
+/// <summary>
+/// This frame's input: keys, touches (the mouse is one touch), the first gamepad; and the bindings in force, through
+/// which the game reads its actions (<see cref="Pressed"/>, <see cref="Held"/>) instead of naming keys.
+/// </summary>
 public sealed class InputState
 {
+    /// <summary>What works each action now, for this engine: the one place a binding is replaced at run time.</summary>
+    public InputActionMap bindings { get; } = new();
+
     readonly bool[] held = new bool[(int)Key.Count];
     readonly bool[] down = new bool[(int)Key.Count];
     readonly bool[] up = new bool[(int)Key.Count];
@@ -57,6 +63,19 @@ public sealed class InputState
     public int touchCount => touches.Count;
     public Touch GetTouch(int i) => touches[i];
 
-    /// <summary>The back key: Escape, or the gamepad's Back or B (east) button, went down this frame.</summary>
-    public bool BackPressed => down[(int)Key.Escape] || padDown[(int)GamepadButton.Back] || padDown[(int)GamepadButton.East];
+    // ---- Actions, through the bindings in force ----
+
+    /// <summary>What works <paramref name="a"/> now.</summary>
+    public InputBinding BindingOf(InputAction a) => bindings[a];
+    /// <summary>A key or pad button of the action went down this frame.</summary>
+    public bool Pressed(InputAction a) => bindings[a].Pressed(this);
+    /// <summary>A key or pad button of the action is held, or one of its axes is pushed.</summary>
+    public bool Held(InputAction a) => bindings[a].Held(this);
+    /// <summary>One of the action's keys went down this frame (its pad buttons not counted).</summary>
+    public bool KeyPressed(InputAction a) => bindings[a].KeyDown(this);
+    /// <summary>One of the action's pad buttons went down this frame (its keys not counted).</summary>
+    public bool PadPressed(InputAction a) => bindings[a].ButtonDown(this);
+
+    /// <summary>The back key (<see cref="UiActions.Back"/>: Escape, or the gamepad's Back or B) went down this frame.</summary>
+    public bool BackPressed => Pressed(UiActions.Back);
 }

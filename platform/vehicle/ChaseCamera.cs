@@ -5,13 +5,15 @@ namespace Stuntway.Platform.Vehicle;
 
 /// <summary>
 /// Follows the player car with the camera rig it sits on (the camera itself may be on a child or deeper).
-/// Modes: 0 third-person behind and above (<see cref="distance"/>, <see cref="height"/>), 1 close (bumper),
-/// 2 far and high, 3 orbiting at the side, 4 cinematic (slow sweeping shots). <see cref="nextCameraMode"/> cycles
-/// 0..3. The camera is moved on real time, so it keeps framing the car in slow motion.
+/// Modes (<see cref="CameraMode"/>): third-person behind and above (<see cref="distance"/>, <see cref="height"/>),
+/// bumper, far and high, orbiting at the side, cinematic (slow sweeping shots). <see cref="nextCameraMode"/> cycles
+/// the first four. The camera is moved on real time, so it keeps framing the car in slow motion.
 /// </summary>
 public sealed class ChaseCamera : Behaviour
 {
-    public const int ThirdPerson = 0, Bumper = 1, Far = 2, Orbit = 3, Cinematic = 4;
+    /// <summary>The modes under the camera's own name, as callers wrote them before the modes were an enum.</summary>
+    public const CameraMode ThirdPerson = CameraMode.ThirdPerson, Bumper = CameraMode.Bumper, Far = CameraMode.Far,
+        Orbit = CameraMode.Orbit, Cinematic = CameraMode.Cinematic;
 
     /// <summary>Third-person distance behind the car, m.</summary>
     public float distance = 7.2f;
@@ -23,7 +25,7 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>Degrees the view widens while the car's nitrous burns (the rush of speed), and at top speed.</summary>
     public float boostWidening = 13f, speedWidening = 5f;
 
-    public int cameraMode { get; private set; }
+    public CameraMode cameraMode { get; private set; }
     /// <summary>The drawing camera's field of view when the car is still (taken from the camera when first seen).</summary>
     public float baseFieldOfView { get; private set; }
     Camera? view;
@@ -48,18 +50,18 @@ public sealed class ChaseCamera : Behaviour
 
     public void setPlayerCar(CarController car) => setPlayerCar(car.gameObject);
 
-    /// <summary>Sets any mode 0..4.</summary>
-    public void setCameraMode(int mode)
+    /// <summary>Sets any mode (a number outside the modes is taken as the nearest one).</summary>
+    public void setCameraMode(CameraMode mode)
     {
-        mode = Math.Clamp(mode, 0, 4);
+        mode = (CameraMode)Math.Clamp((int)mode, (int)CameraMode.ThirdPerson, (int)CameraMode.Cinematic);
         if (mode != cameraMode) { cameraMode = mode; modeTime = 0f; cinematicSeed += 1.7f; }
     }
 
-    /// <summary>The next of the player's modes 0..3 (from cinematic it goes back to third-person).</summary>
     /// <summary>Raised when the player asks for the next view; with no one listening the camera switches itself.</summary>
     public event Action? ModeChangeRequested;
 
-    public void nextCameraMode() => setCameraMode(cameraMode >= 3 ? 0 : cameraMode + 1);
+    /// <summary>The next of the player's four modes (from orbit or cinematic it goes back to third-person).</summary>
+    public void nextCameraMode() => setCameraMode(cameraMode >= Orbit ? ThirdPerson : cameraMode + 1);
 
     /// <summary>Widens the view with speed, and more while the nitrous burns.</summary>
     void Widen(float dt)

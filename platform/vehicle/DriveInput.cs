@@ -25,32 +25,36 @@ public struct DriveInput
 }
 
 /// <summary>
-/// The player's driving input from every device at once: the keyboard (arrows and WASD, Space handbrake), the first
-/// gamepad (left stick or d-pad, triggers, bottom face button for the handbrake) and the on-screen controls, if a <see cref="DrivingControls"/> is live.
-/// One-press actions (nitrous, reset, camera) are read per frame by their users.
+/// The player's driving input from every device at once, through the bindings in force of the
+/// <see cref="DrivingActions"/>: the keyboard, the first gamepad and the on-screen controls, if a
+/// <see cref="DrivingControls"/> is live. One-press actions (nitrous, reset, camera) are read per frame by their users.
 /// </summary>
 public static class DriverInput
 {
-    /// <summary>Held input now.</summary>
+    /// <summary>Held input now. The keyboard and the gamepad each make their own input, and the two are merged
+    /// (the pad's d-pad, when held, takes over from its stick).</summary>
     public static DriveInput Read(InputState s)
     {
+        var m = s.bindings;
+        InputBinding left = m[DrivingActions.SteerLeft], right = m[DrivingActions.SteerRight];
+        InputBinding gas = m[DrivingActions.Throttle], brake = m[DrivingActions.Brake], hand = m[DrivingActions.Handbrake];
+
         var k = new DriveInput();
-        if (s.GetKey(Key.Left) || s.GetKey(Key.A)) k.steer -= 1f;
-        if (s.GetKey(Key.Right) || s.GetKey(Key.D)) k.steer += 1f;
-        if (s.GetKey(Key.Up) || s.GetKey(Key.W)) k.throttle = 1f;
-        if (s.GetKey(Key.Down) || s.GetKey(Key.S)) k.brake = 1f;
-        k.handbrake = s.GetKey(Key.Space);
+        if (left.KeyHeld(s)) k.steer -= 1f;
+        if (right.KeyHeld(s)) k.steer += 1f;
+        if (gas.KeyHeld(s)) k.throttle = 1f;
+        if (brake.KeyHeld(s)) k.brake = 1f;
+        k.handbrake = hand.KeyHeld(s);
 
         if (s.gamepadConnected)
         {
             var p = new DriveInput();
-            float x = s.GetAxis(GamepadAxis.LeftX);
-            p.steer = MathF.Abs(x) < 0.12f ? 0f : x;
-            p.throttle = Math.Max(s.GetAxis(GamepadAxis.RightTrigger), s.GetPadButton(GamepadButton.DpadUp) ? 1f : 0f);
-            p.brake = Math.Max(s.GetAxis(GamepadAxis.LeftTrigger), s.GetPadButton(GamepadButton.DpadDown) ? 1f : 0f);
-            if (s.GetPadButton(GamepadButton.DpadLeft)) p.steer = -1f;
-            if (s.GetPadButton(GamepadButton.DpadRight)) p.steer = 1f;
-            p.handbrake = s.GetPadButton(GamepadButton.South);
+            p.steer = right.AxisAmount(s) - left.AxisAmount(s);
+            p.throttle = gas.PadAmount(s);
+            p.brake = brake.PadAmount(s);
+            if (left.ButtonHeld(s)) p.steer = -1f;
+            if (right.ButtonHeld(s)) p.steer = 1f;
+            p.handbrake = hand.ButtonHeld(s);
             k = k.Merge(p);
         }
 
@@ -59,16 +63,14 @@ public static class DriverInput
         return k;
     }
 
-    /// <summary>Nitrous asked for this frame: Shift or N, the gamepad's left face button, the on-screen button.</summary>
+    /// <summary>Nitrous asked for this frame: its key or pad button (<see cref="DrivingActions.Nitrous"/>), the on-screen button.</summary>
     public static bool NitrousPressed(InputState s)
-        => s.GetKeyDown(Key.LeftShift) || s.GetKeyDown(Key.RightShift) || s.GetKeyDown(Key.N)
-           || s.GetPadButtonDown(GamepadButton.West)
-           || (DrivingControls.Active?.nitrousPressedThisFrame ?? false);
+        => s.Pressed(DrivingActions.Nitrous) || (DrivingControls.Active?.nitrousPressedThisFrame ?? false);
 
-    /// <summary>Reset asked for this frame: R, the gamepad's top face button, the on-screen button.</summary>
+    /// <summary>Reset asked for this frame: its key or pad button (<see cref="DrivingActions.Reset"/>), the on-screen button.</summary>
     public static bool ResetPressed(InputState s)
-        => s.GetKeyDown(Key.R) || s.GetPadButtonDown(GamepadButton.North) || (DrivingControls.Active?.resetPressedThisFrame ?? false);
+        => s.Pressed(DrivingActions.Reset) || (DrivingControls.Active?.resetPressedThisFrame ?? false);
 
-    /// <summary>Next camera asked for this frame: C or the gamepad's right shoulder.</summary>
-    public static bool CameraPressed(InputState s) => s.GetKeyDown(Key.C) || s.GetPadButtonDown(GamepadButton.RightShoulder);
+    /// <summary>Next camera asked for this frame (<see cref="DrivingActions.Camera"/>).</summary>
+    public static bool CameraPressed(InputState s) => s.Pressed(DrivingActions.Camera);
 }

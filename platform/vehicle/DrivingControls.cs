@@ -5,20 +5,21 @@ namespace Stuntway.Platform.Vehicle;
 
 /// <summary>
 /// The on-screen driving controls, drawn with the engine's widgets on this object's canvas (add it to an object with
-/// a <see cref="Canvas"/>, or it makes one). Schemes: 0 arrows (steer left and right), 1 tilt (on the desktop the
-/// mouse's horizontal position steers), 2 a steering wheel turned by dragging; each with accelerator and brake
+/// a <see cref="Canvas"/>, or it makes one). Schemes (<see cref="ControlScheme"/>): arrows (steer left and right), tilt
+/// (on the desktop the mouse's horizontal position steers), a steering wheel turned by dragging; each with accelerator and brake
 /// pedals, a nitrous button and a reset button. The keyboard and gamepad drive whatever the scheme.
 /// </summary>
 public sealed class DrivingControls : Behaviour
 {
-    public const int Arrows = 0, Tilt = 1, SteeringWheel = 2;
+    /// <summary>The schemes under the controls' own name, as callers wrote them before the schemes were an enum.</summary>
+    public const ControlScheme Arrows = ControlScheme.Arrows, Tilt = ControlScheme.Tilt, SteeringWheel = ControlScheme.SteeringWheel;
 
     static DrivingControls? active;
     /// <summary>The live controls of the current engine, if any.</summary>
     public static DrivingControls? Active
         => active != null && active.isActiveAndEnabled && active.gameObject.engine == Stuntway.Platform.Engine.GameEngine.TryCurrent ? active : null;
 
-    public int scheme { get; private set; }
+    public ControlScheme scheme { get; private set; }
     /// <summary>What the on-screen controls ask for now.</summary>
     public DriveInput Current { get; private set; }
     public bool nitrousPressedThisFrame { get; private set; }
@@ -42,10 +43,10 @@ public sealed class DrivingControls : Behaviour
 
     bool showNitrous = true, showReset = true;
 
-    /// <summary>Switches the control scheme (0 arrows, 1 tilt, 2 steering wheel).</summary>
-    public void setControls(int newScheme)
+    /// <summary>Switches the control scheme (a number outside the schemes is taken as the nearest one).</summary>
+    public void setControls(ControlScheme newScheme)
     {
-        scheme = Math.Clamp(newScheme, 0, 2);
+        scheme = (ControlScheme)Math.Clamp((int)newScheme, (int)ControlScheme.Arrows, (int)ControlScheme.SteeringWheel);
         if (built) ShowScheme();
     }
 

@@ -3,6 +3,7 @@ using Stuntway.Game.Content.CourseKit;
 using Stuntway.Game.Track;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Headless;
+using Stuntway.Game.State;
 
 namespace Stuntway.Tests.Courses;
 
@@ -129,7 +130,7 @@ public class CourseObjectTests
         Assert.NotNull(turn.GetComponentInChildren<ParticleSystem>());
         Assert.Single(root.GetComponentsInChildren<LookCamera>());
         // The door's zone sits under the animated door; the checkpoint faces along the road.
-        var doorZone = root.GetComponentsInChildren<BoxCollider>().Single(b => b.gameObject.tag == "door").gameObject;
+        var doorZone = root.GetComponentsInChildren<BoxCollider>().Single(b => b.gameObject.tag == GameTags.door).gameObject;
         Assert.NotNull(doorZone.transform.parent!.gameObject.GetComponent<Animation>());
         var cp = root.GetComponentInChildren<GetCheckPoint>()!.transform;
         Assert.True(Vector3.Dot(cp.forward, Vector3.UnitZ) > 0.999f);
@@ -156,8 +157,8 @@ public class CourseObjectTests
     {
         using var host = new HeadlessHost();
         var root = new GameObject("Hand-made course");
-        new GameObject("Loose door zone", root.transform) { tag = "door" };
-        new GameObject("Bare pickup", root.transform) { tag = "NosPickUp" };
+        new GameObject("Loose door zone", root.transform) { tag = GameTags.door };
+        new GameObject("Bare pickup", root.transform) { tag = GameTags.NosPickUp };
         var faults = CourseChecks.Check(new CourseData { file = "hand.json" }, root);
         Assert.Equal(3, faults.Count);
         Assert.Contains(faults, f => f.Contains("door zone \"Loose door zone\" has no animated door"));

@@ -4,6 +4,7 @@ using Stuntway.Game.Gameplay;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Headless;
 using Stuntway.Platform.Vehicle;
+using Stuntway.Game.State;
 using static Stuntway.Tests.Gameplay.GameplayFixture;
 
 namespace Stuntway.Tests.Gameplay;
@@ -102,7 +103,7 @@ public sealed class DrivingFeelTests : IDisposable
     /// <summary>Moves the car through the first checkpoint of Racing level 1 and returns that checkpoint.</summary>
     static Transform PassTheFirstCheckpoint(HeadlessHost host, GameObject car)
     {
-        var checkpoint = host.Engine.Objects.Where(o => o.tag == "Checkpoint" && o.activeInHierarchy)
+        var checkpoint = host.Engine.Objects.Where(o => o.tag == GameTags.Checkpoint && o.activeInHierarchy)
             .OrderBy(o => Vector3.Distance(o.transform.position, car.transform.position)).First().transform;
         var body = car.GetComponent<RigidBody>()!;
         body.rotation = checkpoint.rotation;
@@ -207,7 +208,7 @@ public sealed class DrivingFeelTests : IDisposable
         Assert.True(host.IsVisible("Speedometer"));
         // A bare straight: the course's tutorial zone (which freezes time) and nitrous bottle are taken away.
         foreach (var t in h.currentArchitecture!.gameObject.GetComponentsInChildren<Collider>())
-            if (t.gameObject.tag is "tutorial" or "NosPickUp") t.gameObject.SetActive(false);
+            if (t.gameObject.tag is GameTags.tutorial or GameTags.NosPickUp) t.gameObject.SetActive(false);
         host.Input.Hold(Key.Up);
         host.AdvanceGame(4);
         float kmh = VehicleKit.Speed(Car(h)) * 3.6f;
@@ -245,7 +246,7 @@ public sealed class DrivingFeelTests : IDisposable
         var data = CourseLibrary.Get(mode, level)!;
         var built = CourseBuilder.Build(data);
         host.Frame();
-        var zones = host.Engine.Objects.Where(o => o.tag == "FallZone").Select(o => o.GetComponent<BoxCollider>()!).ToList();
+        var zones = host.Engine.Objects.Where(o => o.tag == GameTags.FallZone).Select(o => o.GetComponent<BoxCollider>()!).ToList();
         Assert.NotEmpty(zones);
         var (mid, size) = CourseGeometry.GroundArea(data, built.path);
         var ground = built.root.GetComponentsInChildren<BoxCollider>().Single(b => b.gameObject.name == "Ground");

@@ -374,7 +374,7 @@ public sealed class LevelStartTests : IDisposable
         Assert.False(h.engineButton!.activeSelf);
         Assert.True(h.controls!.activeSelf);
 
-        int mode = VehicleKit.cameraMode(h.mainCamera);
+        var mode = VehicleKit.cameraMode(h.mainCamera);
         Assert.True(host.ClickButton("CameraButton"));
         Assert.NotEqual(mode, VehicleKit.cameraMode(h.mainCamera));
 
@@ -401,7 +401,7 @@ public sealed class LevelStartTests : IDisposable
         var car = Car(h).GetComponent<Stuntway.Platform.Vehicle.CarController>()!;
         // The boosted car must not run into the course's tutorial zone, which freezes time until it is closed.
         foreach (var c in h.currentArchitecture!.gameObject.GetComponentsInChildren<Collider>())
-            if (c.gameObject.tag == "tutorial") c.gameObject.SetActive(false);
+            if (c.gameObject.tag == GameTags.tutorial) c.gameObject.SetActive(false);
 
         host.TapKey(Key.N);
         Assert.Equal(0, GameConstant.nosCount);

@@ -2,6 +2,8 @@ using Stuntway.Game.Content;
 using Stuntway.Game.Gameplay;
 using Stuntway.Game.Timetrial;
 using Stuntway.Platform.Engine;
+using Stuntway.Platform.Headless;
+using Stuntway.Platform.Vehicle;
 using static Stuntway.Tests.Timetrial.TimeTrialFixture;
 
 namespace Stuntway.Tests.Timetrial;
@@ -17,9 +19,9 @@ public sealed class CommandReplayTests : IDisposable
     public void Dispose() => fixture.Dispose();
 
     /// <summary>Each camera change the level carried out: the step it took effect before and the view it gave.</summary>
-    static List<(int step, int view)> WatchCameraChanges(GamePlayScript_Handler h)
+    static List<(int step, CameraMode? view)> WatchCameraChanges(GamePlayScript_Handler h)
     {
-        var seen = new List<(int, int)>();
+        var seen = new List<(int, CameraMode?)>();
         h.session.Issued += (c, step) =>
         {
             if (c.kind == LevelCommandKind.CameraChanged) seen.Add((step, VehicleKit.cameraMode(h.mainCamera)));
@@ -31,7 +33,7 @@ public sealed class CommandReplayTests : IDisposable
     public void Camera_changes_are_recorded_and_a_replay_gives_them_at_the_same_steps_while_the_viewers_own_are_set_aside()
     {
         RunRecording recorded;
-        List<(int step, int view)> live;
+        List<(int step, CameraMode? view)> live;
         using (var host = Host())
         {
             var run = StartToGo(host);

@@ -46,7 +46,7 @@ public sealed class CheckpointTests : IDisposable
     {
         using var host = Host();
         var h = Driving(host);
-        var start = GameObject.FindWithTag("StartPoint")!;
+        var start = GameObject.FindWithTag(GameTags.StartPoint)!;
         Assert.Same(start, CheckPoint_Respawn.CurrentRespawnPoint);
         Fall(host, h);
         Revive(host, h);
@@ -63,7 +63,7 @@ public sealed class CheckpointTests : IDisposable
     {
         using var host = Host();
         var h = Driving(host);
-        var cps = Tagged(h, "Checkpoint");
+        var cps = Tagged(h, GameTags.Checkpoint);
         Assert.All(cps, c => Assert.NotNull(c.GetComponent<GetCheckPoint>()));
         Enter(host, h, cps[0]);
         Assert.True(h.positionSavedText!.activeSelf);
@@ -87,12 +87,12 @@ public sealed class CheckpointTests : IDisposable
         var zones = FallZones();
         var small = zones.Single(z => z.transform.position.X > 100f);
         var big = zones.Single(z => z != small);
-        var start = GameObject.FindWithTag("StartPoint");
+        var start = GameObject.FindWithTag(GameTags.StartPoint);
         small.gameObject.SetActive(false);
-        Enter(host, h, Tagged(h, "Checkpoint")[1]);
+        Enter(host, h, Tagged(h, GameTags.Checkpoint)[1]);
         small.gameObject.SetActive(true);
         Assert.Same(start, small.Respawn_Pos);
-        Assert.Same(Tagged(h, "Checkpoint")[1], big.Respawn_Pos);
+        Assert.Same(Tagged(h, GameTags.Checkpoint)[1], big.Respawn_Pos);
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public sealed class CheckpointTests : IDisposable
     {
         using var host = Host();
         var h = Driving(host);
-        var cp = Tagged(h, "Checkpoint")[1];
+        var cp = Tagged(h, GameTags.Checkpoint)[1];
         Enter(host, h, cp);
         Fall(host, h);
         Revive(host, h);
@@ -157,7 +157,7 @@ public sealed class CheckpointTests : IDisposable
         var other = FallZones().Single(z => z.transform.position.X > 100f);
         other.revive();
         host.AdvanceGame(0.2);
-        var start = GameObject.FindWithTag("StartPoint")!;
+        var start = GameObject.FindWithTag(GameTags.StartPoint)!;
         Assert.True(Vector3.Distance(start.transform.position, Car(h).transform.position) < 1f);
         Assert.False(Car(h).GetComponent<RigidBody>()!.isKinematic);
     }

@@ -36,7 +36,7 @@ public sealed class ZoneTests : IDisposable
     {
         using var host = Host();
         var h = Driving(host);
-        var zones = Tagged(h, "cameraadjust");
+        var zones = Tagged(h, GameTags.cameraadjust);
         Enter(host, h, zones[0]);
         double first = host.RealTime;
         Assert.Equal((8f, 6f), Chase(h));
@@ -71,7 +71,7 @@ public sealed class ZoneTests : IDisposable
     {
         using var host = Host();
         var h = Driving(host);
-        var zones = Tagged(h, "Stunt");
+        var zones = Tagged(h, GameTags.Stunt);
         const float perFrame = FinishLineHandler.StuntRampRate / 60f;
 
         // The second zone during the first one's hold: both ramps later run side by side.
@@ -106,12 +106,12 @@ public sealed class ZoneTests : IDisposable
     {
         using var host = Host();
         var h = Driving(host);
-        Enter(host, h, Tagged(h, "cameraadjust")[0]);   // 4 real seconds
-        Enter(host, h, Tagged(h, "LevelFail")[0]);      // 1 game second
-        Enter(host, h, Tagged(h, "NosPickUp")[0]);      // the button pulses 2 game seconds
+        Enter(host, h, Tagged(h, GameTags.cameraadjust)[0]);   // 4 real seconds
+        Enter(host, h, Tagged(h, GameTags.LevelFail)[0]);      // 1 game second
+        Enter(host, h, Tagged(h, GameTags.NosPickUp)[0]);      // the button pulses 2 game seconds
         var pulse = h.boostButton!.GetComponent<Animation>()!;
         Assert.True(pulse.enabled);
-        var tutorial = Tagged(h, "tutorial")[0];
+        var tutorial = Tagged(h, GameTags.tutorial)[0];
         Enter(host, h, tutorial);
         Assert.Equal(FinishLineHandler.FrozenTimeScale, Time.timeScale);
         Assert.True(h.tutorialimage!.activeSelf);
@@ -136,14 +136,14 @@ public sealed class ZoneTests : IDisposable
     {
         using var host = Host();
         var h = Driving(host);
-        Enter(host, h, Tagged(h, "Levelcomplete")[0]);
+        Enter(host, h, Tagged(h, GameTags.Levelcomplete)[0]);
         double t0 = host.RealTime;
         Assert.False(h.IsGameStarted);
         Assert.False(h.controls!.activeSelf);
         Assert.Equal(VehicleKit.Cinematic, VehicleKit.cameraMode(h.mainCamera));
 
         Until(host, t0, 2);
-        Enter(host, h, Tagged(h, "LevelFail")[0]);
+        Enter(host, h, Tagged(h, GameTags.LevelFail)[0]);
         host.AdvanceGame(1.1);
         Assert.Equal("fail", h.levelResult);
         Until(host, t0, 6.3);
@@ -159,7 +159,7 @@ public sealed class ZoneTests : IDisposable
         var h = Driving(host);
         var car = Car(h);
         var body = car.GetComponent<RigidBody>()!;
-        var finish = Tagged(h, "Levelcomplete")[0];
+        var finish = Tagged(h, GameTags.Levelcomplete)[0];
         // Flat out at 30 m/s, 40 m before the line, and the accelerator held down through the celebration: the
         // 72 m of road behind the line is all there is, as on the shipped courses.
         PutCarAt(host, h, finish.transform.position.Z - 40f);
@@ -182,7 +182,7 @@ public sealed class ZoneTests : IDisposable
     {
         using var host = Host();
         var h = Driving(host);
-        Enter(host, h, Tagged(h, "Levelcomplete")[0]);
+        Enter(host, h, Tagged(h, GameTags.Levelcomplete)[0]);
         double t0 = host.RealTime;
         Time.timeScale = 0.2f;
         Until(host, t0, 5.9);
@@ -197,7 +197,7 @@ public sealed class ZoneTests : IDisposable
         using var host = Host();
         var h = Driving(host);
         GameConstant.nosCount = 5;
-        var bottles = Tagged(h, "NosPickUp");
+        var bottles = Tagged(h, GameTags.NosPickUp);
         foreach (var b in bottles) Enter(host, h, b);
         Assert.Equal(8, GameConstant.nosCount);
         Assert.Equal("8", h.boostText!.text);
@@ -218,7 +218,7 @@ public sealed class ZoneTests : IDisposable
     {
         using var host = Host();
         var h = Driving(host);
-        var clock = Tagged(h, "TimePick")[0];
+        var clock = Tagged(h, GameTags.TimePick)[0];
         float before = h.totalTime;
         Enter(host, h, clock);
         Assert.InRange(h.totalTime, before + 10f - 0.3f, before + 10f);
@@ -233,7 +233,7 @@ public sealed class ZoneTests : IDisposable
         var paint = h.CarMaterials[GameConstant.vehicleNo];
         var marker = new Color(1f, 0f, 1f);
         paint.color = marker;
-        var zones = Tagged(h, "ColorChange");
+        var zones = Tagged(h, GameTags.ColorChange);
         Enter(host, h, zones[0]);
         Assert.NotEqual(marker, paint.color);
         Assert.Contains(paint.color, h.Car1_Color);
@@ -250,11 +250,11 @@ public sealed class ZoneTests : IDisposable
     {
         using var host = Host();
         var h = Driving(host);
-        var doorZone = Tagged(h, "door")[0];
+        var doorZone = Tagged(h, GameTags.door)[0];
         var door = doorZone.transform.parent!.gameObject.GetComponent<Animation>()!;
         Assert.False(door.enabled);
-        Enter(host, h, Tagged(h, "boost")[0]);
-        var stranger = Tagged(h, "boost")[0];
+        Enter(host, h, Tagged(h, GameTags.boost)[0]);
+        var stranger = Tagged(h, GameTags.boost)[0];
         stranger.tag = "Boost";   // tags are exact and case-sensitive
         Enter(host, h, stranger);
         Assert.Equal((1f, 7.2f, 2.5f), (Time.timeScale, Chase(h).distance, Chase(h).height));
@@ -275,7 +275,7 @@ public sealed class ZoneTests : IDisposable
         var car = Car(h);
         var handler = car.GetComponent<FinishLineHandler>()!;
         var body = car.GetComponent<RigidBody>()!;
-        Enter(host, h, Tagged(h, "Gravity")[0]);
+        Enter(host, h, Tagged(h, GameTags.Gravity)[0]);
         double t0 = host.RealTime;
         float y0 = car.transform.position.Y;
         Assert.True(handler.endCam!.activeSelf);
@@ -311,11 +311,11 @@ public sealed class ZoneTests : IDisposable
     {
         using var host = Host();
         var h = Driving(host);
-        Enter(host, h, Tagged(h, "Stunt")[0]);
+        Enter(host, h, Tagged(h, GameTags.Stunt)[0]);
         double t0 = host.RealTime;
         Until(host, t0, 0.4);
         if (freeze == "pause") host.PressBack();
-        else Enter(host, h, Tagged(h, "tutorial")[0]);
+        else Enter(host, h, Tagged(h, GameTags.tutorial)[0]);
         // Well past the shot's hold (1.2 s) and the length of its ramp (0.8 s).
         Until(host, t0, 4);
         Assert.Equal(FinishLineHandler.FrozenTimeScale, Time.timeScale);

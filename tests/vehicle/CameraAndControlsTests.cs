@@ -48,18 +48,18 @@ public class CameraAndControlsTests
     {
         var (host, _, cam) = Sandboxed();
         using var __ = host;
-        var seen = new List<int> { cam.cameraMode };
-        for (int i = 0; i < 4; i++) { cam.nextCameraMode(); seen.Add(cam.cameraMode); }
+        var seen = new List<int> { (int)cam.cameraMode };
+        for (int i = 0; i < 4; i++) { cam.nextCameraMode(); seen.Add((int)cam.cameraMode); }
         Assert.Equal(new[] { 0, 1, 2, 3, 0 }, seen);
-        cam.setCameraMode(4);
-        Assert.Equal(4, cam.cameraMode);
+        cam.setCameraMode((CameraMode)4);
+        Assert.Equal(4, (int)cam.cameraMode);
         cam.nextCameraMode();
-        Assert.Equal(0, cam.cameraMode);
+        Assert.Equal(0, (int)cam.cameraMode);
         host.TapKey(Key.C);
-        Assert.Equal(1, cam.cameraMode);
+        Assert.Equal(1, (int)cam.cameraMode);
         host.Input.TapPad(GamepadButton.RightShoulder);
         host.Frame();
-        Assert.Equal(2, cam.cameraMode);
+        Assert.Equal(2, (int)cam.cameraMode);
     }
 
     [Theory]
@@ -72,7 +72,7 @@ public class CameraAndControlsTests
     {
         var (host, car, cam) = Sandboxed();
         using var _ = host;
-        cam.setCameraMode(mode);
+        cam.setCameraMode((CameraMode)mode);
         // Take the long jump on the left: line up at its foot and go.
         car.body.position = Sandbox.LongJumpFoot + new Vector3(0, 0.1f, -60f);
         host.Frame();
@@ -82,7 +82,7 @@ public class CameraAndControlsTests
         {
             host.Frame();
             if (car.isAirborne && car.transform.position.Y > 3f) flew = true;
-            if (mode != ChaseCamera.Bumper && i % 10 == 0) AssertFramed(cam, car, 32f);
+            if ((CameraMode)mode != ChaseCamera.Bumper && i % 10 == 0) AssertFramed(cam, car, 32f);
             if (flew && car.transform.position.Z > Sandbox.LongJumpFoot.Z + 140f) break;
         }
         Assert.True(flew, "made the jump");
@@ -91,7 +91,7 @@ public class CameraAndControlsTests
         car.body.position = new Vector3(120f, 0.5f, -200f);
         car.resetCar();
         host.Frame(); host.Frame();
-        if (mode == ChaseCamera.Bumper)
+        if ((CameraMode)mode == ChaseCamera.Bumper)
             Assert.True(Vector3.Distance(cam.transform.position, car.transform.position) < 4f);
         else AssertFramed(cam, car, 20f);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stuntway.Game.Track;
 using Stuntway.Platform.Engine;
+using Stuntway.Game.State;
 
 namespace Stuntway.Game.Content.CourseKit;
 
@@ -132,7 +133,7 @@ public static class CourseBuilder
             case "start":
                 {
                     var sp = Marker("StartPoint", root, pos + Vector3.UnitY * 0.8f, YawOnly(rot));
-                    sp.tag = "StartPoint";
+                    sp.tag = GameTags.StartPoint;
                     built.startPoint = sp;
                     // The arch stands a few car lengths ahead of the start, so during the countdown the chase
                     // camera frames the car with the arch ahead of it rather than a post filling the view beside it.
@@ -145,10 +146,10 @@ public static class CourseBuilder
                 built.spawn = Marker("SpawnPoint", root, pos + Vector3.UnitY * 0.8f, YawOnly(rot));
                 break;
             case "nos":
-                Pickup(root, "Nitrous", "NosPickUp", "Bottle", CourseMeshes.NitrousBottle, CourseMaterials.Nitrous, pos, rot);
+                Pickup(root, "Nitrous", GameTags.NosPickUp, "Bottle", CourseMeshes.NitrousBottle, CourseMaterials.Nitrous, pos, rot);
                 break;
             case "time":
-                Pickup(root, "Time bonus", "TimePick", "Clock", CourseMeshes.ClockDisc, CourseMaterials.TimeBonus, pos, rot);
+                Pickup(root, "Time bonus", GameTags.TimePick, "Clock", CourseMeshes.ClockDisc, CourseMaterials.TimeBonus, pos, rot);
                 break;
             case "zone":
                 {
@@ -156,7 +157,7 @@ public static class CourseBuilder
                     var z = Marker($"Zone {o.tag}", root, pos, YawOnly(rot));
                     z.tag = o.tag!;
                     Trigger(z, size, new Vector3(0, size.Y / 2f, 0));
-                    if (o.tag is "Stunt" or "Gravity" or "cameraadjust")
+                    if (o.tag is GameTags.Stunt or GameTags.Gravity or GameTags.cameraadjust)
                         Visual(z, CourseMeshes.Gate(width + 1f), CourseMaterials.For(o.color ?? new Color(0.2f, 0.8f, 1f), emissive: true));
                     break;
                 }
@@ -164,10 +165,10 @@ public static class CourseBuilder
                 {
                     var f = Marker("Finish", root, pos, YawOnly(rot));
                     BuildArch(f, width, CourseMaterials.FinishBanner);
-                    var cheer = new GameObject("Crowd zone", f.transform) { tag = "FinishTrigger" };
+                    var cheer = new GameObject("Crowd zone", f.transform) { tag = GameTags.FinishTrigger };
                     cheer.transform.localPosition = new Vector3(0, 0, -25f);
                     Trigger(cheer, new Vector3(width + 6f, 10f, 3f), new Vector3(0, 5f, 0));
-                    var line = new GameObject("Finish line", f.transform) { tag = "Levelcomplete" };
+                    var line = new GameObject("Finish line", f.transform) { tag = GameTags.Levelcomplete };
                     Trigger(line, new Vector3(width + 6f, 10f, 3f), new Vector3(0, 5f, 1f));
                     break;
                 }
@@ -175,7 +176,7 @@ public static class CourseBuilder
                 {
                     // The checkpoint's own object is the respawn point: just above the road, facing along it.
                     var cp = Marker("Checkpoint", root, pos + Vector3.UnitY * 0.8f, YawOnly(rot));
-                    cp.tag = "Checkpoint";
+                    cp.tag = GameTags.Checkpoint;
                     Trigger(cp, new Vector3(width + 4f, 8f, 3f), new Vector3(0, 3.2f, 0));
                     cp.AddComponent<GetCheckPoint>();
                     var flags = new GameObject("Flags", cp.transform);
@@ -197,7 +198,7 @@ public static class CourseBuilder
                         centre = new Vector3(mid.X, c.groundHeight + (Above - Below) / 2f, mid.Z);
                     }
                     var fz = Marker("Fall zone", root, centre, Quaternion.Identity);
-                    fz.tag = "FallZone";
+                    fz.tag = GameTags.FallZone;
                     Trigger(fz, size, Vector3.Zero);
                     fz.AddComponent<CheckPoint_Respawn>();
                     break;
@@ -362,7 +363,7 @@ public static class CourseBuilder
             .AddRotationKey(0f, Vector3.Zero, "Panel").AddRotationKey(1.2f, new Vector3(-100f, 0, 0), "Panel");
         anim.enabled = false;
         // Driving into the zone in front of the door opens it.
-        var zone = new GameObject("Door zone", door.transform) { tag = "door" };
+        var zone = new GameObject("Door zone", door.transform) { tag = GameTags.door };
         zone.transform.localPosition = new Vector3(0, 0, -18f);
         Trigger(zone, new Vector3(width + 4f, 8f, 3f), new Vector3(0, 4f, 0));
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stuntway.Game.Track;
 using Stuntway.Platform.Engine;
+using Stuntway.Game.State;
 
 namespace Stuntway.Game.Content.CourseKit;
 
@@ -21,7 +22,7 @@ public static class CourseChecks
         foreach (var t in Walk(root.transform))
         {
             var go = t.gameObject;
-            if (go.tag == "StartPoint")
+            if (go.tag == GameTags.StartPoint)
             {
                 start = true;
                 if (!AtOrigin(t.parent)) Fault($"the start point \"{go.name}\" is a respawn point whose parent is not at the origin (unturned, unscaled): a revive would put the car somewhere else");
@@ -30,9 +31,9 @@ public static class CourseChecks
                 Fault($"the checkpoint \"{go.name}\" has a parent that is not at the origin (unturned, unscaled): a revive would put the car somewhere else");
             if (go.GetComponent<CheckPoint_Respawn>() != null && !AtOrigin(t.parent))
                 Fault($"the fall zone \"{go.name}\" has a parent that is not at the origin (unturned, unscaled)");
-            if (go.tag == "door" && t.parent?.gameObject.GetComponent<Animation>() == null)
+            if (go.tag == GameTags.door && t.parent?.gameObject.GetComponent<Animation>() == null)
                 Fault($"the door zone \"{go.name}\" has no animated door as its parent: driving into it would open nothing");
-            if (go.tag is "NosPickUp" or "TimePick" && go.GetComponentInChildren<MeshRenderer>(includeInactive: true) == null)
+            if (go.tag is GameTags.NosPickUp or GameTags.TimePick && go.GetComponentInChildren<MeshRenderer>(includeInactive: true) == null)
                 Fault($"the pickup \"{go.name}\" ({go.tag}) has nothing to see: a player could not find it");
         }
         if (!start) Fault("the course has no start point (an object tagged \"StartPoint\"): the car has nowhere to start or to be revived");

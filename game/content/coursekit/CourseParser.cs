@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Stuntway.Platform.Engine;
+using Stuntway.Game.State;
 
 namespace Stuntway.Game.Content.CourseKit;
 
@@ -15,12 +16,8 @@ public sealed record CourseError(string file, int line, string path, string mess
 /// <summary>Reads course files and checks them, collecting every fault it finds with its place in the file.</summary>
 public static class CourseParser
 {
-    /// <summary>The zone tags a course may use.</summary>
-    public static readonly string[] ZoneTags =
-    {
-        "Levelcomplete", "LevelFail", "NosPickUp", "boost", "cameraadjust", "Stunt",
-        "TimePick", "Gravity", "FinishTrigger", "door", "ColorChange", "tutorial",
-    };
+    /// <summary>The zone tags a course may use (<see cref="GameTags.Zones"/>).</summary>
+    public static readonly string[] ZoneTags = GameTags.Zones;
 
     /// <summary>Object kinds a course may place.</summary>
     public static readonly string[] ObjectKinds =
@@ -164,7 +161,7 @@ public static class CourseParser
             }
             int starts = c.objects.Count(o => o.kind == "start");
             if (starts != 1 && errors.Count == 0) Fail("$.objects", $"a course needs exactly one \"start\" object (found {starts})");
-            if (!c.objects.Any(o => o.kind == "finish" || (o.kind == "zone" && o.tag == "Levelcomplete")) && errors.Count == 0)
+            if (!c.objects.Any(o => o.kind == "finish" || (o.kind == "zone" && o.tag == GameTags.Levelcomplete)) && errors.Count == 0)
                 Fail("$.objects", "a course needs a \"finish\" (or a \"Levelcomplete\" zone)");
             if (!c.objects.Any(o => o.kind == "fall") && errors.Count == 0)
                 Fail("$.objects", "a course needs at least one \"fall\" zone below it");
@@ -321,9 +318,9 @@ public static class CourseParser
         /// <summary>Zone tags that only work on the object built for them, and why.</summary>
         static readonly Dictionary<string, string> ZoneStandIns = new()
         {
-            ["door"] = "a bare \"door\" zone has no door to open (its parent must carry the door's animation): place a \"door\" object, which builds the door with its zone",
-            ["NosPickUp"] = "a bare \"NosPickUp\" zone is a pickup nobody can see: place a \"nos\" object, which has a visible bottle",
-            ["TimePick"] = "a bare \"TimePick\" zone is a pickup nobody can see: place a \"time\" object, which has a visible clock",
+            [GameTags.door] = "a bare \"door\" zone has no door to open (its parent must carry the door's animation): place a \"door\" object, which builds the door with its zone",
+            [GameTags.NosPickUp] = "a bare \"NosPickUp\" zone is a pickup nobody can see: place a \"nos\" object, which has a visible bottle",
+            [GameTags.TimePick] = "a bare \"TimePick\" zone is a pickup nobody can see: place a \"time\" object, which has a visible clock",
         };
 
         static readonly string[] SpinnerStyles = { "windmill", "sign" };

@@ -22,6 +22,9 @@ public sealed class Camera : Behaviour
     /// <summary>Width over height of the view; the backend keeps it equal to the window's.</summary>
     public float aspect = 16f / 9f;
 
+    /// <summary>The tag that marks the camera <see cref="main"/> prefers.</summary>
+    public const string MainCameraTag = "MainCamera";
+
     /// <summary>The camera tagged "MainCamera" that is enabled, else the one that draws.</summary>
     public static Camera? main
     {
@@ -30,7 +33,7 @@ public sealed class Camera : Behaviour
             var w = RenderWorld.Current;
             Camera? best = null;
             foreach (var c in w.cameras)
-                if (c.isActiveAndEnabled && c.CompareTag("MainCamera") && (best == null || c.depth > best.depth)) best = c;
+                if (c.isActiveAndEnabled && c.CompareTag(MainCameraTag) && (best == null || c.depth > best.depth)) best = c;
             return best ?? w.ActiveCamera;
         }
     }

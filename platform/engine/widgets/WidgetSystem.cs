@@ -288,7 +288,8 @@ public sealed class WidgetSystem : IFrameSystem
     /// <summary>The direction the left stick was pushed to this frame (zero while it rests or stays pushed).</summary>
     Vector2 StickPush(InputState input)
     {
-        var v = new Vector2(input.GetAxis(GamepadAxis.LeftX), input.GetAxis(GamepadAxis.LeftY));
+        var v = new Vector2(input.BindingOf(UiActions.NavigateRight).AxisAmount(input) - input.BindingOf(UiActions.NavigateLeft).AxisAmount(input),
+            input.BindingOf(UiActions.NavigateDown).AxisAmount(input) - input.BindingOf(UiActions.NavigateUp).AxisAmount(input));
         Vector2 dir = default;
         if (MathF.Abs(v.X) >= StickPushed && MathF.Abs(v.X) >= MathF.Abs(v.Y)) dir = new(MathF.Sign(v.X), 0);
         else if (MathF.Abs(v.Y) >= StickPushed) dir = new(0, MathF.Sign(v.Y));
@@ -319,22 +320,23 @@ public sealed class WidgetSystem : IFrameSystem
 
     void HandleKeys(InputState input)
     {
-        bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        // The keys and buttons are the engine's widget actions (UiActions), in the bindings in force.
+        bool shift = input.Held(UiActions.ReverseFocus);
         var stick = StickPush(input);
-        if (input.GetKeyDown(Key.Tab)) { StepFocus(shift ? -1 : 1); return; }
+        if (input.Pressed(UiActions.NextFocus)) { StepFocus(shift ? -1 : 1); return; }
         Vector2 dir = default;
         bool sideways = HorizontalAllowed();
-        if (input.GetKeyDown(Key.Up) || input.GetPadButtonDown(GamepadButton.DpadUp) || stick.Y < 0) dir = new(0, -1);
-        else if (input.GetKeyDown(Key.Down) || input.GetPadButtonDown(GamepadButton.DpadDown) || stick.Y > 0) dir = new(0, 1);
-        else if (sideways && (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(GamepadButton.DpadLeft) || stick.X < 0)) dir = new(-1, 0);
-        else if (sideways && (input.GetKeyDown(Key.Right) || input.GetPadButtonDown(GamepadButton.DpadRight) || stick.X > 0)) dir = new(1, 0);
+        if (input.Pressed(UiActions.NavigateUp) || stick.Y < 0) dir = new(0, -1);
+        else if (input.Pressed(UiActions.NavigateDown) || stick.Y > 0) dir = new(0, 1);
+        else if (sideways && (input.Pressed(UiActions.NavigateLeft) || stick.X < 0)) dir = new(-1, 0);
+        else if (sideways && (input.Pressed(UiActions.NavigateRight) || stick.X > 0)) dir = new(1, 0);
         if (dir != default)
         {
             if (focused == null) { StepFocus(1); return; }
             if (!focused.Move(dir)) MoveFocus(dir);
             return;
         }
-        if (focused != null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(GamepadButton.South)))
+        if (focused != null && input.Pressed(UiActions.Submit))
             focused.Submit();
     }
 
