@@ -25,9 +25,10 @@ public enum LevelState
 [Flags]
 public enum OfferKind { None = 0, Revive = 1, Time = 2, Nitrous = 4 }
 
-/// <summary>Why the car is held still (its body kinematic). The car is held while any reason stands.</summary>
+/// <summary>Why the car is held still (its body kinematic). The car is held while any reason stands; a replay takes
+/// the recorded holds as they were (see <see cref="LevelCommandKind.Held"/>).</summary>
 [Flags]
-public enum CarHold { None = 0, Offer = 1, Revive = 2, Result = 4, Replay = 8 }
+public enum CarHold { None = 0, Offer = 1, Revive = 2, Result = 4 }
 
 /// <summary>Who asks for a time scale, in rising priority: the highest standing request sets the scale.</summary>
 public enum TimeRequest { SlowMotion = 0, Tutorial = 1, Result = 2, Pause = 3 }
@@ -277,7 +278,7 @@ public sealed class LevelSession
     public void ReleaseAfterSteps(CarHold why, int steps)
     {
         releaseWhy |= why;
-        releaseAt = nextStep + steps;
+        releaseAt = Math.Max(nextStep, 0) + steps;
     }
 
     CarHold releaseWhy;
