@@ -3,7 +3,6 @@ using Stuntway.Tests.Services;
 
 namespace Stuntway.Tests.Desktop;
 
-[Collection("engine")]
 public class AutopilotWindowTests
 {
     /// <summary>The window's keyboard and mouse go under the autopilot instead of replacing it: were it replaced, the
