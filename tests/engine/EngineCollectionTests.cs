@@ -17,21 +17,37 @@ public class EngineCollectionTests
 {
     /// <summary>What only the engine collection may reach: making an engine, and the process-wide statics beside it
     /// (the course library and its folder, the data folder override read by an in-process run of the app).</summary>
-    static bool IsShared(MethodBase m) =>
+    static bool MakesOrShares(MethodBase m) =>
         m.DeclaringType == typeof(GameEngine) && m.IsConstructor && !m.IsStatic
         || m.DeclaringType == typeof(CourseLibrary)
         || m.DeclaringType == typeof(DataFolder) && m.Name is "set_Override" or "get_Override" or "get_Path";
+
+    /// <summary>The current engine, behind every facade (Time, Log, Prefs, Input, GameObject, ...): beside an engine
+    /// test it is that test's engine.</summary>
+    static bool UsesCurrent(MethodBase m) => m.DeclaringType == typeof(GameEngine) && m.Name is "get_Current" or "get_TryCurrent";
+
+    /// <summary>Classes outside the collection that reach the current engine only where it is safe beside an engine test.</summary>
+    static readonly Dictionary<Type, string> SafeBeside = new()
+    {
+        [typeof(Audio.SoundBankTests)] = "the bank is built without a cache; only a failed cache write logs (a warning, to the current engine's log)",
+        [typeof(Audio.SoundCacheTests)] = "only a failed cache write logs (a warning, to the current engine's log)",
+        [typeof(Services.PrefsKillTests)] = "opens and reads preference files: a warning only for an unreadable file, and the save clock is never read",
+    };
 
     [Fact]
     public void Every_test_class_that_makes_an_engine_or_touches_its_statics_is_in_the_engine_collection()
     {
         var graph = new CallGraph(OurAssemblies());
-        var reaching = graph.Reaching(IsShared);
-        // The check sees what it must: a host, the app run in this process, a fixture's host and a course trial.
-        Assert.Contains(reaching, m => m.DeclaringType == typeof(Stuntway.Platform.Headless.HeadlessHost) && m.IsConstructor);
-        Assert.Contains(reaching, m => m.DeclaringType == typeof(Stuntway.App.Program) && m.Name == "Run");
-        Assert.Contains(reaching, m => m.DeclaringType == typeof(Gameplay.GameplayFixture) && m.Name == "Host");
-        Assert.Contains(reaching, m => m.DeclaringType == typeof(Stuntway.Game.AutoDrive.CourseTrial) && m.Name == "Run");
+        var making = graph.Reaching(MakesOrShares);
+        var onCurrent = graph.Reaching(UsesCurrent);
+        // The check sees what it must: a host, the app run in this process, a fixture's host and a course trial make
+        // engines; a tween and a new object use the current one.
+        Assert.Contains(making, m => m.DeclaringType == typeof(Stuntway.Platform.Headless.HeadlessHost) && m.IsConstructor);
+        Assert.Contains(making, m => m.DeclaringType == typeof(Stuntway.App.Program) && m.Name == "Run");
+        Assert.Contains(making, m => m.DeclaringType == typeof(Gameplay.GameplayFixture) && m.Name == "Host");
+        Assert.Contains(making, m => m.DeclaringType == typeof(Stuntway.Game.AutoDrive.CourseTrial) && m.Name == "Run");
+        Assert.Contains(onCurrent, m => m.DeclaringType == typeof(GameObject) && m.IsConstructor);
+        Assert.Contains(onCurrent, m => m.DeclaringType == typeof(Log) && m.Name == "Error");
 
         var testClasses = typeof(EngineCollectionTests).Assembly.GetTypes()
             .Where(t => !t.IsNested && t.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static)
@@ -40,14 +56,15 @@ public class EngineCollectionTests
         Assert.Contains(typeof(Soak.SoakTests), testClasses);
 
         var missing = new List<string>();
-        foreach (var t in testClasses)
+        foreach (var t in testClasses.Where(t => !InEngineCollection(t)))
         {
-            var hit = CallGraph.MethodsOf(t).FirstOrDefault(reaching.Contains);
-            if (hit == null || InEngineCollection(t)) continue;
-            missing.Add($"{t.FullName} (through {hit.DeclaringType!.Name}.{hit.Name}: {graph.PathTo(hit, IsShared)})");
+            if (CallGraph.MethodsOf(t).FirstOrDefault(making.Contains) is { } made)
+                missing.Add($"{t.FullName} (through {made.DeclaringType!.Name}.{made.Name}: {graph.PathTo(made, MakesOrShares)})");
+            else if (!SafeBeside.ContainsKey(t) && CallGraph.MethodsOf(t).FirstOrDefault(onCurrent.Contains) is { } used)
+                missing.Add($"{t.FullName} (through {used.DeclaringType!.Name}.{used.Name}: {graph.PathTo(used, UsesCurrent)})");
         }
         Assert.True(missing.Count == 0,
-            "these classes make an engine or touch its statics but are not in [Collection(\"engine\")], so they run beside engine tests:\n  "
+            "these classes make an engine, use the current one or touch its statics but are not in [Collection(\"engine\")], so they run beside engine tests:\n  "
             + string.Join("\n  ", missing));
     }
 
