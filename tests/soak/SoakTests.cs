@@ -15,12 +15,13 @@ namespace Stuntway.Tests.Soak;
 /// The game played at random for a while, headless: driving keys held and let go, nitrous, resets, camera
 /// changes, pause and back, and every button a player can see pressed through the real hit test (skip, pause,
 /// resume, restart, home, next, every dialog's buttons), with a new course now and then and a quit and restart
-/// of the game when a button quits it (or after 20,000 frames of a launch, as a player closes it). Nothing may throw, nothing may log an error, no car or camera may end up
-/// at a position that is not a number, and memory must stay flat. The amount of play is counted in frames, never in
-/// wall time, so a seed replays exactly the same play on a fast machine and a slow one: 60,000 frames (1,000 s of
-/// game time, about five seconds here) by default; <c>STUNTWAY_SOAK_FRAMES=n</c> plays n frames, and
-/// <c>STUNTWAY_SOAK_SECONDS=1800</c> makes it the half-hour soak (1800 times the 12,000 frames a second this machine
-/// plays). <c>STUNTWAY_SOAK_SEED</c> picks another seed.
+/// of the game when a button quits it (or after 20,000 frames of a launch, as a player closes it). Nothing may
+/// throw, nothing may log an error, no car or camera may end up at a position that is not a number, and memory
+/// must stay flat. The play is counted in frames, never in wall time, so a seed replays exactly the same play on a
+/// fast machine and a slow one: 60,000 frames (1,000 s of game time, five to nine seconds here) by default;
+/// <c>STUNTWAY_SOAK_FRAMES=n</c> plays n frames, <c>STUNTWAY_SOAK_SECONDS=1800</c> makes it the half-hour soak
+/// (1800 times 12,000 frames, what this machine plays in a second once warm), and <c>STUNTWAY_SOAK_SEED</c> picks
+/// another seed.
 /// </summary>
 [Collection("engine")]
 public sealed class SoakTests(ITestOutputHelper output)
