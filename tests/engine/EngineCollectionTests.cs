@@ -11,7 +11,8 @@ namespace Stuntway.Tests.Engine;
 /// engine is one a process. A class that makes one and is not in it would now and then run beside another engine
 /// test and corrupt it. This finds such a class before that happens: it follows the calls of every test class
 /// (its methods, lambdas, local functions, async bodies, the helpers and fixtures they call, and the game and app
-/// code they reach) and names each class that reaches what only the engine collection may use.
+/// code they reach) and names each class that reaches what only the engine collection may use. A call through an
+/// interface or a virtual method is followed to the method it names, not to every override.
 /// </summary>
 public class EngineCollectionTests
 {
