@@ -12,3 +12,11 @@ public sealed class EngineCollection
 {
     public const string Name = "engine";
 }
+
+/// <summary>The tests that run the app in a window of its own process: one window at a time, so that a window run,
+/// timed in real seconds, does not share the cores with the other windows as well as with the engine tests.</summary>
+[CollectionDefinition(Name)]
+public sealed class AppWindowCollection
+{
+    public const string Name = "app windows";
+}

@@ -85,6 +85,7 @@ public class AppFailureTests
 
 /// <summary>The same failures of the app run in a process of its own (a window, a display it cannot open), and the
 /// display check itself. Each run has a data folder of its own, so these run beside the other tests.</summary>
+[Collection(AppWindowCollection.Name)]
 public class AppFailureWindowTests
 {
     static string AppDll => Path.Combine(AppContext.BaseDirectory, "stuntway.dll");

@@ -138,6 +138,7 @@ public class AppServicesTests
 
 /// <summary>The app's real services in a window, the app run in a process of its own on a data folder of its own, so
 /// beside the other tests.</summary>
+[Collection(AppWindowCollection.Name)]
 public class AppServicesWindowTests
 {
     [WindowedFact]
