@@ -1,5 +1,3 @@
-using Stuntway.Platform.Headless;
-using System.Diagnostics;
 using Stuntway.Game.AutoDrive;
 using Stuntway.Game.Content.CourseKit;
 using Xunit.Abstractions;
@@ -10,7 +8,8 @@ namespace Stuntway.Tests.Courses;
 /// The whole-course check: the autopilot drives every course of both modes from its start to the game's result on
 /// the headless host, one after another as fast as the machine allows (the engine is one per process, so not in
 /// parallel). Every course must be won inside its time limit, most without a reset, and each course's reference
-/// time must still be what the autopilot drives.
+/// time must still be what the autopilot drives. The drives are made once a run (<see cref="CourseDrives"/>) and
+/// also give CourseRunTests its course-by-course results.
 /// </summary>
 [Collection("engine")]
 public sealed class WholeCourseTests(ITestOutputHelper output) : IDisposable
@@ -20,16 +19,8 @@ public sealed class WholeCourseTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Every_course_of_both_modes_is_won_by_the_autopilot_inside_its_time_limit()
     {
-        CourseLibrary.UseFolder(null);
-        var results = new List<TrialResult>();
-        var wall = Stopwatch.StartNew();
-        foreach (var mode in new[] { 0, 1 })
-            foreach (var level in CourseLibrary.Levels(mode))
-            {
-                using var host = new HeadlessHost();
-                results.Add(CourseTrial.Run(host.Engine, mode, level));
-            }
-        output.WriteLine(CourseTrial.Table(results, wall.Elapsed.TotalSeconds));
+        var results = CourseDrives.All;
+        output.WriteLine(CourseTrial.Table(results, CourseDrives.WallSeconds));
 
         Assert.All(results, r => Assert.True(r.finished, r.failure));
         foreach (var mode in new[] { 0, 1 })

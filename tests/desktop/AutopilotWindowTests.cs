@@ -3,7 +3,7 @@ using Stuntway.Tests.Services;
 
 namespace Stuntway.Tests.Desktop;
 
-[Collection("engine")]
+[Collection(AppWindowCollection.Name)]
 public class AutopilotWindowTests
 {
     /// <summary>The window's keyboard and mouse go under the autopilot instead of replacing it: were it replaced, the

@@ -6,6 +6,7 @@ using Stuntway.Platform.Engine;
 
 namespace Stuntway.Tests.Desktop;
 
+[Collection("engine")]
 public class DesktopSmokeTests
 {
     [WindowedFact]
@@ -66,7 +67,11 @@ public class DesktopSmokeTests
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
+}
 
+/// <summary>The display check, on displays that cannot open: no engine, no window, so beside the other tests.</summary>
+public class DisplayCheckTests
+{
     [LinuxTheory("only Linux needs a display server; elsewhere a window can always open")]
     [InlineData(null, null, false)]
     [InlineData("", "", false)]

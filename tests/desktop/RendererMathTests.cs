@@ -6,6 +6,7 @@ using Stuntway.Platform.Headless;
 namespace Stuntway.Tests.Desktop;
 
 /// <summary>The renderer's conversions, checked without a window.</summary>
+[Collection("engine")]
 public class RendererMathTests
 {
     static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);

@@ -4,6 +4,7 @@ using Stuntway.Platform.Headless;
 
 namespace Stuntway.Tests.Rendering;
 
+[Collection("engine")]
 public class AnimationAndParticleTests
 {
     static AnimationClip Door(WrapMode wrap) => new AnimationClip("door") { wrapMode = wrap }

@@ -12,26 +12,6 @@ namespace Stuntway.Tests.Services;
 [Collection("engine")]
 public class AppFailureTests
 {
-    static string AppDll => Path.Combine(AppContext.BaseDirectory, "stuntway.dll");
-
-    /// <summary>Runs the app in a process of its own (the window library ends the process on a bad display).</summary>
-    static (int code, string stdout, string stderr) RunApp(IDictionary<string, string?> env, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(AppDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var (k, v) in env)
-        {
-            if (v == null) psi.Environment.Remove(k);
-            else psi.Environment[k] = v;
-        }
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the app did not end within a minute");
-        return (p.ExitCode, output.Result, errors.Result);
-    }
-
     static (int code, string stdout, string stderr) RunInProcess(params string[] args)
     {
         var output = new StringWriter();
@@ -71,6 +51,61 @@ public class AppFailureTests
             Assert.Equal(ExitCode.Ok, ok.code);
         }
         finally { CourseLibrary.UseFolder(null); }
+    }
+
+    [Fact]
+    public void A_second_run_on_a_held_data_folder_says_the_game_is_already_running()
+    {
+        using var dir = new TempFolder();
+        using var elsewhere = new TempFolder();
+        Assert.Equal(InstanceLock.Outcome.Taken, InstanceLock.TryTake(dir.Path, out var first, out _));
+        using (first)
+        {
+            File.WriteAllText(dir.File("stuntway.log"), "the first copy's log\n");
+            // Same folder, same preferences: refused.
+            var (code, _, stderr) = RunInProcess("--headless", "--seconds", "1", "--data", dir.Path);
+            Assert.Equal(ExitCode.Failed, code);
+            Assert.Contains("already running", stderr);
+            Assert.Equal(InstanceLock.Outcome.HeldByAnother, InstanceLock.TryTake(dir.Path, out var second, out var problem));
+            Assert.Null(second);
+            Assert.Contains("already running", problem);
+
+            // Preferences elsewhere: the run goes ahead and leaves the first copy's log alone.
+            var other = RunInProcess("--headless", "--seconds", "1", "--data", dir.Path, "--prefs", elsewhere.File("prefs.json"));
+            Assert.Equal(ExitCode.Ok, other.code);
+            Assert.Equal("the first copy's log\n", File.ReadAllText(dir.File("stuntway.log")));
+            Assert.False(File.Exists(dir.File("stuntway.previous.log")));
+        }
+        // Released: the folder is free again.
+        Assert.Equal(InstanceLock.Outcome.Taken, InstanceLock.TryTake(dir.Path, out var again, out _));
+        again!.Dispose();
+        Assert.Equal(ExitCode.Ok, RunInProcess("--headless", "--seconds", "1", "--data", dir.Path).code);
+    }
+}
+
+/// <summary>The same failures of the app run in a process of its own (a window, a display it cannot open), and the
+/// display check itself. Each run has a data folder of its own, so these run beside the other tests.</summary>
+[Collection(AppWindowCollection.Name)]
+public class AppFailureWindowTests
+{
+    static string AppDll => Path.Combine(AppContext.BaseDirectory, "stuntway.dll");
+
+    /// <summary>Runs the app in a process of its own (the window library ends the process on a bad display).</summary>
+    static (int code, string stdout, string stderr) RunApp(IDictionary<string, string?> env, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(AppDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env)
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the app did not end within a minute");
+        return (p.ExitCode, output.Result, errors.Result);
     }
 
     [WindowedFact]
@@ -131,35 +166,6 @@ public class AppFailureTests
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("stuntway: ", line);
         Assert.Contains(wayland != null ? "Wayland" : "no display", line);
-    }
-
-    [Fact]
-    public void A_second_run_on_a_held_data_folder_says_the_game_is_already_running()
-    {
-        using var dir = new TempFolder();
-        using var elsewhere = new TempFolder();
-        Assert.Equal(InstanceLock.Outcome.Taken, InstanceLock.TryTake(dir.Path, out var first, out _));
-        using (first)
-        {
-            File.WriteAllText(dir.File("stuntway.log"), "the first copy's log\n");
-            // Same folder, same preferences: refused.
-            var (code, _, stderr) = RunInProcess("--headless", "--seconds", "1", "--data", dir.Path);
-            Assert.Equal(ExitCode.Failed, code);
-            Assert.Contains("already running", stderr);
-            Assert.Equal(InstanceLock.Outcome.HeldByAnother, InstanceLock.TryTake(dir.Path, out var second, out var problem));
-            Assert.Null(second);
-            Assert.Contains("already running", problem);
-
-            // Preferences elsewhere: the run goes ahead and leaves the first copy's log alone.
-            var other = RunInProcess("--headless", "--seconds", "1", "--data", dir.Path, "--prefs", elsewhere.File("prefs.json"));
-            Assert.Equal(ExitCode.Ok, other.code);
-            Assert.Equal("the first copy's log\n", File.ReadAllText(dir.File("stuntway.log")));
-            Assert.False(File.Exists(dir.File("stuntway.previous.log")));
-        }
-        // Released: the folder is free again.
-        Assert.Equal(InstanceLock.Outcome.Taken, InstanceLock.TryTake(dir.Path, out var again, out _));
-        again!.Dispose();
-        Assert.Equal(ExitCode.Ok, RunInProcess("--headless", "--seconds", "1", "--data", dir.Path).code);
     }
 
     [WindowedFact]

@@ -30,7 +30,7 @@ public class AppServicesTests
     }
 
     /// <summary>The analytics file's event names, each line checked to be one JSON object with a time and a name.</summary>
-    static List<string> AnalyticsNames(TempFolder dir)
+    internal static List<string> AnalyticsNames(TempFolder dir)
     {
         var file = dir.File(DataFolder.AnalyticsFileName);
         Assert.True(File.Exists(file), $"no {DataFolder.AnalyticsFileName} in the data folder: the app ran without its analytics service");
@@ -56,39 +56,6 @@ public class AppServicesTests
         Assert.Contains(HouseAdService.BannerShownLog, log);
         Assert.DoesNotContain(NoAdService.Warning, log);
         Assert.DoesNotContain(NoAnalytics.Warning, log);
-    }
-
-    [WindowedFact]
-    public void A_window_level_run_draws_the_house_banner_writes_analytics_and_keeps_the_chosen_quality()
-    {
-        using var dir = new TempFolder();
-        var shot = dir.File("level.png");
-        AppProcess.Run(dir, "--mode", "0", "--level", "1", "--quality", "0", "--screenshot", shot, "--after", "1.5");
-
-        Assert.Contains("User_Started_1_Racing", AnalyticsNames(dir));
-        // --quality 0 is the player's choice: the level start keeps it whatever the machine's memory, and it is stored.
-        var log = File.ReadAllText(dir.File(DataFolder.LogFileName));
-        Assert.Contains("Picture quality 0, the player's choice", log);
-        Assert.DoesNotContain("Picture quality 2", log);
-        using (var prefs = JsonDocument.Parse(File.ReadAllText(dir.File(DataFolder.PrefsFileName))))
-            Assert.Contains("\"pictureQuality\"", prefs.RootElement.GetRawText());
-        // The banner strip sits at the bottom centre (640 x 60 of the 1280 x 720 canvas) with an orange bar at its left end.
-        var img = Raylib.LoadImage(shot);
-        try
-        {
-            float sx = img.Width / 1280f, sy = img.Height / 720f;
-            int orange = 0, dark = 0, total = 0;
-            for (int y = 666; y < 716; y += 5)
-            {
-                total++;
-                var bar = Raylib.GetImageColor(img, (int)(325 * sx), (int)(y * sy));
-                if (bar.R > 200 && bar.G is > 110 and < 200 && bar.B < 80) orange++;
-                var strip = Raylib.GetImageColor(img, (int)(360 * sx), (int)(y * sy));
-                if (strip.R < 60 && strip.G < 60 && strip.B < 80) dark++;
-            }
-            Assert.True(orange == total && dark == total, $"banner not drawn: {orange} of {total} orange and {dark} of {total} dark samples");
-        }
-        finally { Raylib.UnloadImage(img); }
     }
 
     [Fact]
@@ -166,5 +133,44 @@ public class AppServicesTests
         var warning = Assert.Single(host.LogEntries, e => e.Level == LogLevel.Warning);
         Assert.Contains(reason, warning.Message);
         Assert.IsType<HouseAdService>(AdService.Provider);
+    }
+}
+
+/// <summary>The app's real services in a window, the app run in a process of its own on a data folder of its own, so
+/// beside the other tests.</summary>
+[Collection(AppWindowCollection.Name)]
+public class AppServicesWindowTests
+{
+    [WindowedFact]
+    public void A_window_level_run_draws_the_house_banner_writes_analytics_and_keeps_the_chosen_quality()
+    {
+        using var dir = new TempFolder();
+        var shot = dir.File("level.png");
+        AppProcess.Run(dir, "--mode", "0", "--level", "1", "--quality", "0", "--screenshot", shot, "--after", "1.5");
+
+        Assert.Contains("User_Started_1_Racing", AppServicesTests.AnalyticsNames(dir));
+        // --quality 0 is the player's choice: the level start keeps it whatever the machine's memory, and it is stored.
+        var log = File.ReadAllText(dir.File(DataFolder.LogFileName));
+        Assert.Contains("Picture quality 0, the player's choice", log);
+        Assert.DoesNotContain("Picture quality 2", log);
+        using (var prefs = JsonDocument.Parse(File.ReadAllText(dir.File(DataFolder.PrefsFileName))))
+            Assert.Contains("\"pictureQuality\"", prefs.RootElement.GetRawText());
+        // The banner strip sits at the bottom centre (640 x 60 of the 1280 x 720 canvas) with an orange bar at its left end.
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            float sx = img.Width / 1280f, sy = img.Height / 720f;
+            int orange = 0, dark = 0, total = 0;
+            for (int y = 666; y < 716; y += 5)
+            {
+                total++;
+                var bar = Raylib.GetImageColor(img, (int)(325 * sx), (int)(y * sy));
+                if (bar.R > 200 && bar.G is > 110 and < 200 && bar.B < 80) orange++;
+                var strip = Raylib.GetImageColor(img, (int)(360 * sx), (int)(y * sy));
+                if (strip.R < 60 && strip.G < 60 && strip.B < 80) dark++;
+            }
+            Assert.True(orange == total && dark == total, $"banner not drawn: {orange} of {total} orange and {dark} of {total} dark samples");
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 }

@@ -2,6 +2,7 @@ using Stuntway.App;
 
 namespace Stuntway.Tests.Services;
 
+[Collection("engine")]
 public class CommandLineTests
 {
     static string[] Split(string line) => line.Length == 0 ? Array.Empty<string>() : line.Split(' ');

@@ -5,7 +5,6 @@ using Stuntway.Platform.Engine;
 namespace Stuntway.Tests.Services;
 
 /// <summary>A writer process killed at random moments while it saves never leaves a file that loses what it had saved.</summary>
-[Collection("engine")]
 public class PrefsKillTests
 {
     static string WriterDll => typeof(PrefsKillTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()

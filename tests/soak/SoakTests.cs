@@ -15,9 +15,13 @@ namespace Stuntway.Tests.Soak;
 /// The game played at random for a while, headless: driving keys held and let go, nitrous, resets, camera
 /// changes, pause and back, and every button a player can see pressed through the real hit test (skip, pause,
 /// resume, restart, home, next, every dialog's buttons), with a new course now and then and a quit and restart
-/// of the game when a button quits it. Nothing may throw, nothing may log an error, no car or camera may end up
-/// at a position that is not a number, and memory must stay flat. A minute by default;
-/// <c>STUNTWAY_SOAK_SECONDS=1800</c> makes it the half-hour soak.
+/// of the game when a button quits it (or after 20,000 frames of a launch, as a player closes it). Nothing may
+/// throw, nothing may log an error, no car or camera may end up at a position that is not a number, and memory
+/// must stay flat. The play is counted in frames, never in wall time, so a seed replays exactly the same play on a
+/// fast machine and a slow one: 60,000 frames (1,000 s of game time, five to nine seconds here) by default;
+/// <c>STUNTWAY_SOAK_FRAMES=n</c> plays n frames, <c>STUNTWAY_SOAK_SECONDS=1800</c> makes it the half-hour soak
+/// (1800 times 12,000 frames, what this machine plays in a second once warm), and <c>STUNTWAY_SOAK_SEED</c> picks
+/// another seed.
 /// </summary>
 [Collection("engine")]
 public sealed class SoakTests(ITestOutputHelper output)
@@ -29,10 +33,29 @@ public sealed class SoakTests(ITestOutputHelper output)
 
     static readonly Key[] TapKeys = { Key.LeftShift, Key.N, Key.R, Key.C, Key.Escape, Key.Enter, Key.Backspace };
 
+    /// <summary>Frames of the default soak.</summary>
+    const long DefaultFrames = 60_000;
+    /// <summary>Frames that stand for a second of STUNTWAY_SOAK_SECONDS: what the soak plays in a wall second on the
+    /// machine it was written on (about 12,800), so the half-hour soak still takes about half an hour there.</summary>
+    const long FramesPerSoakSecond = 12_000;
+    /// <summary>Frames after which a launch ends even without a press of a quit button (the player closes the
+    /// game after five and a half minutes), so that every soak, the default one too, starts the game again a few
+    /// times on the same preferences file.</summary>
+    const long LaunchFrames = 20_000;
+
+    /// <summary>The frames to play: STUNTWAY_SOAK_FRAMES, else STUNTWAY_SOAK_SECONDS in frames, else the default.</summary>
+    static long FrameBudget()
+    {
+        if (long.TryParse(Environment.GetEnvironmentVariable("STUNTWAY_SOAK_FRAMES"), out var f) && f > 0) return f;
+        if (double.TryParse(Environment.GetEnvironmentVariable("STUNTWAY_SOAK_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0)
+            return (long)Math.Round(s * FramesPerSoakSecond);
+        return DefaultFrames;
+    }
+
     [Fact]
     public void Random_play_across_every_course_throws_nothing_logs_no_error_and_keeps_memory_flat()
     {
-        double seconds = double.TryParse(Environment.GetEnvironmentVariable("STUNTWAY_SOAK_SECONDS"), out var s) && s > 0 ? s : 60;
+        long budget = FrameBudget();
         // A fixed seed by default, so a failure in CI replays exactly; the long soak is given seeds of its own.
         int seed = int.TryParse(Environment.GetEnvironmentVariable("STUNTWAY_SOAK_SEED"), out var sd) ? sd : 14;
         var rng = new Random(seed);
@@ -49,7 +72,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         long rssStart = 0, managedStart = 0;
         using var me = Process.GetCurrentProcess();
 
-        while (wall.Elapsed.TotalSeconds < seconds)
+        while (frames < budget)
         {
             // One launch of the game, on the same preferences file as the last.
             launches++;
@@ -58,7 +81,8 @@ public sealed class SoakTests(ITestOutputHelper output)
             StartCourse(host, courses, rng, played); levelStarts++;
             int playerErrors = 0;
             double nextPress = host.RealTime + 1 + rng.NextDouble() * 2, nextCourse = host.RealTime + 20 + rng.NextDouble() * 40;
-            while (wall.Elapsed.TotalSeconds < seconds && !host.Engine.Device.quitRequested)
+            long launchEnd = frames + LaunchFrames;
+            while (frames < budget && frames < launchEnd && !host.Engine.Device.quitRequested)
             {
                 // Keys: held ones change now and then, single presses now and then.
                 foreach (var k in DrivingKeys)
@@ -100,15 +124,15 @@ public sealed class SoakTests(ITestOutputHelper output)
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
         long managedEnd = GC.GetTotalMemory(true);
         me.Refresh();
-        output.WriteLine($"soak {seconds:0} s, seed {seed}: {frames} frames, {launches} launches, {levelStarts} level starts on {played.Count} of {courses.Count} courses");
+        output.WriteLine($"soak of {budget} frames in {wall.Elapsed.TotalSeconds:0.0} s, seed {seed}: {frames} frames, {launches} launches, {levelStarts} level starts on {played.Count} of {courses.Count} courses");
         output.WriteLine($"buttons pressed: {string.Join(", ", pressed.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key} x{kv.Value}"))}");
         output.WriteLine($"managed heap after 600 frames {managedStart / 1048576.0:0.0} MB, at the end {managedEnd / 1048576.0:0.0} MB; " +
                          $"peak RSS after 600 frames {rssStart / 1048576.0:0} MB, at the end {me.PeakWorkingSet64 / 1048576.0:0} MB");
         File.AppendAllText(Path.Combine(Path.GetTempPath(), "stuntway-soak.log"),
-            $"{DateTime.Now:u} {seconds:0}s seed {seed}: {frames} frames, {launches} launches, {levelStarts} level starts, {played.Count}/{courses.Count} courses; " +
+            $"{DateTime.Now:u} {wall.Elapsed.TotalSeconds:0}s seed {seed}: {frames} frames, {launches} launches, {levelStarts} level starts, {played.Count}/{courses.Count} courses; " +
             $"buttons {pressed.Count} kinds ({string.Join(",", pressed.Keys.Order(StringComparer.Ordinal))}); managed {managedStart / 1048576.0:0.0}->{managedEnd / 1048576.0:0.0} MB; " +
             $"peak RSS {rssStart / 1048576.0:0}->{me.PeakWorkingSet64 / 1048576.0:0} MB\n");
-        Assert.True(frames > 600, $"only {frames} frames in {seconds} s");
+        Assert.True(frames > 600, $"only {frames} frames of {budget}: too few for the memory baseline at frame 600");
         Assert.True(pressed.Count >= 3, $"seed {seed}: only these buttons were pressed: {string.Join(", ", pressed.Keys)}");
         // Flat memory: what the game keeps after the first 10 game seconds does not grow with the time played.
         Assert.True(managedEnd < managedStart * 1.5 + 32 * 1048576, $"seed {seed}: managed memory grew from {managedStart} to {managedEnd} bytes");

@@ -31,8 +31,8 @@ public sealed class CourseRunTests : IDisposable
     [MemberData(nameof(Courses))]
     public void A_driven_run_through_the_finish_ends_in_the_complete_result(int mode, int level)
     {
-        using var host = new HeadlessHost();
-        var r = CourseTrial.Run(host.Engine, mode, level);
+        // The autopilot's drive of the course, made once a run and shared with the whole-course check.
+        var r = Stuntway.Tests.Courses.CourseDrives.Of(mode, level);
         Assert.True(r.levelResult == "complete", r.failure ?? $"{r.Label}: the result was \"{r.levelResult ?? "none"}\"; the car got to {r.reached}");
     }
 
