@@ -32,8 +32,20 @@ public sealed record TrialResult
     public string reached = "";
     /// <summary>Why the course does not count as won; null when it does.</summary>
     public string? failure;
+    /// <summary>Frames of the run (from the level's start) at which the autopilot saw the car cross the finish line.</summary>
+    public int? finishFrame;
+    /// <summary>The car's body as it was in that frame (null when it never finished).</summary>
+    public CarState? finishCar;
 
     public string Label => $"{(mode == 0 ? "Racing" : "DoduZoro")} {level}";
+}
+
+/// <summary>The state of the car's body at one moment: position and rotation, linear and angular velocity.</summary>
+public readonly record struct CarState(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, System.Numerics.Vector3 velocity, System.Numerics.Vector3 angularVelocity)
+{
+    public override string ToString() => FormattableString.Invariant($"at {position:R} turned {rotation:R} moving {velocity:R} spinning {angularVelocity:R}");
+
+    public static CarState Of(RigidBody body) => new(body.position, body.rotation, body.velocity, body.angularVelocity);
 }
 
 /// <summary>
@@ -74,9 +86,16 @@ public static class CourseTrial
         double give = result.timeLimit + FinishSequence + 2.0;
         double? finishSeen = null, clockStarted = null;
         string? levelResult = null;
+        int frames = 0;
         while (host.GameTime - start < give)
         {
             host.Frame(FrameSeconds);
+            frames++;
+            if (pilot.finishedAt != null && result.finishFrame == null)
+            {
+                result.finishFrame = frames;
+                if (CarBody() is { } body) result.finishCar = CarState.Of(body);
+            }
             if (clockStarted == null && GamePlayScript_Handler.gph is { IsGameStarted: true }) clockStarted = host.GameTime;
             levelResult = RunSummary.Collect(host.Engine, 0).levelResult;
             if (levelResult != null) break;
@@ -106,6 +125,14 @@ public static class CourseTrial
         result.finished = result.failure == null;
         result.wallSeconds = wall.Elapsed.TotalSeconds;
         return result;
+    }
+
+    /// <summary>The body of the player's car in the running level.</summary>
+    static RigidBody? CarBody()
+    {
+        var h = GamePlayScript_Handler.gph;
+        int car = Stuntway.Game.State.GameConstant.vehicleNo;
+        return h != null && car >= 0 && car < h.buses.Length ? h.buses[car].GetComponent<RigidBody>() : null;
     }
 
     static string? Verdict(TrialResult r, Autopilot pilot)
