@@ -53,6 +53,8 @@ public abstract class Behaviour : Component
     }
     internal override void InternalDisable()
     {
+        // The object is deactivated or destroyed: its routines end (before OnDisable, which may begin none of them again).
+        StopAllCoroutines();
         if (_enabled && enabledCalled) DisableNow();
     }
     internal override void InternalDestroy()
@@ -71,18 +73,20 @@ public abstract class Behaviour : Component
     {
         enabledCalled = false;
         GameEngine.Current.RemoveFromLoops(this);
-        // Routines end when the object is deactivated or the behaviour is disabled.
-        StopAllCoroutines();
+        // Disabling the behaviour alone (enabled = false) stops its updates, not its routines: a routine belongs to
+        // the behaviour and ends when its object is deactivated or destroyed (InternalDisable, DestroyComponent).
         OnDisable();
     }
 
     // ---- Timed routines ----
 
-    /// <summary>Begins a routine: it runs now up to its first wait, then resumes between frames.</summary>
+    /// <summary>Begins a routine: it runs now up to its first wait, then resumes between frames, until it ends, is
+    /// stopped, or the behaviour's object is deactivated or destroyed. A disabled behaviour on an active object may
+    /// begin routines, and its routines go on while it is disabled.</summary>
     public Routine StartCoroutine(IEnumerator routine)
     {
         var r = new Routine(this, routine);
-        if (!isActiveAndEnabled)
+        if (destroyed || !gameObject.activeInHierarchy)
         {
             Log.Warning($"Routine not started: '{gameObject.name}' is inactive");
             r.Finish();
