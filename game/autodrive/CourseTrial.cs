@@ -62,10 +62,13 @@ public static class CourseTrial
     /// <summary>Game seconds after a fall after which, with the car still off the course, the trial gives up.</summary>
     public const double FallGiveUp = 12.0;
 
-    public static TrialResult Run(int mode, int level, int car = 0, float? timeLimitOverride = null)
+    /// <summary>Drives mode <paramref name="mode"/> level <paramref name="level"/> from <paramref name="courses"/>
+    /// (the app's or shipped courses when null) in an engine of its own.</summary>
+    public static TrialResult Run(int mode, int level, int car = 0, float? timeLimitOverride = null, CourseShelf? courses = null)
     {
         var wall = Stopwatch.StartNew();
-        var course = CourseLibrary.Get(mode, level);
+        courses ??= CourseLibrary.Shelf;
+        var course = courses.Get(mode, level);
         var result = new TrialResult { mode = mode, level = level };
         if (course == null)
         {
@@ -78,7 +81,7 @@ public static class CourseTrial
         result.timeLimit = timeLimitOverride ?? course.timeLimit;
 
         using var host = new HeadlessHost(new HeadlessOptions { memoryMB = 8192, logToConsole = false });
-        GameScenes.Install(host.Engine);
+        GameScenes.Install(host.Engine, courses);
         var pilot = Autopilot.Install(host.Engine);
         GameScenes.StartLevel(host.Engine, mode, level, car);
         if (timeLimitOverride is float limit && GamePlayScript_Handler.gph is { } h) h.totalTime = limit;

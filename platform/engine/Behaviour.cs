@@ -53,8 +53,6 @@ public abstract class Behaviour : Component
     }
     internal override void InternalDisable()
     {
-        // The object is deactivated or destroyed: its routines end (before OnDisable, which may begin none of them again).
-        StopAllCoroutines();
         if (_enabled && enabledCalled) DisableNow();
     }
     internal override void InternalDestroy()
@@ -73,20 +71,24 @@ public abstract class Behaviour : Component
     {
         enabledCalled = false;
         GameEngine.Current.RemoveFromLoops(this);
-        // Disabling the behaviour alone (enabled = false) stops its updates, not its routines: a routine belongs to
-        // the behaviour and ends when its object is deactivated or destroyed (InternalDisable, DestroyComponent).
+        // The rule of routines: they end when the behaviour is disabled, and when its object is deactivated or
+        // destroyed (both come through here, destroying also in GameEngine.DestroyComponent). Stricter than "ends
+        // with its object" on purpose: the countdown labels (TimeScript, RewardTimer) begin their routines in OnEnable
+        // and go on from their count after a switch off and on; if routines outlived a disabled behaviour, every
+        // switch would add one more ticking routine and the label would count twice as fast.
+        StopAllCoroutines();
         OnDisable();
     }
 
     // ---- Timed routines ----
 
     /// <summary>Begins a routine: it runs now up to its first wait, then resumes between frames, until it ends, is
-    /// stopped, or the behaviour's object is deactivated or destroyed. A disabled behaviour on an active object may
-    /// begin routines, and its routines go on while it is disabled.</summary>
+    /// stopped, or this behaviour is disabled or its object deactivated or destroyed. A behaviour that is not active
+    /// and enabled begins nothing (the routine is returned finished, with a warning).</summary>
     public Routine StartCoroutine(IEnumerator routine)
     {
         var r = new Routine(this, routine);
-        if (destroyed || !gameObject.activeInHierarchy)
+        if (!isActiveAndEnabled)
         {
             Log.Warning($"Routine not started: '{gameObject.name}' is inactive");
             r.Finish();

@@ -1,14 +1,16 @@
 using System.Text.Json.Nodes;
 using Stuntway.App;
 using Stuntway.Game.AutoDrive;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Platform.Engine;
 using Stuntway.Tests.Services;
 
 namespace Stuntway.Tests.AutoDrive;
 
 /// <summary>
-/// A course run again in the same process is the same run: the autopilot drives each course three times in this
-/// process, and each run must end at the same step with the car's body bit for bit where it was the first time, and
+/// A course run again in the same process is the same run: the autopilot drives each course once on a course read
+/// and built afresh and three times more on one shared shelf of courses (its road meshes made once), and each run
+/// must end at the same step with the car's body bit for bit where it was in the fresh run; and
 /// the game's own headless run of the course must print the same summary in this process, three times over, as in a
 /// process of its own started for it. Anything that carries over from one run to the next (a static, a cache, a pool,
 /// a random generator, physics ids, the order of a dictionary) shows here as a different step or a different car.
@@ -26,11 +28,15 @@ public sealed class RepeatRunTests
     [InlineData(0, 5)]
     public void The_autopilot_drives_a_course_the_same_way_every_time_it_is_run_in_one_process(int mode, int level)
     {
-        var runs = Enumerable.Range(0, Runs).Select(_ => CourseTrial.Run(mode, level)).ToList();
+        // The first run reads its course and makes its road afresh; the three after it share one shelf, so the
+        // second and third drive on the road meshes the first of them made.
+        var fresh = CourseTrial.Run(mode, level, courses: new CourseShelf(CourseShelf.Shipped.Folder));
+        var shelf = new CourseShelf(CourseShelf.Shipped.Folder);
+        var runs = new[] { fresh }.Concat(Enumerable.Range(0, Runs).Select(_ => CourseTrial.Run(mode, level, courses: shelf))).ToList();
         var first = runs[0];
         Assert.True(first.finished, first.failure);
         Assert.NotNull(first.finishFrame);
-        for (int i = 1; i < Runs; i++)
+        for (int i = 1; i < runs.Count; i++)
         {
             Assert.True(runs[i].finished, $"run {i + 1}: {runs[i].failure}");
             Assert.True(first.finishFrame == runs[i].finishFrame && first.finishCar == runs[i].finishCar,

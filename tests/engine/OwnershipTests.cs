@@ -7,20 +7,22 @@ using Stuntway.Platform.Headless;
 namespace Stuntway.Tests.Engine;
 
 /// <summary>
-/// What belongs to whom: a routine to its behaviour (it ends with the behaviour's object, not when the behaviour is
-/// disabled), shared state to its engine (made with it, gone with it), and the process to one engine at a time.
+/// What belongs to whom: a routine to its behaviour (it ends when the behaviour is disabled or its object is
+/// deactivated or destroyed; the countdown labels rely on it), shared state to its engine (made with it, gone with
+/// it), and the process to one engine at a time.
 /// </summary>
 [Collection("engine")]
 public class OwnershipTests
 {
     [Theory]
-    [InlineData("disable the behaviour", true)]
-    [InlineData("disable and enable the behaviour", true)]
+    [InlineData("disable the behaviour", false)]
+    [InlineData("disable and enable the behaviour", false)]
+    [InlineData("nothing", true)]
     [InlineData("deactivate the object", false)]
     [InlineData("deactivate the parent", false)]
     [InlineData("destroy the behaviour", false)]
     [InlineData("destroy the object", false)]
-    public void A_routine_ends_with_its_owners_object_not_with_the_owner_being_disabled(string what, bool runsOn)
+    public void A_routine_ends_when_its_owner_is_disabled_or_its_object_deactivated_or_destroyed(string what, bool runsOn)
     {
         using var host = new HeadlessHost();
         var parent = new GameObject("parent");
@@ -34,6 +36,7 @@ public class OwnershipTests
             case "disable and enable the behaviour": w.enabled = false; host.AdvanceGame(0.1); w.enabled = true; break;
             case "deactivate the object": go.SetActive(false); go.SetActive(true); break;
             case "deactivate the parent": parent.SetActive(false); host.AdvanceGame(0.1); parent.SetActive(true); break;
+            case "nothing": break;
             case "destroy the behaviour": EngineObject.Destroy(w); break;
             default: EngineObject.Destroy(go); break;
         }
@@ -43,22 +46,20 @@ public class OwnershipTests
     }
 
     [Fact]
-    public void A_disabled_behaviour_on_an_active_object_may_begin_a_routine_and_an_inactive_one_may_not()
+    public void A_countdown_label_switched_off_and_on_again_ticks_once_a_second_not_twice()
     {
         using var host = new HeadlessHost();
-        var go = new GameObject("w");
-        var w = go.AddComponent<Waiter>();
-        w.enabled = false;
-        w.StartCoroutine(w.NextFrame());
-        host.Frame();
-        Assert.True(w.afterFrame);
-
-        var off = new GameObject("off").AddComponent<Waiter>();
-        off.gameObject.SetActive(false);
-        off.StartCoroutine(off.NextFrame());
-        off.gameObject.SetActive(true);
-        host.Frame();
-        Assert.False(off.afterFrame);
+        var canvas = WidgetFactory.Canvas("Labels", 1);
+        var label = WidgetFactory.Label(canvas.transform, "Countdown", "", 30f, TextAnchor.MiddleCenter, Color.white, new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(200, 50));
+        var timer = label.gameObject.AddComponent<Stuntway.Game.Timers.TimeScript>();
+        timer.TimerText = label;
+        timer.TimerVal = 50f;
+        host.AdvanceGame(2.5);
+        for (int i = 0; i < 3; i++) { timer.enabled = false; timer.enabled = true; }
+        host.AdvanceGame(9.7);
+        // 2 ticks before the switches, 9 after: one routine ticks, however often the label was switched.
+        Assert.Equal(39f, timer.TimerVal);
+        Assert.Equal(1, host.Engine.Routines.Count);
     }
 
     [Fact]

@@ -5,21 +5,21 @@ namespace Stuntway.Game.Content.CourseKit;
 
 /// <summary>
 /// The road, its kerbs, sides and supports, the ground and the scenery of a course. Built when the course is
-/// first switched on; the meshes of a course file are made once per run and shared by later loads.
+/// first switched on; the meshes of a course of the engine's <see cref="CourseShelf"/> are made once and shared by its
+/// later loads (they are never changed after they are made).
 /// </summary>
 public sealed class CourseGeometry : Behaviour
 {
     CourseData? data;
     CoursePath? path;
 
-    sealed class Meshes
+    internal sealed class Meshes
     {
         public Mesh road = null!, kerbs = null!, sides = null!, supports = null!, ground = null!, trees = null!;
         public Vector3[] colliderVertices = null!;
         public int[] colliderIndices = null!;
     }
 
-    static readonly Dictionary<CourseData, Meshes> cache = new(ReferenceEqualityComparer.Instance);
     static Material? roadMat, kerbMat, sideMat, groundMat;
 
     public void Set(CourseData d, CoursePath p) { data = d; path = p; }
@@ -29,7 +29,7 @@ public sealed class CourseGeometry : Behaviour
     protected override void Awake()
     {
         if (data == null || path == null) return;
-        if (!cache.TryGetValue(data, out var m)) cache[data] = m = Make(data, path);
+        var m = CourseLibrary.Shelf.MeshesFor(data, path);
         roadMat ??= new Material(Color.white, CourseTextures.Asphalt, "road");
         kerbMat ??= new Material(Color.white, null, "kerbs");
         sideMat ??= new Material(new Color(0.62f, 0.6f, 0.58f), CourseTextures.Concrete, "road sides");
@@ -88,7 +88,7 @@ public sealed class CourseGeometry : Behaviour
         return (new Vector3(mid.X, c.groundHeight, mid.Z), GroundSize);
     }
 
-    static Meshes Make(CourseData c, CoursePath p)
+    internal static Meshes Make(CourseData c, CoursePath p)
     {
         var road = new MeshBuilder(); var kerbs = new MeshBuilder(); var sides = new MeshBuilder(); var supports = new MeshBuilder();
         var colV = new List<Vector3>(); var colI = new List<int>();
