@@ -12,14 +12,11 @@ namespace Stuntway.Tests.Courses;
 /// time must still be what the autopilot drives.
 /// </summary>
 [Collection("engine")]
-public sealed class WholeCourseTests(ITestOutputHelper output) : IDisposable
+public sealed class WholeCourseTests(ITestOutputHelper output)
 {
-    public void Dispose() => CourseLibrary.UseFolder(null);
-
     [Fact]
     public void Every_course_of_both_modes_is_won_by_the_autopilot_inside_its_time_limit()
     {
-        CourseLibrary.UseFolder(null);
         var results = new List<TrialResult>();
         var wall = Stopwatch.StartNew();
         foreach (var mode in new[] { 0, 1 })
