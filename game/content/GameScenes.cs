@@ -12,10 +12,12 @@ namespace Stuntway.Game.Content;
 public static class GameScenes
 {
     /// <summary>Registers every scene the game has: 0 the splash, 1 the menu, 2 the gameplay; the engine reads its
-    /// courses from <paramref name="courses"/> (the app's or shipped ones when null).</summary>
-    public static void Install(GameEngine engine, CourseShelf? courses = null)
+    /// courses from <paramref name="courses"/> and plays its sounds from <paramref name="sounds"/> (the app's when
+    /// null).</summary>
+    public static void Install(GameEngine engine, CourseShelf? courses = null, Sound.SoundShelf? sounds = null)
     {
         if (courses != null) CourseLibrary.Use(engine, courses);
+        if (sounds != null) GameSounds.Use(engine, sounds);
         SplashScene.Register(engine);
         MenuScene.Register(engine);
         GameplayScene.Register(engine);
