@@ -20,7 +20,8 @@ public sealed class CourseGeometry : Behaviour
         public int[] colliderIndices = null!;
     }
 
-    static Material? roadMat, kerbMat, sideMat, groundMat;
+    /// <summary>The road's materials, kept by the course shelf of the running engine (never changed once made).</summary>
+    internal sealed class Kept { public Material? roadMat, kerbMat, sideMat, groundMat; }
 
     public void Set(CourseData d, CoursePath p) { data = d; path = p; }
 
@@ -30,10 +31,11 @@ public sealed class CourseGeometry : Behaviour
     {
         if (data == null || path == null) return;
         var m = CourseLibrary.Shelf.MeshesFor(data, path);
-        roadMat ??= new Material(Color.white, CourseTextures.Asphalt, "road");
-        kerbMat ??= new Material(Color.white, null, "kerbs");
-        sideMat ??= new Material(new Color(0.62f, 0.6f, 0.58f), CourseTextures.Concrete, "road sides");
-        groundMat ??= new Material(Color.white, CourseTextures.Grass, "ground") { mainTextureScale = new Vector2(1, 1) };
+        var kept = CourseLibrary.Shelf.Keep<Kept>();
+        var roadMat = kept.roadMat ??= new Material(Color.white, CourseTextures.Asphalt, "road");
+        var kerbMat = kept.kerbMat ??= new Material(Color.white, null, "kerbs");
+        var sideMat = kept.sideMat ??= new Material(new Color(0.62f, 0.6f, 0.58f), CourseTextures.Concrete, "road sides");
+        var groundMat = kept.groundMat ??= new Material(Color.white, CourseTextures.Grass, "ground") { mainTextureScale = new Vector2(1, 1) };
 
         var road = Part("Road", m.road, new Material(roadMat) { color = data.roadColor * 1.9f });
         var col = road.AddComponent<MeshCollider>();

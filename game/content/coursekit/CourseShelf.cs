@@ -4,8 +4,8 @@ namespace Stuntway.Game.Content.CourseKit;
 
 /// <summary>
 /// The courses of one folder: the files read once, on first use (one that does not load is reported in the log with
-/// its faults and left out, and the rest still work), and the road meshes of each course, made the first time the
-/// course is built and shared by its later loads. A shelf is made by whoever chooses the folder (the game for the
+/// its faults and left out, and the rest still work), the road meshes of each course, made the first time the
+/// course is built and shared by its later loads, and the course look (materials, meshes, pictures) shared by all. A shelf is made by whoever chooses the folder (the game for the
 /// files shipped beside it, <see cref="Shipped"/>; a test for a folder of its own) and handed to an engine through
 /// <see cref="CourseLibrary.Use"/> or <see cref="GameScenes.Install(GameEngine, CourseShelf?)"/>; a new shelf starts
 /// empty, so nothing needs forgetting. What a shelf keeps never changes a run: a course built from its meshes drives
@@ -38,6 +38,19 @@ public sealed class CourseShelf
 
     /// <summary>The highest level number of a mode with a course (0 when none).</summary>
     public int MaxLevel(int mode) { var l = Levels(mode); return l.Count == 0 ? 0 : l[^1]; }
+
+    readonly Dictionary<Type, object> kept = new();
+
+    /// <summary>What a part of the course kit makes once and shares (materials, meshes, pictures of the course
+    /// look): one <typeparamref name="T"/> for this shelf, made on first use. Nothing kept is changed once made.</summary>
+    internal T Keep<T>() where T : class, new()
+    {
+        lock (gate)
+        {
+            if (!kept.TryGetValue(typeof(T), out var k)) kept[typeof(T)] = k = new T();
+            return (T)k;
+        }
+    }
 
     /// <summary>The road meshes of a course: kept for a course of this shelf, made afresh for any other.</summary>
     internal CourseGeometry.Meshes MeshesFor(CourseData data, CoursePath path)
