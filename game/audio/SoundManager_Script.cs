@@ -11,8 +11,16 @@ namespace Stuntway.Game.Audio;
 /// </summary>
 public sealed class SoundManager_Script : Behaviour
 {
-    /// <summary>The live sound manager, or null before the first one is created.</summary>
-    public static SoundManager_Script? _instance;
+    /// <summary>The live sound manager of the running engine, or null before the first one is created (and without
+    /// an engine). Kept in the engine (<see cref="Live"/>), so a new engine starts without one.</summary>
+    public static SoundManager_Script? _instance
+    {
+        get => GameEngine.TryCurrent?.LocalIfMade<Live>()?.manager;
+        set => GameEngine.Current.Local<Live>().manager = value;
+    }
+
+    /// <summary>The sound manager of one engine.</summary>
+    public sealed class Live { public SoundManager_Script? manager; }
 
     public const int MusicChild = 0, UnusedChild = 1, EffectsChild = 2, ResultChild = 3;
 
@@ -135,6 +143,4 @@ public sealed class SoundManager_Script : Behaviour
 
     public void levelFail_Or_CompleteSound(AudioClip? temp) => PlayOn(resultSource, temp);
     public void Stop_levelFail_Or_CompleteSound() => resultSource.Stop();
-
-    internal static void ResetStatics() => _instance = null;
 }

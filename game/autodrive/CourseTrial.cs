@@ -31,6 +31,10 @@ public sealed record TrialResult
     public string reached = "";
     /// <summary>Why the course does not count as won; null when it does.</summary>
     public string? failure;
+    /// <summary>Frames of the run (from the level's start) at which the autopilot saw the car cross the finish line.</summary>
+    public int? finishFrame;
+    /// <summary>The car's body as it was in that frame (null when it never finished).</summary>
+    public CarState? finishCar;
 
     public string Label => $"{(mode == 0 ? "Racing" : "DoduZoro")} {level}";
 }
@@ -53,12 +57,14 @@ public static class CourseTrial
     /// <summary>System memory, in MB, of the device a trial plays on: a desktop's, whatever machine runs it.</summary>
     public const int DeviceMemoryMB = 8192;
 
-    /// <summary>Plays the course on <paramref name="engine"/>, a fresh engine that runs only when the trial steps it
-    /// (a headless host's); the engine is left as the run ended, for the caller to dispose.</summary>
-    public static TrialResult Run(GameEngine engine, int mode, int level, int car = 0, float? timeLimitOverride = null)
+    /// <summary>Plays the course from <paramref name="courses"/> (the app's or shipped courses when null) on
+    /// <paramref name="engine"/>, a fresh engine that runs only when the trial steps it (a headless host's); the
+    /// engine is left as the run ended, for the caller to dispose.</summary>
+    public static TrialResult Run(GameEngine engine, int mode, int level, int car = 0, float? timeLimitOverride = null, CourseShelf? courses = null)
     {
         var wall = Stopwatch.StartNew();
-        var course = CourseLibrary.Get(mode, level);
+        courses ??= CourseLibrary.Shelf;
+        var course = courses.Get(mode, level);
         var result = new TrialResult { mode = mode, level = level };
         if (course == null)
         {
@@ -71,7 +77,7 @@ public static class CourseTrial
         result.timeLimit = timeLimitOverride ?? course.timeLimit;
 
         engine.Device.systemMemoryMB = DeviceMemoryMB;
-        GameScenes.Install(engine);
+        GameScenes.Install(engine, courses);
         var pilot = Autopilot.Install(engine);
         GameScenes.StartLevel(engine, mode, level, car);
         if (timeLimitOverride is float limit && GamePlayScript_Handler.gph is { } h) h.totalTime = limit;
@@ -80,9 +86,16 @@ public static class CourseTrial
         double give = result.timeLimit + FinishSequence + 2.0;
         double? finishSeen = null, clockStarted = null;
         string? levelResult = null;
+        int frames = 0;
         while (clock.gameTime - start < give)
         {
             engine.Frame(FrameSeconds);
+            frames++;
+            if (pilot.finishedAt != null && result.finishFrame == null)
+            {
+                result.finishFrame = frames;
+                if (CarBody() is { } body) result.finishCar = CarState.Of(body);
+            }
             if (clockStarted == null && GamePlayScript_Handler.gph is { IsGameStarted: true }) clockStarted = clock.gameTime;
             levelResult = GameScenes.LevelResult(engine);
             if (levelResult != null) break;
@@ -112,6 +125,14 @@ public static class CourseTrial
         result.finished = result.failure == null;
         result.wallSeconds = wall.Elapsed.TotalSeconds;
         return result;
+    }
+
+    /// <summary>The body of the player's car in the running level.</summary>
+    static RigidBody? CarBody()
+    {
+        var h = GamePlayScript_Handler.gph;
+        int car = Stuntway.Game.State.GameConstant.vehicleNo;
+        return h != null && car >= 0 && car < h.buses.Length ? h.buses[car].GetComponent<RigidBody>() : null;
     }
 
     static string? Verdict(TrialResult r, Autopilot pilot)

@@ -1,4 +1,5 @@
 using Stuntway.Game.Content.Art;
+using Stuntway.Game.Content.CourseKit;
 using Stuntway.Game.Gameplay;
 using Stuntway.Game.Audio;
 using Stuntway.Game.State;
@@ -10,9 +11,13 @@ namespace Stuntway.Game.Content;
 /// <summary>Registers the game's scenes in an engine and starts a level straight away (the quick start).</summary>
 public static class GameScenes
 {
-    /// <summary>Registers every scene the game has: 0 the splash, 1 the menu, 2 the gameplay.</summary>
-    public static void Install(GameEngine engine)
+    /// <summary>Registers every scene the game has: 0 the splash, 1 the menu, 2 the gameplay; the engine reads its
+    /// courses from <paramref name="courses"/> and plays its sounds from <paramref name="sounds"/> (the app's when
+    /// null).</summary>
+    public static void Install(GameEngine engine, CourseShelf? courses = null, Sound.SoundShelf? sounds = null)
     {
+        if (courses != null) CourseLibrary.Use(engine, courses);
+        if (sounds != null) GameSounds.Use(engine, sounds);
         SplashScene.Register(engine);
         MenuScene.Register(engine);
         GameplayScene.Register(engine);

@@ -3,39 +3,32 @@ using Stuntway.Platform.Engine;
 
 namespace Stuntway.Game.Content;
 
-/// <summary>The sound bank as engine clips, made once per process (the samples never change).</summary>
+/// <summary>The sounds of the running engine as clips: from the <see cref="SoundShelf"/> it was handed
+/// (<see cref="Use"/>, or <see cref="GameScenes.Install"/>), else the app's (<see cref="SoundShelf.App"/>).</summary>
 public static class GameSounds
 {
-    static readonly object gate = new();
-
     /// <summary>Where the app keeps the sound cache: "cache" in the data folder.</summary>
     public static string DefaultCacheFolder => Path.Combine(DataFolder.Path, "cache");
-    static Dictionary<string, AudioClip>? clips;
+
+    /// <summary>The shelf of one engine.</summary>
+    public sealed class Choice { public SoundShelf? shelf; }
+
+    /// <summary>The shelf the running engine plays from.</summary>
+    public static SoundShelf Shelf => GameEngine.TryCurrent?.LocalIfMade<Choice>()?.shelf ?? SoundShelf.App;
+
+    /// <summary>Hands <paramref name="engine"/> the sounds of <paramref name="shelf"/> for its whole life.</summary>
+    public static void Use(GameEngine engine, SoundShelf shelf) => engine.Local<Choice>().shelf = shelf;
 
     /// <summary>
-    /// Starts making the sound bank on a worker thread (read from the cache in <paramref name="cacheFolder"/> when it
-    /// is there, else synthesised and written there), so it is ready, or nearly, when the first scene asks for it.
-    /// The app calls this first thing at start-up; calling it again does nothing more.
+    /// Makes the app's sounds (read from the cache in <paramref name="cacheFolder"/> when it is there, else synthesised
+    /// and written there) and starts building them on a worker thread, so they are ready, or nearly, when the first
+    /// scene asks for them. The app calls this first thing at start-up; calling it again does nothing more.
     /// </summary>
     public static void Prewarm(string? cacheFolder = null)
     {
-        // Remembered first, so a scene asking for a clip before the worker starts still uses the cache.
-        GameSounds.cacheFolder = cacheFolder;
-        _ = Task.Run(() => Clip(SoundBank.MenuMusic));
+        var shelf = SoundShelf.UseForApp(cacheFolder);
+        _ = Task.Run(() => shelf.Sounds);
     }
 
-    static volatile string? cacheFolder;
-
-    public static AudioClip Clip(string name)
-    {
-        lock (gate)
-        {
-            if (clips == null)
-            {
-                clips = new Dictionary<string, AudioClip>();
-                foreach (var (n, s) in SoundBank.LoadOrBuild(cacheFolder)) clips[n] = AudioClip.Create(n, s.samples, 1, s.sampleRate);
-            }
-            return clips[name];
-        }
-    }
+    public static AudioClip Clip(string name) => Shelf.Clip(name);
 }

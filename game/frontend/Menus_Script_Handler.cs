@@ -17,8 +17,16 @@ namespace Stuntway.Game.Frontend;
 /// </summary>
 public sealed partial class Menus_Script_Handler : Behaviour
 {
-    /// <summary>The live menu controller (the newest menu replaces an earlier one).</summary>
-    public static Menus_Script_Handler? msh;
+    /// <summary>The live menu controller of the running engine (the newest menu replaces an earlier one); null
+    /// without an engine or before a menu is made. Kept in the engine (<see cref="Live"/>), so it never outlives it.</summary>
+    public static Menus_Script_Handler? msh
+    {
+        get => GameEngine.TryCurrent?.LocalIfMade<Live>()?.menu;
+        set => GameEngine.Current.Local<Live>().menu = value;
+    }
+
+    /// <summary>The menu controller of one engine.</summary>
+    public sealed class Live { public Menus_Script_Handler? menu; }
 
     public const int BuildIndex = 1;
     /// <summary>The fixed privacy-policy address of <see cref="PrivacyButton"/>.</summary>
@@ -271,8 +279,6 @@ public sealed partial class Menus_Script_Handler : Behaviour
         Click();
         dialog.SetActive(false);
     }
-
-    internal static void ResetStatics() => msh = null;
 
     /// <summary>The click of every button operation, when a sound manager exists.</summary>
     internal static void Click() => SoundManager_Script._instance?.buttonClickSound();

@@ -42,7 +42,12 @@ public enum LevelCommandKind : byte
 }
 
 /// <summary>Pose and speeds of a car.</summary>
-public readonly record struct CarState(Vector3 position, Quaternion rotation, Vector3 velocity, Vector3 angularVelocity);
+public readonly record struct CarState(Vector3 position, Quaternion rotation, Vector3 velocity, Vector3 angularVelocity)
+{
+    public override string ToString() => FormattableString.Invariant($"at {position:R} turned {rotation:R} moving {velocity:R} spinning {angularVelocity:R}");
+
+    public static CarState Of(Stuntway.Platform.Engine.RigidBody body) => new(body.position, body.rotation, body.velocity, body.angularVelocity);
+}
 
 /// <summary>
 /// One player or offer action, given to the level through <see cref="LevelSession.Issue"/>. Commands are the only way

@@ -4,25 +4,27 @@ namespace Stuntway.Game.State;
 
 /// <summary>
 /// The state shared by all scenes: the car, mode and menu screen handed between the menu and the gameplay, the two
-/// counters of the running level, and the unlock flags kept in the preferences store. Everything is static; the
-/// fields return to their initial values on every new engine (see <see cref="GameStatics"/>).
+/// counters of the running level, and the unlock flags kept in the preferences store. The names are static, as the
+/// game uses them everywhere; the values belong to the running engine (<see cref="Shared"/>, made with it), so every
+/// new engine starts from the initial values and nothing resets them. Read without an engine, they give the
+/// initial values; they are written only while an engine runs.
 /// </summary>
 public static class GameConstant
 {
     /// <summary>Index of the chosen car, from 0.</summary>
-    public static int vehicleNo;
+    public static int vehicleNo { get => Read().vehicleNo; set => Write().vehicleNo = value; }
     /// <summary>Screen the menu opens on: 0 the main menu, 1 the mode selection.</summary>
-    public static int screenNo;
+    public static int screenNo { get => Read().screenNo; set => Write().screenNo = value; }
     /// <summary>Nitrous charges held in the running level (0 when a level scene is created).</summary>
-    public static int nosCount = 1;
+    public static int nosCount { get => Read().nosCount; set => Write().nosCount = value; }
     /// <summary>Revives used in the running level, counted from 1.</summary>
-    public static int respawnCount = 1;
+    public static int respawnCount { get => Read().respawnCount; set => Write().respawnCount = value; }
     /// <summary>0 = Racing, 1 = DoduZoro.</summary>
-    public static int selectedMode;
+    public static int selectedMode { get => Read().selectedMode; set => Write().selectedMode = value; }
     /// <summary>Colour number (no operation reads or writes it).</summary>
-    public static int Color_No;
+    public static int Color_No { get => Read().Color_No; set => Write().Color_No = value; }
     /// <summary>Decal number (no operation reads or writes it).</summary>
-    public static int Decle_No;
+    public static int Decle_No { get => Read().Decle_No; set => Write().Decle_No = value; }
 
     static readonly string COLOR_STATUS = PrefKeys.ColorStatusPrefix;
     static readonly string DECLE_STATUS = PrefKeys.DecleStatusPrefix;
@@ -42,9 +44,13 @@ public static class GameConstant
     /// <summary>True exactly when the stored integer (or the default) is 1.</summary>
     public static bool GetLevelStatus(int modeIndex, int levelIndex) => Prefs.GetInt(PrefKeys.Status(LEVEL_STATUS, modeIndex, levelIndex), DefaultFor(levelIndex)) == 1;
 
-    /// <summary>Puts every field back to its initial value (a new engine, a new run of the game).</summary>
-    internal static void ResetStatics()
+    /// <summary>The values of one engine, at their initial values when it is made.</summary>
+    public sealed class Shared
     {
-        vehicleNo = 0; screenNo = 0; nosCount = 1; respawnCount = 1; selectedMode = 0; Color_No = 0; Decle_No = 0;
+        public int vehicleNo, screenNo, nosCount = 1, respawnCount = 1, selectedMode, Color_No, Decle_No;
     }
+
+    static readonly Shared Initial = new();
+    static Shared Read() => GameEngine.TryCurrent?.LocalIfMade<Shared>() ?? Initial;
+    static Shared Write() => GameEngine.Current.Local<Shared>();
 }

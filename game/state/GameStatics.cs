@@ -1,39 +1,39 @@
-using System.Reflection;
-using System.Runtime.CompilerServices;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.Timetrial;
+using Stuntway.Game.Track;
 using Stuntway.Platform.Engine;
 
 namespace Stuntway.Game.State;
 
 /// <summary>
-/// The one way the game's process-wide statics start afresh with every new engine. Every class of the game with
-/// statics that must not outlive an engine (GameConstant's fields, <c>gph</c>, <c>myStoreInstance</c>, <c>_instance</c>,
-/// ...) declares <c>static void ResetStatics()</c>, which sets them to their initial values; <see cref="ResetAll"/>
-/// calls each of them, and is the only handler of <see cref="GameEngine.StaticsReset"/>, which the engine raises
-/// when it is made. The hook is made when the game assembly is loaded, before any game code runs.
+/// The game's last plain statics, reset by name when an engine is made (<see cref="GameEngine.StaticsReset"/>).
+/// Every other process-wide name of the game (GameConstant's fields, <c>msh</c>, <c>myStoreInstance</c>,
+/// <c>_instance</c>) keeps its value in the running engine (<see cref="GameEngine.Local{T}"/>) and needs no reset.
+/// The classes below move the same way; each one that does leaves this list, and with the last one this class and
+/// the engine's event go.
 /// </summary>
 public static class GameStatics
 {
-    public const string ResetMethodName = "ResetStatics";
-
-    /// <summary>Every ResetStatics of the game, found once, in a fixed order (by class name).</summary>
-    static readonly Action[] resets = typeof(GameStatics).Assembly.GetTypes()
-        .OrderBy(t => t.FullName, StringComparer.Ordinal)
-        .Select(t => t.GetMethod(ResetMethodName, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes))
-        .Where(m => m != null && m.ReturnType == typeof(void))
-        .Select(m => (Action)Delegate.CreateDelegate(typeof(Action), m!))
-        .ToArray();
+    /// <summary>The resets, in a fixed order.</summary>
+    static readonly (Type owner, Action reset)[] resets =
+    [
+        (typeof(CheckPoint_Respawn), CheckPoint_Respawn.ResetStatics),
+        (typeof(GamePlayScript_Handler), GamePlayScript_Handler.ResetStatics),
+        (typeof(LevelTimeTrial), LevelTimeTrial.ResetStatics),
+        (typeof(TimeTrialRun), TimeTrialRun.ResetStatics),
+    ];
 
     /// <summary>The classes whose statics are reset, in order.</summary>
-    public static IEnumerable<Type> ResetClasses => resets.Select(r => r.Method.DeclaringType!);
+    public static IEnumerable<Type> ResetClasses => resets.Select(r => r.owner);
 
 #pragma warning disable CA2255 // a module initializer is the point here: the reset must be hooked before any game code runs
-    [ModuleInitializer]
+    [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void HookOnLoad() => GameEngine.StaticsReset += ResetAll;
 #pragma warning restore CA2255
 
-    /// <summary>Initial values for every static of the game.</summary>
+    /// <summary>Initial values for the statics above.</summary>
     public static void ResetAll()
     {
-        foreach (var reset in resets) reset();
+        foreach (var (_, reset) in resets) reset();
     }
 }

@@ -9,8 +9,16 @@ namespace Stuntway.Game.State;
 /// </summary>
 public sealed class MyStoreHandler : Behaviour
 {
-    /// <summary>The live wallet, or null before the first one is created.</summary>
-    public static MyStoreHandler? myStoreInstance;
+    /// <summary>The live wallet of the running engine, or null before the first one is created (and without an
+    /// engine). Kept in the engine (<see cref="Live"/>), so a new engine starts without one.</summary>
+    public static MyStoreHandler? myStoreInstance
+    {
+        get => GameEngine.TryCurrent?.LocalIfMade<Live>()?.wallet;
+        set => GameEngine.Current.Local<Live>().wallet = value;
+    }
+
+    /// <summary>The wallet of one engine.</summary>
+    public sealed class Live { public MyStoreHandler? wallet; }
 
     /// <summary>A price outside its table: nothing costs this little, so an unknown item is never affordable.</summary>
     public const int NotForSale = int.MaxValue;
@@ -68,6 +76,4 @@ public sealed class MyStoreHandler : Behaviour
             Log.Warning($"MyStoreHandler: {tableName} has no entry {index} (it has {table?.Length ?? 0}); using {outside}");
         return outside;
     }
-
-    internal static void ResetStatics() => myStoreInstance = null;
 }

@@ -71,14 +71,20 @@ public abstract class Behaviour : Component
     {
         enabledCalled = false;
         GameEngine.Current.RemoveFromLoops(this);
-        // Routines end when the object is deactivated or the behaviour is disabled.
+        // The rule of routines: they end when the behaviour is disabled, and when its object is deactivated or
+        // destroyed (both come through here, destroying also in GameEngine.DestroyComponent). Stricter than "ends
+        // with its object" on purpose: the countdown labels (TimeScript, RewardTimer) begin their routines in OnEnable
+        // and go on from their count after a switch off and on; if routines outlived a disabled behaviour, every
+        // switch would add one more ticking routine and the label would count twice as fast.
         StopAllCoroutines();
         OnDisable();
     }
 
     // ---- Timed routines ----
 
-    /// <summary>Begins a routine: it runs now up to its first wait, then resumes between frames.</summary>
+    /// <summary>Begins a routine: it runs now up to its first wait, then resumes between frames, until it ends, is
+    /// stopped, or this behaviour is disabled or its object deactivated or destroyed. A behaviour that is not active
+    /// and enabled begins nothing (the routine is returned finished, with a warning).</summary>
     public Routine StartCoroutine(IEnumerator routine)
     {
         var r = new Routine(this, routine);

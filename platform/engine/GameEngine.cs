@@ -2,7 +2,10 @@ namespace Stuntway.Platform.Engine;
 
 /// <summary>
 /// One running game: its objects, scenes, clocks, routines, physics and services.
-/// There is one current engine; the static facades (Time, Prefs, Log, ...) reach it.
+/// There is one current engine; the static facades (Time, Prefs, Log, ...) reach it. An engine becomes current when it
+/// is made and stops being current when it is disposed; making one while another is current is refused, so the
+/// engine that is running is never closed behind its owner's back (and two engines made at once, by two tests
+/// running side by side, fail loudly instead of sharing the facades).
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
@@ -10,7 +13,8 @@ public sealed class GameEngine : IDisposable
     public static GameEngine Current => current ?? throw new InvalidOperationException("No engine is running");
     public static GameEngine? TryCurrent => current;
 
-    /// <summary>Raised when a new engine is created, so that process-wide game statics start afresh.</summary>
+    /// <summary>Raised when a new engine is created. Only for the game's last few plain statics, which are reset
+    /// by name here until they keep their state in the engine (<see cref="Local{T}"/>) like the rest.</summary>
     public static event Action? StaticsReset;
 
     public EngineClock Clock { get; } = new();
@@ -46,7 +50,8 @@ public sealed class GameEngine : IDisposable
     public GameEngine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        current?.Dispose();
+        if (current != null)
+            throw new InvalidOperationException("Another engine is running: dispose it before making a new one (one engine at a time; tests that make engines run one after another)");
         current = this;
         Log.console = options.logToConsole;
         Log.clock = () => Clock.realTime;
@@ -112,6 +117,36 @@ public sealed class GameEngine : IDisposable
             catch (Exception ex) { Stuntway.Platform.Engine.Log.Exception(ex, $"{place} system"); }
         }
     }
+
+    // ---- State of the layers above, one of each kind per engine ----
+
+    object?[] locals = new object?[8];
+
+    /// <summary>
+    /// This engine's <typeparamref name="T"/>: made on first use, the same object for the engine's whole life, and
+    /// dropped with the engine (disposed with it when it is disposable). The layers above keep what they share
+    /// across scenes here, so a new engine starts from fresh state and nothing needs resetting.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        int slot = LocalSlot<T>.index;
+        if (slot >= locals.Length) Array.Resize(ref locals, Math.Max(slot + 1, locals.Length * 2));
+        return (T)(locals[slot] ??= new T());
+    }
+
+    /// <summary>This engine's <typeparamref name="T"/> when it has been made, else null (nothing is made).</summary>
+    public T? LocalIfMade<T>() where T : class, new()
+    {
+        int slot = LocalSlot<T>.index;
+        return slot < locals.Length ? (T?)locals[slot] : null;
+    }
+
+    /// <summary>A place in every engine's <see cref="locals"/> for each kind of state, handed out once per kind.</summary>
+    static class LocalSlot<T>
+    {
+        internal static readonly int index = Interlocked.Increment(ref localKinds) - 1;
+    }
+    static int localKinds;
 
     // ---- Services ----
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
@@ -425,6 +460,14 @@ public sealed class GameEngine : IDisposable
         {
             if (s is not IDisposable d) continue;
             try { d.Dispose(); } catch (Exception ex) { Log.Write(LogLevel.Warning, $"Closing {s.GetType().Name} failed: {ex.Message}"); }
+        }
+        for (int i = 0; i < locals.Length; i++)
+        {
+            if (locals[i] is IDisposable d)
+            {
+                try { d.Dispose(); } catch (Exception ex) { Log.Write(LogLevel.Warning, $"Closing {locals[i]!.GetType().Name} failed: {ex.Message}"); }
+            }
+            locals[i] = null;
         }
         Log.Dispose();
         if (current == this) current = null;

@@ -132,6 +132,7 @@ public sealed class RoutineScheduler
         {
             var r = running[i];
             if (r.finished) continue;
+            // Its owner disabled, or the owner's object deactivated or destroyed: the routine has ended (see Behaviour.DisableNow).
             if (!r.owner.isActiveAndEnabled) { r.Finish(); continue; }
             bool ready;
             // A Wait.Until condition is the game's code: a fault in it ends its routine, not the frame.

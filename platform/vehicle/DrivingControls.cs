@@ -14,10 +14,12 @@ public sealed class DrivingControls : Behaviour
     /// <summary>The schemes under the controls' own name, as callers wrote them before the schemes were an enum.</summary>
     public const ControlScheme Arrows = ControlScheme.Arrows, Tilt = ControlScheme.Tilt, SteeringWheel = ControlScheme.SteeringWheel;
 
-    static DrivingControls? active;
+    /// <summary>The controls last enabled in an engine (kept in the engine, so never one of another engine).</summary>
+    sealed class Live { public DrivingControls? controls; }
+
     /// <summary>The live controls of the current engine, if any.</summary>
     public static DrivingControls? Active
-        => active != null && active.isActiveAndEnabled && active.gameObject.engine == Stuntway.Platform.Engine.GameEngine.TryCurrent ? active : null;
+        => Stuntway.Platform.Engine.GameEngine.TryCurrent?.LocalIfMade<Live>()?.controls is { isActiveAndEnabled: true } c ? c : null;
 
     public ControlScheme scheme { get; private set; }
     /// <summary>What the on-screen controls ask for now.</summary>
@@ -57,8 +59,12 @@ public sealed class DrivingControls : Behaviour
         Build();
     }
 
-    protected override void OnEnable() => active = this;
-    protected override void OnDisable() { if (active == this) active = null; }
+    protected override void OnEnable() => gameObject.engine.Local<Live>().controls = this;
+    protected override void OnDisable()
+    {
+        var live = gameObject.engine.Local<Live>();
+        if (live.controls == this) live.controls = null;
+    }
 
     void Build()
     {

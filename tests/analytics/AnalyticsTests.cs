@@ -18,6 +18,7 @@ public class AnalyticsTests
         Assert.Equal(new[] { "First_Open", "User_Started_3_Racing", "First_Open" }, host.AnalyticsEvents);
 
         // A new engine starts with none.
+        host.Dispose();
         using var next = new HeadlessHost();
         Assert.Empty(next.AnalyticsEvents);
     }

@@ -14,11 +14,8 @@ namespace Stuntway.Tests.Courses;
 /// <summary>The autopilot on real levels: it gets the level going with the scene's own buttons, drives with the player's
 /// input, and a course it cannot win is reported with its name and how far the car got.</summary>
 [Collection("engine")]
-public sealed class AutopilotTests : IDisposable
+public sealed class AutopilotTests
 {
-    public AutopilotTests() => CourseLibrary.UseFolder(null);
-    public void Dispose() => CourseLibrary.UseFolder(null);
-
     static (HeadlessHost host, Autopilot pilot) StartWithAutopilot(int mode, int level)
     {
         var host = new HeadlessHost(new HeadlessOptions { memoryMB = 8192 });
@@ -136,9 +133,8 @@ public sealed class AutopilotTests : IDisposable
               "pieces": [ { "kind": "straight", "length": 120 }, { "kind": "gap", "length": 150, "drop": 0 }, { "kind": "straight", "length": 80 } ],
               "objects": [ { "kind": "start", "piece": 0, "along": 0.05 }, { "kind": "finish", "piece": 2, "along": 0.5 }, { "kind": "fall" } ] }
             """);
-            CourseLibrary.UseFolder(dir.FullName);
             using var host = new HeadlessHost();
-            var r = CourseTrial.Run(host.Engine, 1, 1);
+            var r = CourseTrial.Run(host.Engine, 1, 1, courses: new CourseShelf(dir.FullName));
             Assert.False(r.finished);
             Assert.Null(r.clockSeconds);
             Assert.Contains("DoduZoro 1 \"The Chasm\" (chasm.json)", r.failure);
@@ -147,7 +143,6 @@ public sealed class AutopilotTests : IDisposable
         }
         finally
         {
-            CourseLibrary.UseFolder(null);
             dir.Delete(true);
         }
     }

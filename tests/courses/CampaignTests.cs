@@ -14,7 +14,6 @@ public class CampaignTests
 {
     static List<CourseData> Shipped()
     {
-        CourseLibrary.UseFolder(null);
         Assert.Empty(CourseLibrary.Faults);
         return new[] { 0, 1 }.SelectMany(m => CourseLibrary.Levels(m).Select(l => CourseLibrary.Get(m, l)!)).ToList();
     }
@@ -24,7 +23,6 @@ public class CampaignTests
     [InlineData(1)]
     public void A_mode_has_ten_or_more_levels_numbered_from_one_without_gaps(int mode)
     {
-        CourseLibrary.UseFolder(null);
         var levels = CourseLibrary.Levels(mode);
         Assert.True(levels.Count >= 10, $"mode {mode} has {levels.Count} levels");
         Assert.Equal(Enumerable.Range(1, levels.Count), levels);

@@ -11,7 +11,6 @@ public class CourseBuildTests
 {
     public static IEnumerable<object[]> ShippedCourses()
     {
-        CourseLibrary.UseFolder(null);
         foreach (var mode in new[] { 0, 1 })
             foreach (var level in CourseLibrary.Levels(mode)) yield return new object[] { mode, level };
     }
@@ -19,7 +18,6 @@ public class CourseBuildTests
     [Fact]
     public void Every_shipped_course_file_loads()
     {
-        CourseLibrary.UseFolder(null);
         Assert.Empty(CourseLibrary.Faults);
         Assert.NotNull(CourseLibrary.Get(0, 1));
         Assert.NotNull(CourseLibrary.Get(1, 1));
@@ -57,7 +55,7 @@ public class CourseBuildTests
             File.Copy(Path.Combine(AppContext.BaseDirectory, "courses", "racing-01.json"), Path.Combine(dir.FullName, "racing-01.json"));
             File.WriteAllText(Path.Combine(dir.FullName, "broken.json"), "{ \"mode\": 1, \"level\": 2, \"pieces\": [ { \"kind\": \"loop\" } ] }");
             using var host = new HeadlessHost();
-            CourseLibrary.UseFolder(dir.FullName);
+            CourseLibrary.Use(host.Engine, new CourseShelf(dir.FullName));
             Assert.NotNull(CourseLibrary.Get(0, 1));
             Assert.Null(CourseLibrary.Get(1, 2));
             var fault = Assert.Single(CourseLibrary.Faults);
@@ -66,7 +64,6 @@ public class CourseBuildTests
         }
         finally
         {
-            CourseLibrary.UseFolder(null);
             dir.Delete(true);
         }
     }

@@ -82,7 +82,7 @@ public class CourseLimitTests
             File.WriteAllBytes(Path.Combine(dir.FullName, "withbom.json"), [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Course([Straight]).Replace("\"level\": 7", "\"level\": 8"))]);
 
             using var host = new HeadlessHost();
-            CourseLibrary.UseFolder(dir.FullName);
+            CourseLibrary.Use(host.Engine, new CourseShelf(dir.FullName));
             Assert.NotNull(CourseLibrary.Get(0, 1));
             Assert.NotNull(CourseLibrary.Get(1, 8)); // a byte-order mark is fine
             Assert.Null(CourseLibrary.Get(1, 7));
@@ -94,7 +94,6 @@ public class CourseLimitTests
         }
         finally
         {
-            CourseLibrary.UseFolder(null);
             dir.Delete(true);
         }
     }

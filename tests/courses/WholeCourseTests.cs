@@ -12,10 +12,8 @@ namespace Stuntway.Tests.Courses;
 /// also give CourseRunTests its course-by-course results.
 /// </summary>
 [Collection("engine")]
-public sealed class WholeCourseTests(ITestOutputHelper output) : IDisposable
+public sealed class WholeCourseTests(ITestOutputHelper output)
 {
-    public void Dispose() => CourseLibrary.UseFolder(null);
-
     [Fact]
     public void Every_course_of_both_modes_is_won_by_the_autopilot_inside_its_time_limit()
     {

@@ -62,6 +62,7 @@ public class FrameOrderTests
         Assert.Contains("while it is made", late.Message);
 
         // An engine made without the platform's systems says so when the game reaches for them.
+        host.Dispose();
         using var bare = new GameEngine(new EngineOptions { logToConsole = false });
         Assert.Null(bare.SystemAt(PlatformSystems.Tweens));
         var missing = Assert.Throws<InvalidOperationException>(() => TweenKit.tweenFloat(null, 0f, 1f, 1f, _ => { }));

@@ -51,6 +51,7 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(Shown(m.bonusDialogue), "no bonus is offered when none is paid");
         Assert.Equal("12000", m.vehicleSelectionCoinBar!.text);
         // A stored balance of 0 is a balance too.
+        host.Dispose();
         using var again = Host();
         SetBalance(0);
         Open(again);

@@ -17,7 +17,6 @@ public class QuickStartTests
         using var dir = new TempFolder();
         var output = new StringWriter();
         var errors = new StringWriter();
-        CourseLibrary.UseFolder(null);
         try
         {
             Assert.Equal(ExitCode.Ok, Program.Run("--headless --mode 1 --level 3 --seconds 10 --data".Split(' ').Append(dir.Path).ToArray(), output, errors));

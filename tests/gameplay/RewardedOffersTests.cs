@@ -234,6 +234,7 @@ public sealed class RewardedOffersTests : IDisposable
         Assert.Equal(1, zone.skips);
         Assert.True(h.level_fail!.activeSelf);
 
+        host.Dispose();
         using var host2 = Host();
         var h2 = Driving(host2);
         GamePlayScript_Handler.reviveTarget = null; // no fall zone registered

@@ -24,7 +24,6 @@ public class AppFailureTests
     public void Headless_run_of_a_level_without_a_course_fails_with_code_1()
     {
         using var dir = new TempFolder();
-        CourseLibrary.UseFolder(null);
         var (code, stdout, stderr) = RunInProcess("--headless", "--seconds", "1", "--mode", "1", "--level", "42", "--data", dir.Path);
         Assert.Equal(ExitCode.Failed, code);
         Assert.Equal("", stdout);

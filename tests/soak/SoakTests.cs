@@ -60,7 +60,6 @@ public sealed class SoakTests(ITestOutputHelper output)
         int seed = int.TryParse(Environment.GetEnvironmentVariable("STUNTWAY_SOAK_SEED"), out var sd) ? sd : 14;
         var rng = new Random(seed);
         using var dir = new TempFolder();
-        CourseLibrary.UseFolder(null);
         var courses = new List<(int mode, int level)>();
         foreach (var mode in new[] { 0, 1 }) foreach (var level in CourseLibrary.Levels(mode)) courses.Add((mode, level));
         Assert.NotEmpty(courses);

@@ -15,14 +15,10 @@ namespace Stuntway.Tests.Track;
 /// driven through its finish to the "complete" result, and a car that falls off is revived on the road, facing the
 /// way on, and drives on.</summary>
 [Collection("engine")]
-public sealed class CourseRunTests : IDisposable
+public sealed class CourseRunTests
 {
-    public CourseRunTests() => CourseLibrary.UseFolder(null);
-    public void Dispose() => CourseLibrary.UseFolder(null);
-
     public static IEnumerable<object[]> Courses()
     {
-        CourseLibrary.UseFolder(null);
         foreach (var mode in new[] { 0, 1 })
             foreach (var level in CourseLibrary.Levels(mode)) yield return new object[] { mode, level };
     }

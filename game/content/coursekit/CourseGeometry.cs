@@ -5,22 +5,23 @@ namespace Stuntway.Game.Content.CourseKit;
 
 /// <summary>
 /// The road, its kerbs, sides and supports, the ground and the scenery of a course. Built when the course is
-/// first switched on; the meshes of a course file are made once per run and shared by later loads.
+/// first switched on; the meshes of a course of the engine's <see cref="CourseShelf"/> are made once and shared by its
+/// later loads (they are never changed after they are made).
 /// </summary>
 public sealed class CourseGeometry : Behaviour
 {
     CourseData? data;
     CoursePath? path;
 
-    sealed class Meshes
+    internal sealed class Meshes
     {
         public Mesh road = null!, kerbs = null!, sides = null!, supports = null!, ground = null!, trees = null!;
         public Vector3[] colliderVertices = null!;
         public int[] colliderIndices = null!;
     }
 
-    static readonly Dictionary<CourseData, Meshes> cache = new(ReferenceEqualityComparer.Instance);
-    static Material? roadMat, kerbMat, sideMat, groundMat;
+    /// <summary>The road's materials, kept by the course shelf of the running engine (never changed once made).</summary>
+    internal sealed class Kept { public Material? roadMat, kerbMat, sideMat, groundMat; }
 
     public void Set(CourseData d, CoursePath p) { data = d; path = p; }
 
@@ -29,11 +30,12 @@ public sealed class CourseGeometry : Behaviour
     protected override void Awake()
     {
         if (data == null || path == null) return;
-        if (!cache.TryGetValue(data, out var m)) cache[data] = m = Make(data, path);
-        roadMat ??= new Material(Color.white, CourseTextures.Asphalt, "road");
-        kerbMat ??= new Material(Color.white, null, "kerbs");
-        sideMat ??= new Material(new Color(0.62f, 0.6f, 0.58f), CourseTextures.Concrete, "road sides");
-        groundMat ??= new Material(Color.white, CourseTextures.Grass, "ground") { mainTextureScale = new Vector2(1, 1) };
+        var m = CourseLibrary.Shelf.MeshesFor(data, path);
+        var kept = CourseLibrary.Shelf.Keep<Kept>();
+        var roadMat = kept.roadMat ??= new Material(Color.white, CourseTextures.Asphalt, "road");
+        var kerbMat = kept.kerbMat ??= new Material(Color.white, null, "kerbs");
+        var sideMat = kept.sideMat ??= new Material(new Color(0.62f, 0.6f, 0.58f), CourseTextures.Concrete, "road sides");
+        var groundMat = kept.groundMat ??= new Material(Color.white, CourseTextures.Grass, "ground") { mainTextureScale = new Vector2(1, 1) };
 
         var road = Part("Road", m.road, new Material(roadMat) { color = data.roadColor * 1.9f });
         var col = road.AddComponent<MeshCollider>();
@@ -88,7 +90,7 @@ public sealed class CourseGeometry : Behaviour
         return (new Vector3(mid.X, c.groundHeight, mid.Z), GroundSize);
     }
 
-    static Meshes Make(CourseData c, CoursePath p)
+    internal static Meshes Make(CourseData c, CoursePath p)
     {
         var road = new MeshBuilder(); var kerbs = new MeshBuilder(); var sides = new MeshBuilder(); var supports = new MeshBuilder();
         var colV = new List<Vector3>(); var colI = new List<int>();

@@ -3,69 +3,38 @@ using Stuntway.Platform.Engine;
 namespace Stuntway.Game.Content.CourseKit;
 
 /// <summary>
-/// Finds and reads the course files (shipped beside the game in "courses/"). Files are read once per run;
-/// one that does not load is reported in the log with its faults and is left out, and the rest still work.
+/// The courses of the running engine: the <see cref="CourseShelf"/> it was handed (<see cref="Use"/>, or
+/// <see cref="GameScenes.Install(GameEngine, CourseShelf?)"/>), else the app's shelf (<see cref="UseFolder"/>), else
+/// the files shipped beside the game. The game reads its courses through these names.
 /// </summary>
 public static class CourseLibrary
 {
-    static Dictionary<(int mode, int level), CourseData>? courses;
-    static readonly List<CourseError> faults = new();
-    static string? folderOverride;
+    static volatile CourseShelf? appShelf;
+
+    /// <summary>The shelf of one engine.</summary>
+    public sealed class Choice { public CourseShelf? shelf; }
+
+    /// <summary>The shelf the running engine reads (the app's or the shipped one without an engine).</summary>
+    public static CourseShelf Shelf => GameEngine.TryCurrent?.LocalIfMade<Choice>()?.shelf ?? appShelf ?? CourseShelf.Shipped;
+
+    /// <summary>Hands <paramref name="engine"/> the courses of <paramref name="shelf"/> for its whole life.</summary>
+    public static void Use(GameEngine engine, CourseShelf shelf) => engine.Local<Choice>().shelf = shelf;
+
+    /// <summary>The app's course folder, for engines not handed a shelf of their own (the command line's choice);
+    /// null: the shipped files. A fresh shelf each time, so nothing read before is kept.</summary>
+    public static void UseFolder(string? folder) => appShelf = folder == null ? null : new CourseShelf(folder);
 
     /// <summary>The folder the course files are read from.</summary>
-    public static string Folder => folderOverride ?? Path.Combine(AppContext.BaseDirectory, "courses");
-
-    /// <summary>Reads courses from another folder (tests, modding); forgets what was read before.</summary>
-    public static void UseFolder(string? folder) { folderOverride = folder; courses = null; faults.Clear(); }
+    public static string Folder => Shelf.Folder;
 
     /// <summary>Faults of the files that did not load.</summary>
-    public static IReadOnlyList<CourseError> Faults { get { Ensure(); return faults; } }
+    public static IReadOnlyList<CourseError> Faults => Shelf.Faults;
 
-    public static CourseData? Get(int mode, int level)
-    {
-        Ensure();
-        return courses!.TryGetValue((mode, level), out var c) ? c : null;
-    }
+    public static CourseData? Get(int mode, int level) => Shelf.Get(mode, level);
 
     /// <summary>Level numbers of the mode that have a course, in order.</summary>
-    public static List<int> Levels(int mode)
-    {
-        Ensure();
-        return courses!.Keys.Where(k => k.mode == mode).Select(k => k.level).OrderBy(l => l).ToList();
-    }
+    public static List<int> Levels(int mode) => Shelf.Levels(mode);
 
     /// <summary>The highest level number of a mode with a course (0 when none).</summary>
-    public static int MaxLevel(int mode) { var l = Levels(mode); return l.Count == 0 ? 0 : l[^1]; }
-
-    static void Ensure()
-    {
-        if (courses != null) return;
-        courses = new();
-        faults.Clear();
-        if (!Directory.Exists(Folder))
-        {
-            Log.Error($"Course folder {Folder} is missing: no course can be played");
-            return;
-        }
-        foreach (var file in Directory.GetFiles(Folder, "*.json").OrderBy(f => f, StringComparer.Ordinal))
-        {
-            var name = Path.GetFileName(file);
-            var text = CourseLimits.ReadFile(file, name, out var unreadable);
-            if (text == null) { Report(unreadable!); continue; }
-            var (course, errors) = CourseParser.Parse(name, text);
-            if (course == null) { foreach (var e in errors) Report(e); continue; }
-            if (courses.TryGetValue((course.mode, course.level), out var other))
-            {
-                Report(new CourseError(name, 0, "$.level", $"mode {course.mode} level {course.level} is already taken by {other.file}"));
-                continue;
-            }
-            courses[(course.mode, course.level)] = course;
-        }
-    }
-
-    static void Report(CourseError e)
-    {
-        faults.Add(e);
-        Log.Error($"Course file does not load: {e}");
-    }
+    public static int MaxLevel(int mode) => Shelf.MaxLevel(mode);
 }

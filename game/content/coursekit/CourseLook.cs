@@ -3,52 +3,64 @@ using Stuntway.Platform.Engine;
 
 namespace Stuntway.Game.Content.CourseKit;
 
-/// <summary>Shared materials of course objects (made once per run).</summary>
+/// <summary>Shared materials of course objects (made once for each course shelf).</summary>
 public static class CourseMaterials
 {
-    static readonly Dictionary<(Color, bool), Material> plain = new();
-    static Material? startBanner, finishBanner, nitrous, timeBonus, checkpoint, posts, doorPanel, crate, tree, water;
+    /// <summary>What this class has made, kept by the course shelf of the running engine (never changed once made).</summary>
+    internal sealed class Kept
+    {
+        public readonly Dictionary<(Color, bool), Material> plain = new();
+        public Material? startBanner, finishBanner, nitrous, timeBonus, checkpoint, posts, doorPanel, crate, tree, water;
+    }
+
+    static Kept K => CourseLibrary.Shelf.Keep<Kept>();
 
     public static Material For(Color c, bool emissive = false)
     {
-        if (plain.TryGetValue((c, emissive), out var m)) return m;
+        if (K.plain.TryGetValue((c, emissive), out var m)) return m;
         m = new Material(c, null, "course colour");
         if (emissive) m.emission = c * 0.6f;
-        plain[(c, emissive)] = m;
+        K.plain[(c, emissive)] = m;
         return m;
     }
 
-    public static Material StartBanner => startBanner ??= new Material(new Color(0.2f, 0.45f, 0.95f), null, "start banner") { emission = new Color(0.05f, 0.1f, 0.25f) };
-    public static Material FinishBanner => finishBanner ??= new Material(Color.white, CourseTextures.Checker, "finish banner") { emission = new Color(0.15f, 0.15f, 0.15f) };
-    public static Material Nitrous => nitrous ??= new Material(new Color(0.2f, 0.55f, 1f), null, "nitrous") { emission = new Color(0.1f, 0.35f, 0.9f) };
-    public static Material TimeBonus => timeBonus ??= new Material(new Color(1f, 0.85f, 0.2f), null, "time bonus") { emission = new Color(0.6f, 0.45f, 0.05f) };
-    public static Material Checkpoint => checkpoint ??= new Material(new Color(0.25f, 0.95f, 0.45f), null, "checkpoint") { emission = new Color(0.05f, 0.4f, 0.12f) };
-    public static Material Posts => posts ??= new Material(new Color(0.85f, 0.86f, 0.9f), CourseTextures.Concrete, "posts");
-    public static Material DoorPanel => doorPanel ??= new Material(Color.white, CourseTextures.Stripes, "door panel");
-    public static Material Crate => crate ??= new Material(new Color(0.72f, 0.5f, 0.28f), CourseTextures.Concrete, "crate");
-    public static Material Tree => tree ??= new Material(Color.white, null, "tree");
-    public static Material Water => water ??= new Material(new Color(0.55f, 0.8f, 1f, 0.8f), CourseTextures.Concrete, "water") { emission = new Color(0.1f, 0.2f, 0.3f) };
+    public static Material StartBanner => K.startBanner ??= new Material(new Color(0.2f, 0.45f, 0.95f), null, "start banner") { emission = new Color(0.05f, 0.1f, 0.25f) };
+    public static Material FinishBanner => K.finishBanner ??= new Material(Color.white, CourseTextures.Checker, "finish banner") { emission = new Color(0.15f, 0.15f, 0.15f) };
+    public static Material Nitrous => K.nitrous ??= new Material(new Color(0.2f, 0.55f, 1f), null, "nitrous") { emission = new Color(0.1f, 0.35f, 0.9f) };
+    public static Material TimeBonus => K.timeBonus ??= new Material(new Color(1f, 0.85f, 0.2f), null, "time bonus") { emission = new Color(0.6f, 0.45f, 0.05f) };
+    public static Material Checkpoint => K.checkpoint ??= new Material(new Color(0.25f, 0.95f, 0.45f), null, "checkpoint") { emission = new Color(0.05f, 0.4f, 0.12f) };
+    public static Material Posts => K.posts ??= new Material(new Color(0.85f, 0.86f, 0.9f), CourseTextures.Concrete, "posts");
+    public static Material DoorPanel => K.doorPanel ??= new Material(Color.white, CourseTextures.Stripes, "door panel");
+    public static Material Crate => K.crate ??= new Material(new Color(0.72f, 0.5f, 0.28f), CourseTextures.Concrete, "crate");
+    public static Material Tree => K.tree ??= new Material(Color.white, null, "tree");
+    public static Material Water => K.water ??= new Material(new Color(0.55f, 0.8f, 1f, 0.8f), CourseTextures.Concrete, "water") { emission = new Color(0.1f, 0.2f, 0.3f) };
 }
 
-/// <summary>Shared meshes of course objects (made once per run).</summary>
+/// <summary>Shared meshes of course objects (made once for each course shelf).</summary>
 public static class CourseMeshes
 {
-    static Mesh? bottle, clock, tree, crate, billboard, tower, blades, signPole, signBoard, cameraStand, cameraHead;
-    static readonly Dictionary<float, Mesh> gates = new(), posts = new();
+    /// <summary>What this class has made, kept by the course shelf of the running engine (never changed once made).</summary>
+    internal sealed class Kept
+    {
+        public Mesh? bottle, clock, tree, crate, billboard, tower, blades, signPole, signBoard, cameraStand, cameraHead;
+        public readonly Dictionary<float, Mesh> gates = new(), posts = new();
+    }
 
-    public static Mesh NitrousBottle => bottle ??= MakeBottle();
-    public static Mesh ClockDisc => clock ??= MakeClock();
-    public static Mesh Tree => tree ??= MakeTree();
-    public static Mesh Crate => crate ??= MeshGen.Box(new Vector3(1.5f, 1.5f, 1.5f));
-    public static Mesh Billboard => billboard ??= MakeBillboard();
-    public static Mesh WindmillTower => tower ??= MakeTower();
-    public static Mesh WindmillBlades => blades ??= MakeBlades();
+    static Kept K => CourseLibrary.Shelf.Keep<Kept>();
 
-    public static Mesh SignPole => signPole ??= MakeSignPole();
-    public static Mesh SignBoard => signBoard ??= MakeSignBoard();
-    public static Mesh CameraStand => cameraStand ??= MakeCameraStand();
+    public static Mesh NitrousBottle => K.bottle ??= MakeBottle();
+    public static Mesh ClockDisc => K.clock ??= MakeClock();
+    public static Mesh Tree => K.tree ??= MakeTree();
+    public static Mesh Crate => K.crate ??= MeshGen.Box(new Vector3(1.5f, 1.5f, 1.5f));
+    public static Mesh Billboard => K.billboard ??= MakeBillboard();
+    public static Mesh WindmillTower => K.tower ??= MakeTower();
+    public static Mesh WindmillBlades => K.blades ??= MakeBlades();
+
+    public static Mesh SignPole => K.signPole ??= MakeSignPole();
+    public static Mesh SignBoard => K.signBoard ??= MakeSignBoard();
+    public static Mesh CameraStand => K.cameraStand ??= MakeCameraStand();
     /// <summary>A television camera looking along +Z: body, lens and hood.</summary>
-    public static Mesh CameraHead => cameraHead ??= MakeCameraHead();
+    public static Mesh CameraHead => K.cameraHead ??= MakeCameraHead();
 
     static Mesh MakeSignPole()
     {
@@ -147,18 +159,18 @@ public static class CourseMeshes
     /// <summary>A glowing frame over the road marking a stunt, gravity or camera zone.</summary>
     public static Mesh Gate(float width)
     {
-        if (gates.TryGetValue(width, out var m)) return m;
+        if (K.gates.TryGetValue(width, out var m)) return m;
         var b = new MeshBuilder();
         float h = width / 2f;
         MeshGen.AddBox(b, new Vector3(0.35f, 6.5f, 0.35f), new Vector3(-h, 3.25f, 0), Vector2.One);
         MeshGen.AddBox(b, new Vector3(0.35f, 6.5f, 0.35f), new Vector3(h, 3.25f, 0), Vector2.One);
         MeshGen.AddBox(b, new Vector3(width + 0.35f, 0.35f, 0.35f), new Vector3(0, 6.5f, 0), Vector2.One);
-        return gates[width] = b.ToMesh("gate");
+        return K.gates[width] = b.ToMesh("gate");
     }
 
     public static Mesh CheckpointPosts(float width)
     {
-        if (posts.TryGetValue(width, out var m)) return m;
+        if (K.posts.TryGetValue(width, out var m)) return m;
         var b = new MeshBuilder();
         float h = width / 2f + 1.2f;
         foreach (var x in new[] { -h, h })
@@ -166,7 +178,7 @@ public static class CourseMeshes
             MeshGen.AddBox(b, new Vector3(0.25f, 4.5f, 0.25f), new Vector3(x, 2.25f, 0), Vector2.One, new Color(0.9f, 0.9f, 0.9f));
             MeshGen.AddBox(b, new Vector3(0.08f, 1.2f, 1.6f), new Vector3(x, 3.8f, 0.85f), Vector2.One);
         }
-        return posts[width] = b.ToMesh("checkpoint posts");
+        return K.posts[width] = b.ToMesh("checkpoint posts");
     }
 }
 

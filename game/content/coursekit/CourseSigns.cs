@@ -9,8 +9,15 @@ namespace Stuntway.Game.Content.CourseKit;
 /// </summary>
 public static class CourseSigns
 {
-    static Material? right, left, back;
-    static Mesh? face, board;
+    /// <summary>What this class has made, kept by the course shelf of the running engine (never changed once made).</summary>
+    internal sealed class Kept
+    {
+        public Material? right, left, back;
+        public Mesh? face, board;
+    }
+
+    static Kept K => CourseLibrary.Shelf.Keep<Kept>();
+
 
     const float Width = 2.6f, Height = 1.3f, PostHeight = 1.1f;
 
@@ -34,10 +41,10 @@ public static class CourseSigns
             var sign = new GameObject("Bend sign", root);
             sign.transform.localPosition = pos;
             sign.transform.localRotation = facing;
-            Add(sign, board ??= Board(), back ??= new Material(new Color(0.2f, 0.2f, 0.22f), null, "sign back"));
+            Add(sign, K.board ??= Board(), K.back ??= new Material(new Color(0.2f, 0.2f, 0.22f), null, "sign back"));
             var front = new GameObject("Chevrons", sign.transform);
             front.transform.localPosition = new Vector3(0, PostHeight + Height / 2f, 0.09f);
-            Add(front, face ??= Face(), turnsRight ? (right ??= Arrows(true)) : (left ??= Arrows(false)));
+            Add(front, K.face ??= Face(), turnsRight ? (K.right ??= Arrows(true)) : (K.left ??= Arrows(false)));
         }
     }
 

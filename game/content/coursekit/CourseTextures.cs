@@ -2,10 +2,17 @@ using Stuntway.Platform.Engine;
 
 namespace Stuntway.Game.Content.CourseKit;
 
-/// <summary>Pictures the courses are painted with, made once per run from code.</summary>
+/// <summary>Pictures the courses are painted with, made from code once for each course shelf.</summary>
 public static class CourseTextures
 {
-    static Texture2D? asphalt, grass, concrete, checker, stripes, water, chevrons;
+    /// <summary>What this class has made, kept by the course shelf of the running engine (never changed once made).</summary>
+    internal sealed class Kept
+    {
+        public Texture2D? asphalt, grass, concrete, checker, stripes, water, chevrons;
+    }
+
+    static Kept K => CourseLibrary.Shelf.Keep<Kept>();
+
 
     static uint Hash(int x, int y, int seed)
     {
@@ -17,18 +24,18 @@ public static class CourseTextures
     static float Noise(int x, int y, int seed) => (Hash(x, y, seed) & 0xFFFF) / 65535f;
 
     /// <summary>Asphalt with white edge lines and a dashed centre line; U runs across the road, V along it.</summary>
-    public static Texture2D Asphalt => asphalt ??= MakeAsphalt();
-    public static Texture2D Grass => grass ??= MakeSpeckled("grass", 128, new Color(0.92f, 1f, 0.9f), 0.16f, 3);
-    public static Texture2D Concrete => concrete ??= MakeSpeckled("concrete", 64, Color.white, 0.1f, 5);
+    public static Texture2D Asphalt => K.asphalt ??= MakeAsphalt();
+    public static Texture2D Grass => K.grass ??= MakeSpeckled("grass", 128, new Color(0.92f, 1f, 0.9f), 0.16f, 3);
+    public static Texture2D Concrete => K.concrete ??= MakeSpeckled("concrete", 64, Color.white, 0.1f, 5);
     /// <summary>Black and white squares for finish banners.</summary>
-    public static Texture2D Checker => checker ??= MakeChecker();
+    public static Texture2D Checker => K.checker ??= MakeChecker();
     /// <summary>Diagonal warning stripes for ramps and kickers.</summary>
-    public static Texture2D Stripes => stripes ??= MakeStripes();
+    public static Texture2D Stripes => K.stripes ??= MakeStripes();
 
     /// <summary>Falling water: pale streaks of foam in blue, seamless both ways, so a scroll along V shows it pouring.</summary>
-    public static Texture2D Water => water ??= MakeWater();
+    public static Texture2D Water => K.water ??= MakeWater();
     /// <summary>Glowing chevrons pointing along V on a dark panel, seamless both ways (scrolling strips and belts).</summary>
-    public static Texture2D Chevrons => chevrons ??= MakeChevrons();
+    public static Texture2D Chevrons => K.chevrons ??= MakeChevrons();
 
     static Texture2D MakeWater()
     {

@@ -19,9 +19,9 @@ public sealed class SynthSound
 }
 
 /// <summary>
-/// The game's sounds, made from code at start-up: two music loops and the effects. They are built once per
-/// process (in parallel, one sound a task) and shared afterwards, since samples never change; the app keeps them in a
-/// disk cache too (<see cref="LoadOrBuild"/>), so only the first start of a new build synthesises.
+/// The game's sounds, made from code: two music loops and the effects, built in parallel, one sound a task. Built
+/// sounds are kept by a <see cref="SoundShelf"/> (the app's keeps them in a disk cache too, so only the first start of
+/// a new build synthesises); the samples never change once made.
 /// </summary>
 public static class SoundBank
 {
@@ -56,42 +56,14 @@ public static class SoundBank
 
     public static IEnumerable<string> Names => recipes.Select(r => r.name);
 
-    static readonly object gate = new();
-    static IReadOnlyDictionary<string, SynthSound>? built;
+    /// <summary>Wall-clock milliseconds the app's bank took to build or read (0 until then).</summary>
+    public static double BuildMilliseconds => SoundShelf.App.BuildMilliseconds;
 
-    /// <summary>Wall-clock milliseconds the first build (or cache read) took (0 until then).</summary>
-    public static double BuildMilliseconds { get; private set; }
+    /// <summary>True when the app's bank was read from the disk cache.</summary>
+    public static bool FromCache => SoundShelf.App.FromCache;
 
-    /// <summary>True when the bank in use was read from the disk cache.</summary>
-    public static bool FromCache { get; private set; }
-
-    /// <summary>Every sound by name, built on first use.</summary>
-    public static IReadOnlyDictionary<string, SynthSound> All => LoadOrBuild(null);
-
-    /// <summary>
-    /// The bank, read from the cache in <paramref name="cacheFolder"/> when it holds this build's sounds, else built
-    /// (and then written there). Null: build without a cache. Only the first call of a process does any work.
-    /// </summary>
-    public static IReadOnlyDictionary<string, SynthSound> LoadOrBuild(string? cacheFolder)
-    {
-        if (built != null) return built;
-        lock (gate)
-        {
-            if (built != null) return built;
-            var sw = Stopwatch.StartNew();
-            string? file = cacheFolder != null ? SoundCache.FileIn(cacheFolder) : null;
-            var bank = file != null ? SoundCache.TryLoad(file) : null;
-            FromCache = bank != null && Names.All(bank.ContainsKey);
-            if (!FromCache)
-            {
-                bank = Build(SampleRate);
-                if (file != null) SoundCache.Save(file, bank);
-            }
-            BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
-            built = bank;
-            return bank!;
-        }
-    }
+    /// <summary>Every sound of the app's bank (<see cref="SoundShelf.App"/>) by name, built on first use.</summary>
+    public static IReadOnlyDictionary<string, SynthSound> All => SoundShelf.App.Sounds;
 
     public static SynthSound Get(string name) => All[name];
 
