@@ -15,8 +15,16 @@ namespace Stuntway.Game.Gameplay;
 /// </summary>
 public sealed class GamePlayScript_Handler : Behaviour
 {
-    /// <summary>The live controller, set when it is created.</summary>
-    public static GamePlayScript_Handler? gph;
+    /// <summary>The live controller of the running engine, set when it is created; null without an engine or a
+    /// level. Kept in the engine (<see cref="Live"/>), so it never outlives it.</summary>
+    public static GamePlayScript_Handler? gph
+    {
+        get => GameEngine.TryCurrent?.LocalIfMade<Live>()?.handler;
+        set => GameEngine.Current.Local<Live>().handler = value;
+    }
+
+    /// <summary>The level controller of one engine.</summary>
+    public sealed class Live { public GamePlayScript_Handler? handler; }
 
     /// <summary>The time scale of a frozen game (paused, behind a result).</summary>
     public const float FrozenTimeScale = LevelSession.FrozenTimeScale;
@@ -164,9 +172,6 @@ public sealed class GamePlayScript_Handler : Behaviour
 
     internal static void Click() => SoundManager_Script._instance?.buttonClickSound();
 
-    /// <summary>The controller's statics start afresh with every new engine.</summary>
-    internal static void ResetStatics() => gph = null;
-
     // ---- Frame ----
 
     protected override void Awake()
@@ -187,7 +192,7 @@ public sealed class GamePlayScript_Handler : Behaviour
     protected override void OnDestroy()
     {
         session.End();
-        if (gph == this) gph = null;
+        if (GameEngine.TryCurrent?.LocalIfMade<Live>() is { } live && live.handler == this) live.handler = null;
     }
 
     /// <summary>The first step call of every physics step (the controller is switched on before the cars).</summary>

@@ -13,19 +13,16 @@ namespace Stuntway.Game.Timetrial;
 /// </summary>
 public static class LevelTimeTrial
 {
-    static (int mode, int level)? lastLevel;
-    static GameEngine? watched;
+    /// <summary>What the time trial keeps in one engine: the level played last (a gameplay scene of the same level
+    /// right after it is a restart) and whether the scene being played is one.</summary>
+    public sealed class Live
+    {
+        public (int mode, int level)? lastLevel;
+        public bool quickRestart, watching;
+    }
 
     /// <summary>True while the gameplay scene being played was loaded straight after the same level (a restart).</summary>
-    public static bool IsQuickRestart { get; private set; }
-
-    /// <summary>Every new engine starts without a level played before.</summary>
-    internal static void ResetStatics()
-    {
-        lastLevel = null;
-        watched = null;
-        IsQuickRestart = false;
-    }
+    public static bool IsQuickRestart => GameEngine.TryCurrent?.LocalIfMade<Live>()?.quickRestart ?? false;
 
     /// <summary>The reference time of a course (the autopilot's finishing time), seconds; 0 when not measured.</summary>
     public static float ReferenceSeconds(CourseData course) => course.referenceTime;
@@ -33,9 +30,10 @@ public static class LevelTimeTrial
     /// <summary>Adds the time trial to the gameplay scene being built (after its interface).</summary>
     public static TimeTrialRun? AddTo(GamePlayScript_Handler h, GameObject? courseRoot, CourseData? course, int mode, int level, int carNo, GameEngine engine)
     {
-        Watch(engine);
-        IsQuickRestart = lastLevel == (mode, level);
-        lastLevel = (mode, level);
+        var live = engine.Local<Live>();
+        Watch(engine, live);
+        live.quickRestart = live.lastLevel == (mode, level);
+        live.lastLevel = (mode, level);
 
         var replay = pendingReplay();
         if (course == null || courseRoot == null || carNo < 0 || carNo >= h.buses.Length) return null;
@@ -109,11 +107,11 @@ public static class LevelTimeTrial
     }
 
     /// <summary>A scene other than the gameplay one ends the run of restarts; the headless summary learns the times.</summary>
-    static void Watch(GameEngine engine)
+    static void Watch(GameEngine engine, Live live)
     {
-        if (watched == engine) return;
-        watched = engine;
-        engine.SceneLoaded += index => { if (index != Content.GameplayScene.BuildIndex) lastLevel = null; };
+        if (live.watching) return;
+        live.watching = true;
+        engine.SceneLoaded += index => { if (index != Content.GameplayScene.BuildIndex) live.lastLevel = null; };
         RunSummarySources.Of(engine).Add(static (s, e) =>
         {
             var run = TimeTrialRun.current;

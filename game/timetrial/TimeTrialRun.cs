@@ -21,10 +21,22 @@ namespace Stuntway.Game.Timetrial;
 /// </remarks>
 public sealed class TimeTrialRun : Behaviour
 {
-    /// <summary>The time trial of the running level.</summary>
-    public static TimeTrialRun? current;
-    /// <summary>A run to replay in the next gameplay scene instead of the player's driving (--replay).</summary>
-    public static RunRecording? pendingReplay;
+    /// <summary>The time trial of the running level (in the running engine).</summary>
+    public static TimeTrialRun? current
+    {
+        get => GameEngine.TryCurrent?.LocalIfMade<Live>()?.run;
+        set => GameEngine.Current.Local<Live>().run = value;
+    }
+
+    /// <summary>A run to replay in the next gameplay scene of the running engine instead of the player's driving (--replay).</summary>
+    public static RunRecording? pendingReplay
+    {
+        get => GameEngine.TryCurrent?.LocalIfMade<Live>()?.pendingReplay;
+        set => GameEngine.Current.Local<Live>().pendingReplay = value;
+    }
+
+    /// <summary>The time trial of one engine and the run waiting to be replayed in it.</summary>
+    public sealed class Live { public TimeTrialRun? run; public RunRecording? pendingReplay; }
 
     // ---- Wiring (set by LevelTimeTrial.AddTo) ----
     public GamePlayScript_Handler handler = null!;
@@ -65,17 +77,10 @@ public sealed class TimeTrialRun : Behaviour
     /// <summary>In a replay: the first step at which the car was not where the recording has it (-1 while it keeps to it).</summary>
     public int replayLeftAtStep { get; private set; } = -1;
 
-    /// <summary>Every new engine starts without a time trial or a pending replay.</summary>
-    internal static void ResetStatics()
-    {
-        current = null;
-        pendingReplay = null;
-    }
-
     protected override void Awake() => current = this;
     protected override void OnDestroy()
     {
-        if (current == this) current = null;
+        if (GameEngine.TryCurrent?.LocalIfMade<Live>() is { } live && live.run == this) live.run = null;
         if (session != null) { session.StepBegins -= OnStep; session.Issued -= OnIssued; }
     }
 

@@ -16,12 +16,17 @@ namespace Stuntway.Game.Track;
 public sealed class CheckPoint_Respawn : Behaviour, IReviveTarget
 {
     /// <summary>The fall zone that started last; the revive offer goes through it.</summary>
-    public static CheckPoint_Respawn? gcp;
+    public static CheckPoint_Respawn? gcp
+    {
+        get => GameEngine.TryCurrent?.LocalIfMade<Live>()?.zone;
+        set => GameEngine.Current.Local<Live>().zone = value;
+    }
+
+    /// <summary>The fall zone of one engine that the revive goes through.</summary>
+    public sealed class Live { public CheckPoint_Respawn? zone; }
 
     /// <summary>Game seconds the car stays held after it has been put back.</summary>
     public const float ReleaseSeconds = LevelSession.ReviveReleaseSteps * 0.01f;
-
-    internal static void ResetStatics() => gcp = null;
 
     /// <summary>The current respawn point.</summary>
     public GameObject? Respawn_Pos;

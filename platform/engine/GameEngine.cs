@@ -13,10 +13,6 @@ public sealed class GameEngine : IDisposable
     public static GameEngine Current => current ?? throw new InvalidOperationException("No engine is running");
     public static GameEngine? TryCurrent => current;
 
-    /// <summary>Raised when a new engine is created. Only for the game's last few plain statics, which are reset
-    /// by name here until they keep their state in the engine (<see cref="Local{T}"/>) like the rest.</summary>
-    public static event Action? StaticsReset;
-
     public EngineClock Clock { get; } = new();
     public LogBook Log { get; } = new();
     public InputState Input { get; } = new();
@@ -76,7 +72,6 @@ public sealed class GameEngine : IDisposable
         finally { installingSystems = false; }
         beforeUpdate = InPhase(FramePhase.BeforeUpdate);
         afterRoutines = InPhase(FramePhase.AfterRoutines);
-        StaticsReset?.Invoke();
     }
 
     /// <summary>Puts a system at its place in the frame; only while the engine is made (from

@@ -82,28 +82,22 @@ public class GameConstantTests
     }
 
     [Fact]
-    public void Every_game_static_that_can_hold_an_object_is_reset_by_the_one_reset_of_a_new_engine()
+    public void No_game_static_field_holds_an_object_of_an_engine()
     {
-        // A static holding an object (or one of the game's interfaces, which components implement) would hand the
-        // next engine a destroyed object of the last one: its class must declare ResetStatics, which GameStatics runs.
-        // Caches of built assets (meshes, sounds, pictures) are not objects of an engine and stay.
-        var game = typeof(GameStatics).Assembly;
-        var reset = GameStatics.ResetClasses.ToHashSet();
-        var holders = game.GetTypes()
+        // A static field holding an object (or one of the game's interfaces, which components implement) would hand
+        // the next engine a destroyed object of the last one: such state lives in the engine (GameEngine.Local), made
+        // with it and dropped with it. Caches of built assets (meshes, sounds, pictures) are not objects of an engine.
+        var game = typeof(GameConstant).Assembly;
+        var fields = game.GetTypes()
             .Where(t => !t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false))
             .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .Where(f => !f.IsLiteral && !f.IsInitOnly && !f.Name.Contains('<')
-                        && (typeof(EngineObject).IsAssignableFrom(f.FieldType)
-                            || (f.FieldType.IsInterface && f.FieldType.Namespace?.StartsWith("Stuntway", StringComparison.Ordinal) == true)))
+            .Where(f => !f.IsLiteral && !f.Name.Contains('<'))
             .ToList();
-        Assert.Contains(holders, f => f.Name == "gph");   // the search finds the statics it is about
-        var missed = holders.Where(f => !reset.Contains(f.DeclaringType!)).Select(f => $"{f.DeclaringType!.Name}.{f.Name}").ToList();
-        Assert.True(missed.Count == 0, "statics not reset with a new engine (add a static ResetStatics() to their class): " + string.Join(", ", missed));
-
-        // And the engine's reset has one handler: GameStatics. A class hooking StaticsReset itself would be a second way.
-        var handlers = (Delegate?)typeof(GameEngine).GetField(nameof(GameEngine.StaticsReset), BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null);
-        Assert.NotNull(handlers);
-        Assert.All(handlers.GetInvocationList(), h => Assert.Equal(typeof(GameStatics), h.Method.DeclaringType));
+        Assert.NotEmpty(fields);   // the search reads the game's statics
+        var holders = fields.Where(f => typeof(EngineObject).IsAssignableFrom(f.FieldType) || typeof(GameEngine).IsAssignableFrom(f.FieldType)
+                                        || (f.FieldType.IsInterface && f.FieldType.Namespace?.StartsWith("Stuntway", StringComparison.Ordinal) == true))
+            .Select(f => $"{f.DeclaringType!.Name}.{f.Name}").ToList();
+        Assert.True(holders.Count == 0, "statics that outlive their engine (keep them in GameEngine.Local): " + string.Join(", ", holders));
     }
 
     [Fact]
