@@ -4,8 +4,9 @@ using Stuntway.Platform.Engine;
 namespace Stuntway.Game.Gameplay;
 
 /// <summary>
-/// The nitrous charge counter: shows <see cref="GameConstant.nosCount"/>, and when the count goes up (a pickup, a
-/// reward) the number swells and flashes white for a moment, on real time, so a pickup is seen at any time scale.
+/// The nitrous charge counter: bound to the charges (<see cref="GameConstant.nitrousCharges"/>), it shows the count,
+/// and when the count goes up (a pickup, a reward) the number swells and flashes white for a moment, on real time,
+/// so a pickup is seen at any time scale.
 /// </summary>
 public sealed class ChargeCounter : Behaviour
 {
@@ -17,21 +18,32 @@ public sealed class ChargeCounter : Behaviour
     static readonly string[] numbers = Enumerable.Range(0, 100).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
     int last = int.MinValue;
     float pulse = -1f;
+    Bindable<int>? charges;
 
     /// <summary>Whether a pulse is running.</summary>
     public bool pulsing => pulse >= 0f;
 
-    protected override void LateUpdate()
+    protected override void OnEnable()
+    {
+        charges = GameConstant.nitrousCharges;
+        charges.Bind(Show);
+    }
+
+    protected override void OnDisable() => charges?.Unbind(Show);
+
+    void Show(int n)
     {
         if (countText == null) return;
-        int n = GameConstant.nosCount;
-        if (n != last)
-        {
-            if (last != int.MinValue && n > last) pulse = 0f;
-            last = n;
-            countText.text = n >= 0 && n < numbers.Length ? numbers[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-        if (pulse < 0f) return;
+        if (last != int.MinValue && n > last) pulse = 0f;
+        last = n;
+        countText.text = n >= 0 && n < numbers.Length ? numbers[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    protected override void LateUpdate()
+    {
+        // Wired after it was switched on: the count is shown once the text is there.
+        if (last == int.MinValue && charges != null) Show(charges.Value);
+        if (countText == null || pulse < 0f) return;
         pulse += Time.unscaledDeltaTime;
         float t = Math.Min(1f, pulse / pulseSeconds);
         float swell = MathF.Sin(t * MathF.PI); // 0 -> 1 -> 0

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
 
 namespace Stuntway.Game.Gameplay;

@@ -16,7 +16,9 @@ public static class GameConstant
     /// <summary>Screen the menu opens on: 0 the main menu, 1 the mode selection.</summary>
     public static int screenNo { get => Read().screenNo; set => Write().screenNo = value; }
     /// <summary>Nitrous charges held in the running level (0 when a level scene is created).</summary>
-    public static int nosCount { get => Read().nosCount; set => Write().nosCount = value; }
+    public static int nosCount { get => Read().nosCount.Value; set => Write().nosCount.Value = value; }
+    /// <summary>The nitrous charges as a value a display binds to (the running engine's).</summary>
+    public static Bindable<int> nitrousCharges => Write().nosCount;
     /// <summary>Revives used in the running level, counted from 1.</summary>
     public static int respawnCount { get => Read().respawnCount; set => Write().respawnCount = value; }
     /// <summary>0 = Racing, 1 = DoduZoro.</summary>
@@ -47,7 +49,8 @@ public static class GameConstant
     /// <summary>The values of one engine, at their initial values when it is made.</summary>
     public sealed class Shared
     {
-        public int vehicleNo, screenNo, nosCount = 1, respawnCount = 1, selectedMode, Color_No, Decle_No;
+        public int vehicleNo, screenNo, respawnCount = 1, selectedMode, Color_No, Decle_No;
+        public readonly Bindable<int> nosCount = new(1);
     }
 
     static readonly Shared Initial = new();

@@ -1,4 +1,4 @@
-namespace Stuntway.Game.Gameplay;
+namespace Stuntway.Game.State;
 
 /// <summary>
 /// One value with one writer and any number of readers: a display binds to it and is told of every change, instead
