@@ -382,7 +382,8 @@ public sealed class LevelLoopTests : IDisposable
     }
 }
 
-/// <summary>A stand-in for a stunt zone's slow motion: 0.6 at once, then back towards 1 by half the real frame time.</summary>
+/// <summary>A stand-in for a stunt zone's slow motion, asked of the level session as the zone asks for it: 0.6 at
+/// once, then back towards 1 by half the real frame time, for as long as its request stands.</summary>
 sealed class SlowMotionRamp : Behaviour
 {
     public bool ramped;
@@ -391,11 +392,12 @@ sealed class SlowMotionRamp : Behaviour
 
     System.Collections.IEnumerator Run()
     {
-        Time.timeScale = 0.6f;
+        var session = GamePlayScript_Handler.gph!.session;
+        session.RequestTimeScale(TimeRequest.SlowMotion, 0.6f);
         yield return Wait.RealSeconds(0.2f);
-        while (Time.timeScale < 1f)
+        while (session.RequestOf(TimeRequest.SlowMotion) is float scale && scale < 1f)
         {
-            Time.timeScale += 0.5f * Time.unscaledDeltaTime;
+            session.RequestTimeScale(TimeRequest.SlowMotion, scale + 0.5f * Time.unscaledDeltaTime);
             ramped = true;
             yield return null;
         }
