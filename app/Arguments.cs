@@ -7,7 +7,7 @@ public static class Arguments
 {
     public const string Usage = "usage: stuntway [--mode M --level L [--car C]] [--prefs PATH] [--data DIR] [--quality 0-2] [--fullscreen]\n" +
                                 "                [--screenshot PATH [--after S]] [--headless --seconds S] [--autopilot] [--telemetry] [--replay FILE]\n" +
-                                "                [--demo | --sandbox | --bench NAME | --help]";
+                                "                [--demo | --sandbox | --bench NAME | --version | --help]";
 
     public const string HelpText =
         Usage + "\n\n" +
@@ -33,6 +33,7 @@ public static class Arguments
         "  --demo                 a short scene showing what the renderer draws\n" +
         "  --sandbox              a test ground for driving and physics\n" +
         "  --bench NAME           run a named benchmark and print its figures (--bench list names them)\n" +
+        "  --version              print the game's version (release+commit) and stop\n" +
         "  --help                 show this text\n";
 
     public readonly record struct Result(LaunchOptions? Options, string? Error)
@@ -95,11 +96,12 @@ public static class Arguments
                 case "--sandbox": o = o with { Sandbox = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--help": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
                 default: return Fail($"unknown option '{a}'");
             }
             if (error != null) return Fail(error);
         }
-        if (o.Help) return new Result(o, null);
+        if (o.Help || o.Version) return new Result(o, null);
         var combination = CheckCombination(o, seen);
         return combination == null ? new Result(o, null) : Fail(combination);
     }

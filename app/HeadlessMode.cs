@@ -34,6 +34,7 @@ internal static class HeadlessMode
         var engine = host.Engine;
         engine.Log.consoleToStandardError = true;
         engine.Log.consoleLevel = LogLevel.Warning;
+        Startup.LogVersion(engine);
         engine.Log.Write(LogLevel.Info, $"Headless run of {o.Seconds} game seconds started {DateTime.Now:yyyy-MM-dd HH:mm:ss}; " +
                                         $"data folder {DataFolder.Path}, preferences {Startup.PrefsPath(o)}");
 

@@ -28,6 +28,7 @@ public sealed record LaunchOptions
     public int? Quality { get; init; }
     public bool Fullscreen { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
 
     /// <summary>True when a level is to be started straight away.</summary>
     public bool StartsLevel => Mode.HasValue;

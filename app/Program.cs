@@ -31,6 +31,11 @@ public static class Program
             stdout.Write(Arguments.HelpText);
             return ExitCode.Ok;
         }
+        if (o.Version)
+        {
+            stdout.WriteLine($"stuntway {BuildVersion.Text}");
+            return ExitCode.Ok;
+        }
         DataFolder.Override = o.DataDir;
         foreach (var (_, applies, run) in Modes)
             if (applies(o)) return run(o, stdout, stderr);

@@ -51,4 +51,8 @@ internal static class Startup
 
     /// <summary>Installs the desktop's real services on a new engine: every start, window and headless, goes through here.</summary>
     public static void InstallServices(GameEngine engine) => DesktopServices.Install(engine, dataFolder: DataFolder.Path);
+
+    /// <summary>The log's first line: the game's version and platform (a report of a problem starts from it).</summary>
+    public static void LogVersion(GameEngine engine)
+        => engine.Log.Write(LogLevel.Info, $"Stuntway {BuildVersion.Text} on {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}");
 }

@@ -37,6 +37,7 @@ internal static class WindowRunner
             return ExitCode.Failed;
         }
         using var engine = new GameEngine(Startup.EngineOptions(o, stderr));
+        Startup.LogVersion(engine);
         Startup.InstallServices(engine);
         using var host = new DesktopHost(Options(o, Stuntway.Game.State.PictureQuality.Chosen));
         if (!host.Open(engine.Log, out var error)) return Program.Fail(stderr, error, ExitCode.Failed);

@@ -127,6 +127,9 @@ public static class MenuScene
             bind(t);
         }
         Hint(s.transform);
+        // The game's version in the bottom corner, beside the banner (a report of a problem names it).
+        Label(s.transform, "Version", "v" + BuildVersion.Text, 18f, TextAnchor.MiddleRight, new Color(0.8f, 0.84f, 0.95f, 0.7f),
+            new Vector2(1f, 1f), new Vector2(300, 26), new Vector2(-24, -14), pivot: new Vector2(1f, 1f)).shadow = true;
         return (s, play);
     }
 

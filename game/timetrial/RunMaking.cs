@@ -14,8 +14,9 @@ namespace Stuntway.Game.Timetrial;
 /// </summary>
 public static class RunMaking
 {
-    /// <summary>"version/engine-id.vehicle-id.game-id/physics library version". A build with changed code changes an
-    /// id (the compiler makes the same id from the same code); the physics library's version is named too.</summary>
+    /// <summary>"version/engine-id.vehicle-id.game-id/physics library version", the version being the game's
+    /// ("1.0.0+abc1234"). A build with changed code changes an id (the compiler makes the same id from the same code);
+    /// the physics library's version is named too.</summary>
     public static string GameVersion { get; } = MakeVersion();
 
     static string MakeVersion()
@@ -23,12 +24,8 @@ public static class RunMaking
         var game = typeof(RunMaking).Assembly;
         var vehicle = typeof(CarController).Assembly;
         var engine = typeof(RigidBody).Assembly;
-        var version = game.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-                      ?? game.GetName().Version?.ToString() ?? "0";
-        int plus = version.IndexOf('+', StringComparison.Ordinal);
-        if (plus >= 0) version = version[..plus];
         var physics = engine.GetReferencedAssemblies().FirstOrDefault(a => a.Name == "Jitter2")?.Version?.ToString() ?? "none";
-        return $"{version}/{Id(engine)}.{Id(vehicle)}.{Id(game)}/jitter{physics}";
+        return $"{BuildVersion.Text}/{Id(engine)}.{Id(vehicle)}.{Id(game)}/jitter{physics}";
     }
 
     static string Id(Assembly a) => a.ManifestModule.ModuleVersionId.ToString("N")[..12];

@@ -38,6 +38,7 @@ public sealed class RunSummary : RunFacts
         using (var w = new Utf8JsonWriter(ms))
         {
             w.WriteStartObject();
+            w.WriteString("version", Engine.BuildVersion.Text);
             if (scene is int sc) w.WriteNumber("scene", sc); else w.WriteNull("scene");
             w.WriteNumber("frames", frames);
             w.WriteNumber("gameSeconds", Math.Round(gameSeconds, 3));
