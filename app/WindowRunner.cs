@@ -17,7 +17,12 @@ internal static class WindowRunner
         screenshotFolder = Path.Combine(DataFolder.Path, DataFolder.ScreenshotsFolderName),
         fontPath = Environment.GetEnvironmentVariable("STUNTWAY_FONT"),
         showFrameGraph = Environment.GetEnvironmentVariable("STUNTWAY_FRAME_GRAPH") == "1",
+        iconRgba = Stuntway.Game.Content.Art.GameIcon.Rgba(IconSize),
+        iconSize = IconSize,
     };
+
+    /// <summary>The window icon's side in pixels (the painter draws it at start-up).</summary>
+    const int IconSize = 64;
 
     /// <summary>Opens the window, lets <paramref name="start"/> build the world (it returns an error message when it
     /// cannot; the app then says so and stops) and runs until the window closes or the screenshot is taken.</summary>

@@ -58,6 +58,7 @@ public sealed class DesktopHost : IDisposable
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 360);
+        SetIcon();
         Raylib.SetTargetFPS(options.fpsCap);
         if (options.fullscreen) Raylib.ToggleBorderlessWindowed();
         renderer = new Renderer();
@@ -65,6 +66,14 @@ public sealed class DesktopHost : IDisposable
         widgets = new WidgetRenderer(options.fontPath, log);
         audio = new DesktopAudio(log);
         return true;
+    }
+
+    /// <summary>Gives the window the icon of the options (GLFW copies the pixels).</summary>
+    unsafe void SetIcon()
+    {
+        if (options.iconRgba is not { } rgba || options.iconSize <= 0 || rgba.Length != options.iconSize * options.iconSize * 4) return;
+        fixed (byte* data = rgba)
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = data, Width = options.iconSize, Height = options.iconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     /// <summary>Runs the engine until the window is closed, the game quits, or the screenshot/run time is reached.</summary>

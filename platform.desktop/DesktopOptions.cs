@@ -25,4 +25,7 @@ public sealed class DesktopOptions
     public bool showFrameGraph;
     /// <summary>Stop after this many real seconds (benchmarks and tests); null runs until the window closes.</summary>
     public double? runSeconds;
+    /// <summary>The window's icon: square RGBA pixels, rows from the top (null keeps the system's).</summary>
+    public byte[]? iconRgba;
+    public int iconSize;
 }
