@@ -45,7 +45,13 @@ internal static class WindowRunner
         Startup.LogVersion(engine);
         Startup.InstallServices(engine);
         using var host = new DesktopHost(Options(o, Stuntway.Game.State.PictureQuality.Chosen));
-        if (!host.Open(engine.Log, out var error)) return Program.Fail(stderr, error, ExitCode.Failed);
+        string error;
+        try { if (!host.Open(engine.Log, out error)) return Program.Fail(stderr, error, ExitCode.Failed); }
+        catch (DllNotFoundException ex)
+        {
+            // A release folder that lost its native window library (raylib) beside the game.
+            return Program.Fail(stderr, $"the window library cannot be loaded, so no window can open; unpack the game again ({ex.Message})", ExitCode.Failed);
+        }
         if (start(engine, host) is string problem) return Program.Fail(stderr, problem, ExitCode.NotAvailable);
         host.Run(engine);
         if (o.ScreenshotPath != null && host.lastScreenshot == null)
