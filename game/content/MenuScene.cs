@@ -29,8 +29,9 @@ public static class MenuScene
         // that find them already there remove themselves).
         LongLivedObjects.Create();
         RenderSettings.fog = false;
-        RenderSettings.ambientSkyColor = new Color(0.5f, 0.52f, 0.7f);
-        RenderSettings.ambientEquatorColor = new Color(0.35f, 0.32f, 0.45f);
+        // Ambient light enough for the dark paints on the car stage to show their shape.
+        RenderSettings.ambientSkyColor = new Color(0.68f, 0.7f, 0.88f);
+        RenderSettings.ambientEquatorColor = new Color(0.48f, 0.45f, 0.6f);
         RenderSettings.ambientGroundColor = new Color(0.15f, 0.13f, 0.2f);
 
         var rootObject = new GameObject("Menu");
@@ -310,8 +311,8 @@ public static class MenuScene
 
     static (GameObject dialog, Selectable first) ExitDialog(Transform root, Menus_Script_Handler m)
     {
-        var (d, card, _) = Dialog(root, "ExitDialog", "LEAVING ALREADY?", "Your progress, coins and cars are saved.", Menu.exit);
-        var b = DialogButtons(card, 700, ("StayButton", "STAY", Green, Common.play), ("ExitMoreGamesButton", "MORE GAMES", Blue, Menu.globe), ("QuitButton", "QUIT", Red, Menu.exit));
+        var (d, card, _) = Dialog(root, "ExitDialog", "LEAVING ALREADY?", "Your progress, coins and cars are saved.", Menu.exit, width: 820);
+        var b = DialogButtons(card, 820, ("StayButton", "STAY", Green, Common.play), ("ExitMoreGamesButton", "MORE GAMES", Blue, Menu.globe), ("QuitButton", "QUIT", Red, Menu.exit));
         b[0].onClick.AddListener(m, nameof(m.closeDialog), d);
         b[1].onClick.AddListener(m, nameof(m.MoreGames));
         b[2].onClick.AddListener(m, nameof(m.Quit_Game));

@@ -127,8 +127,10 @@ public sealed class OnEnableCall : Behaviour
 public sealed class LockedCarLook : Behaviour
 {
     public GameObject[] cars = Array.Empty<GameObject>();
-    /// <summary>How much of its colour a locked car keeps.</summary>
+    /// <summary>How much of its colour a locked car keeps; the rest is <see cref="LockedGrey"/>, so even a near-black
+    /// paint stays a visible shape on the dark stage.</summary>
     public const float Dim = 0.35f;
+    public static readonly Color LockedGrey = new(0.3f, 0.32f, 0.4f);
     readonly Dictionary<Material, Color> own = new();
     List<MeshRenderer>[]? renderers;
 
@@ -145,9 +147,35 @@ public sealed class LockedCarLook : Behaviour
                 var m = r.sharedMaterial;
                 if (m == null) continue;
                 if (!own.TryGetValue(m, out var c)) own[m] = c = m.color;
-                var want = locked ? new Color(c.r * Dim, c.g * Dim, c.b * Dim, c.a) : c;
+                var want = locked ? new Color(c.r * Dim + LockedGrey.r * (1 - Dim), c.g * Dim + LockedGrey.g * (1 - Dim), c.b * Dim + LockedGrey.b * (1 - Dim), c.a) : c;
                 if (m.color != want) m.color = want;
             }
         }
+    }
+}
+
+/// <summary>
+/// Keeps the car stage's framing in any window: the camera's vertical field of view is its own in a window as wide
+/// as 16:9 or wider, and opens up in a narrower (tall) one, so the stage shows as much across as at 16:9 and the car
+/// stays between the browse arrows instead of filling the screen.
+/// </summary>
+public sealed class StageFraming : Behaviour
+{
+    public Camera? cam;
+    /// <summary>The vertical field of view at 16:9 and wider.</summary>
+    public float baseFieldOfView = 33f;
+    public const float WideAspect = 16f / 9f;
+
+    /// <summary>The vertical field of view for a view of <paramref name="aspect"/>.</summary>
+    public static float FieldOfViewFor(float baseFov, float aspect)
+    {
+        if (aspect >= WideAspect || aspect <= 0f) return baseFov;
+        float half = baseFov * 0.5f * MathF.PI / 180f;
+        return 2f * MathF.Atan(MathF.Tan(half) * WideAspect / aspect) * 180f / MathF.PI;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (cam != null) cam.fieldOfView = FieldOfViewFor(baseFieldOfView, cam.aspect);
     }
 }
