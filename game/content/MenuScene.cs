@@ -193,7 +193,7 @@ public static class MenuScene
 
     // ---- Level lists ----
 
-    static (GameObject screen, GameObject[] buttons, Selectable? first) LevelList(Transform root, Menus_Script_Handler m, int mode, string title, string line, Color color)
+    static (GameObject screen, GameObject[] buttons, Func<IEnumerable<Selectable?>> first) LevelList(Transform root, Menus_Script_Handler m, int mode, string title, string line, Color color)
     {
         var s = Screen(root, mode == 0 ? "LevelSelectionRacing" : "LevelSelectionDoduZoro", title, line);
         int count = CourseLibrary.MaxLevel(mode);
@@ -236,8 +236,24 @@ public static class MenuScene
         }
         var back = BackButton(s.transform);
         back.onClick.AddListener(m, nameof(m.backButton));
-        first ??= back;
-        return (s, buttons, first);
+        return (s, buttons, () => LevelListFocus(mode, buttons, first, back));
+    }
+
+    /// <summary>
+    /// Where a level list puts the focus when it opens, best first: the level after the one last played when it is
+    /// open (after a win, the level just unlocked), else the highest open level, else the first level with a course,
+    /// else the back button. Levels without a course are passed over.
+    /// </summary>
+    static IEnumerable<Selectable?> LevelListFocus(int mode, GameObject[] buttons, Selectable? first, Selectable back)
+    {
+        Selectable? Playable(int index) =>
+            (uint)index < (uint)buttons.Length && GameConstant.GetLevelStatus(mode, index) && buttons[index].GetComponent<Button>() is { } b && b.interactable ? b : null;
+        // The level last played is kept as its number (from 1): the level after it has that number as its index.
+        yield return Playable(Prefs.GetInt(PrefKeys.Selected_level, 0));
+        for (int i = buttons.Length - 1; i >= 0; i--)
+            if (Playable(i) is { } open) { yield return open; break; }
+        yield return first;
+        yield return back;
     }
 
     /// <summary>The unlock-next-level button, shared by both level lists (it shows while either list is open).</summary>

@@ -14,7 +14,7 @@ namespace Stuntway.Game.Frontend;
 /// </summary>
 public sealed class MenuFocus : Behaviour
 {
-    public readonly List<(GameObject layer, Selectable[] buttons)> layers = new();
+    public readonly List<(GameObject layer, Func<Selectable[]> buttons)> layers = new();
     GameObject? front;
     Selectable[]? wanted;
     bool pointer;
@@ -22,7 +22,15 @@ public sealed class MenuFocus : Behaviour
     /// <summary>The layer in front now (null when none is active).</summary>
     public GameObject? frontLayer => front;
 
-    public void Add(GameObject layer, params Selectable?[] buttons) => layers.Add((layer, buttons.OfType<Selectable>().ToArray()));
+    public void Add(GameObject layer, params Selectable?[] buttons)
+    {
+        var fixedButtons = buttons.OfType<Selectable>().ToArray();
+        layers.Add((layer, () => fixedButtons));
+    }
+
+    /// <summary>A layer whose buttons, in order of preference, are worked out each time it comes to the front (a level
+    /// list focuses the level just unlocked).</summary>
+    public void Add(GameObject layer, Func<IEnumerable<Selectable?>> buttons) => layers.Add((layer, () => buttons().OfType<Selectable>().ToArray()));
 
     protected override void LateUpdate()
     {
@@ -31,7 +39,7 @@ public sealed class MenuFocus : Behaviour
         else if (KeyOrPad(input)) pointer = false;
 
         GameObject? now = null;
-        Selectable[]? buttons = null;
+        Func<Selectable[]>? buttons = null;
         foreach (var (layer, b) in layers)
             if (layer.activeInHierarchy) { now = layer; buttons = b; break; }
         var ws = WidgetSystem.For(GameEngine.Current);
@@ -39,9 +47,9 @@ public sealed class MenuFocus : Behaviour
         {
             front = now;
             // Kept until one can take the focus (the title card or the loading cover may still lie over them).
-            wanted = buttons;
+            wanted = buttons?.Invoke();
         }
-        else if (ws.focused == null && !pointer) wanted = buttons;
+        else if (ws.focused == null && !pointer) wanted = buttons?.Invoke();
         if (wanted == null) return;
         if (ws.focused != null && !wanted.Contains(ws.focused) && front != null && IsUnder(ws.focused, front)) { wanted = null; return; }
         ws.Refresh();
@@ -127,10 +135,8 @@ public sealed class OnEnableCall : Behaviour
 public sealed class LockedCarLook : Behaviour
 {
     public GameObject[] cars = Array.Empty<GameObject>();
-    /// <summary>How much of its colour a locked car keeps; the rest is <see cref="LockedGrey"/>, so even a near-black
-    /// paint stays a visible shape on the dark stage.</summary>
+    /// <summary>How much of its colour a locked car keeps.</summary>
     public const float Dim = 0.35f;
-    public static readonly Color LockedGrey = new(0.3f, 0.32f, 0.4f);
     readonly Dictionary<Material, Color> own = new();
     List<MeshRenderer>[]? renderers;
 
@@ -147,7 +153,7 @@ public sealed class LockedCarLook : Behaviour
                 var m = r.sharedMaterial;
                 if (m == null) continue;
                 if (!own.TryGetValue(m, out var c)) own[m] = c = m.color;
-                var want = locked ? new Color(c.r * Dim + LockedGrey.r * (1 - Dim), c.g * Dim + LockedGrey.g * (1 - Dim), c.b * Dim + LockedGrey.b * (1 - Dim), c.a) : c;
+                var want = locked ? new Color(c.r * Dim, c.g * Dim, c.b * Dim, c.a) : c;
                 if (m.color != want) m.color = want;
             }
         }
