@@ -298,7 +298,7 @@ public sealed class VehicleSelection_Handler : Behaviour
         Menus_Script_Handler.Click();
         GameConstant.vehicleNo = shownId;
         Prefs.SetInt(PrefKeys.selectedCar, shownId);
-        Log.Info("GameConstant.vehicleNo menu" + shownId.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("GameConstant.vehicleNo menu" + shownId.ToString(CultureInfo.InvariantCulture));
         // From here on the screen is on its way out: back and browsing stop reacting, so the loading overlay cannot be
         // left over the menu and the gameplay cannot load after the player has gone elsewhere.
         loadingGameplay = true;
