@@ -165,4 +165,24 @@ public sealed class LevelSelectionTests : IDisposable
         Assert.True(Shown(m.vehicleSelection_Canvas));
         Assert.Equal(int.Parse(focused["Level ".Length..], System.Globalization.CultureInfo.InvariantCulture), Prefs.GetInt(PrefKeys.Selected_level));
     }
+
+    [Fact]
+    public void The_menus_fixed_event_lines_keep_their_text_at_debug_and_a_walk_through_the_menus_logs_no_error()
+    {
+        using var host = Host();
+        Returning(0);
+        Open(host);
+        Assert.True(host.ClickButton("FreeCoinsButton"));
+        host.Frame();
+        ToVehicleSelection(host, level: 1);
+        Device.Vibrate();
+        foreach (var line in new[] { "1", "levels unlocked out side", "levels unlocked inside", "Banner Call Sent Now Show Ad = Banner", "Vibrate" })
+        {
+            var entry = Assert.Single(host.LogEntries, e => e.Message == line);
+            Assert.Equal(LogLevel.Debug, entry.Level);
+        }
+        Assert.Equal(0, host.Engine.Log.ErrorCount);
+        Assert.StartsWith("[", LogBook.Format(new LogEntry(LogLevel.Debug, "1", 2.5)));
+        Assert.EndsWith(" debug   1", LogBook.Format(new LogEntry(LogLevel.Debug, "1", 2.5)));
+    }
 }
