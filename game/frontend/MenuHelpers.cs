@@ -162,26 +162,17 @@ public sealed class LockedCarLook : Behaviour
 
 /// <summary>
 /// Keeps the car stage's framing in any window: the camera's vertical field of view is its own in a window as wide
-/// as 16:9 or wider, and opens up in a narrower (tall) one, so the stage shows as much across as at 16:9 and the car
-/// stays between the browse arrows instead of filling the screen.
+/// as 16:9 or wider, and opens up in a narrower (tall) one (<see cref="Camera.FieldOfViewKeepingWidth"/>), so the
+/// stage shows as much across as at 16:9 and the car stays between the browse arrows instead of filling the screen.
 /// </summary>
 public sealed class StageFraming : Behaviour
 {
     public Camera? cam;
     /// <summary>The vertical field of view at 16:9 and wider.</summary>
     public float baseFieldOfView = 33f;
-    public const float WideAspect = 16f / 9f;
-
-    /// <summary>The vertical field of view for a view of <paramref name="aspect"/>.</summary>
-    public static float FieldOfViewFor(float baseFov, float aspect)
-    {
-        if (aspect >= WideAspect || aspect <= 0f) return baseFov;
-        float half = baseFov * 0.5f * MathF.PI / 180f;
-        return 2f * MathF.Atan(MathF.Tan(half) * WideAspect / aspect) * 180f / MathF.PI;
-    }
 
     protected override void LateUpdate()
     {
-        if (cam != null) cam.fieldOfView = FieldOfViewFor(baseFieldOfView, cam.aspect);
+        if (cam != null) cam.fieldOfView = Camera.FieldOfViewKeepingWidth(baseFieldOfView, cam.aspect);
     }
 }

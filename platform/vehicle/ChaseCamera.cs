@@ -79,6 +79,8 @@ public sealed class ChaseCamera : Behaviour
             float top = Math.Max(1f, targetCar.description.topSpeed);
             want += speedWidening * Math.Clamp(targetCar.speed / top, 0f, 1f) + (targetCar.boosting ? boostWidening : 0f);
         }
+        // A tall window shows as much across as a 16:9 one instead of zooming in on the car.
+        want = Camera.FieldOfViewKeepingWidth(want, view.aspect);
         view.fieldOfView = Mathf.MoveTowards(view.fieldOfView, want, dt * (want > view.fieldOfView ? 40f : 18f));
     }
 

@@ -138,6 +138,29 @@ public class CameraAndControlsTests
         }
     }
 
+    [Theory]
+    [InlineData(16f / 9f)]
+    [InlineData(2.4f)]
+    [InlineData(9f / 16f)]
+    [InlineData(1f)]
+    public void The_chase_view_shows_as_much_across_in_a_tall_window_as_at_16_to_9_and_is_unchanged_in_wider_ones(float aspect)
+    {
+        var (host, _, cam) = Sandboxed();
+        using var _h = host;
+        var view = cam.GetComponentInChildren<Camera>()!;
+        view.aspect = aspect;
+        host.AdvanceReal(3.0);
+        float Across(float fov, float a) => MathF.Tan(fov * MathF.PI / 360f) * a;
+        // The car stands still: a narrower window shows as much across as the base view at 16:9; a wider one keeps
+        // the base view (and shows more across).
+        if (aspect < 16f / 9f)
+        {
+            Assert.Equal(Across(cam.baseFieldOfView, 16f / 9f), Across(view.fieldOfView, aspect), 2);
+            Assert.True(view.fieldOfView > cam.baseFieldOfView);
+        }
+        else Assert.Equal(cam.baseFieldOfView, view.fieldOfView, 2);
+    }
+
     static DrivingControls Controls(HeadlessHost host) => host.Engine.FindObjectOfType<DrivingControls>()!;
 
     /// <summary>A finger goes down at a point and stays there until released.</summary>
