@@ -91,6 +91,8 @@ public sealed class DesktopHost : IDisposable
         var audioSystem = AudioSystem.For(engine);
         Action<float> shake = renderer!.Shake;
         engine.Device.Vibrated += shake;
+        engine.Device.clipboardWriter = Raylib.SetClipboardText;
+        LinkNotice.Install(engine);
         try { Loop(engine, world, ws, audioSystem); }
         finally
         {

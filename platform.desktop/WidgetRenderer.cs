@@ -109,7 +109,7 @@ public sealed class WidgetRenderer : IDisposable
     {
         if (t.text.Length == 0) return;
         var lines = t.GetLines(r.width, fonts);
-        float size = t.fontSize, lineH = size * t.lineSpacing;
+        float size = t.FittedSize(r.width, fonts), lineH = size * t.lineSpacing;
         float total = lines.Count == 0 ? 0 : (lines.Count - 1) * lineH + size;
         int a = (int)t.alignment;
         int col = a % 3, row = a / 3;

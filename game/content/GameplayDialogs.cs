@@ -198,7 +198,10 @@ public static class GameplayDialogs
         timer.TimerText = label;
         timer.TimerVal = OfferSeconds;
         timer.mm_ss = false;
+        // The ring always shows its number (red when time is short), and every opening counts the full time again.
+        timer.blink = false;
         timer.onExpired.AddListener(h, skipOp);
+        dialog.AddComponent<OfferCountdownRestart>().timer = timer;
         return dialog;
     }
 
@@ -305,4 +308,12 @@ public sealed class DialogButtonRow : Component
             left += r.sizeDelta.X + Gap;
         }
     }
+}
+
+/// <summary>Each opening of an offer starts its countdown afresh from <see cref="GameplayDialogs.OfferSeconds"/>: a
+/// second offer after one that ran out (or was watched) neither opens with its ring hidden nor runs out at once.</summary>
+public sealed class OfferCountdownRestart : Behaviour
+{
+    public RewardTimer? timer;
+    protected override void OnEnable() => timer?.Restart(GameplayDialogs.OfferSeconds);
 }

@@ -9,7 +9,8 @@ namespace Stuntway.Game.Content;
 internal static class MenuKit
 {
     public static readonly Color Ink = new(0.07f, 0.09f, 0.18f, 0.86f);
-    public static readonly Color Card = new(0.1f, 0.14f, 0.28f, 0.97f);
+    /// <summary>Dialog cards: opaque, so nothing under a dialog (a menu title, a button) shows through its card.</summary>
+    public static readonly Color Card = new(0.1f, 0.14f, 0.28f, 1f);
     public static readonly Color Blue = new(0.18f, 0.5f, 0.95f);
     public static readonly Color Green = new(0.2f, 0.75f, 0.3f);
     public static readonly Color Orange = new(1f, 0.55f, 0.1f);
@@ -38,6 +39,7 @@ internal static class MenuKit
         var s = Group(parent, name);
         var bg = WidgetFactory.Panel(s.transform, "Backdrop", Color.white);
         bg.sprite = Menu.backdrop;
+        bg.coverArea = true;
         var v = WidgetFactory.Panel(s.transform, "Vignette", Color.white);
         v.sprite = Menu.vignette;
         v.raycastTarget = false;
@@ -91,6 +93,7 @@ internal static class MenuKit
         var t = Label(b.transform, "Text", label, fontSize, icon != null ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter, Color.white,
             new Vector2(0, 0.5f), new Vector2(size.X - left - 12f, size.Y), new Vector2(left + 4f, 0), pivot: new Vector2(0, 0.5f));
         t.wordWrap = false;
+        t.shrinkToFit = true;
         Bold(t);
         return b;
     }
@@ -103,6 +106,7 @@ internal static class MenuKit
         Icon(b.transform, "Icon", icon, new Vector2(0.5f, 0f), size.Y * 0.5f, new Vector2(0, 10), pivot: new Vector2(0.5f, 0f));
         var t = Label(b.transform, "Text", label, 21f, TextAnchor.MiddleCenter, Color.white, new Vector2(0.5f, 1f), new Vector2(size.X - 8, 30), new Vector2(0, -10), pivot: new Vector2(0.5f, 1f));
         t.wordWrap = false;
+        t.shrinkToFit = true;
         Bold(t);
         return b;
     }
@@ -138,7 +142,8 @@ internal static class MenuKit
     /// <summary>A row of buttons along the bottom of a dialog card, centred.</summary>
     public static Button[] DialogButtons(Transform card, float cardWidth, params (string name, string label, Color color, Sprite? icon)[] buttons)
     {
-        float w = buttons.Length >= 3 ? 196 : 250, gap = 18, total = buttons.Length * w + (buttons.Length - 1) * gap;
+        float gap = 18, w = buttons.Length >= 3 ? MathF.Min(250, (cardWidth - 48 - (buttons.Length - 1) * gap) / buttons.Length) : 250;
+        float total = buttons.Length * w + (buttons.Length - 1) * gap;
         var made = new Button[buttons.Length];
         for (int i = 0; i < buttons.Length; i++)
         {

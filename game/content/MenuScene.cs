@@ -29,8 +29,9 @@ public static class MenuScene
         // that find them already there remove themselves).
         LongLivedObjects.Create();
         RenderSettings.fog = false;
-        RenderSettings.ambientSkyColor = new Color(0.5f, 0.52f, 0.7f);
-        RenderSettings.ambientEquatorColor = new Color(0.35f, 0.32f, 0.45f);
+        // Ambient light enough for the dark paints on the car stage to show their shape.
+        RenderSettings.ambientSkyColor = new Color(0.68f, 0.7f, 0.88f);
+        RenderSettings.ambientEquatorColor = new Color(0.48f, 0.45f, 0.6f);
         RenderSettings.ambientGroundColor = new Color(0.15f, 0.13f, 0.2f);
 
         var rootObject = new GameObject("Menu");
@@ -195,7 +196,7 @@ public static class MenuScene
 
     // ---- Level lists ----
 
-    static (GameObject screen, GameObject[] buttons, Selectable? first) LevelList(Transform root, Menus_Script_Handler m, int mode, string title, string line, Color color)
+    static (GameObject screen, GameObject[] buttons, Func<IEnumerable<Selectable?>> first) LevelList(Transform root, Menus_Script_Handler m, int mode, string title, string line, Color color)
     {
         var s = Screen(root, mode == 0 ? "LevelSelectionRacing" : "LevelSelectionDoduZoro", title, line);
         int count = CourseLibrary.MaxLevel(mode);
@@ -238,8 +239,24 @@ public static class MenuScene
         }
         var back = BackButton(s.transform);
         back.onClick.AddListener(m, nameof(m.backButton));
-        first ??= back;
-        return (s, buttons, first);
+        return (s, buttons, () => LevelListFocus(mode, buttons, first, back));
+    }
+
+    /// <summary>
+    /// Where a level list puts the focus when it opens, best first: the level after the one last played when it is
+    /// open (after a win, the level just unlocked), else the highest open level, else the first level with a course,
+    /// else the back button. Levels without a course are passed over.
+    /// </summary>
+    static IEnumerable<Selectable?> LevelListFocus(int mode, GameObject[] buttons, Selectable? first, Selectable back)
+    {
+        Selectable? Playable(int index) =>
+            (uint)index < (uint)buttons.Length && GameConstant.GetLevelStatus(mode, index) && buttons[index].GetComponent<Button>() is { } b && b.interactable ? b : null;
+        // The level last played is kept as its number (from 1): the level after it has that number as its index.
+        yield return Playable(Prefs.GetInt(PrefKeys.Selected_level, 0));
+        for (int i = buttons.Length - 1; i >= 0; i--)
+            if (Playable(i) is { } open) { yield return open; break; }
+        yield return first;
+        yield return back;
     }
 
     /// <summary>The unlock-next-level button, shared by both level lists (it shows while either list is open).</summary>
@@ -313,8 +330,8 @@ public static class MenuScene
 
     static (GameObject dialog, Selectable first) ExitDialog(Transform root, Menus_Script_Handler m)
     {
-        var (d, card, _) = Dialog(root, "ExitDialog", "LEAVING ALREADY?", "Your progress, coins and cars are saved.", Menu.exit);
-        var b = DialogButtons(card, 700, ("StayButton", "STAY", Green, Common.play), ("ExitMoreGamesButton", "MORE GAMES", Blue, Menu.globe), ("QuitButton", "QUIT", Red, Menu.exit));
+        var (d, card, _) = Dialog(root, "ExitDialog", "LEAVING ALREADY?", "Your progress, coins and cars are saved.", Menu.exit, width: 820);
+        var b = DialogButtons(card, 820, ("StayButton", "STAY", Green, Common.play), ("ExitMoreGamesButton", "MORE GAMES", Blue, Menu.globe), ("QuitButton", "QUIT", Red, Menu.exit));
         b[0].onClick.AddListener(m, nameof(m.closeDialog), d);
         b[1].onClick.AddListener(m, nameof(m.MoreGames));
         b[2].onClick.AddListener(m, nameof(m.Quit_Game));

@@ -31,11 +31,14 @@ internal static class MenuStage
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = new Color(0.07f, 0.08f, 0.17f);
         cam.farClipPlane = 200f;
+        var framing = camObject.AddComponent<StageFraming>();
+        framing.cam = cam;
+        framing.baseFieldOfView = cam.fieldOfView;
 
         var sun = new GameObject("Key Light", root.transform);
         sun.transform.rotation = Mathf.Euler(52f, -35f, 0f);
         var light = sun.AddComponent<Light>();
-        light.intensity = 1.1f;
+        light.intensity = 1.25f;
         light.color = new Color(1f, 0.96f, 0.9f);
         light.shadowStrength = 0.6f;
 
@@ -52,11 +55,12 @@ internal static class MenuStage
             spoke.GetComponent<MeshRenderer>()!.castShadows = false;
         }
 
-        // A backdrop of light panels behind the cars.
+        // A backdrop of light panels behind the cars, light enough that a dark paint (Brute's near-black) stands out
+        // against them.
         for (int i = -3; i <= 3; i++)
         {
             var panel = Solid(root.transform, "Backdrop " + i, MeshGen.Box(new Vector3(3.4f, 5f, 0.2f)), new Vector3(i * 3.6f, 2.4f, -9f - MathF.Abs(i) * 0.6f),
-                Mathf.Euler(0, -i * 8f, 0), i % 2 == 0 ? new Color(0.16f, 0.2f, 0.4f) : new Color(0.2f, 0.14f, 0.34f), isStatic: true);
+                Mathf.Euler(0, -i * 8f, 0), i % 2 == 0 ? new Color(0.36f, 0.44f, 0.72f) : new Color(0.44f, 0.34f, 0.66f), isStatic: true);
             panel.GetComponent<MeshRenderer>()!.castShadows = false;
         }
 

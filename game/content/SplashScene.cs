@@ -33,6 +33,7 @@ public static class SplashScene
         var root = canvas.transform;
         var bg = WidgetFactory.Panel(root, "Backdrop", Color.white);
         bg.sprite = Menu.backdrop;
+        bg.coverArea = true;
         var shade = WidgetFactory.Panel(root, "Shade", new Color(0.02f, 0.02f, 0.08f, 0.55f));
         shade.raycastTarget = false;
         var stripe = WidgetFactory.Panel(root, "Stripe", Orange);
@@ -47,19 +48,11 @@ public static class SplashScene
         title.preserveAspect = true;
         title.raycastTarget = false;
 
-        // A light band that sweeps across the title.
-        var sweep = WidgetFactory.Panel(titleHolder.transform, "Sweep", new Color(1f, 1f, 0.9f, 0.16f));
-        sweep.raycastTarget = false;
-        sweep.widgetRect.anchorMin = new Vector2(-0.3f, 0.1f);
-        sweep.widgetRect.anchorMax = new Vector2(-0.15f, 0.9f);
-        sweep.widgetRect.sizeDelta = Vector2.Zero;
-
         var sub = Label(root, "Subtitle", "ARCADE STUNT DRIVING", 34f, TextAnchor.MiddleCenter, Pale, new Vector2(0.5f, 0.66f), new Vector2(900, 50), pivot: new Vector2(0.5f, 0.5f));
         Bold(sub);
 
         var card = canvas.gameObject.AddComponent<SplashCard>();
         card.title = titleHolder.transform;
-        card.sweep = sweep.widgetRect;
         card.subtitle = sub;
         card.stripe = stripe.gameObject;
     }

@@ -72,6 +72,15 @@ internal static class VehicleScreen
         coins.onClick.AddListener(m, nameof(m.showRewardedAd_Coins));
         v.videoCoins = coins.gameObject;
 
+        // The nudge's line: why back and browsing do not answer, and what to do.
+        var nudge = Panel(root, "NudgeLine", new Color(0.05f, 0.06f, 0.12f, 0.9f), new Vector2(0.5f, 0f), new Vector2(900, 52), new Vector2(0, 214), pivot: new Vector2(0.5f, 0f));
+        var nudgeText = Bold(Label(nudge.transform, "NudgeText", "", 26f, TextAnchor.MiddleCenter, Gold, new Vector2(0.5f, 0.5f), new Vector2(880, 48), pivot: new Vector2(0.5f, 0.5f)));
+        nudgeText.wordWrap = false;
+        nudgeText.shrinkToFit = true;
+        nudge.gameObject.SetActive(false);
+        v.nudgeLine = nudge.gameObject;
+        v.nudgeText = nudgeText;
+
         // The nudge's highlight sits behind the unlock button and does not catch presses.
         var glow = WidgetFactory.Image(root, "BuyButtonAnim", Common.button, new Vector2(1f, 1f), new Vector2(324, 96), new Vector2(-18, BottomRow + 12));
         glow.color = new Color(1f, 0.85f, 0.25f, 0.85f);
@@ -108,7 +117,8 @@ internal static class VehicleScreen
         v.insufficientText = poorBody;
 
         canvas.gameObject.SetActive(false);
-        return new Built(canvas.gameObject, stage.root, confirm, cb[0], poor, pb[1], new Selectable[] { select, unlock, right, left, back });
+        // A dialog that spends coins puts the focus on CANCEL first: Enter pressed on UNLOCK does not buy at once.
+        return new Built(canvas.gameObject, stage.root, confirm, cb[1], poor, pb[1], new Selectable[] { select, unlock, right, left, back });
     }
 
     /// <summary>The car's name, its line and four bars: top speed, power, grip and weight against the whole line-up.</summary>

@@ -14,7 +14,7 @@ namespace Stuntway.Game.Frontend;
 /// </summary>
 public sealed class MenuFocus : Behaviour
 {
-    public readonly List<(GameObject layer, Selectable[] buttons)> layers = new();
+    public readonly List<(GameObject layer, Func<Selectable[]> buttons)> layers = new();
     GameObject? front;
     Selectable[]? wanted;
     bool pointer;
@@ -22,7 +22,15 @@ public sealed class MenuFocus : Behaviour
     /// <summary>The layer in front now (null when none is active).</summary>
     public GameObject? frontLayer => front;
 
-    public void Add(GameObject layer, params Selectable?[] buttons) => layers.Add((layer, buttons.OfType<Selectable>().ToArray()));
+    public void Add(GameObject layer, params Selectable?[] buttons)
+    {
+        var fixedButtons = buttons.OfType<Selectable>().ToArray();
+        layers.Add((layer, () => fixedButtons));
+    }
+
+    /// <summary>A layer whose buttons, in order of preference, are worked out each time it comes to the front (a level
+    /// list focuses the level just unlocked).</summary>
+    public void Add(GameObject layer, Func<IEnumerable<Selectable?>> buttons) => layers.Add((layer, () => buttons().OfType<Selectable>().ToArray()));
 
     protected override void LateUpdate()
     {
@@ -31,7 +39,7 @@ public sealed class MenuFocus : Behaviour
         else if (KeyOrPad(input)) pointer = false;
 
         GameObject? now = null;
-        Selectable[]? buttons = null;
+        Func<Selectable[]>? buttons = null;
         foreach (var (layer, b) in layers)
             if (layer.activeInHierarchy) { now = layer; buttons = b; break; }
         var ws = WidgetSystem.For(GameEngine.Current);
@@ -39,9 +47,9 @@ public sealed class MenuFocus : Behaviour
         {
             front = now;
             // Kept until one can take the focus (the title card or the loading cover may still lie over them).
-            wanted = buttons;
+            wanted = buttons?.Invoke();
         }
-        else if (ws.focused == null && !pointer) wanted = buttons;
+        else if (ws.focused == null && !pointer) wanted = buttons?.Invoke();
         if (wanted == null) return;
         if (ws.focused != null && !wanted.Contains(ws.focused) && front != null && IsUnder(ws.focused, front)) { wanted = null; return; }
         ws.Refresh();
@@ -149,5 +157,22 @@ public sealed class LockedCarLook : Behaviour
                 if (m.color != want) m.color = want;
             }
         }
+    }
+}
+
+/// <summary>
+/// Keeps the car stage's framing in any window: the camera's vertical field of view is its own in a window as wide
+/// as 16:9 or wider, and opens up in a narrower (tall) one (<see cref="Camera.FieldOfViewKeepingWidth"/>), so the
+/// stage shows as much across as at 16:9 and the car stays between the browse arrows instead of filling the screen.
+/// </summary>
+public sealed class StageFraming : Behaviour
+{
+    public Camera? cam;
+    /// <summary>The vertical field of view at 16:9 and wider.</summary>
+    public float baseFieldOfView = 33f;
+
+    protected override void LateUpdate()
+    {
+        if (cam != null) cam.fieldOfView = Camera.FieldOfViewKeepingWidth(baseFieldOfView, cam.aspect);
     }
 }

@@ -133,7 +133,7 @@ public sealed partial class Menus_Script_Handler : Behaviour
         loadingScreenObject?.SetActive(true);
         yield return Wait.GameSeconds(0.5f);
         loadingScreenObject?.SetActive(false);
-        Log.Info("Banner Call Sent Now Show Ad = Banner");
+        Log.Debug("Banner Call Sent Now Show Ad = Banner");
         AdService.showBanner();
     }
 
@@ -160,7 +160,7 @@ public sealed partial class Menus_Script_Handler : Behaviour
         }
         backUsedFrame = frame;
         Log.Error("escape pressed");
-        Log.Info("Interstitial Call Sent Now Show Ad = AppExit Interstitial");
+        Log.Debug("Interstitial Call Sent Now Show Ad = AppExit Interstitial");
         AdService.showExitAd();
         exitDialogue?.SetActive(true);
     }
@@ -203,13 +203,13 @@ public sealed partial class Menus_Script_Handler : Behaviour
     /// <summary>Pays a watched rewarded video: coins, or the first locked level of the current mode.</summary>
     public void rewardedAdCompleted()
     {
-        Log.Info("levels unlocked out side");
+        Log.Debug("levels unlocked out side");
         var wallet = MyStoreHandler.myStoreInstance!;
         if (xpRewarded)
         {
             wallet.setTotalCoins(wallet.getTotalCoins() + wallet.videoReward);
             msh!.updateAllCoins();
-            Log.Info("levels unlocked inside");
+            Log.Debug("levels unlocked inside");
             return;
         }
         int mode = GameConstant.selectedMode;
@@ -224,7 +224,7 @@ public sealed partial class Menus_Script_Handler : Behaviour
                 break;
             }
         }
-        Log.Info("levels unlocked");
+        Log.Debug("levels unlocked");
         LevelSession.TimeAtOne();
         levelCheck();
     }

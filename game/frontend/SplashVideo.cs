@@ -11,7 +11,7 @@ public sealed class SplashVideo : Behaviour
 }
 
 /// <summary>
-/// The game's animated title card: the title drops in with a bounce, a light sweeps across, the line under it
+/// The game's animated title card: the title drops in with a bounce, the line under it
 /// fades in, and after <see cref="Length"/> real seconds the card fades out and removes itself. It survives the
 /// load of the menu, so the menu is already there, music playing, when the card clears. A click, a key or a pad
 /// button cuts it short. It catches presses while it is shown, so nothing under it is pressed by accident.
@@ -22,7 +22,6 @@ public sealed class SplashCard : Behaviour
     public const float Length = 2.2f, FadeSeconds = 0.4f;
 
     public Transform? title;
-    public WidgetRect? sweep;
     public Graphic? subtitle;
     public GameObject? stripe;
 
@@ -50,14 +49,6 @@ public sealed class SplashCard : Behaviour
             float t = Math.Clamp(age / 0.55f, 0f, 1f);
             float k = 1f + 0.6f * (1f - Stuntway.Platform.Tweening.Easing.Apply(Stuntway.Platform.Tweening.Ease.OutBack, t));
             title.localScale = new System.Numerics.Vector3(k, k, 1f);
-        }
-        // A light sweeping over the title between 0.5 and 1.3 s.
-        if (sweep != null)
-        {
-            float t = Math.Clamp((age - 0.5f) / 0.8f, 0f, 1f);
-            sweep.anchorMin = new(t * 1.2f - 0.12f, sweep.anchorMin.Y);
-            sweep.anchorMax = new(t * 1.2f - 0.06f, sweep.anchorMax.Y);
-            sweep.gameObject.SetActive(t > 0f && t < 1f);
         }
         float sub = Math.Clamp((age - 0.7f) / 0.5f, 0f, 1f);
         float fade = 1f - Math.Clamp((age - Length) / FadeSeconds, 0f, 1f);

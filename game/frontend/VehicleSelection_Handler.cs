@@ -46,6 +46,11 @@ public sealed class VehicleSelection_Handler : Behaviour
     public GameObject? pivot;
     public Transform? leftMost, center, rightMost;
 
+    /// <summary>The nudge's line on the stage and its text: which car the coins are enough for, and that unlocking it
+    /// is the way on (back and browsing do not answer meanwhile).</summary>
+    public GameObject? nudgeLine;
+    public Text? nudgeText;
+
     /// <summary>The confirmation's and the not-enough-coins dialog's lines, written when they open.</summary>
     public Text? confirmationText, insufficientText;
 
@@ -154,6 +159,8 @@ public sealed class VehicleSelection_Handler : Behaviour
             SetResponsive(leftButton, false);
             SetResponsive(backButton, false);
             buyButtonAnim?.SetActive(true);
+            if (nudgeText != null) nudgeText.text = NudgeLine(CarName(n));
+            nudgeLine?.SetActive(true);
         }
         if (!once) StartCoroutine(CarCheckOnStart());
     }
@@ -254,7 +261,11 @@ public sealed class VehicleSelection_Handler : Behaviour
         SetResponsive(leftButton, true);
         SetResponsive(backButton, true);
         buyButtonAnim?.SetActive(false);
+        nudgeLine?.SetActive(false);
     }
+
+    /// <summary>The nudge's line for the car it holds the screen on.</summary>
+    public static string NudgeLine(string car) => $"You have enough coins for {car}: unlock it to go on";
 
     IEnumerator particleEffect()
     {
@@ -287,7 +298,7 @@ public sealed class VehicleSelection_Handler : Behaviour
         Menus_Script_Handler.Click();
         GameConstant.vehicleNo = shownId;
         Prefs.SetInt(PrefKeys.selectedCar, shownId);
-        Log.Info("GameConstant.vehicleNo menu" + shownId.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("GameConstant.vehicleNo menu" + shownId.ToString(CultureInfo.InvariantCulture));
         // From here on the screen is on its way out: back and browsing stop reacting, so the loading overlay cannot be
         // left over the menu and the gameplay cannot load after the player has gone elsewhere.
         loadingGameplay = true;

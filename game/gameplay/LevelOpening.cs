@@ -50,10 +50,10 @@ public sealed class LevelOpening
         if (GamePlayScript_Handler.ModeSuffix(GameConstant.selectedMode) is { } suffix)
             AnalyticsService.logEvent("User_Started_" + Number(h.selectedLevel_Prefs) + suffix);
 
-        Log.Info("Hide Banner and Log Screen Event Call Sent");
+        Log.Debug("Hide Banner and Log Screen Event Call Sent");
         AdService.showBanner();
         AdService.hideNativeAd(0);
-        Log.Info(Number(h.selectedLevel_Prefs));
+        Log.Debug(Number(h.selectedLevel_Prefs));
 
         int level = h.selectedLevel_Prefs;
         var courses = GameConstant.selectedMode == 0 ? h.stuntLevels : GameConstant.selectedMode == 1 ? h.racingLevels : null;
@@ -64,7 +64,7 @@ public sealed class LevelOpening
         }
 
         GameConstant.vehicleNo = Prefs.GetInt(PrefKeys.selectedCar, PrefKeys.selectedCarDefault);
-        Log.Info("GameConstant.vehicleNo gameplay" + Number(GameConstant.vehicleNo));
+        Log.Debug("GameConstant.vehicleNo gameplay" + Number(GameConstant.vehicleNo));
 
         // A restart of the level just played goes straight to the countdown: no loading cover.
         if (!Timetrial.LevelTimeTrial.IsQuickRestart) h.StartCoroutine(LoadingCover());
@@ -158,7 +158,7 @@ public sealed class LevelOpening
     /// <summary>Ready, steady, go: four pictures 1.5 real seconds apart, whatever the time scale; "GO!" at the end.</summary>
     public IEnumerator Countdown()
     {
-        Log.Info("skip button pressed");
+        Log.Debug("skip button pressed");
         session.CountdownBegins();
         VehicleKit.setCameraMode(h.mainCamera, VehicleKit.Cinematic);
         SoundManager_Script._instance?.CountDownEffect();

@@ -195,6 +195,7 @@ public sealed class LevelResults
     /// <summary>Real seconds: the banner goes, an interstitial 3 s later, time frozen 2 s after that.</summary>
     IEnumerator ResultRoutine()
     {
+        AdService.runFinished();
         AdService.hideBanner();
         yield return Wait.RealSeconds(ResultAdDelay);
         AdService.showInterstitial(2);

@@ -45,7 +45,7 @@ public sealed class PauseMenu
 
     IEnumerator FreezeSoon()
     {
-        Log.Info("Interstitial Call Sent Now Show Ad = Pause Interstitial");
+        Log.Debug("Interstitial Call Sent Now Show Ad = Pause Interstitial");
         AdService.showInterstitial(3);
         yield return Wait.GameSeconds(FreezeDelay);
         session.FreezeForPause();

@@ -30,6 +30,8 @@ public sealed class RewardTimer : Behaviour
     public readonly WidgetEvent onExpired = new();
     /// <summary>The count stands still while an advert covers the screen.</summary>
     public bool holdWhileAdvertShows = true;
+    /// <summary>False: the label never blinks (it is always drawn; the red colour alone says time is short).</summary>
+    public bool blink = true;
 
     /// <summary>Below this count the label is red.</summary>
     public const float RedBelow = 6f;
@@ -50,6 +52,21 @@ public sealed class RewardTimer : Behaviour
     }
 
     static string Plain(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Starts the count again from <paramref name="from"/> seconds, as a newly opened offer: running, the
+    /// label white, drawn and written, its parent (the countdown ring) shown.</summary>
+    public void Restart(float from)
+    {
+        TimerVal = from;
+        Stop = false;
+        if (TimerText == null) return;
+        TimerText.text = mm_ss
+            ? string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", MathF.Floor(from / 60f), from % 60f)
+            : Plain(from);
+        TimerText.color = from < RedBelow ? PureRed : Color.white;
+        TimerText.enabled = true;
+        TimerText.transform.parent?.gameObject.SetActive(true);
+    }
 
     IEnumerator TimeCounter()
     {
@@ -90,7 +107,7 @@ public sealed class RewardTimer : Behaviour
         while (true)
         {
             yield return Wait.GameSeconds(0.5f);
-            if (TimerText != null) TimerText.enabled = !TimerText.enabled;
+            if (TimerText != null) TimerText.enabled = !blink || !TimerText.enabled;
         }
     }
 }

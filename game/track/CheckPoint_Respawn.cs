@@ -60,9 +60,9 @@ public sealed class CheckPoint_Respawn : Behaviour, IReviveTarget
     {
         if (vehicle == null) vehicle = VehicleKit.FindPlayerCar();
         var h = GamePlayScript_Handler.gph;
-        Log.Info(gameObject.name);
-        Log.Info(vehicle?.name ?? "no car");
-        Log.Info(Respawn_Pos != null ? Describe(Respawn_Pos) : "no respawn point");
+        Log.Debug(gameObject.name);
+        Log.Debug(vehicle?.name ?? "no car");
+        Log.Debug(Respawn_Pos != null ? Describe(Respawn_Pos) : "no respawn point");
         if (vehicle != null && Respawn_Pos != null)
         {
             var p = Respawn_Pos.transform;
@@ -71,7 +71,7 @@ public sealed class CheckPoint_Respawn : Behaviour, IReviveTarget
             if (body != null) { body.rotation = p.localRotation; body.position = p.localPosition; }
             else { vehicle.transform.rotation = p.localRotation; vehicle.transform.position = p.localPosition; }
         }
-        Log.Info("GameConstant.respawnCount" + GameConstant.respawnCount.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("GameConstant.respawnCount" + GameConstant.respawnCount.ToString(CultureInfo.InvariantCulture));
         // The level lets the car go a few steps later, so a fall zone switched off meanwhile cannot leave it held.
         h?.session.ReleaseAfterSteps(CarHold.Revive, LevelSession.ReviveReleaseSteps);
         h?.WatchVideoDialogue_Revive?.SetActive(false);

@@ -44,6 +44,8 @@ public static class AdService
     public static void showRewardedVideo() => Provider.ShowRewardedVideo();
     public static bool isRewardedVideoAvailable => Provider.IsRewardedVideoAvailable;
     public static void showExitAd() => Provider.ShowExitAd();
+    /// <summary>Tells the service that a level run has ended (won or lost); a service that paces its adverts by it hears.</summary>
+    public static void runFinished() { if (Provider is IAdRunEvents r) r.RunFinished(); }
     public static string moreAppsUrl => Provider.MoreAppsUrl;
     public static string rateUsUrl => Provider.RateUsUrl;
     /// <summary>Whether an advert covers the screen now (offer countdowns stand still meanwhile).</summary>

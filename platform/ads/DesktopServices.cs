@@ -9,7 +9,8 @@ namespace Stuntway.Platform.Ads;
 /// settings file "settings.json" in the data folder:
 /// <code>
 /// { "banner": true, "interstitials": true, "rewardedVideos": true, "instantRewardedVideos": false,
-///   "rewardedVideoSeconds": 5, "interstitialCloseAfterSeconds": 2, "exitAd": true,
+///   "rewardedVideoSeconds": 5, "interstitialCloseAfterSeconds": 0, "interstitialGraceSeconds": 180,
+///   "interstitialGapSeconds": 240, "interstitialAfterFinishedRunOnly": true, "exitAd": true,
 ///   "moreGamesUrl": "https://...", "rateUsUrl": "https://...", "analytics": true, "analyticsFile": "..." }
 /// </code>
 /// Every entry is optional and a missing file gives the defaults. Each entry stands on its own: an unknown entry is
@@ -74,6 +75,9 @@ public static class DesktopServices
                 ["instantRewardedVideos"] = e => Bool(e, v => ads.instantRewardedVideos = v),
                 ["rewardedVideoSeconds"] = e => Number(e, 0.5f, 60f, v => ads.rewardedVideoSeconds = v),
                 ["interstitialCloseAfterSeconds"] = e => Number(e, 0f, 30f, v => ads.interstitialCloseAfterSeconds = v),
+                ["interstitialGraceSeconds"] = e => Number(e, 0f, 3600f, v => ads.interstitialGraceSeconds = v),
+                ["interstitialGapSeconds"] = e => Number(e, 0f, 3600f, v => ads.interstitialGapSeconds = v),
+                ["interstitialAfterFinishedRunOnly"] = e => Bool(e, v => ads.interstitialAfterFinishedRunOnly = v),
                 ["exitAd"] = e => Bool(e, v => ads.exitAd = v),
                 ["moreGamesUrl"] = e => WebAddress(e, v => ads.moreGamesUrl = v),
                 ["rateUsUrl"] = e => WebAddress(e, v => ads.rateUsUrl = v),

@@ -5,12 +5,15 @@ namespace Stuntway.Platform.Ads;
 
 /// <summary>
 /// The desktop's advert service: there is no advert network, so it shows house adverts drawn with the engine's
-/// widgets on a canvas above everything: a banner strip, an interstitial card that can be closed after a couple of
-/// real seconds, a rewarded "video" with a progress bar and a close button (closing early pays nothing, watching to
-/// the end raises the video-watched event on the main loop), and an exit card. Every request is recorded.
+/// widgets on a canvas above everything: a banner strip, an interstitial card whose Close (or Escape) answers at once,
+/// a rewarded "video" with a progress bar (its Close takes neither the focus nor a press before the reward; Escape
+/// leaves it early and pays nothing; watching to the end raises the video-watched event on the main loop), and an
+/// exit card. Interstitials come as seldom as an advert network sends them (<see cref="InterstitialReady"/>): none
+/// in the first minutes of a session or before the first finished run, and at most one every few minutes, so a
+/// placement the game asks for may have no advert ready. Every request is recorded.
 /// All timing is on real time, so adverts run at any time scale.
 /// </summary>
-public sealed class HouseAdService : IAdProvider, IAdScreenState
+public sealed class HouseAdService : IAdProvider, IAdScreenState, IAdRunEvents
 {
     public HouseAdSettings settings { get; }
     readonly List<AdRequest> requests = new();
@@ -60,7 +63,28 @@ public sealed class HouseAdService : IAdProvider, IAdScreenState
     {
         Record(AdRequestKind.Interstitial, placement);
         if (!settings.interstitials) return;
-        if (!View.TryOpen(HouseAdView.Kind.Interstitial)) Log.Info($"Interstitial {placement} skipped: another advert is showing");
+        if (!InterstitialReady(out var why)) { Log.Info($"Interstitial {placement} skipped: {why}"); return; }
+        if (!View.TryOpen(HouseAdView.Kind.Interstitial)) { Log.Info($"Interstitial {placement} skipped: another advert is showing"); return; }
+        lastInterstitialAt = E.Clock.realTime;
+    }
+
+    double lastInterstitialAt = double.NegativeInfinity;
+    bool runFinished;
+
+    /// <summary>A level run has ended (won or lost): from now on interstitials may come.</summary>
+    public void RunFinished() => runFinished = true;
+
+    /// <summary>Whether an interstitial is ready now, as an advert network paces them: not in the session's first
+    /// <see cref="HouseAdSettings.interstitialGraceSeconds"/>, not before a finished run, and not within
+    /// <see cref="HouseAdSettings.interstitialGapSeconds"/> of the last one shown.</summary>
+    public bool InterstitialReady(out string why)
+    {
+        double now = E.Clock.realTime;
+        why = now < settings.interstitialGraceSeconds ? "none in the first minutes of a session"
+            : settings.interstitialAfterFinishedRunOnly && !runFinished ? "none before the first finished run"
+            : now - lastInterstitialAt < settings.interstitialGapSeconds ? "one was shown a short while ago"
+            : "";
+        return why.Length == 0;
     }
 
     public void ShowExitAd()

@@ -17,6 +17,11 @@ internal sealed class HouseAdView : Behaviour
     /// <summary>Whether the open advert's close button has been given the focus (once it can be pressed), so Enter
     /// or the pad's A closes it without the mouse.</summary>
     bool closeFocused;
+    /// <summary>The frame the advert opened in: the key press that opened it does not also close it.</summary>
+    long openedFrame;
+    /// <summary>The focus before the advert opened, given back when it closes.</summary>
+    Selectable? focusBefore;
+    double restoreUntil;
     Text interstitialCountdown = null!, rewardedLabel = null!;
     Image progress = null!;
     WidgetRect videoCar = null!;
@@ -39,6 +44,8 @@ internal sealed class HouseAdView : Behaviour
         var v = canvas.gameObject.AddComponent<HouseAdView>();
         v.service = service;
         v.Build(canvas.transform);
+        // While an advert is up, Escape (or the pad's back) is its own: the game under it does not go back or pause.
+        canvas.gameObject.engine.Input.backTakenByOverlay = () => !v.destroyed && v.IsOpen;
         return v;
     }
 
@@ -99,7 +106,9 @@ internal sealed class HouseAdView : Behaviour
         progress.color = Accent;
         progress.type = ImageType.Filled;
         progress.fillMethod = FillMethod.Horizontal;
-        rewardedLabel = WidgetFactory.Label(vcard, "AdRewardedLabel", "", 24, TextAnchor.MiddleLeft, Soft, new Vector2(0f, 1f), new Vector2(480, 40), new Vector2(40, -50));
+        rewardedLabel = WidgetFactory.Label(vcard, "AdRewardedLabel", "", 24, TextAnchor.MiddleLeft, Soft, new Vector2(0f, 1f), new Vector2(480, 40), new Vector2(40, -62));
+        WidgetFactory.Label(vcard, "AdRewardedHint", "Esc skips the video: no reward", 18, TextAnchor.MiddleLeft, new Color(Soft.r, Soft.g, Soft.b, 0.7f),
+            new Vector2(0f, 1f), new Vector2(480, 28), new Vector2(40, -30));
         rewardedClose = WidgetFactory.Button(vcard, "AdRewardedClose", "Close", new Vector2(1f, 1f), new Vector2(200, 60), new Vector2(-40, -36),
             CloseOpen, color: new Color(0.25f, 0.3f, 0.42f));
         rewarded.SetActive(false);
@@ -143,7 +152,15 @@ internal sealed class HouseAdView : Behaviour
         if (open != Kind.None) return false;
         open = kind;
         closeFocused = false;
-        openedAt = gameObject.engine.Clock.realTime;
+        var engine = gameObject.engine;
+        openedAt = engine.Clock.realTime;
+        openedFrame = engine.Clock.frameCount;
+        var widgets = WidgetSystem.For(engine);
+        focusBefore = widgets.focused;
+        restoreUntil = 0;
+        // A rewarded video's Close answers nothing before the reward: Enter meant for the offer must not throw it away.
+        rewardedClose.interactable = false;
+        if (kind == Kind.Rewarded) widgets.SetFocus(null);
         PanelOf(kind).SetActive(true);
         Refresh();
         return true;
@@ -154,8 +171,13 @@ internal sealed class HouseAdView : Behaviour
     void FocusClose()
     {
         var close = CloseOf(open);
-        if (!close.IsInteractable()) return;
         var widgets = WidgetSystem.For(gameObject.engine);
+        if (!close.IsInteractable())
+        {
+            // Nothing under the advert keeps the focus either, so Enter presses nothing while it plays.
+            if (widgets.focused != null && widgets.focused != close) widgets.SetFocus(null);
+            return;
+        }
         if (closeFocused && widgets.focused == close) return;
         closeFocused = widgets.SetFocus(close);
     }
@@ -176,9 +198,32 @@ internal sealed class HouseAdView : Behaviour
         if (open == Kind.None) return;
         PanelOf(open).SetActive(false);
         open = Kind.None;
+        var widgets = WidgetSystem.For(gameObject.engine);
+        if (widgets.focused == CloseOf(Kind.Interstitial) || widgets.focused == CloseOf(Kind.Rewarded) || widgets.focused == CloseOf(Kind.Exit))
+            widgets.SetFocus(null);
+        // The focus goes back where it was (tried for a moment, while the screen under settles).
+        if (focusBefore != null) restoreUntil = gameObject.engine.Clock.realTime + 0.5;
     }
 
-    protected override void Update() => Refresh();
+    protected override void Update()
+    {
+        if (open == Kind.None) { RestoreFocus(); return; }
+        var engine = gameObject.engine;
+        if (engine.Clock.frameCount != openedFrame && engine.Input.Pressed(UiActions.Back))
+        {
+            // Escape: an interstitial or the exit card closes (once its Close answers); a video is left early, unpaid.
+            if (open == Kind.Rewarded || CloseOf(open).IsInteractable()) { CloseOpen(); return; }
+        }
+        Refresh();
+    }
+
+    void RestoreFocus()
+    {
+        if (focusBefore == null) return;
+        var widgets = WidgetSystem.For(gameObject.engine);
+        if (gameObject.engine.Clock.realTime > restoreUntil || focusBefore.destroyed || widgets.focused != null) { focusBefore = null; return; }
+        if (widgets.SetFocus(focusBefore)) focusBefore = null;
+    }
 
     Button CloseOf(Kind k) => k switch { Kind.Interstitial => interstitialClose, Kind.Rewarded => rewardedClose, _ => exitClose };
 

@@ -23,3 +23,10 @@ public interface IAdScreenState
 {
     bool IsShowingFullScreenAd { get; }
 }
+
+/// <summary>An advert service that wants to hear when a level run ends (it paces its interstitials by that).
+/// Optional: the game tells it through <see cref="AdService.runFinished"/>.</summary>
+public interface IAdRunEvents
+{
+    void RunFinished();
+}

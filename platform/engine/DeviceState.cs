@@ -17,13 +17,20 @@ public sealed class DeviceState
     /// <summary>Opens a web address; the default hands it to the system's opener. Tests replace it.</summary>
     public Action<string> urlOpener = OpenWithSystem;
 
+    /// <summary>Raised with an http or https address that could not be opened (no opener on the machine, or it failed
+    /// to start), so the player can be shown the address instead of nothing (<see cref="LinkNotice"/>).</summary>
+    public event Action<string>? UrlNotOpened;
+
+    /// <summary>Puts text on the machine's clipboard; null where there is none (headless runs).</summary>
+    public Action<string>? clipboardWriter;
+
     public bool quitRequested { get; private set; }
     public event Action? Quitting;
 
     /// <summary>There is no vibration motor on the desktop: a log line, and the hook (a short camera shake).</summary>
     public void Vibrate(float seconds = 0.4f)
     {
-        Log.Info("Vibrate");
+        Log.Debug("Vibrate");
         if (Vibrated == null) return;
         foreach (var handler in Vibrated.GetInvocationList())
         {
@@ -50,6 +57,8 @@ public sealed class DeviceState
         catch (Exception ex)
         {
             Log.Warning($"Could not open {uri.AbsoluteUri}: {ex.Message}");
+            try { UrlNotOpened?.Invoke(uri.AbsoluteUri); }
+            catch (Exception hookFault) { Log.Exception(hookFault, "Address not opened"); }
             return false;
         }
     }

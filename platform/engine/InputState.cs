@@ -76,6 +76,9 @@ public sealed class InputState
     /// <summary>One of the action's pad buttons went down this frame (its keys not counted).</summary>
     public bool PadPressed(InputAction a) => bindings[a].ButtonDown(this);
 
-    /// <summary>The back key (<see cref="UiActions.Back"/>: Escape, or the gamepad's Back or B) went down this frame.</summary>
-    public bool BackPressed => Pressed(UiActions.Back);
+    /// <summary>The back key (<see cref="UiActions.Back"/>: Escape, or the gamepad's Back or B) went down this frame,
+    /// and no overlay above the game (<see cref="backTakenByOverlay"/>) takes it.</summary>
+    public bool BackPressed => Pressed(UiActions.Back) && backTakenByOverlay?.Invoke() != true;
+    /// <summary>Whether an overlay above the game (an advert on the screen) answers the back key itself now.</summary>
+    public Func<bool>? backTakenByOverlay;
 }

@@ -4,6 +4,8 @@ namespace Stuntway.Platform.Engine;
 public static class Log
 {
     static LogBook? B => GameEngine.TryCurrent?.Log;
+    /// <summary>A fixed event line of the game: in the log file, not on the console.</summary>
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);

@@ -1,6 +1,9 @@
 namespace Stuntway.Platform.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How much a log line matters: <see cref="Debug"/> for the game's fixed event lines (a level number, a
+/// button's event), kept in the log file but not on the console; <see cref="Info"/> for what a reader of the console
+/// wants to know; <see cref="Warning"/> and <see cref="Error"/> only for faults.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
 
 public readonly record struct LogEntry(LogLevel Level, string Message, double RealTime);
 
@@ -55,6 +58,7 @@ public sealed class LogBook : IDisposable
     {
         LogLevel.Error => $"[{e.RealTime,9:0.000}] ERROR   {e.Message}",
         LogLevel.Warning => $"[{e.RealTime,9:0.000}] warning {e.Message}",
+        LogLevel.Debug => $"[{e.RealTime,9:0.000}] debug   {e.Message}",
         _ => $"[{e.RealTime,9:0.000}]         {e.Message}",
     };
 

@@ -25,6 +25,10 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>Degrees the view widens while the car's nitrous burns (the rush of speed), and at top speed.</summary>
     public float boostWidening = 13f, speedWidening = 5f;
 
+    /// <summary>The camera keeps at least this far from the car's middle, and as far as the car's size needs
+    /// (<see cref="NearRoom"/> beyond the ball that holds the car), except in the bumper view.</summary>
+    public const float MinDistance = 3.2f, NearRoom = 0.9f;
+
     public CameraMode cameraMode { get; private set; }
     /// <summary>The drawing camera's field of view when the car is still (taken from the camera when first seen).</summary>
     public float baseFieldOfView { get; private set; }
@@ -75,6 +79,8 @@ public sealed class ChaseCamera : Behaviour
             float top = Math.Max(1f, targetCar.description.topSpeed);
             want += speedWidening * Math.Clamp(targetCar.speed / top, 0f, 1f) + (targetCar.boosting ? boostWidening : 0f);
         }
+        // A tall window shows as much across as a 16:9 one instead of zooming in on the car.
+        want = Camera.FieldOfViewKeepingWidth(want, view.aspect);
         view.fieldOfView = Mathf.MoveTowards(view.fieldOfView, want, dt * (want > view.fieldOfView ? 40f : 18f));
     }
 
@@ -184,10 +190,19 @@ public sealed class ChaseCamera : Behaviour
         float maxLag = cameraMode == Far ? 30f : 18f;
         var off = pos - centre;
         if (off.Length() > maxLag) pos = centre + Vector3.Normalize(off) * maxLag;
-        if (cameraMode != Bumper && off.Length() < 3.2f)
+        if (cameraMode != Bumper)
         {
-            var away = off.LengthSquared() > 1e-6f ? Vector3.Normalize(off) : -heading;
-            pos = centre + away * 3.2f;
+            // Outside a ball round the car's middle that holds its whole body, with room for the view's near edge,
+            // so the picture never cuts into the car (a long car against a wall, a tumble in the air).
+            var desc = targetCar?.description;
+            var middle = desc != null ? carPos + Vector3.Transform(Vector3.UnitY, carRot) * (desc.size.Y * 0.5f) : centre;
+            float keep = desc != null ? MathF.Max(MinDistance, (desc.size * 0.5f).Length() + NearRoom) : MinDistance;
+            var fromMiddle = pos - middle;
+            if (fromMiddle.Length() < keep)
+            {
+                var away = fromMiddle.LengthSquared() > 1e-6f ? Vector3.Normalize(fromMiddle) : -heading;
+                pos = middle + away * keep;
+            }
         }
 
         Widen(dt);

@@ -130,4 +130,59 @@ public sealed class LevelSelectionTests : IDisposable
         host.Frame();
         Assert.False(Shown(m.exitDialogue));
     }
+
+    /// <summary>Levels whose locks are open (by index, level number minus one), the level last played, and the level the
+    /// list focuses when it opens. This set has courses for levels 1 and 3 (level 2 has none).</summary>
+    public static TheoryData<int[], int, string> FocusCases => new()
+    {
+        { Array.Empty<int>(), 1, "Level 1" },   // a new player: the first level
+        { new[] { 1, 2 }, 2, "Level 3" },        // level 2 just won: level 3, just unlocked
+        { new[] { 1, 2 }, 1, "Level 3" },        // level 1 won, level 2 has no course: the highest open level
+        { new[] { 1, 2 }, 3, "Level 3" },        // level 3 replayed and won (nothing new): still the newest level
+    };
+
+    [Theory, MemberData(nameof(FocusCases))]
+    public void After_a_win_the_level_list_focuses_the_level_just_unlocked_not_the_one_just_beaten(int[] open, int lastPlayed, string focused)
+    {
+        using var host = Host();
+        Returning(0);
+        foreach (var i in open) GameConstant.SetLevelStatus(0, i);
+        Prefs.SetInt(PrefKeys.Selected_level, lastPlayed);
+        // NEXT on the complete screen comes back to the mode selection.
+        GameConstant.screenNo = 1;
+        var m = Open(host);
+        var ws = WidgetSystem.For(host.Engine);
+        host.Frame();
+        Assert.True(Shown(m.mode_selection));
+        Assert.Equal("RacingModeButton", ws.focused?.gameObject.name);
+        host.TapKey(Key.Enter);
+        host.Frame();
+        Assert.True(Shown(m.level_selection_Bigner));
+        Assert.Equal(focused, ws.focused?.gameObject.name);
+        // Enter then starts that level: its car screen opens.
+        host.TapKey(Key.Enter);
+        host.Frame();
+        Assert.True(Shown(m.vehicleSelection_Canvas));
+        Assert.Equal(int.Parse(focused["Level ".Length..], System.Globalization.CultureInfo.InvariantCulture), Prefs.GetInt(PrefKeys.Selected_level));
+    }
+
+    [Fact]
+    public void The_menus_fixed_event_lines_keep_their_text_at_debug_and_a_walk_through_the_menus_logs_no_error()
+    {
+        using var host = Host();
+        Returning(0);
+        Open(host);
+        Assert.True(host.ClickButton("FreeCoinsButton"));
+        host.Frame();
+        ToVehicleSelection(host, level: 1);
+        Device.Vibrate();
+        foreach (var line in new[] { "1", "levels unlocked out side", "levels unlocked inside", "Banner Call Sent Now Show Ad = Banner", "Vibrate" })
+        {
+            var entry = Assert.Single(host.LogEntries, e => e.Message == line);
+            Assert.Equal(LogLevel.Debug, entry.Level);
+        }
+        Assert.Equal(0, host.Engine.Log.ErrorCount);
+        Assert.StartsWith("[", LogBook.Format(new LogEntry(LogLevel.Debug, "1", 2.5)));
+        Assert.EndsWith(" debug   1", LogBook.Format(new LogEntry(LogLevel.Debug, "1", 2.5)));
+    }
 }

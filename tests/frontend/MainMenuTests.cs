@@ -301,4 +301,37 @@ public sealed class MainMenuTests : IDisposable
         host.AdvanceReal(SplashCard.FadeSeconds + 0.05);
         Assert.Null(GameObject.Find("Title Card"));
     }
+
+    [Theory]
+    [InlineData("RateButton", "https://stuntway.example.org/rate")]
+    [InlineData("MoreGamesButton", "https://stuntway.example.org/more-games")]
+    [InlineData("PrivacyButton", "https://stuntway.example.org/privacy-policy")]
+    public void A_link_the_machine_cannot_open_shows_its_address_to_copy_and_escape_closes_only_that(string button, string url)
+    {
+        using var host = Host();
+        Returning(0);
+        var copied = new List<string>();
+        host.Engine.Device.urlOpener = _ => throw new InvalidOperationException("xdg-open did not start");
+        host.Engine.Device.clipboardWriter = copied.Add;
+        LinkNotice.Install(host.Engine);
+        var m = Open(host);
+        var focusBefore = WidgetSystem.For(host.Engine).focused;
+        Assert.NotNull(focusBefore);
+        Assert.True(host.ClickButton(button));
+        host.Frame();
+        var notice = LinkNotice.For(host.Engine);
+        Assert.Equal(url, notice.shownUrl);
+        Assert.True(host.IsVisible("LinkNoticeShade"));
+        Assert.Equal(url, GameObject.Find("LinkNoticeAddress")!.GetComponent<Text>()!.text);
+        Assert.Equal("LinkNoticeOk", WidgetSystem.For(host.Engine).focused?.gameObject.name);
+        Assert.True(host.ClickButton("LinkNoticeCopy"));
+        Assert.Equal(new[] { url }, copied);
+
+        // Escape closes the notice, and the main menu under it does not take that Escape for its exit dialog.
+        host.PressBack();
+        Assert.Null(notice.shownUrl);
+        Assert.False(host.IsVisible("LinkNoticeShade"));
+        Assert.False(Shown(m.exitDialogue));
+        Assert.Equal(focusBefore, WidgetSystem.For(host.Engine).focused);
+    }
 }

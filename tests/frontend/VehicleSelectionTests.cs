@@ -246,4 +246,36 @@ public sealed class VehicleSelectionTests : IDisposable
         Assert.InRange(host.GameTime - start, 3 - 1.05 - 0.05, 3 - 1.05 + 0.05); // 1.05 game seconds had passed already
         Assert.Equal(3, Stuntway.Game.Gameplay.GamePlayScript_Handler.gph!.buses.Length > 3 ? GameConstant.vehicleNo : -1);
     }
+
+    [Fact]
+    public void The_nudge_says_why_back_is_grey_and_its_confirmation_focuses_cancel_so_enter_spends_nothing()
+    {
+        using var host = Host();
+        Returning(5000);
+        ToVehicleSelection(host);
+        var v = Vsh;
+        var ws = WidgetSystem.For(host.Engine);
+        Assert.Equal(1, v.shownId);
+        Assert.True(Shown(v.nudgeLine));
+        Assert.Equal("You have enough coins for SPRITE: unlock it to go on", v.nudgeText!.text);
+
+        // UNLOCK by the keyboard: the confirmation opens with CANCEL focused, and a second Enter does not buy.
+        Assert.True(ws.SetFocus(v.unlockButton!.GetComponent<Button>()));
+        host.TapKey(Key.Enter);
+        host.AdvanceReal(0.2);
+        Assert.True(Shown(v.confirmationDialogue));
+        Assert.Equal("CancelUnlockButton", ws.focused?.gameObject.name);
+        host.TapKey(Key.Enter);
+        host.Frame();
+        Assert.False(Shown(v.confirmationDialogue));
+        Assert.Equal(5000, Balance);
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.Car(1), PrefKeys.CarDefault));
+        Assert.True(Shown(v.nudgeLine));
+
+        // Bought: the line goes with the hold.
+        Assert.True(host.ClickButton("UnlockButton"));
+        Assert.True(host.ClickButton("ConfirmUnlockButton"));
+        Assert.False(Shown(v.nudgeLine));
+        Assert.True(Responsive(v.backButton));
+    }
 }

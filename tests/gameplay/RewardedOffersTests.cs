@@ -294,6 +294,33 @@ public sealed class RewardedOffersTests : IDisposable
     }
 
     [Fact]
+    public void An_offers_countdown_ring_always_shows_its_number_and_a_second_offer_counts_the_full_time_again()
+    {
+        using var host = Host();
+        var h = Driving(host);
+        var dialog = h.WatchVideoDialogue_Nos!;
+        var timer = dialog.GetComponent<RewardTimer>()!;
+        var ring = timer.TimerText!.transform.parent!.gameObject;
+        for (int opening = 0; opening < 2; opening++)
+        {
+            // The second time round the first offer has run out: its ring was hidden and its count was at 0.
+            h.OpenNitrousOffer();
+            Assert.True(dialog.activeSelf);
+            Assert.True(ring.activeSelf, $"opening {opening}: the countdown ring is hidden");
+            Assert.Equal("10", timer.TimerText.text);
+            for (int frame = 0; frame < 9 * 60; frame++)
+            {
+                host.Frame();
+                Assert.True(timer.TimerText.enabled && ring.activeInHierarchy, $"opening {opening}: the ring is drawn blank at {timer.TimerText.text}");
+            }
+            Assert.True(dialog.activeSelf, $"opening {opening}: the offer ran out early");
+            host.AdvanceGame(2.5);
+            Assert.False(dialog.activeSelf);
+            host.RunUntil(() => h.IsGameStarted, maxRealSeconds: 8);
+        }
+    }
+
+    [Fact]
     public void An_offer_countdown_stands_while_an_advert_covers_the_screen()
     {
         using var host = Host();

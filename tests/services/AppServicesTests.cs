@@ -110,7 +110,7 @@ public class AppServicesTests
         Assert.False(s.analytics.enabled);
         // Refused entries keep their defaults.
         Assert.True(s.ads.interstitials);
-        Assert.Equal(2f, s.ads.interstitialCloseAfterSeconds);
+        Assert.Equal(new HouseAdSettings().interstitialCloseAfterSeconds, s.ads.interstitialCloseAfterSeconds);
         Assert.Equal(AdLinks.DefaultRateUsUrl, s.ads.rateUsUrl);
         Assert.Collection(s.problems,
             p => Assert.EndsWith("entry \"interstitials\" ignored, it must be true or false, not text", p),

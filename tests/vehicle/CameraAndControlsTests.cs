@@ -109,6 +109,58 @@ public class CameraAndControlsTests
         Assert.False(inside, $"camera at {local} in the car's frame");
     }
 
+    [Fact]
+    public void The_camera_asked_inside_a_long_car_keeps_clear_of_its_body_by_more_than_the_near_plane()
+    {
+        // A car longer than the line-up's longest (5.1 m): the distance the camera keeps comes from the car's size,
+        // so the near edge of the view does not cut into its tail.
+        var d = new CarDescription { name = "long car", size = new Vector3(2.1f, 1.75f, 6.0f) };
+        var host = new HeadlessHost();
+        using var _ = host;
+        var car = Sandbox.Build(host.Engine, d);
+        host.AdvanceGame(1.0);
+        var cam = host.Engine.FindObjectOfType<ChaseCamera>()!;
+        var view = cam.GetComponentInChildren<Camera>()!;
+        foreach (var mode in new[] { ChaseCamera.ThirdPerson, ChaseCamera.Orbit, ChaseCamera.Far })
+        {
+            cam.setCameraMode(mode);
+            cam.distance = 0.5f; cam.height = 0.9f;
+            for (int i = 0; i < 120; i++)
+            {
+                host.Frame();
+                var local = car.transform.InverseTransformPoint(view.transform.position);
+                var half = d.size / 2f;
+                // Distance from the camera to the car's box (ground to roof, nose to tail).
+                var outside = new Vector3(MathF.Max(0, MathF.Abs(local.X) - half.X),
+                    MathF.Max(0, MathF.Max(-local.Y, local.Y - d.size.Y)), MathF.Max(0, MathF.Abs(local.Z) - half.Z));
+                Assert.True(outside.Length() > view.nearClipPlane * 1.5f, $"{mode}: camera at {local} in the car's frame, {outside.Length():0.00} m from its body");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(16f / 9f)]
+    [InlineData(2.4f)]
+    [InlineData(9f / 16f)]
+    [InlineData(1f)]
+    public void The_chase_view_shows_as_much_across_in_a_tall_window_as_at_16_to_9_and_is_unchanged_in_wider_ones(float aspect)
+    {
+        var (host, _, cam) = Sandboxed();
+        using var _h = host;
+        var view = cam.GetComponentInChildren<Camera>()!;
+        view.aspect = aspect;
+        host.AdvanceReal(3.0);
+        float Across(float fov, float a) => MathF.Tan(fov * MathF.PI / 360f) * a;
+        // The car stands still: a narrower window shows as much across as the base view at 16:9; a wider one keeps
+        // the base view (and shows more across).
+        if (aspect < 16f / 9f)
+        {
+            Assert.Equal(Across(cam.baseFieldOfView, 16f / 9f), Across(view.fieldOfView, aspect), 2);
+            Assert.True(view.fieldOfView > cam.baseFieldOfView);
+        }
+        else Assert.Equal(cam.baseFieldOfView, view.fieldOfView, 2);
+    }
+
     static DrivingControls Controls(HeadlessHost host) => host.Engine.FindObjectOfType<DrivingControls>()!;
 
     /// <summary>A finger goes down at a point and stays there until released.</summary>

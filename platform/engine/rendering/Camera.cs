@@ -22,6 +22,18 @@ public sealed class Camera : Behaviour
     /// <summary>Width over height of the view; the backend keeps it equal to the window's.</summary>
     public float aspect = 16f / 9f;
 
+    /// <summary>Windows at least this wide (width over height) keep a camera's vertical field of view as it is.</summary>
+    public const float WideAspect = 16f / 9f;
+
+    /// <summary>The vertical field of view that shows as much across as <paramref name="fovAt16x9"/> does at 16:9: the
+    /// same in a window as wide or wider, larger in a narrower (tall) one, so a tall window does not zoom in.</summary>
+    public static float FieldOfViewKeepingWidth(float fovAt16x9, float aspect)
+    {
+        if (aspect >= WideAspect || aspect <= 0f) return fovAt16x9;
+        float half = fovAt16x9 * 0.5f * MathF.PI / 180f;
+        return Math.Min(150f, 2f * MathF.Atan(MathF.Tan(half) * WideAspect / aspect) * 180f / MathF.PI);
+    }
+
     /// <summary>The tag that marks the camera <see cref="main"/> prefers.</summary>
     public const string MainCameraTag = "MainCamera";
 

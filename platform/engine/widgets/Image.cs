@@ -12,6 +12,9 @@ public sealed class Image : Graphic
     public Sprite? sprite;
     /// <summary>Draws the picture as large as fits in the rectangle without distorting it, centred.</summary>
     public bool preserveAspect;
+    /// <summary>Covers the whole rectangle without distorting the picture, centred: what sticks out is cut off
+    /// (a backdrop that must keep its shapes round in any window).</summary>
+    public bool coverArea;
     public ImageType type = ImageType.Simple;
     public FillMethod fillMethod = FillMethod.Horizontal;
     /// <summary>0: fills from the left (horizontal) or the bottom (vertical); 1: from the right or the top.</summary>
@@ -39,6 +42,13 @@ public sealed class Image : Graphic
             float k = MathF.Min(r.width / sprite.width, r.height / sprite.height);
             float w = sprite.width * k, h = sprite.height * k;
             area = new Rect(r.x + (r.width - w) * 0.5f, r.y + (r.height - h) * 0.5f, w, h);
+        }
+        else if (coverArea && sprite != null && sprite.width > 0 && sprite.height > 0 && r.width > 0 && r.height > 0)
+        {
+            float k = MathF.Max(r.width / sprite.width, r.height / sprite.height);
+            float cu = r.width / (sprite.width * k), cv = r.height / (sprite.height * k);
+            u0 = (1 - cu) * 0.5f; u1 = 1 - u0;
+            v0 = (1 - cv) * 0.5f; v1 = 1 - v0;
         }
         if (type != ImageType.Filled) return;
         float f = _fillAmount;

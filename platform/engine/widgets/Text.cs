@@ -22,7 +22,20 @@ public sealed class Text : Graphic
     public Color shadowColor = new(0, 0, 0, 0.5f);
     public Vector2 shadowOffset = new(2f, 2f);
 
+    /// <summary>A single-line text (no word wrap) wider than its box is drawn smaller until it fits, instead of
+    /// running out of the box (under the next button).</summary>
+    public bool shrinkToFit;
+
     public Text() { raycastTarget = false; }
+
+    /// <summary>The size the text is drawn at in a box of <paramref name="width"/>: its own, or smaller where
+    /// <see cref="shrinkToFit"/> needs it.</summary>
+    public float FittedSize(float width, ITextMeasurer measurer)
+    {
+        if (!shrinkToFit || wordWrap || _text.Length == 0 || width <= 0) return fontSize;
+        float w = measurer.Measure(_text, 0, _text.Length, fontSize, bold);
+        return w <= width ? fontSize : fontSize * width / w;
+    }
 
     readonly List<string> lines = new();
     string? linesText;
