@@ -160,7 +160,8 @@ public static class RunFiles
         }
     }
 
-    /// <summary>The best run of the course, or null (a file that is not a readable run is reported once and ignored).</summary>
+    /// <summary>The best run of the course, or null (a file that is not a readable run is reported once and ignored).
+    /// Temporary files that a stopped copy of the game left beside it are removed first.</summary>
     public static RunRecording? LoadBest(IPrefsStore prefs, int mode, int level)
     {
         var name = FileName(mode, level);
@@ -168,8 +169,14 @@ public static class RunFiles
         if (folder == null)
             return memory.TryGetValue(prefs, out var d) && d.TryGetValue(name, out var bytes) ? RunRecording.FromBytes(bytes, out _) : null;
         var path = Path.Combine(folder, name);
-        if (!File.Exists(path)) return null;
-        var run = RunRecording.Load(path, out var problem);
+        SafeFile.RemoveStaleTemps(path);
+        var read = SafeFile.TryRead(path, RunRecording.MaxFileBytes, out var problem, out bool missing);
+        if (read == null)
+        {
+            if (!missing) Log.Warning($"Ghost file {path} is not used: {problem}");
+            return null;
+        }
+        var run = RunRecording.FromBytes(read, out problem);
         if (run == null) Log.Warning($"Ghost file {path} is not used: {problem}");
         return run;
     }
