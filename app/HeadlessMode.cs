@@ -24,6 +24,8 @@ internal static class HeadlessMode
         using var held = folderLock;
         if (taken == InstanceLock.Outcome.HeldByAnother && Startup.PrefsInDataFolder(o))
             return Program.Fail(stderr, $"{lockProblem}; a second run needs --prefs PATH outside it", ExitCode.Failed);
+        if (Startup.TakePrefs(o, out var prefsLock) is string prefsProblem) return Program.Fail(stderr, prefsProblem, ExitCode.Failed);
+        using var heldPrefs = prefsLock;
         using var host = new HeadlessHost(new HeadlessOptions
         {
             prefs = Startup.Prefs(o),

@@ -27,6 +27,13 @@ public static class TimeTrialRecords
     /// <summary>The checkpoint times of the best run (empty when none, or when the stored text is damaged).</summary>
     public static List<Split> BestSplits(int mode, int level) => ParseSplits(Prefs.GetString(PrefKeys.BestSplits(mode, level), PrefKeys.BestSplitsDefault));
 
+    /// <summary>Whether a run of <paramref name="hundredths"/> beats the course's stored best (or there is none).</summary>
+    public static bool IsBest(int mode, int level, int hundredths)
+    {
+        int best = BestHundredths(mode, level);
+        return hundredths > 0 && (best <= 0 || hundredths < best);
+    }
+
     /// <summary>Stores the run as the course's best when it is faster than the stored best (or there is none).
     /// Returns true when it became the best.</summary>
     public static bool Offer(int mode, int level, int hundredths, IReadOnlyList<Split> splits)
