@@ -16,6 +16,8 @@ namespace Stuntway.Tests.Services;
 /// checksum, pipes and devices where a file should be, links planted where a temporary file is written, text that is
 /// not text, names that lead out of the data folder, a disk that is full.
 /// </summary>
+/// <remarks>In the engine collection: the analytics sink falls back on the data folder of the process.</remarks>
+[Collection("engine")]
 public sealed class FileSafetyTests
 {
     // ---- Run files: every value is checked when the file is read ----
@@ -122,6 +124,8 @@ public sealed class FileSafetyTests
     [InlineData("settings")]
     [InlineData("analytics")]
     [InlineData("log")]
+    [InlineData("course")]
+    [InlineData("sound cache")]
     public void A_pipe_where_a_file_should_be_is_refused_at_once_and_left_as_it_is(string kind)
     {
         using var dir = new TempFolder();
@@ -132,6 +136,8 @@ public sealed class FileSafetyTests
             "ghost" => Path.Combine(ghosts, RunFiles.FileName(0, 5)),
             "settings" => dir.File(DesktopServices.SettingsFileName),
             "analytics" => dir.File(DataFolder.AnalyticsFileName),
+            "course" => dir.File("racing-09.json"),
+            "sound cache" => Stuntway.Game.Content.Sound.SoundCache.FileIn(dir.Path),
             _ => dir.File(DataFolder.LogFileName),
         };
         MakeFifo(path);
@@ -149,6 +155,12 @@ public sealed class FileSafetyTests
                     var s = DesktopServices.Load(path);
                     Assert.True(s.ads.banner);
                     return Assert.Single(s.problems);
+                case "course":
+                    Assert.Null(Stuntway.Game.Content.CourseKit.CourseLimits.ReadFile(path, "racing-09.json", out var error));
+                    return error!.message;
+                case "sound cache":
+                    Assert.Null(Stuntway.Game.Content.Sound.SoundCache.TryLoad(path));
+                    return "";
                 case "analytics":
                     using (var sink = new JsonLinesAnalytics(new AnalyticsSettings(), dir.Path)) sink.Record("First_Open");
                     return "";
@@ -161,7 +173,7 @@ public sealed class FileSafetyTests
                     }
             }
         });
-        if (kind is "replay" or "settings" or "log") Assert.Contains("not a regular file", said);
+        if (kind is "replay" or "settings" or "log" or "course") Assert.Contains("not a regular file", said);
         Assert.Equal(FileKind.Other, FileKinds.Of(path)); // still the pipe: not moved, not replaced
     }
 
