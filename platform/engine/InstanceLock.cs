@@ -48,7 +48,8 @@ public sealed class InstanceLock : IDisposable
             Directory.CreateDirectory(folder);
             // A link planted at the lock's path is removed, never followed (the lock writes to its file).
             if (new FileInfo(path).LinkTarget != null) File.Delete(path);
-            var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered: the note below is written at once or not at all, never left to fail when the lock is let go (a full disk).
+            var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
             try
             {
                 fs.SetLength(0);
@@ -79,7 +80,7 @@ public sealed class InstanceLock : IDisposable
 
     public void Dispose()
     {
-        stream?.Dispose();
+        try { stream?.Dispose(); } catch (IOException) { } // the lock goes with the handle whatever the disk says
         stream = null;
     }
 }

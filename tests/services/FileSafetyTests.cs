@@ -464,3 +464,91 @@ public sealed class FileSafetyAppTests
         }
     }
 }
+
+/// <summary>A test on a disk that is really full: a small memory-backed file system mounted for it (Linux, as root);
+/// skipped, with the reason, where no file system can be mounted.</summary>
+public sealed class FullDiskFactAttribute : FactAttribute
+{
+    public FullDiskFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) { Skip = "needs Linux"; return; }
+        var probe = Directory.CreateTempSubdirectory("stuntway-mount-probe-").FullName;
+        try
+        {
+            if (FullDisk.Mount(probe, out var why)) FullDisk.Unmount(probe);
+            else Skip = $"cannot mount a small file system here: {why}";
+        }
+        finally { try { Directory.Delete(probe); } catch (IOException) { } }
+    }
+}
+
+/// <summary>A small memory-backed file system, mounted and filled to the last byte.</summary>
+static class FullDisk
+{
+    static bool Command(string name, out string output, params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(name) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            output = p.StandardError.ReadToEnd() + p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception ex) { output = ex.Message; return false; }
+    }
+
+    public static bool Mount(string folder, out string why) => Command("mount", out why, "-t", "tmpfs", "-o", "size=256k", "tmpfs", folder);
+    public static void Unmount(string folder) => Command("umount", out _, folder);
+
+    /// <summary>Fills the file system of <paramref name="folder"/> until a write fails.</summary>
+    public static void Fill(string folder)
+    {
+        try
+        {
+            using var fs = new FileStream(Path.Combine(folder, "filler"), FileMode.Create, FileAccess.Write, FileShare.None, 0);
+            var block = new byte[4096];
+            while (true) fs.Write(block);
+        }
+        catch (IOException) { }
+    }
+}
+
+[Collection(AppWindowCollection.Name)]
+public sealed class FullDiskAppTests
+{
+    [FullDiskFact]
+    public void A_full_disk_at_start_leaves_the_game_running_its_level_and_the_preferences_as_they_were()
+    {
+        var mount = Directory.CreateTempSubdirectory("stuntway-full-").FullName;
+        Assert.True(FullDisk.Mount(mount, out var why), why);
+        try
+        {
+            var data = Path.Combine(mount, "data");
+            Directory.CreateDirectory(data);
+            var prefs = Path.Combine(data, "prefs.json");
+            File.WriteAllText(prefs, "{\"format\":\"stuntway-prefs\",\"version\":1,\"values\":{\"totalCoins_Earned\":{\"int\":900}}}");
+            var before = File.ReadAllBytes(prefs);
+            FullDisk.Fill(mount);
+
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "stuntway.dll"), "--headless", "--seconds", "3", "--mode", "0", "--level", "1", "--autopilot", "--data", data })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(60_000)) { p.Kill(entireProcessTree: true); Assert.Fail("the game did not end within a minute"); }
+            Assert.True(p.ExitCode == ExitCode.Ok, $"exit code {p.ExitCode}: {stderr.Result}");
+            Assert.Contains("\"errors\":0", stdout.Result);
+            Assert.Contains("\"coins\":900", stdout.Result);
+            Assert.Single(stderr.Result.Split('\n'), l => l.Contains("the log file cannot be written"));
+            Assert.Equal(before, File.ReadAllBytes(prefs));
+        }
+        finally
+        {
+            FullDisk.Unmount(mount);
+            try { Directory.Delete(mount, recursive: true); } catch (IOException) { }
+        }
+    }
+}
