@@ -418,6 +418,22 @@ public sealed class FileSafetyAppTests
         Assert.Contains("cannot be replayed", window.stderr);
     }
 
+    [Fact]
+    public void A_folder_where_the_log_file_should_be_is_said_on_standard_error_and_standard_output_stays_one_line_of_json()
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.File(DataFolder.LogFileName));
+        using var p = Start("--headless", "--seconds", "1", "--data", dir.Path);
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the app did not end within a minute");
+        Assert.Equal(ExitCode.Ok, p.ExitCode);
+        var line = Assert.Single(output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        using (System.Text.Json.JsonDocument.Parse(line)) { }
+        Assert.Contains("Log file", errors.Result);
+        Assert.True(Directory.Exists(dir.File(DataFolder.LogFileName)), "the folder is left as it is");
+    }
+
     [LinuxFact]
     public void A_replay_path_that_is_a_pipe_ends_at_once_with_code_1()
     {
