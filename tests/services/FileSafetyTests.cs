@@ -397,11 +397,17 @@ public sealed class FileSafetyAppTests
 
     static (int code, string stderr) Run(params string[] args)
     {
+        var (code, _, stderr) = RunWithOutput(args);
+        return (code, stderr);
+    }
+
+    static (int code, string stdout, string stderr) RunWithOutput(params string[] args)
+    {
         using var p = Start(args);
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(60_000)) { p.Kill(entireProcessTree: true); Assert.Fail($"the app did not end within a minute: {string.Join(' ', args)}"); }
-        return (p.ExitCode, errors.Result);
+        return (p.ExitCode, output.Result, errors.Result);
     }
 
     [WindowedFact]
@@ -423,14 +429,11 @@ public sealed class FileSafetyAppTests
     {
         using var dir = new TempFolder();
         Directory.CreateDirectory(dir.File(DataFolder.LogFileName));
-        using var p = Start("--headless", "--seconds", "1", "--data", dir.Path);
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the app did not end within a minute");
-        Assert.Equal(ExitCode.Ok, p.ExitCode);
-        var line = Assert.Single(output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var (code, stdout, stderr) = RunWithOutput("--headless", "--seconds", "1", "--data", dir.Path);
+        Assert.Equal(ExitCode.Ok, code);
+        var line = Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         using (System.Text.Json.JsonDocument.Parse(line)) { }
-        Assert.Contains("Log file", errors.Result);
+        Assert.Contains("Log file", stderr);
         Assert.True(Directory.Exists(dir.File(DataFolder.LogFileName)), "the folder is left as it is");
     }
 
