@@ -437,6 +437,29 @@ public sealed class FileSafetyAppTests
         Assert.True(Directory.Exists(dir.File(DataFolder.LogFileName)), "the folder is left as it is");
     }
 
+    [WindowedFact]
+    public void A_screenshot_over_a_planted_link_replaces_the_link_and_one_at_a_pipe_is_refused_at_once()
+    {
+        using var dir = new TempFolder();
+        using var outside = new TempFolder();
+        var victim = outside.File("victim.txt");
+        File.WriteAllText(victim, "keep me");
+        var link = dir.File("shot.png");
+        File.CreateSymbolicLink(link, victim);
+        var (code, stderr) = Run("--data", dir.File("a"), "--screenshot", link, "--after", "0.5");
+        Assert.True(code == ExitCode.Ok, stderr);
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(link).LinkTarget);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(link)[..4]);
+
+        if (!OperatingSystem.IsLinux()) return;
+        var pipe = dir.File("pipe.png");
+        FileSafetyTests.MakeFifo(pipe);
+        (code, stderr) = Run("--data", dir.File("b"), "--screenshot", pipe, "--after", "0.5");
+        Assert.Equal(ExitCode.Failed, code);
+        Assert.Contains("not a regular file", stderr);
+    }
+
     [LinuxFact]
     public void A_replay_path_that_is_a_pipe_ends_at_once_with_code_1()
     {
