@@ -25,7 +25,7 @@ public sealed class FileSafetyTests
     static CarState Pose(float z) => new(new Vector3(0f, 1f, z), Quaternion.Identity, new Vector3(0f, 0f, 10f), Vector3.Zero);
 
     /// <summary>A small run that reads back as it is: 200 steps, "GO!" at 10, the finish at 150.</summary>
-    static RunRecording Run()
+    internal static RunRecording Run()
     {
         var r = new RunRecording { gameVersion = "test", mode = 0, level = 5, courseFile = "racing-05.json", courseHash = "c0", carName = "car", carHash = "d0", goStep = 10, finishStep = 150 };
         for (int i = 0; i < 200; i++) r.steps.Add(new StepInput(0.25f, 1f, 0f, false, true, i >= 10));
@@ -458,6 +458,23 @@ public sealed class FileSafetyAppTests
         (code, stderr) = Run("--data", dir.File("b"), "--screenshot", pipe, "--after", "0.5");
         Assert.Equal(ExitCode.Failed, code);
         Assert.Contains("not a regular file", stderr);
+    }
+
+    [Fact]
+    public void A_replay_made_on_a_build_named_with_a_newline_and_escape_codes_is_refused_in_one_escaped_line()
+    {
+        using var dir = new TempFolder();
+        var run = FileSafetyTests.Run();
+        run.level = 1;
+        run.gameVersion = "0.1\n[    0.000] ERROR   forged\u001b[2J";
+        var path = dir.File("forged.run");
+        File.WriteAllBytes(path, run.ToBytes());
+        var (code, stderr) = Run("--headless", "--replay", path, "--data", dir.File("d"));
+        Assert.Equal(ExitCode.Failed, code);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("cannot be replayed"));
+        Assert.Contains("game build 0.1\\n[    0.000] ERROR   forged\\u001b[2J", line);
+        Assert.DoesNotContain(stderr.Split('\n'), l => l.StartsWith("[    0.000] ERROR   forged", StringComparison.Ordinal));
+        Assert.DoesNotContain('\u001b', stderr);
     }
 
     [LinuxFact]
