@@ -37,12 +37,16 @@ public static class TimeTrialRecords
     /// <summary>Stores the run as the course's best when it is faster than the stored best (or there is none).
     /// Returns true when it became the best.</summary>
     public static bool Offer(int mode, int level, int hundredths, IReadOnlyList<Split> splits)
+        => Offer(GameEngine.Current.Prefs, mode, level, hundredths, splits);
+
+    /// <summary><see cref="Offer(int, int, int, IReadOnlyList{Split})"/> in the given preferences (an engine that is closing).</summary>
+    public static bool Offer(IPrefsStore prefs, int mode, int level, int hundredths, IReadOnlyList<Split> splits)
     {
         if (hundredths <= 0) return false;
-        int best = BestHundredths(mode, level);
+        int best = Math.Max(0, prefs.GetInt(PrefKeys.BestTime(mode, level), PrefKeys.BestTimeDefault));
         if (best > 0 && hundredths >= best) return false;
-        Prefs.SetInt(PrefKeys.BestTime(mode, level), hundredths);
-        Prefs.SetString(PrefKeys.BestSplits(mode, level), FormatSplits(splits));
+        prefs.SetInt(PrefKeys.BestTime(mode, level), hundredths);
+        prefs.SetString(PrefKeys.BestSplits(mode, level), FormatSplits(splits));
         return true;
     }
 

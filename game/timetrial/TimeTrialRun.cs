@@ -274,8 +274,8 @@ public sealed class TimeTrialRun : Behaviour
         if (best == null) return;
         pendingBest = null;
         if (engine.LocalIfMade<Live>() is { } live && live.uncommitted == this) live.uncommitted = null;
-        if (!TimeTrialRecords.Offer(mode, level, best.FinishSteps, best.splits)) return;
         var prefs = engine.Prefs;
+        if (!TimeTrialRecords.Offer(prefs, mode, level, best.FinishSteps, best.splits)) return;
         prefs.Save();
         if (prefs is FilePrefsStore { HasUnsavedChanges: true } file && file.NotSaving == null)
         {
