@@ -11,7 +11,7 @@ namespace Stuntway.Tests.Timetrial;
 
 /// <summary>Ghost and replay files as a hostile file would have them, and the order in which a win is kept.</summary>
 [Collection("engine")]
-public sealed class RunFileSafetyTests : IDisposable
+public sealed class RunFileSafetyTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     readonly TimeTrialFixture fixture = new();
     readonly TempFolder data = new();
@@ -149,6 +149,7 @@ public sealed class RunFileSafetyTests : IDisposable
             }
         }
         Assert.True(refused > Mutations / 2, $"only {refused} of {Mutations} mutations were refused (seed {Seed})");
+        output.WriteLine($"seed {Seed}: {Mutations} mutations, {refused} refused, {Mutations - refused} read as runs, {accepted.Count} of them driven");
         Assert.True(accepted.Count > 0, $"no mutation read as a run (seed {Seed}): the driving below would test nothing");
 
         // The mutations that read as runs are driven: as the ghost of the level, and replayed through the app's start.
