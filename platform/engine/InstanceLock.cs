@@ -46,8 +46,14 @@ public sealed class InstanceLock : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
-            // A link planted at the lock's path is removed, never followed (the lock writes to its file).
+            // A link planted at the lock's path is removed, never followed (the lock writes to its file); a folder,
+            // pipe or device there is left alone, and the game runs without the lock.
             if (new FileInfo(path).LinkTarget != null) File.Delete(path);
+            else if (FileKinds.OfLink(path) == FileKind.Other)
+            {
+                problem = $"the lock file {path} is not a regular file (a folder, device or pipe)";
+                return Outcome.Unavailable;
+            }
             // Unbuffered: the note below is written at once or not at all, never left to fail when the lock is let go (a full disk).
             var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
             try
@@ -66,7 +72,7 @@ public sealed class InstanceLock : IDisposable
             problem = heldProblem;
             return Outcome.HeldByAnother;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             problem = $"the data folder {folder} cannot be written ({ex.Message})";
             return Outcome.Unavailable;

@@ -126,6 +126,7 @@ public sealed class FileSafetyTests
     [InlineData("log")]
     [InlineData("course")]
     [InlineData("sound cache")]
+    [InlineData("lock")]
     public void A_pipe_where_a_file_should_be_is_refused_at_once_and_left_as_it_is(string kind)
     {
         using var dir = new TempFolder();
@@ -138,6 +139,7 @@ public sealed class FileSafetyTests
             "analytics" => dir.File(DataFolder.AnalyticsFileName),
             "course" => dir.File("racing-09.json"),
             "sound cache" => Stuntway.Game.Content.Sound.SoundCache.FileIn(dir.Path),
+            "lock" => dir.File(InstanceLock.FileName),
             _ => dir.File(DataFolder.LogFileName),
         };
         MakeFifo(path);
@@ -158,6 +160,10 @@ public sealed class FileSafetyTests
                 case "course":
                     Assert.Null(Stuntway.Game.Content.CourseKit.CourseLimits.ReadFile(path, "racing-09.json", out var error));
                     return error!.message;
+                case "lock":
+                    Assert.Equal(InstanceLock.Outcome.Unavailable, InstanceLock.TryTake(dir.Path, out var held, out var why));
+                    Assert.Null(held);
+                    return why;
                 case "sound cache":
                     Assert.Null(Stuntway.Game.Content.Sound.SoundCache.TryLoad(path));
                     return "";
@@ -173,7 +179,7 @@ public sealed class FileSafetyTests
                     }
             }
         });
-        if (kind is "replay" or "settings" or "log" or "course") Assert.Contains("not a regular file", said);
+        if (kind is "replay" or "settings" or "log" or "course" or "lock") Assert.Contains("not a regular file", said);
         Assert.Equal(FileKind.Other, FileKinds.Of(path)); // still the pipe: not moved, not replaced
     }
 
