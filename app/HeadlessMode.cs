@@ -24,16 +24,20 @@ internal static class HeadlessMode
         using var held = folderLock;
         if (taken == InstanceLock.Outcome.HeldByAnother && Startup.PrefsInDataFolder(o))
             return Program.Fail(stderr, $"{lockProblem}; a second run needs --prefs PATH outside it", ExitCode.Failed);
+        if (Startup.TakePrefs(o, out var prefsLock) is string prefsProblem) return Program.Fail(stderr, prefsProblem, ExitCode.Failed);
+        using var heldPrefs = prefsLock;
         using var host = new HeadlessHost(new HeadlessOptions
         {
             prefs = Startup.Prefs(o),
-            logFile = taken == InstanceLock.Outcome.HeldByAnother ? null : Startup.PrepareLogFile(stderr),
             logToConsole = true,
             scriptedServices = false,
         });
         var engine = host.Engine;
         engine.Log.consoleToStandardError = true;
         engine.Log.consoleLevel = LogLevel.Warning;
+        // Opened once the console lines go to standard error: a log file that cannot be written says so there,
+        // never in the JSON of standard output.
+        if (taken != InstanceLock.Outcome.HeldByAnother && Startup.PrepareLogFile(stderr) is string logFile) engine.Log.OpenFile(logFile);
         Startup.LogVersion(engine);
         engine.Log.Write(LogLevel.Info, $"Headless run of {o.Seconds} game seconds started {DateTime.Now:yyyy-MM-dd HH:mm:ss}; " +
                                         $"data folder {DataFolder.Path}, preferences {Startup.PrefsPath(o)}");

@@ -44,7 +44,8 @@ public static class Program
 
     internal static int Fail(TextWriter stderr, string message, int code)
     {
-        stderr.WriteLine($"stuntway: {message}");
+        // The message may quote a file (a replay's course name): written as one line, its control characters escaped.
+        stderr.WriteLine($"stuntway: {LogBook.OneLine(message)}");
         return code;
     }
 }

@@ -14,6 +14,16 @@ internal static class Startup
     public static bool PrefsInDataFolder(LaunchOptions o)
         => string.Equals(Path.GetDirectoryName(PrefsPath(o)), Path.GetFullPath(DataFolder.Path).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
 
+    /// <summary>Takes the preferences file for this run (see <see cref="InstanceLock.TryTakePrefs"/>); the reason when
+    /// another copy of the game holds it. A replay only reads the file (its changes stay in memory) and takes nothing;
+    /// a file whose folder cannot be written is left to the store, which says that progress cannot be saved.</summary>
+    public static string? TakePrefs(LaunchOptions o, out InstanceLock? held)
+    {
+        held = null;
+        if (o.Replay != null) return null;
+        return InstanceLock.TryTakePrefs(PrefsPath(o), out held, out var problem) == InstanceLock.Outcome.HeldByAnother ? problem : null;
+    }
+
     /// <summary>Makes the data folder and returns the log file's path, keeping the previous run's log
     /// as stuntway.previous.log. Null (with a note on stderr) when the folder cannot be written.</summary>
     public static string? PrepareLogFile(TextWriter stderr)

@@ -18,6 +18,6 @@ internal static class WindowMode
             // The level shows its "not available" dialog; the run still ends as a failure.
             courseProblem = GameSetup.CourseProblem(o);
             return null;
-        }, () => courseProblem);
+        }, () => courseProblem, startFailure: ExitCode.Failed); // a refused replay ends as it does headless
     }
 }

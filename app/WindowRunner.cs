@@ -27,7 +27,9 @@ internal static class WindowRunner
     /// <summary>Opens the window, lets <paramref name="start"/> build the world (it returns an error message when it
     /// cannot; the app then says so and stops) and runs until the window closes or the screenshot is taken.</summary>
     /// <param name="failure">Asked after the window closed: why the run failed (the chosen course did not load), or null.</param>
-    public static int Run(LaunchOptions o, TextWriter stderr, Func<GameEngine, DesktopHost, string?> start, Func<string?>? failure = null)
+    /// <param name="startFailure">The exit code when <paramref name="start"/> refuses.</param>
+    public static int Run(LaunchOptions o, TextWriter stderr, Func<GameEngine, DesktopHost, string?> start, Func<string?>? failure = null,
+                          int startFailure = ExitCode.NotAvailable)
     {
         if (!DisplayCheck.Available(out var why)) return Program.Fail(stderr, why, ExitCode.Failed);
         // One window per data folder: a second one would save over the first one's progress.
@@ -41,6 +43,8 @@ internal static class WindowRunner
                 screenshotPath: o.ScreenshotPath, screenshotAfter: Math.Min(o.ScreenshotAfter, 1));
             return ExitCode.Failed;
         }
+        if (Startup.TakePrefs(o, out var prefsLock) is string prefsProblem) return Program.Fail(stderr, prefsProblem, ExitCode.Failed);
+        using var heldPrefs = prefsLock;
         using var engine = new GameEngine(Startup.EngineOptions(o, stderr));
         Startup.LogVersion(engine);
         Startup.InstallServices(engine);
@@ -52,7 +56,7 @@ internal static class WindowRunner
             // A release folder that lost its native window library (raylib) beside the game.
             return Program.Fail(stderr, $"the window library cannot be loaded, so no window can open; unpack the game again ({ex.Message})", ExitCode.Failed);
         }
-        if (start(engine, host) is string problem) return Program.Fail(stderr, problem, ExitCode.NotAvailable);
+        if (start(engine, host) is string problem) return Program.Fail(stderr, problem, startFailure);
         host.Run(engine);
         if (o.ScreenshotPath != null && host.lastScreenshot == null)
             return Program.Fail(stderr, $"--screenshot: the picture could not be written to {o.ScreenshotPath}", ExitCode.Failed);

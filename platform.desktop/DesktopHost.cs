@@ -192,9 +192,15 @@ public sealed class DesktopHost : IDisposable
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             }
             var img = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(img, path);
+            var png = Png(img);
             Raylib.UnloadImage(img);
-            if (!ok) { log.Write(LogLevel.Error, $"Screenshot could not be written to {path}"); return null; }
+            // Through the game's file helper: a pipe at the path is not waited on, a planted link not followed.
+            string problem = "the picture could not be made";
+            if (png == null || !SafeFile.TryWriteAtomic(path, png, out problem))
+            {
+                log.Write(LogLevel.Error, $"Screenshot could not be written to {path}: {problem}");
+                return null;
+            }
             log.Write(LogLevel.Info, $"Screenshot saved: {path}");
             lastScreenshot = path;
             return path;
@@ -203,6 +209,19 @@ public sealed class DesktopHost : IDisposable
         {
             log.Write(LogLevel.Error, $"Screenshot could not be written: {ex.Message}");
             return null;
+        }
+    }
+
+    /// <summary>The image as PNG bytes (null when it cannot be made).</summary>
+    static unsafe byte[]? Png(Raylib_cs.Image img)
+    {
+        int size = 0;
+        fixed (byte* type = ".png\0"u8)
+        {
+            var data = (byte*)Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+            if (data == null) return null;
+            try { return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null; }
+            finally { Raylib.MemFree(data); }
         }
     }
 

@@ -159,7 +159,7 @@ public sealed partial class Menus_Script_Handler : Behaviour
             return;
         }
         backUsedFrame = frame;
-        Log.Error("escape pressed");
+        Log.Info("escape pressed");
         Log.Debug("Interstitial Call Sent Now Show Ad = AppExit Interstitial");
         AdService.showExitAd();
         exitDialogue?.SetActive(true);
@@ -207,7 +207,7 @@ public sealed partial class Menus_Script_Handler : Behaviour
         var wallet = MyStoreHandler.myStoreInstance!;
         if (xpRewarded)
         {
-            wallet.setTotalCoins(wallet.getTotalCoins() + wallet.videoReward);
+            wallet.setTotalCoins(MyStoreHandler.AddCoins(wallet.getTotalCoins(), wallet.videoReward));
             msh!.updateAllCoins();
             Log.Debug("levels unlocked inside");
             return;

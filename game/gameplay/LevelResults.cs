@@ -40,6 +40,8 @@ public sealed class LevelResults
     public readonly Bindable<int> shownCoins = new(0);
 
     bool completeHandled, doublePaid;
+    /// <summary>The win is paid and its unlock set (the time trial keeps its new best with them, in the same save).</summary>
+    public event Action? WinPaid;
     /// <summary>The balance the payment stored; the double-coins offer adds to it.</summary>
     int paidBalance;
     int ticks;
@@ -103,6 +105,7 @@ public sealed class LevelResults
         var wallet = MyStoreHandler.myStoreInstance;
         int from = wallet?.getTotalCoins() ?? shownCoins.Value;
         Pay(from, CountUpSeconds);
+        WinPaid?.Invoke();
         h.StartCoroutine(ThenFreeze(StarsDelay));
     }
 
@@ -110,7 +113,7 @@ public sealed class LevelResults
     void Pay(int from, float seconds)
     {
         countUp?.Stop();
-        paidBalance = from + LevelReward;
+        paidBalance = MyStoreHandler.AddCoins(from, LevelReward);
         MyStoreHandler.myStoreInstance?.setTotalCoins(paidBalance);
         shownCoins.Value = from;
         countUp = TweenKit.tweenInt(h.gameObject, from, paidBalance, seconds, Tick);

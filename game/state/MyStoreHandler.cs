@@ -48,11 +48,21 @@ public sealed class MyStoreHandler : Behaviour
         if (myStoreInstance == this) myStoreInstance = null;
     }
 
-    /// <summary>The balance as stored (0 when absent).</summary>
-    public int getTotalCoins() => Prefs.GetInt(PrefKeys.totalCoins_Earned, PrefKeys.totalCoins_EarnedDefault);
+    /// <summary>The balance as stored (0 when absent). A negative stored balance (one that wrapped past the largest
+    /// number, or an edited file) reads as 0, said once.</summary>
+    public int getTotalCoins()
+    {
+        int coins = Prefs.GetInt(PrefKeys.totalCoins_Earned, PrefKeys.totalCoins_EarnedDefault);
+        if (coins >= 0) return coins;
+        if (reported.Add(("balance", coins))) Log.Warning($"MyStoreHandler: the stored balance of {coins} coins is negative; it counts as 0");
+        return 0;
+    }
 
     /// <summary>Replaces the balance with <paramref name="temp"/>, whatever it is (no bounds).</summary>
     public void setTotalCoins(int temp) => Prefs.SetInt(PrefKeys.totalCoins_Earned, temp);
+
+    /// <summary><paramref name="balance"/> plus <paramref name="amount"/>, held at the largest balance instead of wrapping.</summary>
+    public static int AddCoins(int balance, int amount) => (int)Math.Clamp((long)balance + amount, 0L, int.MaxValue);
 
     public int returnCostOfProduct(int productNumber) => Lookup(costOfProduct, nameof(costOfProduct), productNumber, NotForSale);
     public int returnCostOfColor(int colorNumber) => Lookup(costOfColors, nameof(costOfColors), colorNumber, NotForSale);

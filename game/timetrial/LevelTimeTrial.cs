@@ -88,6 +88,14 @@ public static class LevelTimeTrial
             return null;
         }
         if (!best.Finished || best.samples.Count == 0) return null;
+        // The ghost is written after the preferences that hold its time: a ghost of another time (a kill between the
+        // two writes, a file copied from elsewhere) is not the best run.
+        int stored = TimeTrialRecords.BestHundredths(mode, level);
+        if (best.FinishSteps != stored)
+        {
+            Log.Info($"Ghost of {course.file} is not used: its time {TimeTrialRecords.TimeText(best.FinishSteps)} is not the best time kept ({(stored > 0 ? TimeTrialRecords.TimeText(stored) : "none")})");
+            return null;
+        }
         var ghost = GhostCar.Build(best, d);
         ghost.SetShown(TimeTrialRecords.GhostEnabled);
         return ghost;
@@ -117,7 +125,7 @@ public static class LevelTimeTrial
             var run = TimeTrialRun.current;
             if (run == null || e.Scenes.activeSceneIndex != Content.GameplayScene.BuildIndex) return;
             s.extra["finishTime"] = run.finished ? Math.Round(run.finishHundredths * (double)RunRecording.StepSeconds, 2) : null;
-            int best = TimeTrialRecords.BestHundredths(run.mode, run.level);
+            int best = run.newBest ? run.finishHundredths : TimeTrialRecords.BestHundredths(run.mode, run.level);
             s.extra["bestTime"] = best > 0 ? Math.Round(best * (double)RunRecording.StepSeconds, 2) : null;
             s.extra["medal"] = !run.finished ? null : run.medal == Medal.None ? "none" : TimeTrialRecords.MedalName(run.medal).ToLowerInvariant();
             if (run.replay is { } r)

@@ -33,12 +33,10 @@ public static class RunMaking
     /// <summary>SHA-256 of the course file as it is on the disk now, in hex; empty when it cannot be read.</summary>
     public static string CourseHash(CourseData course)
     {
-        try { return Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(Path.Combine(CourseLibrary.Folder, course.file)))); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            Log.Warning($"Course file {course.file} cannot be read for the time trial: {ex.Message}");
-            return "";
-        }
+        var bytes = SafeFile.TryRead(Path.Combine(CourseLibrary.Folder, course.file), CourseLimits.MaxFileBytes, out var problem, out _);
+        if (bytes != null) return Convert.ToHexString(SHA256.HashData(bytes));
+        Log.Warning($"Course file {course.file} cannot be read for the time trial: {problem}");
+        return "";
     }
 
     /// <summary>SHA-256 of every value of the car description, in hex.</summary>

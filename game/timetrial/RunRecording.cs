@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 using Stuntway.Game.Gameplay;
+using Stuntway.Platform.Engine;
 using Stuntway.Platform.Vehicle;
 
 namespace Stuntway.Game.Timetrial;
@@ -186,13 +187,70 @@ public sealed class RunRecording
             n = Count(r.ReadInt32(), MaxItems);
             for (int i = 0; i < n; i++) rec.samples.Add(new RunSample(r.ReadInt32(), ReadState(r)));
             if (r.BaseStream.Position != r.BaseStream.Length) throw new InvalidDataException("there is more after the run");
+            if (rec.Fault() is string fault) throw new InvalidDataException(fault);
             return rec;
         }
-        catch (Exception ex) when (ex is EndOfStreamException or InvalidDataException or IOException or ArgumentException)
+        // Whatever the reader meets (a string whose length has too many bytes, a value out of range) refuses the file.
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             problem = $"it is damaged ({ex.Message})";
             return null;
         }
+    }
+
+    /// <summary>How far from the course's origin a pose may be, metres: every course fits well within it.</summary>
+    public const float MaxDistance = 5000f;
+    /// <summary>The fastest a recorded car may move, metres and radians a second.</summary>
+    const float MaxSpeed = 1000f, MaxSpin = 1000f;
+
+    /// <summary>What makes a read run unfit to drive a car (null when nothing): every input within its range, every
+    /// pose finite and near the course, events and samples in step order within the run, the times inside it.</summary>
+    internal string? Fault()
+    {
+        int n = steps.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var s = steps[i];
+            if (!(s.steer >= -1f && s.steer <= 1f)) return $"step {i} steers {s.steer}, outside -1 to 1";
+            if (!(s.throttle >= 0f && s.throttle <= 1f)) return $"step {i} has throttle {s.throttle}, outside 0 to 1";
+            if (!(s.brake >= 0f && s.brake <= 1f)) return $"step {i} brakes {s.brake}, outside 0 to 1";
+        }
+        if (goStep < -1 || goStep >= Math.Max(n, 1)) return $"\"GO!\" at step {goStep} is outside the run of {n} steps";
+        if (finishStep < -1 || finishStep >= Math.Max(n, 1) || (finishStep >= 0 && finishStep < goStep))
+            return $"the finish at step {finishStep} is outside the run";
+        int last = -1;
+        foreach (var sp in splits)
+        {
+            if (sp.checkpoint < 0 || sp.checkpoint >= MaxItems || sp.steps < 0 || sp.steps > n) return $"a checkpoint time ({sp.checkpoint}: {sp.steps}) is outside the run";
+        }
+        foreach (var e in events)
+        {
+            if (e.step < 0 || e.step > n || e.step < last) return $"an event at step {e.step} is out of order or outside the run";
+            last = e.step;
+            if (!float.IsFinite(e.a) || !float.IsFinite(e.b)) return $"an event at step {e.step} has a value that is not a number";
+            if (StateFault(e.state) is string why) return $"an event at step {e.step} {why}";
+        }
+        last = -1;
+        foreach (var s in samples)
+        {
+            if (s.step < 0 || s.step > n || s.step < last) return $"a sample at step {s.step} is out of order or outside the run";
+            last = s.step;
+            if (StateFault(s.state) is string why) return $"a sample at step {s.step} {why}";
+        }
+        return null;
+    }
+
+    static string? StateFault(in CarState c)
+    {
+        static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+        var q = c.rotation;
+        if (!Finite(c.position) || !Finite(c.velocity) || !Finite(c.angularVelocity) ||
+            !(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W)))
+            return "has a pose that is not a number";
+        if (c.position.Length() > MaxDistance) return $"is {c.position.Length():0} m from the course";
+        if (q.Length() > 1.01f) return "has a rotation that is not one";
+        if (c.velocity.Length() > MaxSpeed || c.angularVelocity.Length() > MaxSpin) return "moves faster than any car";
+        return null;
     }
 
     static int Count(int n, int max) => n < 0 || n > max ? throw new InvalidDataException($"a count of {n} is out of range") : n;
@@ -213,29 +271,21 @@ public sealed class RunRecording
 
     /// <summary>Writes the recording to <paramref name="path"/> so that a crash leaves the old file or the new one:
     /// a temporary file beside it, flushed to the disk, renamed over the old one.</summary>
+    /// <remarks>The temporary file is made exclusively under a name of its own (see <see cref="SafeFile"/>), so a link
+    /// planted beside the file never redirects the write. Throws <see cref="IOException"/> when nothing was written.</remarks>
     public void Save(string path)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var tmp = full + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(ToBytes());
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, full, overwrite: true);
+        if (!SafeFile.TryWriteAtomic(path, ToBytes(), out var problem)) throw new IOException(problem);
     }
 
-    /// <summary>Reads a recording file; null with the reason when it is missing or is not a readable run.</summary>
+    /// <summary>The largest run file read: far above the longest run's, far below what would strain the memory.</summary>
+    public const long MaxFileBytes = 32L << 20;
+
+    /// <summary>Reads a recording file; null with the reason when it is missing or is not a readable run (a folder, pipe,
+    /// device or link at the path is refused without waiting on it, and so is a file larger than <see cref="MaxFileBytes"/>).</summary>
     public static RunRecording? Load(string path, out string problem)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            problem = ex is FileNotFoundException or DirectoryNotFoundException ? "there is no such file" : $"it cannot be read ({ex.Message})";
-            return null;
-        }
-        return FromBytes(bytes, out problem);
+        var bytes = SafeFile.TryRead(path, MaxFileBytes, out problem, out _);
+        return bytes == null ? null : FromBytes(bytes, out problem);
     }
 }

@@ -27,15 +27,26 @@ public static class TimeTrialRecords
     /// <summary>The checkpoint times of the best run (empty when none, or when the stored text is damaged).</summary>
     public static List<Split> BestSplits(int mode, int level) => ParseSplits(Prefs.GetString(PrefKeys.BestSplits(mode, level), PrefKeys.BestSplitsDefault));
 
+    /// <summary>Whether a run of <paramref name="hundredths"/> beats the course's stored best (or there is none).</summary>
+    public static bool IsBest(int mode, int level, int hundredths)
+    {
+        int best = BestHundredths(mode, level);
+        return hundredths > 0 && (best <= 0 || hundredths < best);
+    }
+
     /// <summary>Stores the run as the course's best when it is faster than the stored best (or there is none).
     /// Returns true when it became the best.</summary>
     public static bool Offer(int mode, int level, int hundredths, IReadOnlyList<Split> splits)
+        => Offer(GameEngine.Current.Prefs, mode, level, hundredths, splits);
+
+    /// <summary><see cref="Offer(int, int, int, IReadOnlyList{Split})"/> in the given preferences (an engine that is closing).</summary>
+    public static bool Offer(IPrefsStore prefs, int mode, int level, int hundredths, IReadOnlyList<Split> splits)
     {
         if (hundredths <= 0) return false;
-        int best = BestHundredths(mode, level);
+        int best = Math.Max(0, prefs.GetInt(PrefKeys.BestTime(mode, level), PrefKeys.BestTimeDefault));
         if (best > 0 && hundredths >= best) return false;
-        Prefs.SetInt(PrefKeys.BestTime(mode, level), hundredths);
-        Prefs.SetString(PrefKeys.BestSplits(mode, level), FormatSplits(splits));
+        prefs.SetInt(PrefKeys.BestTime(mode, level), hundredths);
+        prefs.SetString(PrefKeys.BestSplits(mode, level), FormatSplits(splits));
         return true;
     }
 
@@ -160,7 +171,8 @@ public static class RunFiles
         }
     }
 
-    /// <summary>The best run of the course, or null (a file that is not a readable run is reported once and ignored).</summary>
+    /// <summary>The best run of the course, or null (a file that is not a readable run is reported once and ignored).
+    /// Temporary files that a stopped copy of the game left beside it are removed first.</summary>
     public static RunRecording? LoadBest(IPrefsStore prefs, int mode, int level)
     {
         var name = FileName(mode, level);
@@ -168,8 +180,14 @@ public static class RunFiles
         if (folder == null)
             return memory.TryGetValue(prefs, out var d) && d.TryGetValue(name, out var bytes) ? RunRecording.FromBytes(bytes, out _) : null;
         var path = Path.Combine(folder, name);
-        if (!File.Exists(path)) return null;
-        var run = RunRecording.Load(path, out var problem);
+        SafeFile.RemoveStaleTemps(path);
+        var read = SafeFile.TryRead(path, RunRecording.MaxFileBytes, out var problem, out bool missing);
+        if (read == null)
+        {
+            if (!missing) Log.Warning($"Ghost file {path} is not used: {problem}");
+            return null;
+        }
+        var run = RunRecording.FromBytes(read, out problem);
         if (run == null) Log.Warning($"Ghost file {path} is not used: {problem}");
         return run;
     }

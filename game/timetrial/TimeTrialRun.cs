@@ -35,8 +35,14 @@ public sealed class TimeTrialRun : Behaviour
         set => GameEngine.Current.Local<Live>().pendingReplay = value;
     }
 
-    /// <summary>The time trial of one engine and the run waiting to be replayed in it.</summary>
-    public sealed class Live { public TimeTrialRun? run; public RunRecording? pendingReplay; }
+    /// <summary>The time trial of one engine, the run waiting to be replayed in it, and a new best not yet kept
+    /// (kept when the engine closes, if nothing kept it before).</summary>
+    public sealed class Live : IDisposable
+    {
+        public TimeTrialRun? run; public RunRecording? pendingReplay;
+        internal TimeTrialRun? uncommitted;
+        public void Dispose() { var r = uncommitted; uncommitted = null; r?.CommitBest(); }
+    }
 
     // ---- Wiring (set by LevelTimeTrial.AddTo) ----
     public GamePlayScript_Handler handler = null!;
@@ -64,6 +70,9 @@ public sealed class TimeTrialRun : Behaviour
     int bestBefore;
     int nextReplayEvent;
     LevelSession session = null!;
+    GameEngine engine = null!;
+    /// <summary>A new best run whose time, checkpoint times and ghost are not yet kept (see <see cref="CommitBest"/>).</summary>
+    RunRecording? pendingBest;
 
     // ---- Results ----
     /// <summary>This run's time from "GO!" to the finish line, hundredths of a second (0 before the finish).</summary>
@@ -81,7 +90,9 @@ public sealed class TimeTrialRun : Behaviour
     protected override void OnDestroy()
     {
         if (GameEngine.TryCurrent?.LocalIfMade<Live>() is { } live && live.run == this) live.run = null;
-        if (session != null) { session.StepBegins -= OnStep; session.Issued -= OnIssued; }
+        if (session != null) { session.StepBegins -= OnStep; session.Issued -= OnIssued; handler.results.WinPaid -= CommitBest; }
+        // Leaving the level (a restart, the menu) before the win was paid keeps the new best all the same.
+        CommitBest();
     }
 
     /// <summary>Reads the best run of the course and prepares this run's recording (called once wired).</summary>
@@ -95,8 +106,10 @@ public sealed class TimeTrialRun : Behaviour
         bestBefore = TimeTrialRecords.BestHundredths(mode, level);
         bestSplits = TimeTrialRecords.BestSplits(mode, level);
         session = handler.session;
+        engine = GameEngine.Current;
         session.StepBegins += OnStep;
         session.Issued += OnIssued;
+        handler.results.WinPaid += CommitBest;
     }
 
     /// <summary>Drives this level from <paramref name="recording"/>: live player and offer commands give way to
@@ -238,12 +251,38 @@ public sealed class TimeTrialRun : Behaviour
             hud?.ShowResult(this);
             return;
         }
-        newBest = TimeTrialRecords.Offer(mode, level, finishHundredths, run.splits);
-        if (newBest) RunFiles.SaveBest(GameEngine.Current.Prefs, run);
+        newBest = TimeTrialRecords.IsBest(mode, level, finishHundredths);
+        if (newBest)
+        {
+            // Kept with the win (its coins and unlock) in one save, once the win is paid; see CommitBest.
+            pendingBest = run;
+            engine.Local<Live>().uncommitted = this;
+        }
         Log.Info($"Time trial: finished in {TimeTrialRecords.TimeText(finishHundredths)}" +
                  (bestBefore > 0 ? $" (best {TimeTrialRecords.TimeText(bestBefore)}, {TimeTrialRecords.DeltaText(finishHundredths - bestBefore)})" : " (first finish)") +
                  (newBest ? ", a new best" : ""));
         hud?.ShowResult(this);
+    }
+
+    /// <summary>Keeps a new best as one ordered commit: its time and checkpoint times go into the preferences beside the
+    /// win's coins and unlock, saved in one atomic save, and only then is the run written as the ghost. A kill between
+    /// the two leaves a ghost whose time is not the stored best, which is not used (see <see cref="LevelTimeTrial"/>).
+    /// Runs once, when the win is paid, or when the level or the engine closes before that.</summary>
+    internal void CommitBest()
+    {
+        var best = pendingBest;
+        if (best == null) return;
+        pendingBest = null;
+        if (engine.LocalIfMade<Live>() is { } live && live.uncommitted == this) live.uncommitted = null;
+        var prefs = engine.Prefs;
+        if (!TimeTrialRecords.Offer(prefs, mode, level, best.FinishSteps, best.splits)) return;
+        prefs.Save();
+        if (prefs is FilePrefsStore { HasUnsavedChanges: true } file && file.NotSaving == null)
+        {
+            Log.Warning("Time trial: the best run is not kept as a ghost, the preferences could not be saved");
+            return;
+        }
+        RunFiles.SaveBest(prefs, best);
     }
 
     // ---- Ghost setting ----

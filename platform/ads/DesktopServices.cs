@@ -15,11 +15,16 @@ namespace Stuntway.Platform.Ads;
 /// </code>
 /// Every entry is optional and a missing file gives the defaults. Each entry stands on its own: an unknown entry is
 /// reported by name, an entry with a bad value by name and reason, and every other entry still applies. A file that
-/// is not JSON at all gives the defaults and one warning.
+/// cannot be read as JSON text (not UTF-8, a string that is no text such as a lone surrogate, not JSON, larger than
+/// <see cref="MaxFileBytes"/>) gives the defaults and one warning, and is kept aside as "settings.json.unreadable-TIME"
+/// as the preferences are; a folder, device, pipe or link at the path is not read and left as it is.
+/// "analyticsFile" is a plain file name in the data folder, never one of the game's own files.
 /// </summary>
 public static class DesktopServices
 {
     public const string SettingsFileName = "settings.json";
+    /// <summary>The largest settings file read (a real one is a few hundred bytes).</summary>
+    public const long MaxFileBytes = 1L << 20;
 
     /// <summary>The settings read, and one line for each entry that was not used (empty when all applied).</summary>
     public sealed record Settings(HouseAdSettings ads, AnalyticsSettings analytics, IReadOnlyList<string> problems);
@@ -47,15 +52,25 @@ public static class DesktopServices
         var ads = new HouseAdSettings();
         var analytics = new AnalyticsSettings();
         var problems = new List<string>();
-        if (!File.Exists(path)) return new Settings(ads, analytics, problems);
-        JsonDocument doc;
-        try
+        var bytes = SafeFile.TryRead(path, MaxFileBytes, out var unread, out bool missing);
+        if (bytes == null)
         {
-            doc = JsonDocument.Parse(File.ReadAllText(path), ReadOptions);
+            if (!missing) problems.Add($"Settings file {path} cannot be read ({unread}); using the default settings");
+            return new Settings(ads, analytics, problems);
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        ReadOnlyMemory<byte> text = bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes;
+        JsonDocument? doc = null;
+        string? fault = null;
+        if (!System.Text.Unicode.Utf8.IsValid(text.Span)) fault = "it is not valid UTF-8 text";
+        else
         {
-            problems.Add($"Settings file {path} cannot be read ({ex.Message}); using the default settings");
+            try { doc = JsonDocument.Parse(text, ReadOptions); }
+            catch (JsonException ex) { fault = ex.Message; }
+            if (doc != null && !IsText(doc.RootElement)) { doc.Dispose(); doc = null; fault = "it holds a string that is not valid Unicode text"; }
+        }
+        if (doc == null)
+        {
+            problems.Add($"Settings file {path} cannot be read ({fault}); {SetAside(path)}; using the default settings");
             return new Settings(ads, analytics, problems);
         }
         using (doc)
@@ -95,6 +110,43 @@ public static class DesktopServices
         return new Settings(ads, analytics, problems);
     }
 
+    /// <summary>Whether every name and string in the value is text (a lone surrogate such as \ud800 is not).</summary>
+    static bool IsText(JsonElement e)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String: _ = e.GetString(); return true;
+                case JsonValueKind.Array: return e.EnumerateArray().All(IsText);
+                case JsonValueKind.Object: return e.EnumerateObject().All(p => p.Name.Length >= 0 && IsText(p.Value));
+                default: return true;
+            }
+        }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>Moves an unreadable settings file aside (as the preferences store does) and says where.</summary>
+    static string SetAside(string path)
+    {
+        try
+        {
+            string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            string name = $"{path}.unreadable-{stamp}";
+            for (int n = 2; File.Exists(name); n++) name = $"{path}.unreadable-{stamp}-{n}";
+            File.Move(path, name);
+            return $"it was kept as {name}";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return $"it could not be kept aside ({ex.Message})"; }
+    }
+
+    /// <summary>Names in the data folder that are the game's own; analytics never goes to one of them.</summary>
+    static readonly string[] OwnNames =
+    {
+        DataFolder.PrefsFileName, DataFolder.LogFileName, "stuntway.previous.log", SettingsFileName, InstanceLock.FileName,
+        DataFolder.ScreenshotsFolderName, "ghosts", "sounds",
+    };
+
     static string Kind(JsonElement e) => e.ValueKind switch
     {
         JsonValueKind.Array => "a list",
@@ -132,9 +184,15 @@ public static class DesktopServices
 
     static string? FilePath(JsonElement e, Action<string> set)
     {
-        if (e.ValueKind != JsonValueKind.String) return $"it must be a file path in quotes, not {Kind(e)}";
+        if (e.ValueKind != JsonValueKind.String) return $"it must be a file name in quotes, not {Kind(e)}";
         var s = e.GetString()!;
-        if (string.IsNullOrWhiteSpace(s) || s.IndexOfAny(System.IO.Path.GetInvalidPathChars()) >= 0) return $"it must be a usable file path, not \"{s}\"";
+        if (string.IsNullOrWhiteSpace(s) || s is "." or ".." || s.IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) >= 0 ||
+            s.Contains('/') || s.Contains('\\') || s.Contains(':') || System.IO.Path.IsPathRooted(s) || s.Trim() != s || s.Any(char.IsControl))
+            return $"it must be a plain file name in the data folder, not \"{s}\"";
+        if (OwnNames.Any(n => string.Equals(n, s, StringComparison.OrdinalIgnoreCase)) || s.StartsWith("prefs.json", StringComparison.OrdinalIgnoreCase) ||
+            s.StartsWith("settings.json", StringComparison.OrdinalIgnoreCase) || s.EndsWith(".tmp", StringComparison.OrdinalIgnoreCase) ||
+            s.EndsWith(".lock", StringComparison.OrdinalIgnoreCase) || s.EndsWith(".log", StringComparison.OrdinalIgnoreCase))
+            return $"\"{s}\" is one of the game's own files";
         set(s);
         return null;
     }

@@ -20,7 +20,8 @@ public sealed class JsonLinesAnalytics : IAnalyticsSink, IDisposable
     public JsonLinesAnalytics(AnalyticsSettings settings, string? dataFolder = null)
     {
         enabled = settings.enabled;
-        Path = settings.file ?? System.IO.Path.Combine(dataFolder ?? DataFolder.Path, DefaultFileName);
+        // A name from the settings file is a plain name in the data folder (the settings refuse any other).
+        Path = System.IO.Path.Combine(dataFolder ?? DataFolder.Path, settings.file ?? DefaultFileName);
     }
 
     public void Record(string name)
@@ -32,7 +33,8 @@ public sealed class JsonLinesAnalytics : IAnalyticsSink, IDisposable
             {
                 var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                writer = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                var fs = SafeFile.TryOpenAppend(Path, out var problem) ?? throw new IOException(problem);
+                writer = new StreamWriter(fs) { AutoFlush = true };
             }
             writer.WriteLine(Line(clock(), name));
         }

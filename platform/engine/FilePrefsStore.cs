@@ -23,6 +23,8 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     /// <summary>The name of the format, written at the top of the file.</summary>
     public const string FormatName = "stuntway-prefs";
     public const int FormatVersion = 1;
+    /// <summary>The largest preferences file read (a real one is a few kilobytes); a larger one is set aside.</summary>
+    public const long MaxFileBytes = 4L << 20;
 
     bool loaded, saveFailing, cannotSave;
     double lastSaveAt = double.NaN;
@@ -33,9 +35,11 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     public Func<double> realSeconds = static () => GameEngine.TryCurrent?.Clock.realTime ?? System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     public string FilePath { get; }
-    /// <summary>The temporary file a save writes before renaming it over the real one. Each process has its own, so
-    /// a second copy of the game on the same file can never publish this one's half-written file.</summary>
-    public string TempPath => $"{FilePath}.{Environment.ProcessId}.tmp";
+    /// <summary>The start of the names of the temporary files a save writes before renaming one over the real file:
+    /// "prefs.json.PID.RANDOM.tmp", made exclusively and new for every save (see <see cref="SafeFile"/>), so a second
+    /// copy of the game on the same file never publishes this one's half-written file and a planted link never
+    /// redirects a save.</summary>
+    public string TempPrefix => $"{FilePath}.{Environment.ProcessId}.";
     /// <summary>Where the unreadable file was kept, when the last load found one.</summary>
     public string? BackupPath { get; private set; }
     /// <summary>Why nothing is written to the file (it is read-only, or not a regular file); null when saves go ahead.</summary>
@@ -95,15 +99,20 @@ public sealed class FilePrefsStore : MemoryPrefsStore
         byte[] bytes;
         try
         {
-            switch (FileKinds.Of(FilePath))
+            switch (FileKinds.OfLink(FilePath))
             {
                 case FileKind.Missing: RemoveStaleTempFiles(); return;
                 case FileKind.Other:
                     RefuseSaving($"it is not a regular file (a folder, device or pipe); it is left as it is");
                     return;
             }
+            if (new FileInfo(FilePath).LinkTarget != null)
+            {
+                RefuseSaving("it is a link to another file, which is not followed; it is left as it is");
+                return;
+            }
             if (FileKinds.IsReadOnly(FilePath)) RefuseSaving("the file is read-only");
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = SafeFile.TryRead(FilePath, MaxFileBytes, out var unread, out _) ?? throw new IOException(unread);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -135,33 +144,7 @@ public sealed class FilePrefsStore : MemoryPrefsStore
 
     /// <summary>Removes temporary files left by copies of the game that were stopped in the middle of a save
     /// (their process is gone). Another running copy's file is left alone.</summary>
-    void RemoveStaleTempFiles()
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(FilePath)!;
-            if (!Directory.Exists(dir)) return;
-            var prefix = Path.GetFileName(FilePath) + ".";
-            foreach (var tmp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
-            {
-                var middle = Path.GetFileName(tmp)[prefix.Length..^4];
-                if (!int.TryParse(middle, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) || pid == Environment.ProcessId) continue;
-                if (ProcessAlive(pid)) continue;
-                File.Delete(tmp);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-    }
-
-    static bool ProcessAlive(int pid)
-    {
-        try
-        {
-            using var p = System.Diagnostics.Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { return false; }
-    }
+    void RemoveStaleTempFiles() => SafeFile.RemoveStaleTemps(FilePath);
 
     /// <summary>Writes the values to the file now if anything changed since the last save. Never throws:
     /// a failure is logged once and retried later.</summary>
@@ -172,14 +155,9 @@ public sealed class FilePrefsStore : MemoryPrefsStore
         if (cannotSave) return; // said once when the file was read
         try
         {
-            var dir = Path.GetDirectoryName(FilePath)!;
-            Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-            {
-                Write(fs);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(TempPath, FilePath, overwrite: true);
+            using var ms = new MemoryStream();
+            Write(ms);
+            if (!SafeFile.TryWriteAtomic(FilePath, ms.GetBuffer().AsSpan(0, (int)ms.Length), out var problem)) throw new IOException(problem);
             changed = false;
             if (saveFailing) Log.Info($"Preferences saved to {FilePath} again");
             saveFailing = false;

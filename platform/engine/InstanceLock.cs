@@ -27,14 +27,35 @@ public sealed class InstanceLock : IDisposable
 
     /// <summary>Tries to take the folder (creating it). Never throws.</summary>
     public static Outcome TryTake(string folder, out InstanceLock? taken, out string problem)
+        => TryTakeFile(folder, System.IO.Path.Combine(folder, FileName), $"the game is already running on the data folder {folder}", out taken, out problem);
+
+    /// <summary>Tries to take the preferences file <paramref name="prefsPath"/> (through "NAME.lock" beside it, since a
+    /// save renames a new file over it), whatever data folder each copy of the game uses: two copies on one
+    /// preferences file would each save over the other's progress. Never throws.</summary>
+    public static Outcome TryTakePrefs(string prefsPath, out InstanceLock? taken, out string problem)
+    {
+        var full = System.IO.Path.GetFullPath(prefsPath);
+        return TryTakeFile(System.IO.Path.GetDirectoryName(full)!, full + ".lock",
+            $"another copy of the game is using the preferences file {full}", out taken, out problem);
+    }
+
+    static Outcome TryTakeFile(string folder, string path, string heldProblem, out InstanceLock? taken, out string problem)
     {
         taken = null;
         problem = "";
-        var path = System.IO.Path.Combine(folder, FileName);
         try
         {
             Directory.CreateDirectory(folder);
-            var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // A link planted at the lock's path is removed, never followed (the lock writes to its file); a folder,
+            // pipe or device there is left alone, and the game runs without the lock.
+            if (new FileInfo(path).LinkTarget != null) File.Delete(path);
+            else if (FileKinds.OfLink(path) == FileKind.Other)
+            {
+                problem = $"the lock file {path} is not a regular file (a folder, device or pipe)";
+                return Outcome.Unavailable;
+            }
+            // Unbuffered: the note below is written at once or not at all, never left to fail when the lock is let go (a full disk).
+            var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
             try
             {
                 fs.SetLength(0);
@@ -48,10 +69,10 @@ public sealed class InstanceLock : IDisposable
         }
         catch (IOException ex) when (IsSharingViolation(ex))
         {
-            problem = $"the game is already running on the data folder {folder}";
+            problem = heldProblem;
             return Outcome.HeldByAnother;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             problem = $"the data folder {folder} cannot be written ({ex.Message})";
             return Outcome.Unavailable;
@@ -65,7 +86,7 @@ public sealed class InstanceLock : IDisposable
 
     public void Dispose()
     {
-        stream?.Dispose();
+        try { stream?.Dispose(); } catch (IOException) { } // the lock goes with the handle whatever the disk says
         stream = null;
     }
 }

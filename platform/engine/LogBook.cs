@@ -7,7 +7,10 @@ public enum LogLevel { Debug, Info, Warning, Error }
 
 public readonly record struct LogEntry(LogLevel Level, string Message, double RealTime);
 
-/// <summary>The engine's log: kept in memory, written to the console and, when set, to a log file.</summary>
+/// <summary>The engine's log: kept in memory, written to the console and, when set, to a log file. Writing never
+/// throws: a log file that cannot be written (a full disk) is dropped with one warning on standard error, and the
+/// game runs on. Control characters in a message (a newline or escape codes read from a file) are written escaped,
+/// so a message is always one line of the log and never forges another.</summary>
 public sealed class LogBook : IDisposable
 {
     readonly List<LogEntry> entries = new();
@@ -31,9 +34,19 @@ public sealed class LogBook : IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             file?.Dispose();
-            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            file = null;
+            var fs = SafeFile.TryOpenNew(path, out var problem);
+            if (fs == null) { Write(LogLevel.Warning, $"Log file {path} cannot be written: {problem}"); return; }
+            UseFile(fs);
         }
         catch (Exception ex) { Write(LogLevel.Warning, $"Log file {path} cannot be written: {ex.Message}"); }
+    }
+
+    /// <summary>Writes the log's lines to <paramref name="stream"/> from now on (the log file).</summary>
+    internal void UseFile(Stream stream)
+    {
+        file?.Dispose();
+        file = new StreamWriter(stream) { AutoFlush = true };
     }
 
     public void Write(LogLevel level, string message)
@@ -43,16 +56,48 @@ public sealed class LogBook : IDisposable
         entries.Add(e);
         if (level == LogLevel.Error) ErrorCount++;
         else if (level == LogLevel.Warning) WarningCount++;
-        var line = Format(e);
+        var line = Format(e with { Message = OneLine(message) });
         if (console && level >= consoleLevel)
         {
-            if (level == LogLevel.Error && !Console.IsErrorRedirected)
-                Console.Error.WriteLine($"\u001b[1;31m{line}\u001b[0m");
-            else if (level == LogLevel.Error || consoleToStandardError) Console.Error.WriteLine(line);
-            else Console.WriteLine(line);
+            try
+            {
+                if (level == LogLevel.Error && !Console.IsErrorRedirected)
+                    Console.Error.WriteLine($"\u001b[1;31m{line}\u001b[0m");
+                else if (level == LogLevel.Error || consoleToStandardError) Console.Error.WriteLine(line);
+                else Console.WriteLine(line);
+            }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException) { console = false; }
         }
-        file?.WriteLine(line);
+        if (file == null) return;
+        try { file.WriteLine(line); }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+        {
+            var broken = file;
+            file = null;
+            try { broken.Dispose(); } catch (Exception) { } // what could not be written cannot be flushed either
+            try { Console.Error.WriteLine($"stuntway: the log file cannot be written ({ex.Message}); the log goes on without it"); }
+            catch (Exception w) when (w is IOException or ObjectDisposedException) { }
+        }
     }
+
+    /// <summary>The message with every control character written as an escape (\n, \r, \t, \u001b ...).</summary>
+    public static string OneLine(string message)
+    {
+        int i = 0;
+        while (i < message.Length && !NeedsEscape(message[i])) i++;
+        if (i == message.Length) return message;
+        var sb = new System.Text.StringBuilder(message.Length + 16);
+        sb.Append(message, 0, i);
+        for (; i < message.Length; i++)
+        {
+            char c = message[i];
+            if (!NeedsEscape(c)) { sb.Append(c); continue; }
+            sb.Append(c switch { '\n' => "\\n", '\r' => "\\r", '\t' => "\\t", _ => $"\\u{(int)c:x4}" });
+        }
+        return sb.ToString();
+    }
+
+    static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 
     public static string Format(LogEntry e) => e.Level switch
     {
@@ -65,5 +110,9 @@ public sealed class LogBook : IDisposable
     public bool Contains(string message) => entries.Exists(e => e.Message == message);
     public int CountOf(string message) => entries.Count(e => e.Message == message);
 
-    public void Dispose() { file?.Dispose(); file = null; }
+    public void Dispose()
+    {
+        try { file?.Dispose(); } catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
+        file = null;
+    }
 }

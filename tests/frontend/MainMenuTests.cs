@@ -212,7 +212,7 @@ public sealed class MainMenuTests : IDisposable
             host.PressBack();
             Assert.True(Shown(m.exitDialogue));
             Assert.Equal(i, host.Ads.Requests.Count(r => r.Kind == AdRequestKind.ExitAd));
-            Assert.Equal(i, host.LogEntries.Count(e => e.Level == LogLevel.Error && e.Message == "escape pressed"));
+            Assert.Equal(i, host.LogEntries.Count(e => e.Level == LogLevel.Info && e.Message == "escape pressed"));
         }
         Assert.True(host.ClickButton("StayButton"));
         Assert.False(Shown(m.exitDialogue));

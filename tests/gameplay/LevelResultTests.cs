@@ -66,6 +66,22 @@ public sealed class LevelResultTests : IDisposable
         Assert.Equal(2500, Wallet.getTotalCoins());
     }
 
+    [Fact]
+    public void A_win_and_its_double_coins_near_the_largest_balance_store_and_count_up_to_it_without_wrapping()
+    {
+        using var host = Host();
+        var h = Driving(host, 0, 2);
+        Wallet.setTotalCoins(2_147_483_000);
+        h.level_complete_test = true;
+        host.Frame();
+        Assert.Equal(int.MaxValue, Wallet.getTotalCoins());
+        h.results.DoubleCoins();
+        Assert.Equal(int.MaxValue, Wallet.getTotalCoins());
+        for (int i = 0; i < 200 && h.Coins!.text != int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture); i++) host.Frame();
+        Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), h.Coins!.text);
+        Assert.Equal(int.MaxValue, Prefs.GetInt(PrefKeys.totalCoins_Earned));
+    }
+
     [Theory]
     [InlineData("home")]
     [InlineData("next")]

@@ -114,7 +114,7 @@ public class PrefsKillTests
         bool started = firstSave.Wait(TimeSpan.FromSeconds(20));
         if (started) Thread.Sleep(runMs);
         try { p.Kill(); } catch (InvalidOperationException) { }
-        bool sawTemp = File.Exists($"{path}.{p.Id}.tmp");
+        bool sawTemp = Directory.EnumerateFiles(Path.GetDirectoryName(path)!, $"{Path.GetFileName(path)}.{p.Id}.*.tmp").Any();
         p.WaitForExit();
         Assert.True(started, $"{what}: the writer never saved; output {string.Join(" | ", lines)}; errors {stderr.Result}");
         return (Volatile.Read(ref acked), sawTemp);

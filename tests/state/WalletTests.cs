@@ -20,7 +20,6 @@ public class WalletTests
     [Theory]
     [InlineData(500)]
     [InlineData(0)]
-    [InlineData(-250)]
     [InlineData(int.MaxValue)]
     public void The_balance_is_stored_as_given_without_clamping(int value)
     {
@@ -32,6 +31,30 @@ public class WalletTests
         Assert.Equal(value, w.getTotalCoins());
         Assert.Equal(value, Prefs.GetInt("totalCoins_Earned", 12345));
     }
+
+    [Theory]
+    [InlineData(-250)]
+    [InlineData(-2_147_482_296)]
+    [InlineData(int.MinValue)]
+    public void A_stored_negative_or_wrapped_balance_reads_as_0_with_one_warning(int stored)
+    {
+        using var host = Host();
+        host.Load(0);
+        var w = MyStoreHandler.myStoreInstance!;
+        w.setTotalCoins(stored);
+        Assert.Equal(0, w.getTotalCoins());
+        Assert.Equal(0, w.getTotalCoins());
+        Assert.Single(host.LogEntries, e => e.Level == LogLevel.Warning && e.Message.Contains("negative"));
+        Assert.False(w.buyProduct(1));
+    }
+
+    [Theory]
+    [InlineData(2_147_483_000, 2000, int.MaxValue)]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(500, 2000, 2500)]
+    [InlineData(0, 0, 0)]
+    public void Adding_coins_holds_at_the_largest_balance_instead_of_wrapping(int balance, int amount, int expected)
+        => Assert.Equal(expected, MyStoreHandler.AddCoins(balance, amount));
 
     [Fact]
     public void Car_n_costs_5000_times_n_and_an_exact_balance_is_enough_without_spending()

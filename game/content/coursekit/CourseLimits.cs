@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Stuntway.Platform.Engine;
 
 namespace Stuntway.Game.Content.CourseKit;
 
@@ -31,13 +32,14 @@ public static class CourseLimits
         error = null;
         try
         {
-            long size = new FileInfo(path).Length;
-            if (size > MaxFileBytes)
+            // A regular file only (a pipe is never waited on), refused past the cap before it is read.
+            var bytes = SafeFile.TryRead(path, MaxFileBytes, out var unread, out _);
+            if (bytes == null)
             {
-                error = new CourseError(name, 0, "$", $"the file is {size} bytes; a course file may be at most {MaxFileBytes} bytes");
+                error = new CourseError(name, 0, "$", unread.StartsWith("it is too large", StringComparison.Ordinal)
+                    ? $"the file is {new FileInfo(path).Length} bytes; a course file may be at most {MaxFileBytes} bytes" : $"cannot be read: {unread}");
                 return null;
             }
-            var bytes = File.ReadAllBytes(path);
             int skip = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
             try { return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes, skip, bytes.Length - skip); }
             catch (DecoderFallbackException ex)

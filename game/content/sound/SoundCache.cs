@@ -19,8 +19,10 @@ public static class SoundCache
     {
         try
         {
-            if (!File.Exists(path)) return null;
-            using var r = new BinaryReader(File.OpenRead(path));
+            // A regular file only, never a pipe to wait on; a cap far above the real bank (a few megabytes).
+            var file = SafeFile.TryRead(path, MaxFileBytes, out _, out _);
+            if (file == null) return null;
+            using var r = new BinaryReader(new MemoryStream(file));
             if (!r.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic)) return null;
             int count = r.ReadInt32();
             var result = new Dictionary<string, SynthSound>();
@@ -38,11 +40,14 @@ public static class SoundCache
             }
             return result;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or EndOfStreamException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or EndOfStreamException or FormatException or ArgumentException or OverflowException)
         {
             return null;
         }
     }
+
+    /// <summary>The largest sound cache read.</summary>
+    public const long MaxFileBytes = 512L << 20;
 
     /// <summary>Writes the bank (through a temporary file, renamed into place). Failing is logged, never thrown.</summary>
     public static bool Save(string path, IReadOnlyDictionary<string, SynthSound> bank)
@@ -51,8 +56,10 @@ public static class SoundCache
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
             Directory.CreateDirectory(folder);
-            var tmp = $"{path}.{Environment.ProcessId}.tmp"; // one per process: two copies may start at once
-            using (var w = new BinaryWriter(File.Create(tmp)))
+            // Written whole through an exclusive temporary file of its own (two copies may start at once; a planted
+            // link is never followed).
+            using var ms = new MemoryStream();
+            using (var w = new BinaryWriter(ms, System.Text.Encoding.UTF8, leaveOpen: true))
             {
                 w.Write(Magic);
                 w.Write(bank.Count);
@@ -65,7 +72,7 @@ public static class SoundCache
                     w.Write(MemoryMarshal.AsBytes(s.samples.AsSpan()));
                 }
             }
-            File.Move(tmp, path, overwrite: true);
+            if (!SafeFile.TryWriteAtomic(path, ms.GetBuffer().AsSpan(0, (int)ms.Length), out var problem)) throw new IOException(problem);
             foreach (var old in Directory.EnumerateFiles(folder, "sounds-*.bin"))
                 if (!string.Equals(Path.GetFullPath(old), Path.GetFullPath(path), StringComparison.Ordinal)) File.Delete(old);
             return true;
