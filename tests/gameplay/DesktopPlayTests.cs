@@ -102,4 +102,61 @@ public sealed class DesktopPlayTests : IClassFixture<GameplayFixture>
         Assert.Equal(VehicleKit.Tilt, VehicleKit.controlScheme(h.VekCanvas));
         Assert.True(h.steeringButton!.activeSelf && !h.tiltButton!.activeSelf && !h.arrowButton!.activeSelf);
     }
+
+    [Fact]
+    public void The_on_screen_controls_are_drawn_only_while_a_touch_drives_and_work_all_the_same_while_hidden()
+    {
+        using var host = Host();
+        var h = Start(host, 0, 1);
+        host.AdvanceGame(2.1);
+        host.TapKey(Key.Enter);
+        host.AdvanceReal(4 * GamePlayScript_Handler.CountdownStep + 0.2);
+        host.TapKey(Key.Enter);
+        var canvas = h.VekCanvas!.GetComponent<Canvas>()!;
+        var controls = h.VekCanvas.GetComponent<Stuntway.Platform.Vehicle.DrivingControls>()!;
+        Assert.True(VehicleKit.CanControl(Car(h)));
+        Assert.False(canvas.drawn, "started by Enter: no pedals over the road");
+
+        // Driving by keys: still hidden, and the controls' objects are all there.
+        host.Input.Hold(Key.Up);
+        host.AdvanceReal(0.5);
+        Assert.False(canvas.drawn);
+        Assert.True(h.VekCanvas.activeInHierarchy && host.IsVisible("Accelerate") && host.IsVisible("Left"));
+        host.Input.Release(Key.Up);
+        host.Frame();
+
+        // A touch on the hidden accelerator presses it, and the controls show.
+        var gas = host.ButtonCentre("Accelerate");
+        host.Input.QueueTouches(new[] { new Touch { position = gas, phase = TouchPhase.Began } });
+        host.Input.HoldTouch(gas);
+        host.Frame();
+        host.Frame();
+        Assert.True(canvas.drawn, "a touch drives: the controls are drawn");
+        Assert.Equal(1f, controls.Current.throttle);
+        host.AdvanceReal(0.5);
+        Assert.True(canvas.drawn);
+        host.Input.ReleaseTouch();
+        host.Input.QueueTouches(new[] { new Touch { position = gas, phase = TouchPhase.Ended } });
+        host.Frame();
+        Assert.True(canvas.drawn, "they stay while nothing else drives");
+
+        // A key, or the pad's stick, hides them again.
+        foreach (var drive in new Action<bool>[]
+        {
+            on => { if (on) host.Input.Hold(Key.Left); else host.Input.Release(Key.Left); },
+            on => host.Input.SetAxis(GamepadAxis.RightTrigger, on ? 1f : 0f),
+        })
+        {
+            var road = new System.Numerics.Vector2(640, 300); // no button there
+            host.Input.QueueTouches(new[] { new Touch { position = road, phase = TouchPhase.Began } }, new[] { new Touch { position = road, phase = TouchPhase.Ended } });
+            host.Frame();
+            host.Frame();
+            Assert.True(canvas.drawn);
+            drive(true);
+            host.Frame();
+            drive(false);
+            host.Frame();
+            Assert.False(canvas.drawn, "the keys or the pad drive: hidden");
+        }
+    }
 }
