@@ -76,6 +76,14 @@ internal static class GameplayHud
         // ---- Banners ----
         h.positionSavedText = Banner(root, "PositionSaved", art, art.check, "POSITION SAVED", Green, 150);
         h.warningText = Banner(root, "WarningText", art, art.warning, "WATCH OUT!", Orange, 150);
+        // The picture quality lowered itself: one line across the top, under the clock and the round buttons.
+        var notice = PanelAt(root, "QualityNotice", art.panel, Ink, new Vector2(0.5f, 0f), new Vector2(900, 52), new Vector2(0, 222), pivot: new Vector2(0.5f, 0.5f));
+        var noticeText = WidgetFactory.Label(notice.transform, "Text", PictureQualityWatch.Notice, 24f, TextAnchor.MiddleCenter, Color.white,
+            new Vector2(0.5f, 0.5f), new Vector2(880, 44));
+        noticeText.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+        noticeText.bold = true;
+        notice.SetActive(false);
+        h.qualityNotice = notice;
 
         // ---- Countdown picture and stunt message ----
         // High in the view: the chase camera puts the car just below the middle, and the number must not hide it.

@@ -102,6 +102,8 @@ public sealed class GamePlayScript_Handler : Behaviour
     public GameObject? courseMissingDialog;
     /// <summary>The double-coins watch button on the complete screen; it goes once the second payment is made.</summary>
     public GameObject? doubleCoinsButton;
+    /// <summary>The line that says the picture quality was lowered for smoother frames.</summary>
+    public GameObject? qualityNotice;
     /// <summary>The full-screen picture that darkens while a stuck car is put back.</summary>
     public Image? recoveryFade;
 
@@ -115,6 +117,7 @@ public sealed class GamePlayScript_Handler : Behaviour
     public readonly CarRecovery recovery;
     public readonly PauseMenu pause;
     public readonly LevelResults results;
+    public readonly PictureQualityWatch qualityWatch;
 
     public GamePlayScript_Handler()
     {
@@ -126,6 +129,7 @@ public sealed class GamePlayScript_Handler : Behaviour
         recovery = new CarRecovery(this, session);
         pause = new PauseMenu(this, session);
         results = new LevelResults(this, session);
+        qualityWatch = new PictureQualityWatch(this);
         session.Handle(LevelCommandKind.ResetPressed, c => { VehicleKit.resetCar(session.Car); return session.Car != null ? c : null; });
         session.Handle(LevelCommandKind.CameraChanged, c => { VehicleKit.nextCameraMode(mainCamera); return c; });
         session.Handle(LevelCommandKind.Float, c => { VehicleKit.SetFloating(session.Car, true); return c; });
@@ -221,6 +225,7 @@ public sealed class GamePlayScript_Handler : Behaviour
         }
         clock.Tick(session);
         TakeWantedFocus();
+        qualityWatch.Frame(Time.unscaledDeltaTime);
     }
 
     /// <summary>The car is on the course: its nitrous, reset and camera requests and its being stuck come to the level.</summary>

@@ -71,14 +71,21 @@ public sealed class LevelOpening
 
         h.LightingModified();
 
-        // The player's chosen quality wins; without one the device's memory picks it. The cheap level has the short view.
+        // The player's chosen quality wins; else the level the game lowered itself to before; else the device's
+        // memory picks it. The cheap level has the short view.
         int quality = PictureQuality.ForDevice(Device.systemMemorySize);
-        QualitySettings.SetQualityLevel(quality, false);
-        if (h.RigCamera is { } cam) cam.farClipPlane = quality == 0 ? LowFarClip : HighFarClip;
-        Log.Info($"Picture quality {Number(quality)}, {(PictureQuality.Chosen.HasValue ? "the player's choice" : "by the device's memory")}");
+        ApplyQuality(quality);
+        Log.Info($"Picture quality {Number(quality)}, {(PictureQuality.Chosen.HasValue ? "the player's choice" : PictureQuality.Automatic.HasValue ? "lowered earlier for smooth frames" : "by the device's memory")}");
 
         GameConstant.respawnCount = 1;
         GameConstant.nosCount = 0;
+    }
+
+    /// <summary>Sets the picture quality and the view distance that goes with it (the cheap level has the short view).</summary>
+    public void ApplyQuality(int quality)
+    {
+        QualitySettings.SetQualityLevel(quality, false);
+        if (h.RigCamera is { } cam) cam.farClipPlane = quality == 0 ? LowFarClip : HighFarClip;
     }
 
     IEnumerator LoadingCover()
@@ -160,6 +167,7 @@ public sealed class LevelOpening
     {
         Log.Info("skip button pressed");
         session.CountdownBegins();
+        h.qualityWatch.Begin();
         VehicleKit.setCameraMode(h.mainCamera, VehicleKit.Cinematic);
         SoundManager_Script._instance?.CountDownEffect();
         Show(0);
