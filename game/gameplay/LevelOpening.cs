@@ -18,6 +18,9 @@ public sealed class LevelOpening
 {
     public const float LowFarClip = 350f, HighFarClip = 500f;
     public const float CountdownStep = 1.5f;
+    /// <summary>Real seconds before "GO!" in which a press of the engine's keys or pad buttons starts the engine at
+    /// "GO!", as if START had been pressed then (a player who presses a moment early is not ignored).</summary>
+    public const float EarlyStartSeconds = 1f;
 
     readonly GamePlayScript_Handler h;
     readonly LevelSession session;
@@ -179,13 +182,26 @@ public sealed class LevelOpening
         VehicleKit.setCameraMode(h.mainCamera, VehicleKit.ThirdPerson);
         yield return Wait.RealSeconds(CountdownStep);
         Show(3);
-        yield return Wait.RealSeconds(CountdownStep);
+        // The last step, frame by frame: a START press in its last second is kept for "GO!".
+        var clock = GameEngine.Current.Clock;
+        double go = clock.realTime + CountdownStep;
+        bool startPressed = false;
+        while (clock.realTime + 1e-6 < go)
+        {
+            yield return null;
+            if (go - clock.realTime <= EarlyStartSeconds && Input.Pressed(GameActions.StartEngine)) startPressed = true;
+        }
         h.ready?.gameObject.SetActive(false);
         VehicleKit.setCameraMode(h.mainCamera, VehicleKit.ThirdPerson);
         h.controls?.SetActive(true);
         // "GO!": the level clock starts now (not through the opening and the countdown), and a car held by the
         // nitrous offer goes.
         session.Issue(LevelCommandKind.Go);
+        if (startPressed && h.engineButton is { activeInHierarchy: true })
+        {
+            Log.Info("START pressed just before GO: the engine starts now");
+            h.StartEngine();
+        }
     }
 
     void Show(int i)
