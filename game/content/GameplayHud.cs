@@ -76,10 +76,11 @@ internal static class GameplayHud
         // ---- Banners ----
         h.positionSavedText = Banner(root, "PositionSaved", art, art.check, "POSITION SAVED", Green, 150);
         h.warningText = Banner(root, "WarningText", art, art.warning, "WATCH OUT!", Orange, 150);
-        // The picture quality lowered itself: one line across the top, under the clock and the round buttons.
-        var notice = PanelAt(root, "QualityNotice", art.panel, Ink, new Vector2(0.5f, 0f), new Vector2(900, 52), new Vector2(0, 222), pivot: new Vector2(0.5f, 0.5f));
+        // The picture quality lowered itself: a small card at the left, under the nitrous counter, clear of the
+        // countdown's numbers in the middle.
+        var notice = PanelAt(root, "QualityNotice", art.panel, Ink, new Vector2(0, 0), new Vector2(440, 84), new Vector2(20, 240));
         var noticeText = WidgetFactory.Label(notice.transform, "Text", PictureQualityWatch.Notice, 24f, TextAnchor.MiddleCenter, Color.white,
-            new Vector2(0.5f, 0.5f), new Vector2(880, 44));
+            new Vector2(0.5f, 0.5f), new Vector2(410, 76));
         noticeText.widgetRect.pivot = new Vector2(0.5f, 0.5f);
         noticeText.bold = true;
         notice.SetActive(false);

@@ -212,7 +212,13 @@ public sealed class GamePlayScript_Handler : Behaviour
     protected override void Update()
     {
         // Once a result is shown the back key has nothing left to pause: the result screens own the time scale.
-        if (Input.backKeyDown && !session.resultShown) pause_game_play();
+        // The how-to-drive card is the top screen while it shows: the back key closes it (back to the pause screen,
+        // when that opened it) instead of pausing behind it.
+        if (Input.backKeyDown && !session.resultShown)
+        {
+            if (tutorialimage is { activeSelf: true }) TutorialOFF();
+            else pause_game_play();
+        }
         if (level_complete_test)
         {
             level_complete_test = false;

@@ -77,6 +77,10 @@ public sealed class DesktopPlayTests : IClassFixture<GameplayFixture>
         host.TapKey(Key.Enter);
         host.AdvanceReal(0.5);
         Assert.True(h.tutorialimage.activeSelf, "and Enter opens the card again");
+        host.PressBack();
+        host.AdvanceReal(0.1);
+        Assert.False(h.tutorialimage.activeSelf, "the back key closes the card, the top screen");
+        Assert.True(h.IsPaused && h.pause_dailoug!.activeSelf, "and leaves the pause screen open");
     }
 
     [Fact]
