@@ -108,6 +108,25 @@ public sealed class DesktopPlayTests : IClassFixture<GameplayFixture>
     }
 
     [Fact]
+    public void The_settings_choose_the_scheme_the_next_level_starts_with()
+    {
+        using var host = Host();
+        Prefs.SetInt(PrefKeys.newDownload, 1); // a returning player: no first-open bonus over the menu
+        host.Load(Stuntway.Game.Content.MenuScene.BuildIndex);
+        host.AdvanceGame(0.6);
+        Assert.True(host.ClickButton("SettingsButton"));
+        Assert.True(host.ClickButton("ControlsWHEEL"));
+        Assert.Equal((int)VehicleKit.SteeringWheel, Prefs.GetInt(PrefKeys.controlScheme, -1));
+        var lit = host.Engine.FindByNameIncludingInactive("ControlsWHEEL")!.GetComponent<Image>()!.color;
+        Assert.NotEqual(lit, host.Engine.FindByNameIncludingInactive("ControlsARROWS")!.GetComponent<Image>()!.color);
+
+        var h = Start(host, 0, 1);
+        host.Frame();
+        Assert.Equal(VehicleKit.SteeringWheel, VehicleKit.controlScheme(h.VekCanvas));
+        Assert.True(h.arrowButton!.activeSelf, "the pause screen's button names the wheel");
+    }
+
+    [Fact]
     public void The_on_screen_controls_are_drawn_only_while_a_touch_drives_and_work_all_the_same_while_hidden()
     {
         using var host = Host();
