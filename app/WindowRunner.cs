@@ -6,7 +6,8 @@ namespace Stuntway.App;
 /// <summary>Opens the desktop window for a mode and runs its engine in it until the window closes.</summary>
 internal static class WindowRunner
 {
-    /// <param name="chosenQuality">The picture quality the player chose earlier (kept in the preferences), used when the
+    /// <param name="chosenQuality">The picture quality the player chose earlier, or else the one the game lowered itself to
+    /// (both kept in the preferences), used when the
     /// command line names none, so the window is made for it (anti-aliasing is decided when the window opens).</param>
     public static DesktopOptions Options(LaunchOptions o, int? chosenQuality = null) => new()
     {
@@ -48,7 +49,7 @@ internal static class WindowRunner
         using var engine = new GameEngine(Startup.EngineOptions(o, stderr));
         Startup.LogVersion(engine);
         Startup.InstallServices(engine);
-        using var host = new DesktopHost(Options(o, Stuntway.Game.State.PictureQuality.Chosen));
+        using var host = new DesktopHost(Options(o, Stuntway.Game.State.PictureQuality.Stored));
         string error;
         try { if (!host.Open(engine.Log, out error)) return Program.Fail(stderr, error, ExitCode.Failed); }
         catch (DllNotFoundException ex)

@@ -85,6 +85,7 @@ public sealed class DesktopHost : IDisposable
         if (engine.InputBackend is IInputLayer layer) layer.Below = devices;
         else engine.InputBackend = devices;
         if (options.showFrameGraph) frameTimes.graphShown = true;
+        engine.Device.drawsFrames = true;
         var world = RenderWorld.For(engine);
         if (options.quality is int q) world.SetQuality(q, true);
         var ws = WidgetSystem.For(engine);

@@ -12,6 +12,8 @@ namespace Stuntway.Platform.Desktop;
 public sealed class RaylibInput : IInputBackend, IDisposable
 {
     static readonly KeyboardKey[] keyMap = BuildKeyMap();
+    /// <summary>The library's key codes back to ours.</summary>
+    static readonly Dictionary<int, Key> ours = BuildReverseMap();
     static readonly (EPadButton ours, RPadButton theirs)[] padMap =
     {
         (EPadButton.South, RPadButton.RightFaceDown), (EPadButton.East, RPadButton.RightFaceRight),
@@ -39,6 +41,10 @@ public sealed class RaylibInput : IInputBackend, IDisposable
         s.BeginFrame();
         for (int k = 1; k < keyMap.Length; k++)
             if (keyMap[k] != KeyboardKey.Null) s.SetKey((Key)k, Raylib.IsKeyDown(keyMap[k]));
+        // A key that went down and came up again between two frames (a tap shorter than a frame, which a slow frame
+        // makes likely) leaves no trace in the keys' state; the library's queue of presses still has it.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (ours.TryGetValue(code, out var key) && !s.GetKeyDown(key)) s.PressBetween(key);
 
         var widgets = WidgetSystem.For(engine);
         var p = widgets.ScreenToCanvas(Raylib.GetMousePosition());
@@ -93,6 +99,13 @@ public sealed class RaylibInput : IInputBackend, IDisposable
     public void Dispose() => raw?.Dispose();
 
     float Dead(float v) => MathF.Abs(v) < deadZone ? 0f : (v - MathF.CopySign(deadZone, v)) / (1f - deadZone);
+
+    static Dictionary<int, Key> BuildReverseMap()
+    {
+        var m = new Dictionary<int, Key>();
+        for (int k = 1; k < keyMap.Length; k++) if (keyMap[k] != KeyboardKey.Null) m[(int)keyMap[k]] = (Key)k;
+        return m;
+    }
 
     static KeyboardKey[] BuildKeyMap()
     {

@@ -30,6 +30,7 @@ public sealed class WidgetRenderer : IDisposable
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
+            if (!it.canvas.drawn) continue;
             var g = it.graphic;
             var owner = g.GetComponentInParent<Selectable>();
             var color = g.drawColor;

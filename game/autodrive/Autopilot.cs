@@ -62,6 +62,9 @@ public sealed class Autopilot : IInputLayer
     public CourseRoute? route { get; private set; }
     /// <summary>Set to stop driving (the finger still taps); the car then gets no input from the autopilot.</summary>
     public bool paused;
+    /// <summary>Set to keep the accelerator down across the finish line and after it, as a player who holds it
+    /// there: then only the game's own stop behind the line brings the car to rest. Off, it brakes itself.</summary>
+    public bool throttleThroughFinish;
 
     // ---- Driving state ----
     int progress = -1;
@@ -191,6 +194,11 @@ public sealed class Autopilot : IInputLayer
                 Steer(cc, route, ref d, ref nitrous, ref reset);
             }
             else if (cc.canControl) Track(cc, route);
+            else if (finishedAt != null && throttleThroughFinish)
+            {
+                Track(cc, route);
+                d.throttle = 1f;
+            }
             CheckFinish(cc, route);
         }
         s.gamepadConnected = true;
@@ -290,8 +298,9 @@ public sealed class Autopilot : IInputLayer
         if (finishedAt != null)
         {
             d.steer = steer;
+            if (throttleThroughFinish) d.throttle = 1f;
             // The brake pedal reverses a stopped car: brake while rolling, then let it stand.
-            if (fwdSpeed > 0.5f) d.brake = 1f;
+            else if (fwdSpeed > 0.5f) d.brake = 1f;
             return;
         }
 

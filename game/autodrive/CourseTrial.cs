@@ -35,6 +35,14 @@ public sealed record TrialResult
     public int? finishFrame;
     /// <summary>The car's body as it was in that frame (null when it never finished).</summary>
     public CarState? finishCar;
+    /// <summary>The car's body when the run ended, and how far it then was from the road's centre line (metres
+    /// sideways, and how far below the road), with the half width of the road there.</summary>
+    public CarState? endCar;
+    public float endOffCentre, endBelowRoad, endHalfWidth;
+    /// <summary>Metres of road the car covered after the finish line, and the most the course has there.</summary>
+    public float pastFinish, roadPastFinish;
+    /// <summary>Whether the car fell off the course after crossing the finish line.</summary>
+    public bool fellAfterFinish;
 
     public string Label => $"{(mode == 0 ? "Racing" : "DoduZoro")} {level}";
 }
@@ -60,7 +68,10 @@ public static class CourseTrial
     /// <summary>Plays the course from <paramref name="courses"/> (the app's or shipped courses when null) on
     /// <paramref name="engine"/>, a fresh engine that runs only when the trial steps it (a headless host's); the
     /// engine is left as the run ended, for the caller to dispose.</summary>
-    public static TrialResult Run(GameEngine engine, int mode, int level, int car = 0, float? timeLimitOverride = null, CourseShelf? courses = null)
+    /// <param name="throttleThroughFinish">The autopilot keeps the accelerator down across the finish line (see
+    /// <see cref="Autopilot.throttleThroughFinish"/>).</param>
+    public static TrialResult Run(GameEngine engine, int mode, int level, int car = 0, float? timeLimitOverride = null, CourseShelf? courses = null,
+        bool throttleThroughFinish = false)
     {
         var wall = Stopwatch.StartNew();
         courses ??= CourseLibrary.Shelf;
@@ -79,6 +90,7 @@ public static class CourseTrial
         engine.Device.systemMemoryMB = DeviceMemoryMB;
         GameScenes.Install(engine, courses);
         var pilot = Autopilot.Install(engine);
+        pilot.throttleThroughFinish = throttleThroughFinish;
         GameScenes.StartLevel(engine, mode, level, car);
         if (timeLimitOverride is float limit && GamePlayScript_Handler.gph is { } h) h.totalTime = limit;
         var clock = engine.Clock;
@@ -86,7 +98,7 @@ public static class CourseTrial
         double give = result.timeLimit + FinishSequence + 2.0;
         double? finishSeen = null, clockStarted = null;
         string? levelResult = null;
-        int frames = 0;
+        int frames = 0, fallsAtFinish = 0;
         while (clock.gameTime - start < give)
         {
             engine.Frame(FrameSeconds);
@@ -95,6 +107,7 @@ public static class CourseTrial
             {
                 result.finishFrame = frames;
                 if (CarBody() is { } body) result.finishCar = CarState.Of(body);
+                fallsAtFinish = pilot.falls;
             }
             if (clockStarted == null && GamePlayScript_Handler.gph is { IsGameStarted: true }) clockStarted = clock.gameTime;
             levelResult = GameScenes.LevelResult(engine);
@@ -115,6 +128,20 @@ public static class CourseTrial
         // Resets: the autopilot's presses of the reset button and the game's put-backs of a stuck car.
         result.resets = pilot.resets + (GamePlayScript_Handler.gph?.recoveries ?? 0);
         result.nitrous = pilot.nitrousTaken;
+        if (pilot.finishedAt != null && pilot.route is { } route && CarBody() is { } end)
+        {
+            result.endCar = CarState.Of(end);
+            result.fellAfterFinish = pilot.falls > fallsAtFinish || pilot.falling;
+            int line = route.finishes.Count > 0 ? route.finishes[^1] : route.points.Length - 1;
+            int at = route.Nearest(end.position, -1);
+            var p = route.points[at];
+            var rel = end.position - p.position;
+            result.endOffCentre = MathF.Abs(System.Numerics.Vector3.Dot(rel, p.right));
+            result.endBelowRoad = -System.Numerics.Vector3.Dot(rel, p.up);
+            result.endHalfWidth = p.width / 2f;
+            result.pastFinish = p.distance - route.points[line].distance;
+            result.roadPastFinish = route.length - route.points[line].distance;
+        }
         result.reached = pilot.route?.Describe(pilot.furthest) ?? "the car was never placed";
         if (pilot.finishedAt is double f)
         {

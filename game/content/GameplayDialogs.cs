@@ -57,11 +57,12 @@ public static class GameplayDialogs
         BuildRating(root, art, h);
 
         // ---- Pause (over the offers and the results it can open on) ----
-        h.pause_dailoug = Dialog(root, "PauseDialog", art, art.pause, Blue, "PAUSED", "Take a breath: the level waits for you.", new Vector2(760, 400), out var pauseRow);
+        h.pause_dailoug = Dialog(root, "PauseDialog", art, art.pause, Blue, "PAUSED", "Take a breath: the level waits for you.", new Vector2(760, 480), out var pauseRow, bodyY: 140);
         AddButton(pauseRow, "ResumeButton", "RESUME", Green, art.play, h, nameof(h.resume_game_play));
         AddButton(pauseRow, "RestartButton", "RESTART", Blue, art.restart, h, nameof(h.restart_game_play));
         AddButton(pauseRow, "HomeButton", "HOME", Grey, art.home, h, nameof(h.home));
         Focus(h.pause_dailoug, pauseRow);
+        PauseOptions(pauseRow.transform.parent!, art, h);
 
         // ---- Tutorial overlay ----
         h.tutorialimage = Dialog(root, "TutorialImage", art, art.wheel, Blue, "HOW TO DRIVE",
@@ -75,6 +76,35 @@ public static class GameplayDialogs
         Focus(h.courseMissingDialog, missingRow);
         h.courseMissingDialog.GetComponent<Image>()!.color = new Color(0.05f, 0.07f, 0.13f, 1f);
         return canvas;
+    }
+
+    /// <summary>The pause screen's second row: the how-to-drive card, and the on-screen controls' scheme. Only one
+    /// scheme button shows at a time, naming the scheme in use; pressing it moves on to the next (arrows, then tilt,
+    /// then wheel), so each button wears the icon and name of the scheme before its own.</summary>
+    static void PauseOptions(Transform card, GameplaySprites.Set art, GamePlayScript_Handler h)
+    {
+        var help = IconButton(card, "HowToDriveButton", "HOW TO DRIVE", Blue, art.wheel, new Vector2(0.5f, 1f), new Vector2(300, 64), new Vector2(-160, -150), 26f);
+        Bind(help, h, nameof(h.ShowHowToDrive));
+        h.howToDriveButton = help;
+        var arrow = SchemeButton(card, "ArrowButton", art.wheel, "WHEEL", h, nameof(h.ArrowsControlsActive));
+        var tilt = SchemeButton(card, "TiltButton", art.arrows, "ARROWS", h, nameof(h.TiltControlsActive));
+        var wheel = SchemeButton(card, "SteeringButton", art.tilt, "TILT", h, nameof(h.SteeringControlsActive));
+        arrow.SetActive(false);
+        wheel.SetActive(false);
+        h.arrowButton = arrow; h.tiltButton = tilt; h.steeringButton = wheel;
+    }
+
+    static GameObject SchemeButton(Transform card, string name, Sprite icon, string label, GamePlayScript_Handler h, string operation)
+    {
+        var b = IconButton(card, name, "", Grey, icon, new Vector2(0.5f, 1f), new Vector2(300, 64), new Vector2(160, -150), 26f);
+        var text = b.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
+        text.text = label;
+        // "CONTROLS" just above the button: the button's own text names the scheme.
+        var caption = WidgetFactory.Label(b.transform, "Caption", "ON-SCREEN CONTROLS", 16f, TextAnchor.MiddleCenter, Soft, new Vector2(0.5f, 0f), new Vector2(300, 22), new Vector2(0, -4));
+        caption.widgetRect.pivot = new Vector2(0.5f, 1f);
+        caption.bold = true;
+        Bind(b, h, operation);
+        return b.gameObject;
     }
 
     // ---- The complete screen ----

@@ -9,7 +9,7 @@ namespace Stuntway.Game.Content;
 
 /// <summary>
 /// The interface of the gameplay scene: on one canvas the clock, in-play buttons, banners, the countdown picture,
-/// the driving controls and the loading cover; the dialogs on a canvas of their own (<see cref="GameplayDialogs"/>);
+/// the driving controls and the loading cover (the controls' scheme is chosen on the pause screen); the dialogs on a canvas of their own (<see cref="GameplayDialogs"/>);
 /// all wired into the controller. Buttons are bound to the
 /// controller's operations by name; an operation the controller does not have (yet) leaves its button unbound.
 /// </summary>
@@ -76,6 +76,15 @@ internal static class GameplayHud
         // ---- Banners ----
         h.positionSavedText = Banner(root, "PositionSaved", art, art.check, "POSITION SAVED", Green, 150);
         h.warningText = Banner(root, "WarningText", art, art.warning, "WATCH OUT!", Orange, 150);
+        // The picture quality lowered itself: a small card at the left, under the nitrous counter, clear of the
+        // countdown's numbers in the middle.
+        var notice = PanelAt(root, "QualityNotice", art.panel, Ink, new Vector2(0, 0), new Vector2(440, 84), new Vector2(20, 240));
+        var noticeText = WidgetFactory.Label(notice.transform, "Text", PictureQualityWatch.Notice, 24f, TextAnchor.MiddleCenter, Color.white,
+            new Vector2(0.5f, 0.5f), new Vector2(410, 76));
+        noticeText.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+        noticeText.bold = true;
+        notice.SetActive(false);
+        h.qualityNotice = notice;
 
         // ---- Countdown picture and stunt message ----
         // High in the view: the chase camera puts the car just below the middle, and the number must not hide it.
@@ -100,14 +109,6 @@ internal static class GameplayHud
         WidgetRect.Of(vek).Stretch();
         VehicleKit.MakeDrivingControls(vek);
         h.VekCanvas = vek;
-        // Scheme buttons: only one shows at a time, naming the scheme in use; pressing it moves on to the next
-        // (arrows, then tilt, then wheel), so each button wears the icon and name of the scheme before its own.
-        var arrow = SchemeButton(controls.transform, "ArrowButton", art, art.wheel, "WHEEL", h, nameof(h.ArrowsControlsActive));
-        var tilt = SchemeButton(controls.transform, "TiltButton", art, art.arrows, "ARROWS", h, nameof(h.TiltControlsActive));
-        var wheel = SchemeButton(controls.transform, "SteeringButton", art, art.tilt, "TILT", h, nameof(h.SteeringControlsActive));
-        arrow.SetActive(false);
-        wheel.SetActive(false);
-        h.arrowButton = arrow; h.tiltButton = tilt; h.steeringButton = wheel;
         // Above the advert banner along the bottom edge.
         var engine = WidgetFactory.Button(controls.transform, "EngineButton", "", new Vector2(0.5f, 1f), new Vector2(230, 70), new Vector2(0, -84),
             sprite: art.button, color: Green);
@@ -212,16 +213,6 @@ internal static class GameplayHud
         Icon(b.transform, name + " icon", icon, new Vector2(0.5f, 0.5f), size * 0.62f, Vector2.Zero, Color.white).widgetRect.pivot = new Vector2(0.5f, 0.5f);
         Bind(b, h, operation);
         return b;
-    }
-
-    static GameObject SchemeButton(Transform parent, string name, GameplaySprites.Set art, Sprite icon, string label, GamePlayScript_Handler h, string operation)
-    {
-        var b = WidgetFactory.Button(parent, name, "", new Vector2(0, 0.5f), new Vector2(170, 64), new Vector2(20, -40), sprite: art.button, color: Ink);
-        Icon(b.transform, name + " icon", icon, new Vector2(0, 0.5f), 46, new Vector2(10, 0), Color.white);
-        WidgetFactory.Label(b.transform, "Caption", "CONTROLS", 14f, TextAnchor.MiddleLeft, new Color(0.75f, 0.82f, 0.95f), new Vector2(0, 0.5f), new Vector2(110, 18), new Vector2(60, -14));
-        Bold(WidgetFactory.Label(b.transform, "Text", label, 24f, TextAnchor.MiddleLeft, Color.white, new Vector2(0, 0.5f), new Vector2(110, 30), new Vector2(60, 8)));
-        Bind(b, h, operation);
-        return b.gameObject;
     }
 
     static GameObject Banner(Transform parent, string name, GameplaySprites.Set art, Sprite icon, string text, Color color, float y)

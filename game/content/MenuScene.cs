@@ -276,11 +276,12 @@ public static class MenuScene
 
     static (GameObject dialog, Selectable first) SettingsDialog(Transform root, Menus_Script_Handler m)
     {
-        var (d, card, body) = Dialog(root, "SettingsDialog", "SETTINGS", "", Menu.gear, 720, 520);
+        var (d, card, body) = Dialog(root, "SettingsDialog", "SETTINGS", "", Menu.gear, 720, 600);
         body.gameObject.SetActive(false);
         m.volumeSilder_ref = VolumeRow(card, "VolumeSlider", "SOUND", Menu.speaker, -100, () => SoundManager_Script._instance?.changeVolume());
         m.musicSilder_ref = VolumeRow(card, "MusicSlider", "MUSIC", Menu.music, -25, () => SoundManager_Script._instance?.changeMusic_Vol());
         QualityRow(card, 50);
+        ControlsRow(card, 125);
         var privacy = IconButton(card, "PrivacyPolicyButton", "PRIVACY POLICY", Menu.shield, Grey, new Vector2(0.5f, 1f), new Vector2(300, 64), new Vector2(-160, -34), pivot: new Vector2(0.5f, 1f), fontSize: 24f);
         privacy.onClick.AddListener(m, nameof(m.PrivacyButton));
         var done = IconButton(card, "SettingsDoneButton", "DONE", Common.check, Green, new Vector2(0.5f, 1f), new Vector2(220, 64), new Vector2(160, -34), pivot: new Vector2(0.5f, 1f), fontSize: 28f);
@@ -310,6 +311,34 @@ public static class MenuScene
                 Menus_Script_Handler.Click();
                 PictureQuality.Choose(level);
                 QualitySettings.SetQualityLevel(level, false);
+                Show();
+            });
+            buttons[i] = b;
+        }
+        buttons[0].gameObject.AddComponent<OnEnableCall>().call = Show;
+    }
+
+    /// <summary>The on-screen driving controls' scheme (drawn when the mouse or a touch drives): three buttons, the
+    /// chosen one lit; the pause screen changes it too.</summary>
+    static void ControlsRow(Transform card, float y)
+    {
+        Icon(card, "Controls icon", Common.wheel, new Vector2(0.5f, 0.5f), 48, new Vector2(-298, y), pivot: new Vector2(0f, 0.5f));
+        Bold(Label(card, "Controls label", "CONTROLS", 28f, TextAnchor.MiddleLeft, Color.white, new Vector2(0.5f, 0.5f), new Vector2(150, 50), new Vector2(-236, y), pivot: new Vector2(0f, 0.5f)));
+        string[] names = { "ARROWS", "TILT", "WHEEL" };
+        var buttons = new Button[names.Length];
+        void Show()
+        {
+            int now = (int)DrivingScheme.Stored;
+            for (int k = 0; k < buttons.Length; k++) buttons[k].GetComponent<Image>()!.color = k == now ? Orange : new Color(0.2f, 0.24f, 0.38f);
+        }
+        for (int i = 0; i < names.Length; i++)
+        {
+            var scheme = (Stuntway.Platform.Vehicle.ControlScheme)i;
+            var b = IconButton(card, "Controls" + names[i], names[i], null, Grey, new Vector2(0.5f, 0.5f), new Vector2(108, 50), new Vector2(-80 + i * 116, y), pivot: new Vector2(0f, 0.5f), fontSize: 20f);
+            b.onClick.AddListener(() =>
+            {
+                Menus_Script_Handler.Click();
+                DrivingScheme.Store(scheme);
                 Show();
             });
             buttons[i] = b;

@@ -78,7 +78,10 @@ public sealed class GamePlayScript_Handler : Behaviour
     public Sprite[] countDown = Array.Empty<Sprite>();
     public GameObject? controls;
     public GameObject? VekCanvas;
+    /// <summary>The scheme buttons of the on-screen controls, on the pause screen: the one of the scheme in use shows.</summary>
     public GameObject? arrowButton, tiltButton, steeringButton;
+    /// <summary>The pause screen's button that opens the how-to-drive card.</summary>
+    public Button? howToDriveButton;
     public GameObject? engineButton;
     public GameObject? tutorialimage;
     public GameObject? gp_1, gp_2, gp_3;
@@ -99,6 +102,8 @@ public sealed class GamePlayScript_Handler : Behaviour
     public GameObject? courseMissingDialog;
     /// <summary>The double-coins watch button on the complete screen; it goes once the second payment is made.</summary>
     public GameObject? doubleCoinsButton;
+    /// <summary>The line that says the picture quality was lowered for smoother frames.</summary>
+    public GameObject? qualityNotice;
     /// <summary>The full-screen picture that darkens while a stuck car is put back.</summary>
     public Image? recoveryFade;
 
@@ -112,6 +117,7 @@ public sealed class GamePlayScript_Handler : Behaviour
     public readonly CarRecovery recovery;
     public readonly PauseMenu pause;
     public readonly LevelResults results;
+    public readonly PictureQualityWatch qualityWatch;
 
     public GamePlayScript_Handler()
     {
@@ -123,6 +129,7 @@ public sealed class GamePlayScript_Handler : Behaviour
         recovery = new CarRecovery(this, session);
         pause = new PauseMenu(this, session);
         results = new LevelResults(this, session);
+        qualityWatch = new PictureQualityWatch(this);
         session.Handle(LevelCommandKind.ResetPressed, c => { VehicleKit.resetCar(session.Car); return session.Car != null ? c : null; });
         session.Handle(LevelCommandKind.CameraChanged, c => { VehicleKit.nextCameraMode(mainCamera); return c; });
         session.Handle(LevelCommandKind.Float, c => { VehicleKit.SetFloating(session.Car, true); return c; });
@@ -185,7 +192,11 @@ public sealed class GamePlayScript_Handler : Behaviour
         opening.Awake();
     }
 
-    protected override void Start() => opening.Start();
+    protected override void Start()
+    {
+        ShowScheme(DrivingScheme.Stored);
+        opening.Start();
+    }
 
     protected override void OnEnable() => AdService.rewardedVideoShown += RewardedVideoComplete1;
     protected override void OnDisable() => AdService.rewardedVideoShown -= RewardedVideoComplete1;
@@ -201,7 +212,13 @@ public sealed class GamePlayScript_Handler : Behaviour
     protected override void Update()
     {
         // Once a result is shown the back key has nothing left to pause: the result screens own the time scale.
-        if (Input.backKeyDown && !session.resultShown) pause_game_play();
+        // The how-to-drive card is the top screen while it shows: the back key closes it (back to the pause screen,
+        // when that opened it) instead of pausing behind it.
+        if (Input.backKeyDown && !session.resultShown)
+        {
+            if (tutorialimage is { activeSelf: true }) TutorialOFF();
+            else pause_game_play();
+        }
         if (level_complete_test)
         {
             level_complete_test = false;
@@ -213,6 +230,8 @@ public sealed class GamePlayScript_Handler : Behaviour
             level_fail_dailoug();
         }
         clock.Tick(session);
+        TakeWantedFocus();
+        qualityWatch.Frame(Time.unscaledDeltaTime);
     }
 
     /// <summary>The car is on the course: its nitrous, reset and camera requests and its being stuck come to the level.</summary>
@@ -253,30 +272,57 @@ public sealed class GamePlayScript_Handler : Behaviour
 
     // ---- Driving buttons ----
 
-    public void ArrowsControlsActive()
-    {
-        VehicleKit.setControls(VekCanvas, VehicleKit.Arrows);
-        arrowButton?.SetActive(false);
-        steeringButton?.SetActive(false);
-        tiltButton?.SetActive(true);
-    }
+    public void ArrowsControlsActive() => ChooseScheme(VehicleKit.Arrows);
 
     public void TiltControlsActive()
     {
         Click();
-        VehicleKit.setControls(VekCanvas, VehicleKit.Tilt);
-        tiltButton?.SetActive(false);
-        arrowButton?.SetActive(false);
-        steeringButton?.SetActive(true);
+        ChooseScheme(VehicleKit.Tilt);
     }
 
     public void SteeringControlsActive()
     {
         Click();
-        VehicleKit.setControls(VekCanvas, VehicleKit.SteeringWheel);
-        steeringButton?.SetActive(false);
-        tiltButton?.SetActive(false);
-        arrowButton?.SetActive(true);
+        ChooseScheme(VehicleKit.SteeringWheel);
+    }
+
+    /// <summary>The player picked a scheme: it is kept for the next levels too.</summary>
+    void ChooseScheme(Platform.Vehicle.ControlScheme scheme)
+    {
+        DrivingScheme.Store(scheme);
+        ShowScheme(scheme);
+    }
+
+    /// <summary>Sets the on-screen controls' scheme and shows the one scheme button that names it; a keyboard or
+    /// pad focus on the old button moves to the new one.</summary>
+    void ShowScheme(Platform.Vehicle.ControlScheme scheme)
+    {
+        VehicleKit.setControls(VekCanvas, scheme);
+        var show = scheme == VehicleKit.Tilt ? steeringButton : scheme == VehicleKit.SteeringWheel ? arrowButton : tiltButton;
+        bool hadFocus = false;
+        foreach (var b in new[] { arrowButton, tiltButton, steeringButton })
+            hadFocus |= b?.GetComponent<Button>() is { hasFocus: true };
+        arrowButton?.SetActive(show == arrowButton);
+        tiltButton?.SetActive(show == tiltButton);
+        steeringButton?.SetActive(show == steeringButton);
+        if (hadFocus && show?.GetComponent<Button>() is { } next) FocusSoon(next);
+    }
+
+    /// <summary>A button to give the keyboard focus to once it is laid out and uncovered (it has just been shown,
+    /// or what covered it has just closed); tried for a few frames.</summary>
+    Selectable? focusWanted;
+    int focusTries;
+
+    void FocusSoon(Selectable s)
+    {
+        focusWanted = s;
+        focusTries = 0;
+    }
+
+    void TakeWantedFocus()
+    {
+        if (focusWanted == null) return;
+        if (focusWanted.system.SetFocus(focusWanted) || ++focusTries > 30) focusWanted = null;
     }
 
     public void ResetCarButton() => session.Issue(LevelCommandKind.ResetPressed);
@@ -284,8 +330,19 @@ public sealed class GamePlayScript_Handler : Behaviour
     /// <summary>Spends a nitrous charge for a push when one is held, the car may be driven and no push is running.</summary>
     public void UseNitrous() => session.Issue(LevelCommandKind.Boost);
 
-    /// <summary>The tutorial card: time stands still behind it until OK.</summary>
+    /// <summary>The course's how-to-drive zone: the card comes up until the player has won this level once.</summary>
     public void ShowTutorial()
+    {
+        if (Prefs.GetInt(PrefKeys.LevelWon(GameConstant.selectedMode, selectedLevel_Prefs), PrefKeys.LevelWonDefault) == 1)
+        {
+            Log.Info("How-to-drive card not shown: this level has been won before");
+            return;
+        }
+        ShowHowToDrive();
+    }
+
+    /// <summary>The how-to-drive card (the pause screen's button, or the course's zone): time stands still behind it until OK.</summary>
+    public void ShowHowToDrive()
     {
         tutorialimage?.SetActive(true);
         session.RequestTimeScale(TimeRequest.Tutorial, FrozenTimeScale);
@@ -295,6 +352,8 @@ public sealed class GamePlayScript_Handler : Behaviour
     {
         tutorialimage?.SetActive(false);
         session.ReleaseTimeScale(TimeRequest.Tutorial);
+        // Opened from the pause screen: the keyboard focus goes back to the button that opened it.
+        if (session.paused && howToDriveButton is { } b) FocusSoon(b);
     }
 
     /// <summary>Gives the car a random body colour from its table (three or more each).</summary>

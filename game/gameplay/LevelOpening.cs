@@ -18,6 +18,9 @@ public sealed class LevelOpening
 {
     public const float LowFarClip = 350f, HighFarClip = 500f;
     public const float CountdownStep = 1.5f;
+    /// <summary>Real seconds before "GO!" in which a press of the engine's keys or pad buttons starts the engine at
+    /// "GO!", as if START had been pressed then (a player who presses a moment early is not ignored).</summary>
+    public const float EarlyStartSeconds = 1f;
 
     readonly GamePlayScript_Handler h;
     readonly LevelSession session;
@@ -71,14 +74,21 @@ public sealed class LevelOpening
 
         h.LightingModified();
 
-        // The player's chosen quality wins; without one the device's memory picks it. The cheap level has the short view.
+        // The player's chosen quality wins; else the level the game lowered itself to before; else the device's
+        // memory picks it. The cheap level has the short view.
         int quality = PictureQuality.ForDevice(Device.systemMemorySize);
-        QualitySettings.SetQualityLevel(quality, false);
-        if (h.RigCamera is { } cam) cam.farClipPlane = quality == 0 ? LowFarClip : HighFarClip;
-        Log.Info($"Picture quality {Number(quality)}, {(PictureQuality.Chosen.HasValue ? "the player's choice" : "by the device's memory")}");
+        ApplyQuality(quality);
+        Log.Info($"Picture quality {Number(quality)}, {(PictureQuality.Chosen.HasValue ? "the player's choice" : PictureQuality.Automatic.HasValue ? "lowered earlier for smooth frames" : "by the device's memory")}");
 
         GameConstant.respawnCount = 1;
         GameConstant.nosCount = 0;
+    }
+
+    /// <summary>Sets the picture quality and the view distance that goes with it (the cheap level has the short view).</summary>
+    public void ApplyQuality(int quality)
+    {
+        QualitySettings.SetQualityLevel(quality, false);
+        if (h.RigCamera is { } cam) cam.farClipPlane = quality == 0 ? LowFarClip : HighFarClip;
     }
 
     IEnumerator LoadingCover()
@@ -160,6 +170,7 @@ public sealed class LevelOpening
     {
         Log.Debug("skip button pressed");
         session.CountdownBegins();
+        h.qualityWatch.Begin();
         VehicleKit.setCameraMode(h.mainCamera, VehicleKit.Cinematic);
         SoundManager_Script._instance?.CountDownEffect();
         Show(0);
@@ -171,13 +182,26 @@ public sealed class LevelOpening
         VehicleKit.setCameraMode(h.mainCamera, VehicleKit.ThirdPerson);
         yield return Wait.RealSeconds(CountdownStep);
         Show(3);
-        yield return Wait.RealSeconds(CountdownStep);
+        // The last step, frame by frame: a START press in its last second is kept for "GO!".
+        var clock = GameEngine.Current.Clock;
+        double go = clock.realTime + CountdownStep;
+        bool startPressed = false;
+        while (clock.realTime + 1e-6 < go)
+        {
+            yield return null;
+            if (go - clock.realTime <= EarlyStartSeconds && Input.Pressed(GameActions.StartEngine)) startPressed = true;
+        }
         h.ready?.gameObject.SetActive(false);
         VehicleKit.setCameraMode(h.mainCamera, VehicleKit.ThirdPerson);
         h.controls?.SetActive(true);
         // "GO!": the level clock starts now (not through the opening and the countdown), and a car held by the
         // nitrous offer goes.
         session.Issue(LevelCommandKind.Go);
+        if (startPressed && h.engineButton is { activeInHierarchy: true })
+        {
+            Log.Info("START pressed just before GO: the engine starts now");
+            h.StartEngine();
+        }
     }
 
     void Show(int i)

@@ -68,6 +68,7 @@ public sealed class LevelResults
         h.controls?.SetActive(false);
 
         GameConstant.SetLevelStatus(GameConstant.selectedMode, h.selectedLevel_Prefs);
+        Prefs.SetInt(PrefKeys.LevelWon(GameConstant.selectedMode, h.selectedLevel_Prefs), 1);
         Device.Vibrate();
         var sound = SoundManager_Script._instance;
         if (sound != null)

@@ -64,11 +64,28 @@ public static class PrefKeys
     public static string BestTime(int modeIndex, int level) => Status(BestTimePrefix, modeIndex, level);
     public static string BestSplits(int modeIndex, int level) => Status(BestSplitsPrefix, modeIndex, level);
 
-    /// <summary>"Car" n, the unlock flag of car n.</summary>
     /// <summary>The picture quality the player chose (0 to 2); absent (or -1) when the device's memory decides.</summary>
     public const string pictureQuality = "pictureQuality";
     public const int pictureQualityDefault = -1;
 
+    /// <summary>int, default -1 (none): the picture quality the game lowered itself to because frames came too slowly
+    /// (0 or 1); the player's own choice (<see cref="pictureQuality"/>) always comes first.</summary>
+    public const string pictureQualityAuto = "pictureQualityAuto";
+    public const int pictureQualityAutoDefault = -1;
+
+    /// <summary>int, default 0 (arrows): the on-screen driving controls' scheme (0 arrows, 1 tilt, 2 wheel), chosen
+    /// on the pause screen or in the settings.</summary>
+    public const string controlScheme = "controlScheme";
+    public const int controlSchemeDefault = 0;
+
+    /// <summary>Prefix of the won flags: "LEVEL_WON_" mode "_" level; int, default 0; 1 once that level has been won
+    /// (the how-to-drive card of a course stops coming up by itself then).</summary>
+    public const string LevelWonPrefix = "LEVEL_WON_";
+    public const int LevelWonDefault = 0;
+
+    public static string LevelWon(int modeIndex, int level) => Status(LevelWonPrefix, modeIndex, level);
+
+    /// <summary>"Car" n, the unlock flag of car n.</summary>
     public static string Car(int n) => CarPrefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A status key: prefix, first number, "_", second number (decimal, no spaces).</summary>

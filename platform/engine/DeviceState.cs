@@ -11,6 +11,11 @@ public sealed class DeviceState
     /// <summary>System memory in MB; the real value unless a test or an option sets it.</summary>
     public int systemMemoryMB;
 
+    /// <summary>Whether a window draws every frame (the desktop host sets it): then the real time between frames
+    /// is what the picture costs, and the game may lower its quality when frames come too slowly. Off without a
+    /// window, where frames take what the caller gives them.</summary>
+    public bool drawsFrames;
+
     /// <summary>Called on vibration with the duration in seconds (the chase camera shakes, for example).</summary>
     public event Action<float>? Vibrated;
 

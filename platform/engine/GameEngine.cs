@@ -339,7 +339,8 @@ public sealed class GameEngine : IDisposable
         var clock = Clock;
         realDelta = Math.Clamp(realDelta, 0.0, 0.1);
 
-        // 1. Input.
+        // 1. Input: what the devices did up to this frame's start (real seconds since the engine began).
+        Input.polledAt = clock.realTime + realDelta;
         if (InputBackend != null) InputBackend.Poll(Input); else Input.BeginFrame();
 
         // 2. Clocks.

@@ -25,6 +25,9 @@ public sealed class InputState
     public bool pointerPresent;
     /// <summary>Mouse wheel movement this frame.</summary>
     public float wheel;
+    /// <summary>Real seconds since the engine began at which this frame's input is read (the engine sets it before
+    /// the backend polls): a scripted backend replays timed presses against it.</summary>
+    public double polledAt;
 
     /// <summary>Clears the per-frame flags; backends call it first in Poll.</summary>
     public void BeginFrame()
@@ -43,6 +46,19 @@ public sealed class InputState
         if (!isDown && held[i]) up[i] = true;
         held[i] = isDown;
     }
+
+    /// <summary>The key went down and came up again since the last frame (a tap shorter than a frame): it counts as
+    /// pressed this frame, as if it had been seen going down, and is not held.</summary>
+    public void PressBetween(Key k)
+    {
+        int i = (int)k;
+        down[i] = true;
+        if (held[i]) return;
+        up[i] = true;
+    }
+
+    /// <summary>The pad button went down and came up again since the last frame: pressed this frame, not held.</summary>
+    public void PadPressBetween(GamepadButton b) => padDown[(int)b] = true;
 
     public void SetPadButton(GamepadButton b, bool isDown)
     {

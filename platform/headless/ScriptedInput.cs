@@ -7,7 +7,9 @@ namespace Stuntway.Platform.Headless;
 
 /// <summary>
 /// Scripted input for the headless host: key presses, held keys, touches and gamepad state
-/// queued by tests and applied to the next frame.
+/// queued by tests and applied to the next frame; and timed presses (<see cref="Press(Key, double, double)"/>),
+/// which go down and up at given real times and are read as a window reads its devices: each frame sees what
+/// happened since the last one, so a press shorter than a frame goes down and up between two of them.
 /// </summary>
 public sealed class ScriptedInput : IInputBackend
 {
@@ -18,6 +20,11 @@ public sealed class ScriptedInput : IInputBackend
     readonly Dictionary<GamepadAxis, float> axes = new();
     readonly Queue<Touch[]> touchFrames = new();
     Touch? heldTouch;
+    readonly List<(Key key, double from, double to)> timedKeys = new();
+    readonly List<(GamepadButton button, double from, double to)> timedPad = new();
+    readonly List<(Vector2 at, double from, double to)> timedTouches = new();
+    double lastPoll = double.NegativeInfinity;
+    Vector2? touchEndsNext;
     public bool gamepadConnected;
     public Vector2 pointer;
 
@@ -35,30 +42,67 @@ public sealed class ScriptedInput : IInputBackend
     public void HoldTouch(Vector2 at) => heldTouch = new Touch { fingerId = 0, position = at, phase = TouchPhase.Stationary };
     public void ReleaseTouch() => heldTouch = null;
 
+    /// <summary>The key goes down at <paramref name="downAt"/> (the engine's real seconds) and up
+    /// <paramref name="seconds"/> later.</summary>
+    public void Press(Key k, double downAt, double seconds) => timedKeys.Add((k, downAt, downAt + seconds));
+    /// <summary>The pad button goes down at <paramref name="downAt"/> and up <paramref name="seconds"/> later.</summary>
+    public void PressPad(GamepadButton b, double downAt, double seconds) => timedPad.Add((b, downAt, downAt + seconds));
+    /// <summary>The mouse button goes down at <paramref name="at"/> (canvas units) at <paramref name="downAt"/> and up
+    /// <paramref name="seconds"/> later: a press and release between two frames begins the touch on the first frame
+    /// after and ends it on the next, as the window's mouse does.</summary>
+    public void PressTouch(Vector2 at, double downAt, double seconds) => timedTouches.Add((at, downAt, downAt + seconds));
+
+    static bool HeldAt<T>(List<(T what, double from, double to)> list, T what, double t) where T : struct
+    {
+        foreach (var p in list) if (p.what.Equals(what) && p.from <= t && t < p.to) return true;
+        return false;
+    }
+
+    static bool BeganIn<T>(List<(T what, double from, double to)> list, T what, double after, double upTo) where T : struct
+    {
+        foreach (var p in list) if (p.what.Equals(what) && p.from > after && p.from <= upTo) return true;
+        return false;
+    }
+
     public void Poll(InputState state)
     {
         var s = state;
         s.BeginFrame();
-        s.gamepadConnected = gamepadConnected || padHeld.Count > 0 || padTapped.Count > 0 || axes.Count > 0;
+        double now = s.polledAt, since = lastPoll;
+        lastPoll = now;
+        s.gamepadConnected = gamepadConnected || padHeld.Count > 0 || padTapped.Count > 0 || axes.Count > 0 || timedPad.Count > 0;
         for (var k = Key.None + 1; k < Key.Count; k++)
         {
             bool tap = tapped.Contains(k);
             // A key tapped on consecutive frames is let go and pressed again, so each tap goes down.
             if (tap && s.GetKey(k) && !held.Contains(k)) s.SetKey(k, false);
-            s.SetKey(k, held.Contains(k) || tap);
+            bool timed = timedKeys.Count > 0 && HeldAt(timedKeys, k, now);
+            s.SetKey(k, held.Contains(k) || tap || timed);
+            // Down and up again since the last frame: pressed, not held.
+            if (timedKeys.Count > 0 && !s.GetKeyDown(k) && BeganIn(timedKeys, k, since, now)) s.PressBetween(k);
         }
         tapped.Clear();
+        timedKeys.RemoveAll(p => p.to <= now);
         for (var b = (GamepadButton)0; b < GamepadButton.Count; b++)
         {
             bool tap = padTapped.Contains(b);
             if (tap && s.GetPadButton(b) && !padHeld.Contains(b)) s.SetPadButton(b, false);
-            s.SetPadButton(b, padHeld.Contains(b) || tap);
+            bool timed = timedPad.Count > 0 && HeldAt(timedPad, b, now);
+            s.SetPadButton(b, padHeld.Contains(b) || tap || timed);
+            if (timedPad.Count > 0 && !s.GetPadButtonDown(b) && BeganIn(timedPad, b, since, now)) s.PadPressBetween(b);
         }
         padTapped.Clear();
+        timedPad.RemoveAll(p => p.to <= now);
         foreach (var (a, v) in axes) s.SetAxis(a, v);
         s.pointerPosition = pointer;
         s.pointerPresent = true;
-        if (touchFrames.Count > 0)
+        if (touchEndsNext is Vector2 end)
+        {
+            s.AddTouch(new Touch { fingerId = 0, position = end, phase = TouchPhase.Ended });
+            touchEndsNext = null;
+        }
+        else if (timedTouches.Count > 0 && TimedTouch(s, since, now)) { }
+        else if (touchFrames.Count > 0)
         {
             foreach (var t in touchFrames.Dequeue()) { s.AddTouch(t); pointer = t.position; s.pointerPosition = t.position; }
         }
@@ -68,5 +112,30 @@ public sealed class ScriptedInput : IInputBackend
             pointer = h.position;
             s.pointerPosition = h.position;
         }
+    }
+
+    /// <summary>The timed mouse press this frame sees: begun (and, if it also came up since the last frame, ended on
+    /// the next), held still, or ended. False when none concerns this frame.</summary>
+    bool TimedTouch(InputState s, double since, double now)
+    {
+        for (int i = 0; i < timedTouches.Count; i++)
+        {
+            var (at, from, to) = timedTouches[i];
+            if (from > now) continue;
+            TouchPhase phase;
+            if (from > since) phase = TouchPhase.Began;
+            else if (to > now) phase = TouchPhase.Stationary;
+            else phase = TouchPhase.Ended;
+            s.AddTouch(new Touch { fingerId = 0, position = at, phase = phase });
+            pointer = at;
+            s.pointerPosition = at;
+            if (to <= now)
+            {
+                if (phase == TouchPhase.Began) touchEndsNext = at;
+                timedTouches.RemoveAt(i);
+            }
+            return true;
+        }
+        return false;
     }
 }

@@ -30,8 +30,14 @@ public sealed class CarController : Behaviour
 {
     public CarDescription description = new();
 
-    /// <summary>While false the driver's input is ignored and the car holds still with its brakes.</summary>
+    /// <summary>While false the driver's input is ignored and the car brakes to a stop and holds still there: the
+    /// four wheels brake as hard as their tyres grip, the wheels straight, and the handbrake goes on only once the
+    /// car is down to <see cref="HandbrakeBelow"/> (at speed its locked rear wheels would spin the car round and
+    /// off the road).</summary>
     public bool canControl = true;
+
+    /// <summary>Forward speed, m/s, below which a car that is not driven has its handbrake on as well.</summary>
+    public const float HandbrakeBelow = 2f;
 
     /// <summary>When set, the car drives by this instead of the player's devices (an autopilot, a replay).</summary>
     public DriveInput? inputOverride;
@@ -199,7 +205,8 @@ public sealed class CarController : Behaviour
         var d = description;
 
         DriveInput raw = inputOverride ?? DriverInput.Read(gameObject.engine.Input);
-        if (!canControl) raw = new DriveInput { brake = 1f, handbrake = true };
+        // Not driven: brakes; the handbrake too once slow (forward speed as of the last step).
+        if (!canControl) raw = new DriveInput { brake = 1f, handbrake = MathF.Abs(forwardSpeed) < HandbrakeBelow };
         input = raw;
 
         if (body.isKinematic)

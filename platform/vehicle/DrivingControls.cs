@@ -8,6 +8,9 @@ namespace Stuntway.Platform.Vehicle;
 /// a <see cref="Canvas"/>, or it makes one). Schemes (<see cref="ControlScheme"/>): arrows (steer left and right), tilt
 /// (on the desktop the mouse's horizontal position steers), a steering wheel turned by dragging; each with accelerator and brake
 /// pedals, a nitrous button and a reset button. The keyboard and gamepad drive whatever the scheme.
+/// <para>They are drawn only while the player drives with the pointer or a touch: a press anywhere (or, in the tilt
+/// scheme, the mouse moving) shows them, a driving key, pad button or stick hides them again. Hidden, they are still
+/// there and still work: a touch on a pedal presses it (and shows them). The hiding needs the controls' own canvas.</para>
 /// </summary>
 public sealed class DrivingControls : Behaviour
 {
@@ -26,6 +29,14 @@ public sealed class DrivingControls : Behaviour
     public DriveInput Current { get; private set; }
     public bool nitrousPressedThisFrame { get; private set; }
     public bool resetPressedThisFrame { get; private set; }
+    /// <summary>Whether the pointer or a touch is what drives now (the controls are drawn); false while the keys or a
+    /// pad drive, and at first.</summary>
+    public bool pointerDriving { get; private set; }
+
+    /// <summary>Canvas units the mouse must move in the tilt scheme before it counts as steering.</summary>
+    public const float TiltMoveToShow = 12f;
+    Vector2 tiltPointerFrom;
+    bool tiltPointerSeen;
 
     Button? left, right, gas, brakePedal, nitrous, reset;
     GameObject? arrowsGroup, tiltGroup, wheelGroup;
@@ -59,7 +70,11 @@ public sealed class DrivingControls : Behaviour
         Build();
     }
 
-    protected override void OnEnable() => gameObject.engine.Local<Live>().controls = this;
+    protected override void OnEnable()
+    {
+        gameObject.engine.Local<Live>().controls = this;
+        if (GetComponent<Canvas>() is { } own) own.drawn = pointerDriving;
+    }
     protected override void OnDisable()
     {
         var live = gameObject.engine.Local<Live>();
@@ -138,9 +153,39 @@ public sealed class DrivingControls : Behaviour
         wheelFinger = -1; wheelAngle = 0f;
     }
 
+    /// <summary>Which device drives now: the pointer (a press, or in the tilt scheme the mouse moving) shows the
+    /// controls, a driving key, pad button or stick hides them.</summary>
+    void WatchDevices(InputState s)
+    {
+        bool pointer = false;
+        for (int i = 0; i < s.touchCount; i++) if (s.GetTouch(i).phase == TouchPhase.Began) pointer = true;
+        if (scheme == Tilt && s.pointerPresent)
+        {
+            if (!tiltPointerSeen) { tiltPointerFrom = s.pointerPosition; tiltPointerSeen = true; }
+            else if (Vector2.Distance(s.pointerPosition, tiltPointerFrom) > TiltMoveToShow) pointer = true;
+        }
+        if (pointer) { pointerDriving = true; tiltPointerFrom = s.pointerPosition; }
+        else if (KeysOrPadDrive(s)) { pointerDriving = false; tiltPointerFrom = s.pointerPosition; }
+        if (GetComponent<Canvas>() is { } own) own.drawn = pointerDriving;
+    }
+
+    static readonly InputAction[] Driving =
+        { DrivingActions.SteerLeft, DrivingActions.SteerRight, DrivingActions.Throttle, DrivingActions.Brake, DrivingActions.Handbrake, DrivingActions.Nitrous };
+
+    static bool KeysOrPadDrive(InputState s)
+    {
+        foreach (var a in Driving)
+        {
+            var b = s.BindingOf(a);
+            if (b.KeyHeld(s) || (s.gamepadConnected && (b.ButtonHeld(s) || b.AxisAmount(s) > 0.3f))) return true;
+        }
+        return false;
+    }
+
     protected override void Update()
     {
         var s = gameObject.engine.Input;
+        WatchDevices(s);
         var d = new DriveInput
         {
             throttle = gas!.isPressed ? 1f : 0f,

@@ -9,7 +9,8 @@ namespace Stuntway.Tests.Courses;
 /// Every shipped course of both modes driven from its start to the game's result by the autopilot, once a test run:
 /// the drives take seconds, and the whole-course check (won in time, mostly without a reset, at the reference time)
 /// and the course-by-course check (the game's result is "complete") read the same drives. Only tests of the
-/// "engine" collection may ask for them (each drive makes an engine).
+/// "engine" collection may ask for them (each drive makes an engine). The autopilot keeps the accelerator down
+/// across the finish line, as a player may: what stops the car there is the game's own.
 /// </summary>
 static class CourseDrives
 {
@@ -33,7 +34,7 @@ static class CourseDrives
             foreach (var level in CourseLibrary.Levels(mode))
             {
                 using var host = new HeadlessHost();
-                results.Add(CourseTrial.Run(host.Engine, mode, level));
+                results.Add(CourseTrial.Run(host.Engine, mode, level, throttleThroughFinish: true));
             }
         return (results, wall.Elapsed.TotalSeconds);
     }

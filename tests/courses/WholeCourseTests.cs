@@ -31,4 +31,23 @@ public sealed class WholeCourseTests(ITestOutputHelper output)
         Assert.All(results, r => Assert.True(Math.Abs(r.driveSeconds!.Value - r.referenceTime) <= Math.Max(2.0, 0.06 * r.referenceTime),
             $"{r.Label} \"{r.name}\": the autopilot drove it in {r.driveSeconds:0.0} s, the file says {r.referenceTime:0.0} s"));
     }
+
+    [Fact]
+    public void Behind_the_finish_line_the_car_brakes_to_a_stop_on_the_road_of_every_course_with_the_throttle_held()
+    {
+        var results = CourseDrives.All;
+        Assert.Equal(20, results.Count);
+        Assert.All(results, r =>
+        {
+            string who = $"{r.Label} \"{r.name}\"";
+            Assert.True(r.endCar is not null, $"{who}: the car never crossed the finish line");
+            var end = r.endCar!.Value;
+            Assert.False(r.fellAfterFinish, $"{who}: the car fell off after the finish line");
+            Assert.True(end.velocity.Length() < 0.5f, $"{who}: still moving at {end.velocity.Length():0.0} m/s when the result showed");
+            Assert.True(r.endOffCentre < r.endHalfWidth && MathF.Abs(r.endBelowRoad) < 2.5f,
+                $"{who}: stopped off the road, {r.endOffCentre:0.0} m from its centre line (half width {r.endHalfWidth:0.0}), {r.endBelowRoad:0.0} m below it");
+            Assert.True(r.pastFinish < r.roadPastFinish - 5f,
+                $"{who}: ran {r.pastFinish:0} m past the finish line, on {r.roadPastFinish:0} m of road");
+        });
+    }
 }

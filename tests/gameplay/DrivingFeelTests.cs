@@ -91,6 +91,8 @@ public sealed class DrivingFeelTests : IDisposable
     {
         using var host = Host();
         var h = AtTheStartButton(host);
+        Assert.True(host.ClickButton("PauseButton")); // the scheme buttons are on the pause screen
+        host.AdvanceReal(0.1);
         foreach (var (expected, scheme) in new[] { ("ARROWS", VehicleKit.Arrows), ("TILT", VehicleKit.Tilt), ("WHEEL", VehicleKit.SteeringWheel), ("ARROWS", VehicleKit.Arrows) })
         {
             Assert.Equal(scheme, VehicleKit.controlScheme(h.VekCanvas));

@@ -314,6 +314,8 @@ public sealed class LevelStartTests : IDisposable
         var h = Start(host, 1, 1);
         host.AdvanceReal(8);
         Assert.True(h.controls!.activeSelf);
+        Assert.True(host.ClickButton("PauseButton")); // the scheme buttons are on the pause screen
+        host.AdvanceReal(0.1);
         Assert.Equal(new[] { false, true, false }, Shown());
 
         Assert.True(host.ClickButton("TiltButton"));
@@ -336,6 +338,8 @@ public sealed class LevelStartTests : IDisposable
         var h = Start(host, 1, 1);
         var sound = SoundManager_Script._instance!;
         host.AdvanceReal(8);
+        Assert.True(host.ClickButton("PauseButton")); // the scheme buttons are on the pause screen
+        host.AdvanceReal(0.1);
         var effects = sound.effectsSource;
 
         foreach (var (button, clicks) in new[] { ("TiltButton", true), ("SteeringButton", true), ("ArrowButton", false) })

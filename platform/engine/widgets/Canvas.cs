@@ -15,6 +15,10 @@ public sealed class Canvas : Behaviour
     /// <summary>Whether Left and Right (keys, d-pad, stick) move the focus here; off for a screen that uses them itself
     /// (the car stage turns its turntable with them), where Up, Down and Tab still move it.</summary>
     public bool horizontalNavigation = true;
+    /// <summary>Whether its widgets are drawn. A canvas that is not drawn is still laid out and still takes presses,
+    /// so its buttons work as they are and a touch on one can bring the canvas back (the on-screen driving controls
+    /// are hidden so while the keyboard or a pad drives).</summary>
+    public bool drawn = true;
     internal long enableSerial;
 
     public WidgetSystem system => WidgetSystem.For(gameObject.engine);
