@@ -1,7 +1,7 @@
 using System.Reflection;
-using System.Reflection.Emit;
 using Stuntway.Game.Gameplay;
 using Stuntway.Platform.Engine;
+using Stuntway.Tests.Support;
 
 namespace Stuntway.Tests.Architecture;
 
@@ -14,7 +14,7 @@ public class StateOwnerTests
 {
     static readonly Assembly Game = typeof(GamePlayScript_Handler).Assembly;
 
-    /// <summary>The methods that call <paramref name="target"/>, as "Type.Method", with the outermost type that holds them.</summary>
+    /// <summary>The methods of the game that call <paramref name="target"/>, as "Type.Method", with the outermost type that holds them.</summary>
     static List<(Type owner, string where)> CallersOf(MethodInfo target)
     {
         var found = new List<(Type, string)>();
@@ -24,16 +24,9 @@ public class StateOwnerTests
             var methods = type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all));
             foreach (var m in methods)
             {
-                var il = m.GetMethodBody()?.GetILAsByteArray();
-                if (il == null) continue;
-                foreach (int token in CallTokens(il))
-                {
-                    MethodBase? called;
-                    try { called = m.Module.ResolveMethod(token, type.IsGenericType ? type.GetGenericArguments() : null, m.IsGenericMethod ? m.GetGenericArguments() : null); }
-                    catch (ArgumentException) { continue; }
+                foreach (var called in MethodBodies.Calls(m))
                     if (called is MethodInfo mi && mi.DeclaringType == target.DeclaringType && mi.Name == target.Name)
                         found.Add((Outermost(type), $"{type.FullName}.{m.Name}"));
-                }
             }
         }
         return found;
@@ -43,31 +36,6 @@ public class StateOwnerTests
     {
         while (t.DeclaringType != null) t = t.DeclaringType;
         return t;
-    }
-
-    static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value);
-
-    /// <summary>The metadata tokens of every call, callvirt and newobj in a method body.</summary>
-    static IEnumerable<int> CallTokens(byte[] il)
-    {
-        int i = 0;
-        while (i < il.Length)
-        {
-            short value = il[i] == 0xFE ? (short)(0xFE00 | il[i + 1]) : il[i];
-            i += il[i] == 0xFE ? 2 : 1;
-            var op = OpCodesByValue[value];
-            if (op == OpCodes.Call || op == OpCodes.Callvirt || op == OpCodes.Newobj) yield return BitConverter.ToInt32(il, i);
-            i += op.OperandType switch
-            {
-                OperandType.InlineNone => 0,
-                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
-                OperandType.InlineVar => 2,
-                OperandType.InlineI8 or OperandType.InlineR => 8,
-                OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, i),
-                _ => 4,
-            };
-        }
     }
 
     static MethodInfo Setter(Type type, string property) => type.GetProperty(property)!.GetSetMethod()!;

@@ -3,6 +3,7 @@ using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using Stuntway.Game.Content.CourseKit;
 using Stuntway.Platform.Engine;
+using Stuntway.Tests.Support;
 
 namespace Stuntway.Tests.Engine;
 
@@ -93,8 +94,6 @@ public class EngineCollectionTests
     /// as calling all its methods.</summary>
     sealed class CallGraph
     {
-        static readonly Dictionary<short, OpCode> Codes = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static)
-            .Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value);
         const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
         readonly HashSet<Assembly> ours;
@@ -155,40 +154,7 @@ public class EngineCollectionTests
             return "?";
         }
 
-        IEnumerable<MethodBase> Callees(MethodBase m)
-        {
-            byte[]? il;
-            try { il = m.GetMethodBody()?.GetILAsByteArray(); }
-            catch (Exception e) when (e is InvalidOperationException or BadImageFormatException) { il = null; }
-            if (il == null) yield break;
-            var typeArgs = m.DeclaringType is { IsGenericType: true } dt ? dt.GetGenericArguments() : null;
-            var methodArgs = m is MethodInfo { IsGenericMethod: true } mi ? mi.GetGenericArguments() : null;
-            int i = 0;
-            while (i < il.Length)
-            {
-                short value = il[i] == 0xFE ? unchecked((short)(0xFE00 | il[i + 1])) : il[i];
-                i += il[i] == 0xFE ? 2 : 1;
-                var op = Codes[value];
-                int size = op.OperandType switch
-                {
-                    OperandType.InlineNone => 0,
-                    OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
-                    OperandType.InlineVar => 2,
-                    OperandType.InlineI8 or OperandType.InlineR => 8,
-                    OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, i),
-                    _ => 4,
-                };
-                if (op.OperandType == OperandType.InlineMethod)
-                {
-                    MethodBase? callee = null;
-                    try { callee = m.Module.ResolveMethod(BitConverter.ToInt32(il, i), typeArgs, methodArgs); }
-                    catch (Exception e) when (e is ArgumentException or BadImageFormatException or TypeLoadException) { }
-                    if (callee != null)
-                        foreach (var c in Expand(callee)) yield return c;
-                }
-                i += size;
-            }
-        }
+        IEnumerable<MethodBase> Callees(MethodBase m) => MethodBodies.Calls(m).SelectMany(Expand);
 
         /// <summary>A called method as the graph keys it (its generic definition), and what making a compiler-made
         /// class or starting a compiler-made async body runs.</summary>
