@@ -118,6 +118,7 @@ public sealed class GamePlayScript_Handler : Behaviour
     public readonly PauseMenu pause;
     public readonly LevelResults results;
     public readonly PictureQualityWatch qualityWatch;
+    public readonly DrivingHelp help;
 
     public GamePlayScript_Handler()
     {
@@ -130,6 +131,7 @@ public sealed class GamePlayScript_Handler : Behaviour
         pause = new PauseMenu(this, session);
         results = new LevelResults(this, session);
         qualityWatch = new PictureQualityWatch(this);
+        help = new DrivingHelp(this, session);
         session.Handle(LevelCommandKind.ResetPressed, c => { VehicleKit.resetCar(session.Car); return session.Car != null ? c : null; });
         session.Handle(LevelCommandKind.CameraChanged, c => { VehicleKit.nextCameraMode(mainCamera); return c; });
         session.Handle(LevelCommandKind.Float, c => { VehicleKit.SetFloating(session.Car, true); return c; });
@@ -194,7 +196,7 @@ public sealed class GamePlayScript_Handler : Behaviour
 
     protected override void Start()
     {
-        ShowScheme(DrivingScheme.Stored);
+        help.ShowScheme(DrivingScheme.Stored);
         opening.Start();
     }
 
@@ -230,7 +232,7 @@ public sealed class GamePlayScript_Handler : Behaviour
             level_fail_dailoug();
         }
         clock.Tick(session);
-        TakeWantedFocus();
+        help.TakeWantedFocus();
         qualityWatch.Frame(Time.unscaledDeltaTime);
     }
 
@@ -272,57 +274,18 @@ public sealed class GamePlayScript_Handler : Behaviour
 
     // ---- Driving buttons ----
 
-    public void ArrowsControlsActive() => ChooseScheme(VehicleKit.Arrows);
+    public void ArrowsControlsActive() => help.ChooseScheme(VehicleKit.Arrows);
 
     public void TiltControlsActive()
     {
         Click();
-        ChooseScheme(VehicleKit.Tilt);
+        help.ChooseScheme(VehicleKit.Tilt);
     }
 
     public void SteeringControlsActive()
     {
         Click();
-        ChooseScheme(VehicleKit.SteeringWheel);
-    }
-
-    /// <summary>The player picked a scheme: it is kept for the next levels too.</summary>
-    void ChooseScheme(Platform.Vehicle.ControlScheme scheme)
-    {
-        DrivingScheme.Store(scheme);
-        ShowScheme(scheme);
-    }
-
-    /// <summary>Sets the on-screen controls' scheme and shows the one scheme button that names it; a keyboard or
-    /// pad focus on the old button moves to the new one.</summary>
-    void ShowScheme(Platform.Vehicle.ControlScheme scheme)
-    {
-        VehicleKit.setControls(VekCanvas, scheme);
-        var show = scheme == VehicleKit.Tilt ? steeringButton : scheme == VehicleKit.SteeringWheel ? arrowButton : tiltButton;
-        bool hadFocus = false;
-        foreach (var b in new[] { arrowButton, tiltButton, steeringButton })
-            hadFocus |= b?.GetComponent<Button>() is { hasFocus: true };
-        arrowButton?.SetActive(show == arrowButton);
-        tiltButton?.SetActive(show == tiltButton);
-        steeringButton?.SetActive(show == steeringButton);
-        if (hadFocus && show?.GetComponent<Button>() is { } next) FocusSoon(next);
-    }
-
-    /// <summary>A button to give the keyboard focus to once it is laid out and uncovered (it has just been shown,
-    /// or what covered it has just closed); tried for a few frames.</summary>
-    Selectable? focusWanted;
-    int focusTries;
-
-    void FocusSoon(Selectable s)
-    {
-        focusWanted = s;
-        focusTries = 0;
-    }
-
-    void TakeWantedFocus()
-    {
-        if (focusWanted == null) return;
-        if (focusWanted.system.SetFocus(focusWanted) || ++focusTries > 30) focusWanted = null;
+        help.ChooseScheme(VehicleKit.SteeringWheel);
     }
 
     public void ResetCarButton() => session.Issue(LevelCommandKind.ResetPressed);
@@ -331,30 +294,10 @@ public sealed class GamePlayScript_Handler : Behaviour
     public void UseNitrous() => session.Issue(LevelCommandKind.Boost);
 
     /// <summary>The course's how-to-drive zone: the card comes up until the player has won this level once.</summary>
-    public void ShowTutorial()
-    {
-        if (Prefs.GetInt(PrefKeys.LevelWon(GameConstant.selectedMode, selectedLevel_Prefs), PrefKeys.LevelWonDefault) == 1)
-        {
-            Log.Info("How-to-drive card not shown: this level has been won before");
-            return;
-        }
-        ShowHowToDrive();
-    }
-
+    public void ShowTutorial() => help.ShowTutorial();
     /// <summary>The how-to-drive card (the pause screen's button, or the course's zone): time stands still behind it until OK.</summary>
-    public void ShowHowToDrive()
-    {
-        tutorialimage?.SetActive(true);
-        session.RequestTimeScale(TimeRequest.Tutorial, FrozenTimeScale);
-    }
-
-    public void TutorialOFF()
-    {
-        tutorialimage?.SetActive(false);
-        session.ReleaseTimeScale(TimeRequest.Tutorial);
-        // Opened from the pause screen: the keyboard focus goes back to the button that opened it.
-        if (session.paused && howToDriveButton is { } b) FocusSoon(b);
-    }
+    public void ShowHowToDrive() => help.ShowHowToDrive();
+    public void TutorialOFF() => help.CloseHowToDrive();
 
     /// <summary>Gives the car a random body colour from its table (three or more each).</summary>
     public void Set_RandomTexture()
