@@ -135,14 +135,14 @@ public sealed class DriveBench : IBench
     public static int PlayChildMain(int mode, int level)
     {
         var probeSetting = Environment.GetEnvironmentVariable("STUNTWAY_ALLOC_PROBE");
-        bool probe = probeSetting is "1" or "frames" or "parts", sample = probeSetting == "1";
+        bool probe = probeSetting is "1" or "frames", sample = probeSetting == "1";
         using var host = new HeadlessHost(new HeadlessOptions { logToConsole = false });
         AllocationSampler? sampler = null;
         int go = -1;
         var run = PlayDrive.Run(host, mode, level, probe ? (i, b) =>
         {
             if (go < 0 && GamePlayScript_Handler.gph is { IsGameStarted: true }) { go = i; if (sample) sampler = new AllocationSampler(); }
-            if (go >= 0 && i > go && b > 0 && probeSetting != "parts") Console.Error.WriteLine($"  frame {i - go} after GO: {b} B");
+            if (go >= 0 && i > go && b > 0) Console.Error.WriteLine($"  frame {i - go} after GO: {b} B");
         } : null);
         using var _ = sampler;
         if (sampler != null)
