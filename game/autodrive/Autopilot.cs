@@ -396,10 +396,13 @@ public sealed class Autopilot : IInputLayer
     bool PickupStillThere(CourseRoute r, int index, string tag)
     {
         var at = r.points[index].position;
-        foreach (var go in engine.FindAllWithTag(tag))
+        foreach (var go in engine.FindAllWithTag(tag, tagged))
             if ((go.transform.position - at).LengthSquared() < 60f) return true;
         return false;
     }
+
+    /// <summary>The list the pickups are looked up into (kept: the look-up runs every frame near a pickup).</summary>
+    readonly List<GameObject> tagged = new();
 
     /// <summary>Speed that lets the car stop before the next door if it is shut. The autopilot looks at the door as a
     /// player would: a ray across the doorway that meets a standing panel (not a loose body) means shut.</summary>

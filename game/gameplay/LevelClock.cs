@@ -24,7 +24,12 @@ public sealed class LevelClock
 
     int shownSecond = int.MinValue;
 
-    public LevelClock(GamePlayScript_Handler h) => this.h = h;
+    public LevelClock(GamePlayScript_Handler h)
+    {
+        this.h = h;
+        // The clock's texts are made with the level, before "GO!", not in the first frame of the drive.
+        GC.KeepAlive(ClockTexts);
+    }
 
     /// <summary>One frame: the clock runs down, or, run out, stops and opens the extra-time offer.</summary>
     public void Tick(LevelSession session)

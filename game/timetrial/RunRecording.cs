@@ -103,44 +103,66 @@ public sealed class RunRecording
     /// <summary>No run is longer than an hour of steps; a file claiming more is damaged.</summary>
     const int MaxSteps = 360_000, MaxItems = 100_000;
 
+    /// <summary>The run as a file's bytes. Made once into an array of the exact size (the body is measured first,
+    /// then written), as the best run is stored in the frame its car crosses the finish line.</summary>
     public byte[] ToBytes()
     {
-        using var ms = new MemoryStream();
-        using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
-        {
-            w.Write(Magic);
-            w.Write(FormatVersion);
-            w.Write(gameVersion); w.Write(mode); w.Write(level); w.Write(courseFile); w.Write(courseHash);
-            w.Write(car); w.Write(carName); w.Write(carHash);
-            w.Write(goStep); w.Write(finishStep);
-            w.Write(splits.Count);
-            foreach (var s in splits) { w.Write(s.checkpoint); w.Write(s.steps); }
-            w.Write(steps.Count);
-            // Runs of equal steps.
-            var runs = new List<(int count, StepInput input)>();
-            foreach (var s in steps)
-            {
-                if (runs.Count > 0 && runs[^1].input == s) runs[^1] = (runs[^1].count + 1, s);
-                else runs.Add((1, s));
-            }
-            w.Write(runs.Count);
-            foreach (var (count, s) in runs)
-            {
-                w.Write(count);
-                w.Write(s.steer); w.Write(s.throttle); w.Write(s.brake);
-                w.Write((byte)((s.handbrake ? 1 : 0) | (s.canControl ? 2 : 0) | (s.clockRunning ? 4 : 0)));
-            }
-            w.Write(events.Count);
-            foreach (var e in events) { w.Write(e.step); w.Write((byte)e.kind); w.Write(e.a); w.Write(e.b); Write(w, e.state); }
-            w.Write(samples.Count);
-            foreach (var s in samples) { w.Write(s.step); Write(w, s.state); }
-        }
-        var body = ms.ToArray();
-        var hash = SHA256.HashData(body);
-        var all = new byte[body.Length + hash.Length];
-        body.CopyTo(all, 0);
-        hash.CopyTo(all, body.Length);
+        var counter = new CountingStream();
+        using (var w = new BinaryWriter(counter, Encoding.UTF8, leaveOpen: true)) WriteBody(w);
+        int length = checked((int)counter.Length);
+        var all = new byte[length + SHA256.HashSizeInBytes];
+        using (var ms = new MemoryStream(all, 0, length, writable: true))
+        using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true)) WriteBody(w);
+        SHA256.HashData(all.AsSpan(0, length), all.AsSpan(length));
         return all;
+    }
+
+    void WriteBody(BinaryWriter w)
+    {
+        w.Write(Magic);
+        w.Write(FormatVersion);
+        w.Write(gameVersion); w.Write(mode); w.Write(level); w.Write(courseFile); w.Write(courseHash);
+        w.Write(car); w.Write(carName); w.Write(carHash);
+        w.Write(goStep); w.Write(finishStep);
+        w.Write(splits.Count);
+        foreach (var s in splits) { w.Write(s.checkpoint); w.Write(s.steps); }
+        w.Write(steps.Count);
+        // Runs of equal steps: their number, then each run's length and step.
+        int runs = 0;
+        for (int i = 0; i < steps.Count; i++) if (i == 0 || steps[i] != steps[i - 1]) runs++;
+        w.Write(runs);
+        for (int i = 0; i < steps.Count;)
+        {
+            var s = steps[i];
+            int count = 1;
+            while (i + count < steps.Count && steps[i + count] == s) count++;
+            i += count;
+            w.Write(count);
+            w.Write(s.steer); w.Write(s.throttle); w.Write(s.brake);
+            w.Write((byte)((s.handbrake ? 1 : 0) | (s.canControl ? 2 : 0) | (s.clockRunning ? 4 : 0)));
+        }
+        w.Write(events.Count);
+        foreach (var e in events) { w.Write(e.step); w.Write((byte)e.kind); w.Write(e.a); w.Write(e.b); Write(w, e.state); }
+        w.Write(samples.Count);
+        foreach (var s in samples) { w.Write(s.step); Write(w, s.state); }
+    }
+
+    /// <summary>Counts the bytes written to it and keeps none (the body's size before it is written).</summary>
+    sealed class CountingStream : Stream
+    {
+        long length;
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => length;
+        public override long Position { get => length; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => length += count;
+        public override void Write(ReadOnlySpan<byte> buffer) => length += buffer.Length;
+        public override void WriteByte(byte value) => length++;
     }
 
     /// <summary>Reads a recording; null with <paramref name="problem"/> saying what is wrong when the bytes are not one.</summary>

@@ -213,9 +213,13 @@ public sealed class GameEngine : IDisposable
         return null;
     }
 
-    public List<GameObject> FindAllWithTag(string tag)
+    public List<GameObject> FindAllWithTag(string tag) => FindAllWithTag(tag, new List<GameObject>());
+
+    /// <summary>The active objects tagged <paramref name="tag"/>, into <paramref name="list"/> (cleared first), for a
+    /// caller that asks every frame and keeps its list.</summary>
+    public List<GameObject> FindAllWithTag(string tag, List<GameObject> list)
     {
-        var list = new List<GameObject>();
+        list.Clear();
         foreach (var go in objects) if (go.activeInHierarchy && go.tag == tag) list.Add(go);
         return list;
     }

@@ -58,6 +58,12 @@ public sealed class ScriptedInput : IInputBackend
         return false;
     }
 
+    /// <summary>Drops the timed presses that ended by <paramref name="now"/> (without a closure: this runs every frame).</summary>
+    static void DropEnded<T>(List<(T what, double from, double to)> list, double now) where T : struct
+    {
+        for (int i = list.Count - 1; i >= 0; i--) if (list[i].to <= now) list.RemoveAt(i);
+    }
+
     static bool BeganIn<T>(List<(T what, double from, double to)> list, T what, double after, double upTo) where T : struct
     {
         foreach (var p in list) if (p.what.Equals(what) && p.from > after && p.from <= upTo) return true;
@@ -82,7 +88,7 @@ public sealed class ScriptedInput : IInputBackend
             if (timedKeys.Count > 0 && !s.GetKeyDown(k) && BeganIn(timedKeys, k, since, now)) s.PressBetween(k);
         }
         tapped.Clear();
-        timedKeys.RemoveAll(p => p.to <= now);
+        DropEnded(timedKeys, now);
         for (var b = (GamepadButton)0; b < GamepadButton.Count; b++)
         {
             bool tap = padTapped.Contains(b);
@@ -92,7 +98,7 @@ public sealed class ScriptedInput : IInputBackend
             if (timedPad.Count > 0 && !s.GetPadButtonDown(b) && BeganIn(timedPad, b, since, now)) s.PadPressBetween(b);
         }
         padTapped.Clear();
-        timedPad.RemoveAll(p => p.to <= now);
+        DropEnded(timedPad, now);
         foreach (var (a, v) in axes) s.SetAxis(a, v);
         s.pointerPosition = pointer;
         s.pointerPresent = true;
