@@ -461,15 +461,6 @@ public sealed class GamePlayScript_Handler : Behaviour
     /// <summary>A video was watched to the end: pays the pending request, once.</summary>
     public void RewardedVideoComplete1() => offers.VideoWatched();
 
-    /// <summary>Pays <paramref name="reward"/> as a watched video does, without asking for one.</summary>
-    public void PayAsWatched(RewardType reward)
-    {
-        offers.videoReward = reward;
-        offers.rewardPending = true;
-        offers.VideoWatched();
-    }
-
-    public void PayReviveAsWatched() => PayAsWatched(RewardType.Revive);
     public void After_WatchVideoNos() => session.Issue(LevelCommandKind.NitrousBought);
     public void TimeReward() => session.Issue(LevelCommandKind.ExtraTimeBought);
     public void After_WatchVideo_2x() => results.DoubleCoins();

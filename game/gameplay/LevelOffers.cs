@@ -45,8 +45,6 @@ public sealed class LevelOffers
         session.ResultShown += _ => EndAll();
     }
 
-    static bool IsOpen(GameObject? dialog) => dialog != null && dialog.activeSelf;
-
     // ---- Opening ----
 
     /// <summary>The revive offer after a fall; once a result has been shown, or the finish has been reached (the
@@ -63,8 +61,7 @@ public sealed class LevelOffers
     bool OpenNitrous()
     {
         var dialog = h.WatchVideoDialogue_Nos;
-        if (session.resultShown || !session.clockRuns || session.paused || dialog == null) return false;
-        if (IsOpen(dialog) || IsOpen(h.WatchVideoDialogue_Revive) || IsOpen(h.WatchVideoDialogue_Time)) return false;
+        if (session.resultShown || !session.clockRuns || session.paused || dialog == null || session.openOffers != OfferKind.None) return false;
         GamePlayScript_Handler.Click();
         nitrousOffersOpened++;
         session.OfferOpens(OfferKind.Nitrous);

@@ -72,7 +72,6 @@ public sealed class LevelSession
     public bool finishReached { get; private set; }
     public bool resultShown => state is LevelState.Won or LevelState.Lost || (state == LevelState.Paused && beforePause is LevelState.Won or LevelState.Lost);
     public bool paused => state == LevelState.Paused;
-    public bool IsOpen(OfferKind kind) => (openOffers & kind) != 0;
 
     /// <summary>Raised when a result is shown (won or lost).</summary>
     public event Action<LevelState>? ResultShown;
@@ -214,8 +213,6 @@ public sealed class LevelSession
         }
     }
 
-    public bool Requests(TimeRequest who) => requests[(int)who].HasValue;
-
     /// <summary>The scale <paramref name="who"/> asks for, or null when it asks for none.</summary>
     public float? RequestOf(TimeRequest who) => requests[(int)who];
 
@@ -313,8 +310,6 @@ public sealed class LevelSession
 
     /// <summary>The physics step about to run next (0 is the first with the car on the course); -1 before the car is placed.</summary>
     public int nextStep { get; private set; } = -1;
-    /// <summary>Whether the car is on the course and steps are counted.</summary>
-    public bool stepping => nextStep >= 0;
 
     /// <summary>Raised at the start of each physics step with the car on the course, before the car's own step: a
     /// replay gives its commands for the step here, a recording takes the driver's input.</summary>

@@ -25,9 +25,6 @@ public sealed class CheckPoint_Respawn : Behaviour, IReviveTarget
     /// <summary>The fall zone of one engine that the revive goes through.</summary>
     public sealed class Live { public CheckPoint_Respawn? zone; }
 
-    /// <summary>Game seconds the car stays held after it has been put back.</summary>
-    public const float ReleaseSeconds = LevelSession.ReviveReleaseSteps * 0.01f;
-
     /// <summary>The current respawn point.</summary>
     public GameObject? Respawn_Pos;
     GameObject? vehicle;
