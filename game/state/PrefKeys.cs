@@ -85,6 +85,82 @@ public static class PrefKeys
 
     public static string LevelWon(int modeIndex, int level) => Status(LevelWonPrefix, modeIndex, level);
 
+    // Settings read by the settings screen and by the parts of the game they change. Each is stored under its own
+    // key; a file without them loads unchanged and gets the default.
+
+    /// <summary>int, default 0: 1 = full screen, 0 = window.</summary>
+    public const string fullScreen = "fullScreen";
+    public const int fullScreenDefault = 0;
+    /// <summary>int, default 0 (none kept): the window's size the last time it was a window, in pixels.</summary>
+    public const string windowWidth = "windowWidth";
+    public const string windowHeight = "windowHeight";
+    public const int windowSizeDefault = 0;
+    /// <summary>int, default 60: frames a second at most; 0 = vertical sync, -1 = no cap (30, 60, 120 offered).</summary>
+    public const string frameCap = "frameCap";
+    public const int frameCapDefault = 60;
+    /// <summary>float, default 60: the chase camera's vertical field of view at 16:9, in degrees (50 to 90).</summary>
+    public const string fieldOfView = "fieldOfView";
+    public const float fieldOfViewDefault = 60f;
+    /// <summary>int, default 0: 1 = the frame-time graph shows (F3 switches it too).</summary>
+    public const string frameGraph = "frameGraph";
+    public const int frameGraphDefault = 0;
+    /// <summary>int, default -1 (automatic): the 3D view's resolution scale in percent of the window (50 to 100), or
+    /// -1 for a scale that follows the frame time.</summary>
+    public const string resolutionScale = "resolutionScale";
+    public const int resolutionScaleDefault = -1;
+    /// <summary>int, default 50: the lowest scale, in percent, that the automatic resolution goes down to.</summary>
+    public const string resolutionScaleFloor = "resolutionScaleFloor";
+    public const int resolutionScaleFloorDefault = 50;
+
+    /// <summary>float, default 1: the volume everything is played at, over the sound and music sliders.</summary>
+    public const string masterVolume = "masterVolume";
+    public const float masterVolumeDefault = 1f;
+    /// <summary>int, default 0: 1 = no sound while the window does not have the focus.</summary>
+    public const string muteUnfocused = "muteUnfocused";
+    public const int muteUnfocusedDefault = 0;
+
+    /// <summary>string, default "" (the table's keys): the player's bindings, written by the controls page.</summary>
+    public const string bindings = "bindings";
+    public const string bindingsDefault = "";
+    /// <summary>float, default 1: how far the pad's stick steers for its travel (0.5 to 2).</summary>
+    public const string padSteerSensitivity = "padSteerSensitivity";
+    public const float padSteerSensitivityDefault = 1f;
+    /// <summary>float, default 0.15: the pad stick's dead zone (0 to 0.5).</summary>
+    public const string padDeadZone = "padDeadZone";
+    public const float padDeadZoneDefault = 0.15f;
+    /// <summary>int, default 0: 1 = the camera's look axis is inverted where the camera can be turned.</summary>
+    public const string invertCamera = "invertCamera";
+    public const int invertCameraDefault = 0;
+
+    /// <summary>int, default 0: 0 = km/h, 1 = mph.</summary>
+    public const string speedUnits = "speedUnits";
+    public const int speedUnitsDefault = 0;
+    /// <summary>int, default 0: the chase camera's view at a level's start (an index of its views).</summary>
+    public const string defaultCamera = "defaultCamera";
+    public const int defaultCameraDefault = 0;
+    /// <summary>int, default 0: 1 = the steering assist eases the car toward the road's line and away from its edge.</summary>
+    public const string steeringAssist = "steeringAssist";
+    public const int steeringAssistDefault = 0;
+    /// <summary>int, default 0: 1 = the brake assist brakes before bends too fast for the car's speed.</summary>
+    public const string brakeAssist = "brakeAssist";
+    public const int brakeAssistDefault = 0;
+
+    /// <summary>int, default 0: 1 = colours that carry a meaning use the colour-blind-safe palette.</summary>
+    public const string colorBlindPalette = "colorBlindPalette";
+    public const int colorBlindPaletteDefault = 0;
+    /// <summary>int, default 100: the interface's text size in percent (100, 125 or 150).</summary>
+    public const string textScale = "textScale";
+    public const int textScaleDefault = 100;
+    /// <summary>int, default 0: 1 = no camera shake or flashes, the finish's confetti and light sweeps toned down.</summary>
+    public const string reduceMotion = "reduceMotion";
+    public const int reduceMotionDefault = 0;
+    /// <summary>int, default 0: 1 = the driving HUD is drawn in high contrast.</summary>
+    public const string highContrastHud = "highContrastHud";
+    public const int highContrastHudDefault = 0;
+    /// <summary>int, default 0: 1 = held actions (handbrake, nitrous) switch on with one press and off with the next.</summary>
+    public const string holdToToggle = "holdToToggle";
+    public const int holdToToggleDefault = 0;
+
     /// <summary>"Car" n, the unlock flag of car n.</summary>
     public static string Car(int n) => CarPrefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
