@@ -63,6 +63,7 @@ public static class GameplayDialogs
         AddButton(pauseRow, "HomeButton", "HOME", Grey, art.home, h, nameof(h.home));
         Focus(h.pause_dailoug, pauseRow);
         PauseOptions(pauseRow.transform.parent!, art, h);
+        Stuntway.Game.Settings.PauseSettings.Add(h.pause_dailoug);
 
         // ---- Tutorial overlay ----
         h.tutorialimage = Dialog(root, "TutorialImage", art, art.wheel, Blue, "HOW TO DRIVE",

@@ -11,7 +11,9 @@ public readonly record struct PadAxisBinding(GamepadAxis axis, float sign = 1f, 
     public float Amount(InputState s)
     {
         float v = s.GetAxis(axis) * sign;
-        return v >= deadZone && v > 0f ? v : 0f;
+        // A stick with a dead zone takes the player's, when one is set (InputState.padDeadZone).
+        float dz = deadZone > 0f && s.padDeadZone >= 0f ? s.padDeadZone : deadZone;
+        return v >= dz && v > 0f ? v : 0f;
     }
 }
 
@@ -190,6 +192,12 @@ public sealed class InputActionGroup
     }
 
     public IEnumerable<InputAction> Actions => members.Select(m => m.action);
+    /// <summary>The devices <paramref name="a"/> is live on in this group (none when it is not a member).</summary>
+    public InputDevices DevicesOf(InputAction a)
+    {
+        foreach (var m in members) if (m.action == a) return m.devices;
+        return InputDevices.None;
+    }
     public bool Contains(InputAction a) => members.Any(m => m.action == a);
 
     /// <summary>Every key, pad button or axis side that works two actions of the group, said in words.</summary>
