@@ -52,7 +52,7 @@ public static class ProgressReset
     }
 
     static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
-    static string Of(int n, string one, string many) => N(n) + " " + (n == 1 ? one : many);
+    public static string Of(int n, string one, string many) => N(n) + " " + (n == 1 ? one : many);
 
     /// <summary>The confirmation's text: what will be lost, what stays, and where the copy goes.</summary>
     public static string Describe(GameEngine engine, bool all)

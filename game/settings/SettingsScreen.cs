@@ -23,6 +23,8 @@ public sealed class SettingsScreen : Behaviour
     internal readonly Action[] resets = new Action[PageNames.Length];
     internal readonly List<Action> refreshers = new();
     internal Text? status;
+    /// <summary>The "reset page" button (hidden on the progress page, which has resets of its own).</summary>
+    internal GameObject? resetButton;
     internal GameObject? capturePanel, clashPanel, confirmPanel;
     internal Text? captureText, clashText, confirmText;
     internal Button? clashFirst, confirmFirst;
@@ -103,6 +105,7 @@ public sealed class SettingsScreen : Behaviour
     {
         page = Math.Clamp(i, 0, pages.Length == 0 ? 0 : pages.Length - 1);
         for (int k = 0; k < pages.Length; k++) pages[k].SetActive(k == page);
+        resetButton?.SetActive(page != Progress);
         for (int k = 0; k < tabs.Length; k++) tabs[k].GetComponent<Image>()!.color = k == page ? SettingsLayout.Lit : SettingsLayout.Unlit;
         Say("");
     }
