@@ -125,6 +125,7 @@ internal static class GameplayHud
         var promptText = WidgetFactory.Label(prompt.transform, "Text", GameActions.EnginePrompt(Input.bindings), 24f, TextAnchor.MiddleCenter, Color.white,
             new Vector2(0.5f, 0.5f), new Vector2(540, 40));
         promptText.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+        Stuntway.Game.Settings.BindingText.Follow(promptText, GameActions.EnginePrompt);
         Pulse(engine.gameObject, 1.06f, 0.45f);
         h.engineButton = engine.gameObject;
         controls.SetActive(false);

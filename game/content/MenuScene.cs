@@ -142,9 +142,10 @@ public static class MenuScene
 
     static void Hint(Transform parent)
     {
-        var t = Label(parent, "KeysHint", "Mouse, or arrows / Tab to move, Enter to press, Esc to go back", 19f, TextAnchor.MiddleLeft,
+        var t = Label(parent, "KeysHint", "", 19f, TextAnchor.MiddleLeft,
             new Color(0.8f, 0.84f, 0.95f, 0.85f), new Vector2(0f, 0f), new Vector2(700, 28), new Vector2(30, 24), pivot: new Vector2(0f, 0f));
         t.shadow = true;
+        Stuntway.Game.Settings.BindingText.Follow(t, Stuntway.Game.Settings.BindingPrompts.MenuHint);
     }
 
     // ---- Mode selection ----

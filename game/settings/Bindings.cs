@@ -8,11 +8,11 @@ namespace Stuntway.Game.Settings;
 public enum BindSlot { FirstKey, SecondKey, Pad }
 
 /// <summary>A key or pad button that another action of the same moment of play already uses.</summary>
-public sealed record BindingClash(InputAction action, BindSlot slot, Key key, GamepadButton button, InputAction other)
+public sealed record BindingClash(InputAction action, BindSlot slot, Key? key, GamepadButton? button, InputAction other)
 {
     public bool onPad => slot == BindSlot.Pad;
     /// <summary>The key or button in words ("LEFT SHIFT", "pad A").</summary>
-    public string What => onPad ? "pad " + InputNames.Of(button) : InputNames.Of(key);
+    public string What => button is { } b ? "pad " + InputNames.Of(b) : key is { } k ? InputNames.Of(k) : "";
 }
 
 /// <summary>
@@ -47,10 +47,6 @@ public static class Bindings
         _ => a.name.ToUpperInvariant(),
     };
 
-    /// <summary>Keys the window keeps for itself (full screen, the frame graph, screenshots) and Escape, which cancels
-    /// a rebinding: they cannot be bound.</summary>
-    public static bool Reserved(Key k) => k is Key.None or Key.Count or Key.Escape or Key.F3 or Key.F11 or Key.F12;
-
     // ---- Reading what a place holds ----
 
     /// <summary>The keys in a key place: the first key, or all the others.</summary>
@@ -69,21 +65,15 @@ public static class Bindings
             return keys.Length == 0 ? "-" : string.Join(", ", keys.Select(InputNames.Of));
         }
         var parts = new List<string>(b.Buttons.ToArray().Select(InputNames.Of));
-        foreach (var x in b.Axes) parts.Add(AxisName(x));
+        foreach (var x in b.Axes) parts.Add(Rebinding.AxisName(x));
         return parts.Count == 0 ? "-" : string.Join(" / ", parts);
     }
-
-    static string AxisName(PadAxisBinding a) => a.axis switch
-    {
-        GamepadAxis.LeftTrigger => "LT", GamepadAxis.RightTrigger => "RT",
-        GamepadAxis.LeftX or GamepadAxis.LeftY => "L STICK", _ => "R STICK",
-    };
 
     // ---- Changing a place ----
 
     /// <summary>The first clash that putting <paramref name="key"/> (or <paramref name="button"/>) in the place would
     /// make, or null.</summary>
-    public static BindingClash? ClashOf(InputActionMap map, InputAction action, BindSlot slot, Key key, GamepadButton button = GamepadButton.Count)
+    public static BindingClash? ClashOf(InputActionMap map, InputAction action, BindSlot slot, Key? key, GamepadButton? button = null)
     {
         var device = slot == BindSlot.Pad ? InputDevices.Gamepad : InputDevices.Keyboard;
         foreach (var g in GameActions.Groups)
@@ -92,7 +82,7 @@ public static class Bindings
             foreach (var other in g.Actions)
             {
                 if (other == action || (g.DevicesOf(other) & device) == 0) continue;
-                bool uses = device == InputDevices.Gamepad ? map[other].Has(button) : map[other].Has(key);
+                bool uses = device == InputDevices.Gamepad ? button is { } b && map[other].Has(b) : key is { } k && map[other].Has(k);
                 if (uses) return new BindingClash(action, slot, key, button, other);
             }
         }
@@ -127,18 +117,19 @@ public static class Bindings
     public static void Resolve(InputActionMap map, BindingClash c, bool swap)
     {
         var ob = map[c.other];
-        if (c.onPad)
+        if (c.button is GamepadButton button)
         {
             var had = map[c.action].Buttons.ToArray();
-            var give = swap ? had.Where(x => x != c.button && !ob.Has(x)).Take(1) : Enumerable.Empty<GamepadButton>();
-            map.Bind(c.other, ob.WithButtons(ob.Buttons.ToArray().SelectMany(x => x == c.button ? give : new[] { x }).ToArray()));
-            SetButton(map, c.action, c.button);
+            var give = swap ? had.Where(x => x != button && !ob.Has(x)).Take(1) : Enumerable.Empty<GamepadButton>();
+            map.Bind(c.other, ob.WithButtons(ob.Buttons.ToArray().SelectMany(x => x == button ? give : new[] { x }).ToArray()));
+            SetButton(map, c.action, button);
             return;
         }
-        var old = KeysAt(map[c.action], c.slot).Where(k => k != c.key && !ob.Has(k)).Take(1).ToArray();
-        var keys = ob.Keys.ToArray().SelectMany(k => k == c.key ? (swap ? old : Array.Empty<Key>()) : new[] { k }).ToArray();
+        if (c.key is not Key key) return;
+        var old = KeysAt(map[c.action], c.slot).Where(k => k != key && !ob.Has(k)).Take(1).ToArray();
+        var keys = ob.Keys.ToArray().SelectMany(k => k == key ? (swap ? old : Array.Empty<Key>()) : new[] { k }).ToArray();
         map.Bind(c.other, ob.WithKeys(keys));
-        SetKey(map, c.action, c.slot, c.key);
+        SetKey(map, c.action, c.slot, key);
     }
 
     /// <summary>The listed actions back to the table's defaults.</summary>

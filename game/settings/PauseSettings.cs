@@ -20,7 +20,24 @@ public static class PauseSettings
         var gear = MenuKit.RoundButton(header, ButtonName, MenuSprites.Get().gear, MenuKit.Blue, new Vector2(1f, 0.5f), 68, new Vector2(-48, 0));
         var screen = SettingsLayout.Build(inLevel: true);
         gear.onClick.AddListener(() => { SettingsScreen.Click(); screen.Open(); });
-        screen.closed = () => WidgetSystem.For(gear.gameObject.engine).SetFocus(gear);
+        var back = gear.gameObject.AddComponent<FocusBack>();
+        back.button = gear;
+        screen.closed = () => back.wanted = true;
         return screen;
+    }
+
+    /// <summary>Gives the focus back to the gear once the screen over it has gone (it is refused while covered).</summary>
+    sealed class FocusBack : Behaviour
+    {
+        public Selectable? button;
+        public bool wanted;
+
+        protected override void LateUpdate()
+        {
+            if (!wanted || button == null) return;
+            var ws = WidgetSystem.For(gameObject.engine);
+            ws.Refresh();
+            if (ws.SetFocus(button)) wanted = false;
+        }
     }
 }

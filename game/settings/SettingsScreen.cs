@@ -175,25 +175,20 @@ public sealed class SettingsScreen : Behaviour
     {
         if (frame <= captureFrom) return;   // the press that opened the wait
         var action = capturing!;
-        if (input.GetKeyDown(Key.Escape)) { CancelCapture(); return; }
+        if (input.GetKeyDown(Rebinding.CancelKey)) { CancelCapture(); return; }
         if (captureSlot == BindSlot.Pad)
         {
-            for (var b = (GamepadButton)0; b < GamepadButton.Count; b++)
-                if (input.GetPadButtonDown(b)) { EndCapture(); Put(action, BindSlot.Pad, Key.None, b); return; }
+            if (Rebinding.PadButtonDown(input) is GamepadButton b) { EndCapture(); Put(action, BindSlot.Pad, null, b); }
             return;
         }
-        for (var k = Key.None + 1; k < Key.Count; k++)
-        {
-            if (!input.GetKeyDown(k)) continue;
-            if (Bindings.Reserved(k)) { Say($"{InputNames.Of(k)} is kept for the window: press another key"); return; }
-            EndCapture();
-            Put(action, captureSlot, k, GamepadButton.Count);
-            return;
-        }
+        if (Rebinding.KeyDown(input) is not Key k) return;
+        if (!Rebinding.Bindable(k)) { Say($"{InputNames.Of(k)} is kept for the window: press another key"); return; }
+        EndCapture();
+        Put(action, captureSlot, k, null);
     }
 
     /// <summary>Puts a key or pad button in a place, or asks about the clash it makes.</summary>
-    public void Put(InputAction action, BindSlot slot, Key key, GamepadButton button)
+    public void Put(InputAction action, BindSlot slot, Key? key, GamepadButton? button)
     {
         var map = input.bindings;
         var c = Bindings.ClashOf(map, action, slot, key, button);
@@ -211,10 +206,12 @@ public sealed class SettingsScreen : Behaviour
             if (clashFirst != null) WidgetSystem.For(gameObject.engine).SetFocus(clashFirst);
             return;
         }
-        if (slot == BindSlot.Pad) Bindings.SetButton(map, action, button); else Bindings.SetKey(map, action, slot, key);
+        if (button is GamepadButton pressed) Bindings.SetButton(map, action, pressed);
+        else if (key is Key k) Bindings.SetKey(map, action, slot, k);
+        else return;
         Bindings.Store(gameObject.engine);
         Refresh();
-        Say($"{Bindings.NameOf(action)}: {(slot == BindSlot.Pad ? "pad " + InputNames.Of(button) : InputNames.Of(key))}");
+        Say($"{Bindings.NameOf(action)}: {(button is GamepadButton p ? "pad " + InputNames.Of(p) : InputNames.Of(key!.Value))}");
     }
 
     /// <summary>The clash's answer: swap (true), clear (false) or cancel (null).</summary>

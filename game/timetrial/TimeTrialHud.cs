@@ -82,7 +82,8 @@ public sealed class TimeTrialHud : Behaviour
         bestLine = Label(t, "Best", "", 22f, new Color(0.88f, 0.91f, 1f), top, new Vector2(220, 30), new Vector2(0, 272), new Vector2(0.5f, 0f));
         deltaText = Label(t, "Difference", "", 30f, Color.white, top, new Vector2(220, 40), new Vector2(0, 306), new Vector2(0.5f, 0f));
         newBestText = Label(t, "New best", "NEW BEST!", 26f, new Color(1f, 0.82f, 0.2f), top, new Vector2(220, 34), new Vector2(0, 356), new Vector2(0.5f, 0f));
-        Label(t, "Restart hint", GameActions.RestartHint(Input.bindings), 15f, new Color(0.7f, 0.75f, 0.85f), top, new Vector2(220, 22), new Vector2(0, 398), new Vector2(0.5f, 0f));
+        var hint = Label(t, "Restart hint", GameActions.RestartHint(Input.bindings), 15f, new Color(0.7f, 0.75f, 0.85f), top, new Vector2(220, 22), new Vector2(0, 398), new Vector2(0.5f, 0f));
+        Stuntway.Game.Settings.BindingText.Follow(hint, GameActions.RestartHint);
         resultPanel = panel;
         panel.SetActive(false);
     }
