@@ -365,7 +365,7 @@ public static class SettingsLayout
 
     static void GameplayPage(Ctx c, Transform page)
     {
-        Toggle(c, page, 0, "Ghost", "GHOST OF THE BEST RUN", PrefKeys.ghostEnabled, PrefKeys.ghostEnabledDefault);
+        Choice(c, page, 0, "Ghost", "GHOST OF THE BEST RUN", new[] { "OFF", "ON" }, () => Timetrial.TimeTrialRecords.GhostEnabled ? 1 : 0, i => SetGhost(i == 1));
         Choice(c, page, 1, "SpeedUnits", "SPEED IN", new[] { "KM/H", "MPH" }, () => GameSettings.Mph ? 1 : 0, i => Prefs.SetInt(PrefKeys.speedUnits, i));
         Choice(c, page, 2, "StartCamera", "CAMERA AT THE START", new[] { "CHASE", "BUMPER", "FAR", "ORBIT" },
             () => Array.IndexOf(GameSettings.StartViews, GameSettings.StartView), i => Prefs.SetInt(PrefKeys.defaultCamera, i));
@@ -374,8 +374,17 @@ public static class SettingsLayout
 
         c.screen.resets[SettingsScreen.Gameplay] = () =>
         {
+            SetGhost(PrefKeys.ghostEnabledDefault != 0);
             foreach (var k in new[] { PrefKeys.ghostEnabled, PrefKeys.speedUnits, PrefKeys.defaultCamera, PrefKeys.steeringAssist, PrefKeys.brakeAssist }) Prefs.DeleteKey(k);
         };
+    }
+
+    /// <summary>The ghost on or off: in a level, shown or hidden at once (as G does).</summary>
+    static void SetGhost(bool on)
+    {
+        if (Timetrial.TimeTrialRecords.GhostEnabled == on) return;
+        if (Timetrial.TimeTrialRun.current is { } run) run.ToggleGhost();
+        else Timetrial.TimeTrialRecords.GhostEnabled = on;
     }
 
     // ---- Accessibility ----
