@@ -72,6 +72,10 @@ public static class SettingsLayout
             var t = c.Option(s, "SettingsTab" + SettingsScreen.PageNames[i], SettingsScreen.PageNames[i], new Rect(TabX(i), 80, TabW, 56), TallGrid(i, 150, 96, 84), 24f);
             t.onClick.AddListener(() => { SettingsScreen.Click(); screen.ShowPage(at); });
             screen.tabs[i] = t;
+        }
+        // The pages after all the tabs, so Tab goes along the tabs before it goes into a page.
+        for (int i = 0; i < n; i++)
+        {
             var pg = new GameObject("SettingsPage" + SettingsScreen.PageNames[i], s);
             c.Place(WidgetRect.Of(pg), new Rect(0, 150, SheetW, SheetH - 150 - 80), new Rect(0, TallPageTop, SheetW, TallPageH));
             screen.pages[i] = pg;
@@ -138,6 +142,12 @@ public static class SettingsLayout
             }
             var t = Fit(Bold(WidgetFactory.Label(b.transform, "Text", label, font)));
             t.widgetRect.Stretch(6f);
+            if (icon != null)
+            {
+                // Clear of the icon at the left, however large the text grows.
+                t.widgetRect.sizeDelta = new Vector2(-68, -12);
+                t.widgetRect.anchoredPosition = new Vector2(26, 0);
+            }
             fit.Add(t, font, font * Grow);
             return b;
         }
@@ -316,7 +326,7 @@ public static class SettingsLayout
         SliderRow(c, page, 5, "FieldOfViewSlider", "FIELD OF VIEW", GameSettings.MinFieldOfView, GameSettings.MaxFieldOfView, () => GameSettings.FieldOfView,
             v => { Prefs.SetFloat(PrefKeys.fieldOfView, MathF.Round(v)); ApplyFieldOfView(); },
             v => MathF.Round(v).ToString(CultureInfo.InvariantCulture) + " DEG");
-        Choice(c, page, 6, "FrameGraph", "FRAME-TIME GRAPH (F3)", new[] { "OFF", "ON" }, () => W().frameGraph ? 1 : 0, i => W().frameGraph = i == 1);
+        Choice(c, page, 6, "FrameGraph", "FRAME GRAPH (F3)", new[] { "OFF", "ON" }, () => W().frameGraph ? 1 : 0, i => W().frameGraph = i == 1);
 
         c.screen.resets[SettingsScreen.Display] = () =>
         {
@@ -347,7 +357,7 @@ public static class SettingsLayout
             v => { AudioListener.volume = v; Prefs.SetFloat(PrefKeys.savedVolume, v); }, SettingsScreen.Percent);
         c.music = SliderRow(c, page, 2, "MusicSlider", "MUSIC", 0f, 1f, () => Prefs.GetFloat(PrefKeys.savedMusicVolume, PrefKeys.savedMusicVolumeDefault),
             v => { if (SoundManager_Script._instance is { } m) m.musicSource.volume = v; Prefs.SetFloat(PrefKeys.savedMusicVolume, v); }, SettingsScreen.Percent);
-        Toggle(c, page, 3, "MuteUnfocused", "MUTE WHEN NOT IN FRONT", PrefKeys.muteUnfocused, PrefKeys.muteUnfocusedDefault, () => GameSettings.ApplyAudio(GameEngine.Current));
+        Toggle(c, page, 3, "MuteUnfocused", "MUTE IN BACKGROUND", PrefKeys.muteUnfocused, PrefKeys.muteUnfocusedDefault, () => GameSettings.ApplyAudio(GameEngine.Current));
         Note(c, page, "MuteUnfocusedNote", "No sound while another window has the keyboard.", 4);
 
         c.screen.resets[SettingsScreen.Audio] = () =>
@@ -365,9 +375,9 @@ public static class SettingsLayout
 
     static void GameplayPage(Ctx c, Transform page)
     {
-        Choice(c, page, 0, "Ghost", "GHOST OF THE BEST RUN", new[] { "OFF", "ON" }, () => Timetrial.TimeTrialRecords.GhostEnabled ? 1 : 0, i => SetGhost(i == 1));
+        Choice(c, page, 0, "Ghost", "GHOST", new[] { "OFF", "ON" }, () => Timetrial.TimeTrialRecords.GhostEnabled ? 1 : 0, i => SetGhost(i == 1));
         Choice(c, page, 1, "SpeedUnits", "SPEED IN", new[] { "KM/H", "MPH" }, () => GameSettings.Mph ? 1 : 0, i => Prefs.SetInt(PrefKeys.speedUnits, i));
-        Choice(c, page, 2, "StartCamera", "CAMERA AT THE START", new[] { "CHASE", "BUMPER", "FAR", "ORBIT" },
+        Choice(c, page, 2, "StartCamera", "START CAMERA", new[] { "CHASE", "BUMPER", "FAR", "ORBIT" },
             () => Array.IndexOf(GameSettings.StartViews, GameSettings.StartView), i => Prefs.SetInt(PrefKeys.defaultCamera, i));
         Toggle(c, page, 3, "SteeringAssist", "STEERING ASSIST", PrefKeys.steeringAssist, PrefKeys.steeringAssistDefault);
         Toggle(c, page, 4, "BrakeAssist", "BRAKE ASSIST", PrefKeys.brakeAssist, PrefKeys.brakeAssistDefault);
@@ -391,13 +401,13 @@ public static class SettingsLayout
 
     static void AccessibilityPage(Ctx c, Transform page)
     {
-        Toggle(c, page, 0, "ColorBlind", "COLOUR-BLIND PALETTE", PrefKeys.colorBlindPalette, PrefKeys.colorBlindPaletteDefault);
+        Toggle(c, page, 0, "ColorBlind", "COLOUR-BLIND", PrefKeys.colorBlindPalette, PrefKeys.colorBlindPaletteDefault);
         int[] sizes = { 100, 125, 150 };
         Choice(c, page, 1, "TextScale", "TEXT SIZE", sizes.Select(x => x.ToString(CultureInfo.InvariantCulture) + "%").ToArray(),
             () => Array.IndexOf(sizes, Prefs.GetInt(PrefKeys.textScale, PrefKeys.textScaleDefault)), i => Prefs.SetInt(PrefKeys.textScale, sizes[i]));
         Toggle(c, page, 2, "ReduceMotion", "REDUCE MOTION", PrefKeys.reduceMotion, PrefKeys.reduceMotionDefault);
         Toggle(c, page, 3, "HighContrast", "HIGH-CONTRAST HUD", PrefKeys.highContrastHud, PrefKeys.highContrastHudDefault);
-        Toggle(c, page, 4, "HoldToToggle", "PRESS ONCE FOR HELD KEYS", PrefKeys.holdToToggle, PrefKeys.holdToToggleDefault);
+        Toggle(c, page, 4, "HoldToToggle", "TAP FOR HELD KEYS", PrefKeys.holdToToggle, PrefKeys.holdToToggleDefault);
         Note(c, page, "HoldToToggleNote", "Handbrake and nitrous go on with one press and off with the next.", 5);
 
         c.screen.resets[SettingsScreen.Accessibility] = () =>
