@@ -172,7 +172,8 @@ public static class SettingsLayout
     static Button[] Choice(Ctx c, Transform page, int row, string prefix, string label, string[] options, Func<int> current, Action<int> choose)
     {
         RowLabel(c, page, prefix, label, row);
-        float gap = 10, w = MathF.Min(220, (ChoiceW - (options.Length - 1) * gap) / options.Length);
+        // One column width for every row (five fit), so the options line up in columns and Left and Right keep to a row.
+        const float gap = 10, w = (ChoiceW - 4 * gap) / 5;
         var buttons = new Button[options.Length];
         for (int i = 0; i < options.Length; i++)
         {

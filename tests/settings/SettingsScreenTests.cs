@@ -148,6 +148,56 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_pad_moves_along_the_tabs_chooses_a_value_and_closes_the_screen()
+    {
+        using var host = Host();
+        var screen = OpenSettings(host);
+        host.Input.gamepadConnected = true;
+        host.AdvanceReal(0.2);   // the focus comes to the page's tab
+        var ws = WidgetSystem.For(host.Engine);
+        Assert.Equal("SettingsTabCONTROLS", ws.focused?.gameObject.name);
+        void Pad(GamepadButton b) { host.Input.TapPad(b); host.Frame(); host.Frame(); }
+        Pad(GamepadButton.DpadRight);
+        Pad(GamepadButton.DpadRight);
+        Pad(GamepadButton.DpadRight);
+        Assert.Equal("SettingsTabGAMEPLAY", ws.focused?.gameObject.name);
+        Pad(GamepadButton.South);
+        Assert.Equal(SettingsScreen.Gameplay, screen.page);
+        Pad(GamepadButton.DpadDown);   // the ghost row
+        Assert.Equal("GhostON", ws.focused?.gameObject.name);
+        Pad(GamepadButton.DpadDown);   // the speed row
+        Assert.Equal("SpeedUnitsMPH", ws.focused?.gameObject.name);
+        Pad(GamepadButton.DpadLeft);
+        Assert.Equal("SpeedUnitsKMH", ws.focused?.gameObject.name);
+        Pad(GamepadButton.DpadRight);
+        Assert.Equal("SpeedUnitsMPH", ws.focused?.gameObject.name);
+        Pad(GamepadButton.South);
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.speedUnits));
+        Pad(GamepadButton.East);
+        Assert.False(Shown(screen.gameObject));
+        Assert.False(Shown(Menus_Script_Handler.msh!.exitDialogue));
+    }
+
+    [Fact]
+    public void Inverted_look_turns_the_car_on_its_stand_the_other_way_with_the_right_stick()
+    {
+        using var host = Host();
+        OpenSettings(host);
+        var input = host.Engine.Input;
+        host.Input.gamepadConnected = true;
+        host.Input.SetAxis(GamepadAxis.RightX, 0.6f);
+        host.Frame();
+        Assert.True(Map(host)[GameActions.TurnStandRight].AxisAmount(input) > 0.5f);
+        Assert.True(host.ClickButton("ControlsSectionPADANDMOUSE"));
+        Assert.True(host.ClickButton("InvertLookON"));
+        Assert.Equal(0f, Map(host)[GameActions.TurnStandRight].AxisAmount(input));
+        Assert.True(Map(host)[GameActions.TurnStandLeft].AxisAmount(input) > 0.5f);
+        Assert.False(Prefs.HasKey(PrefKeys.bindings), "the inverted look is its own setting, not a changed binding");
+        Assert.True(host.ClickButton("InvertLookOFF"));
+        Assert.True(Map(host)[GameActions.TurnStandRight].AxisAmount(input) > 0.5f);
+    }
+
+    [Fact]
     public void Each_pages_reset_puts_that_page_back_to_its_defaults_and_leaves_the_other_pages_alone()
     {
         using var host = Host();
