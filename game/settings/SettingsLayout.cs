@@ -268,8 +268,12 @@ public static class SettingsLayout
             {
                 var action = actions[r];
                 float y = 24 + r * BindPitch, ty = 40 + r * TallBindPitch;
-                c.Text(Fit(Bold(Label(g, "Bind" + action.name + "Label", Bindings.NameOf(action), 22f, TextAnchor.MiddleLeft, Color.white, Vector2.Zero, Vector2.One))),
-                    new Rect(24, y, LabelW, RowH - 6), new Rect(24, ty, Full, 46), 22, 32);
+                // The action's name is a button too (it waits for the first key), so Down from the sections and Up
+                // from a row land on the row's left end.
+                var name = c.Button(g, "Bind" + action.name, Bindings.NameOf(action), new Color(1f, 1f, 1f, 0.04f), null,
+                    new Rect(16, y, LabelW, RowH - 6), new Rect(16, ty, Full, 46), 22f);
+                name.transform.Find("Text")!.gameObject.GetComponent<Text>()!.alignment = TextAnchor.MiddleLeft;
+                name.onClick.AddListener(() => screen.BeginCapture(action, BindSlot.FirstKey));
                 foreach (var (slot, x, width, _) in places)
                 {
                     var b = c.Option(g, $"Bind{action.name}{slot}", "", new Rect(x, y, width, RowH - 6), new Rect(24 + (x - ChoiceX) * Stretch, ty + 50, width * Stretch - 8, 66), 20f);
