@@ -263,6 +263,7 @@ public sealed class SettingsScreen : Behaviour
         confirmPanel?.SetActive(false);
         lastBackup = ProgressReset.Run(gameObject.engine, all, out var said);
         Say(said);
+        Stuntway.Game.Frontend.Menus_Script_Handler.msh?.updateAllCoins();
         Refresh();
         FocusTab();
     }
