@@ -7,6 +7,7 @@ namespace Stuntway.Tests.Editor;
 
 /// <summary>The player's courses on the disk: kept across a restart, renamed, copied and removed, and files from
 /// outside checked as the game checks every course file before they are taken in.</summary>
+[Collection("engine")]
 public class CourseStoreTests
 {
     [Fact]
