@@ -40,7 +40,7 @@ public static class MyCoursesScreen
         list.next = RoundButton(s.transform, "NextPage", Common.play, Blue, new Vector2(0.5f, 1f), 64, new Vector2(90, BottomRow + 36));
         list.next.onClick.AddListener(() => list.Page(+1));
 
-        var open = IconButton(modeSelection.transform, "MyCoursesButton", "MY COURSES", Menu.star, Orange, new Vector2(1f, 1f), new Vector2(340, 72), new Vector2(-30, BottomRow), pivot: new Vector2(1f, 0f), fontSize: 28f);
+        var open = IconButton(modeSelection.transform, "MyCoursesButton", "MY COURSES", Menu.star, Orange, new Vector2(1f, 1f), new Vector2(340, 72), new Vector2(-30, BottomRow), fontSize: 28f);
         open.onClick.AddListener(m, nameof(m.MyCoursesLevels));
         m.level_selection_Mine = s;
         s.SetActive(false);
