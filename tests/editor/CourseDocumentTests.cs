@@ -206,4 +206,33 @@ public class CourseDocumentTests
         Assert.Contains("." + name + ": must be between", Errors(below));
         Assert.Contains("." + name + ": must be between", Errors(above));
     }
+
+    public static IEnumerable<object[]> OtherRanges()
+    {
+        foreach (var f in Enum.GetValues<ObjectField>()) yield return new object[] { "object", f.ToString(), FieldRanges.Of(f).min, FieldRanges.Of(f).max };
+        foreach (var f in Enum.GetValues<CourseField>()) yield return new object[] { "course", f.ToString(), FieldRanges.Of(f).min, FieldRanges.Of(f).max };
+    }
+
+    /// <summary>The same for the numbers of an object (a waterfall on the first piece) and of the course.</summary>
+    [Theory]
+    [MemberData(nameof(OtherRanges))]
+    public void Each_range_of_an_object_or_course_field_is_the_one_the_loader_checks(string owner, string field, float min, float max)
+    {
+        string name = char.ToLowerInvariant(field[0]) + field[1..];
+        string N(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+        string Course(float v)
+        {
+            string top = "", record = "", obj = "";
+            if (owner == "object") obj = $", \"{name}\": {N(v)}";
+            else if (field is "FogDensity" or "SunIntensity" or "CutSceneDelay") record = $", \"record\": {{ \"{name}\": {N(v)} }}";
+            else top = $", \"{name}\": {N(v)}";
+            return $$"""{ "mode": 0, "level": 1{{top}}{{record}}, "pieces": [ { "kind": "straight", "length": 100 } ], "objects": [ { "kind": "start", "piece": 0 }, { "kind": "finish", "piece": 0, "along": 1 }, { "kind": "fall" }, { "kind": "waterfall", "piece": 0{{obj}} } ] }""";
+        }
+        string Errors(float v) => string.Join("; ", CourseParser.Parse("r.json", Course(v)).errors.Select(e => e.path + ": " + e.message));
+        Assert.DoesNotContain("." + name + ":", Errors(min));
+        Assert.DoesNotContain("." + name + ":", Errors(max));
+        float below = min - MathF.Max(0.001f, MathF.Abs(min) * 0.01f), above = max + MathF.Max(0.001f, MathF.Abs(max) * 0.01f);
+        Assert.Contains("." + name + ": must be between", Errors(below));
+        Assert.Contains("." + name + ": must be between", Errors(above));
+    }
 }
