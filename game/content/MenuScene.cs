@@ -110,6 +110,9 @@ public static class MenuScene
         var play = IconButton(s.transform, "PlayButton", "PLAY", Common.play, Green, new Vector2(0.5f, 0.56f), new Vector2(360, 112), pivot: new Vector2(0.5f, 0.5f), fontSize: 60f);
         play.onClick.AddListener(m, nameof(m.playButton));
         Pulse(play.gameObject, 1.04f, 0.6f);
+        // The course editor, beside PLAY.
+        var create = IconButton(s.transform, "CreateButton", "CREATE", Menu.gear, Orange, new Vector2(0.5f, 0.56f), new Vector2(220, 80), new Vector2(300, 0), pivot: new Vector2(0.5f, 0.5f), fontSize: 34f);
+        create.onClick.AddListener(() => { Menus_Script_Handler.Click(); Stuntway.Game.Editor.Ui.EditorScene.Open(GameEngine.Current, null); });
 
         var tiles = new (string name, string label, Sprite icon, Color color, Action<Button> bind)[]
         {

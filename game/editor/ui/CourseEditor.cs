@@ -1,0 +1,670 @@
+using System.Numerics;
+using Stuntway.Game.Content;
+using Stuntway.Game.Content.CourseKit;
+using Stuntway.Game.State;
+using Stuntway.Platform.Engine;
+using static Stuntway.Game.Content.MenuKit;
+
+namespace Stuntway.Game.Editor.Ui;
+
+/// <summary>
+/// The editor's controller and its panels: the top bar (files, undo and redo, camera, grid, drive, prove), the
+/// left panel with its three tabs (the road as its chain of pieces, the objects and zones, the look), the checks
+/// beside the view, and the pointer on the view (a click selects what is under it or places the chosen object on
+/// the road; a drag moves the selected object along the road or turns the camera).
+/// </summary>
+public sealed class CourseEditor : Behaviour
+{
+    public EditorView view = null!;
+    public EditorCamera cameraRig = null!;
+    public EditorState state = null!;
+
+    public const float TopBar = 58f, LeftWidth = 330f, RightWidth = 300f, Row = 30f;
+    public const int ListRows = 8, FieldRows = 9;
+
+    Canvas canvas = null!;
+    Transform left = null!, right = null!, top = null!;
+    GameObject? leftBody, checkRows;
+    Text status = null!, hint = null!;
+    readonly List<Action> refreshers = new();
+    string panelKey = "";
+    int builtVersion = -1;
+    int listPage, fieldPage;
+    /// <summary>The kind the next appended or inserted piece gets, and the kind of the next placed object.</summary>
+    public PieceKind newPiece = PieceKind.Curve;
+    public int newObject = Array.IndexOf(EditorFields.ObjectKinds, "nos");
+    /// <summary>The next click on the road places a new object of <see cref="newObject"/> there.</summary>
+    public bool placing;
+    /// <summary>The first piece of a run of pieces (Shift+click on the list), for copying.</summary>
+    public int runStart = -1;
+    string? lastMergeKey;
+    public List<(string text, Vector3? where)> checks = new();
+
+    public EditorEdits edits => state.edits!;
+    public CourseData course => edits.course;
+
+    protected override void Awake()
+    {
+        WidgetSystem.For(gameObject.engine).navigationEnabled = true;
+    }
+
+    // ---- Edits ----
+
+    /// <summary>One edit of the course; edits with the same <paramref name="merge"/> key in a row (a slider being
+    /// dragged) make one step of the history.</summary>
+    public void Edit(Action<CourseData> change, string? merge = null)
+    {
+        if (merge != null && merge == lastMergeKey && edits.CanUndo) edits.Undo();
+        edits.Change(change);
+        lastMergeKey = merge;
+        Refresh();
+    }
+
+    public void Undo() { lastMergeKey = null; if (edits.Undo()) { ClampSelection(); Refresh(); } }
+    public void Redo() { lastMergeKey = null; if (edits.Redo()) { ClampSelection(); Refresh(); } }
+
+    void ClampSelection()
+    {
+        var s = state.selection;
+        if (s.kind == SelectionKind.Piece && s.index >= course.pieces.Count) state.selection = Selection.Piece(course.pieces.Count - 1);
+        if (s.kind == SelectionKind.Object && s.index >= course.objects.Count) state.selection = course.objects.Count > 0 ? Selection.Object(course.objects.Count - 1) : Selection.Nothing;
+    }
+
+    int SelectedPiece => state.selection.kind == SelectionKind.Piece ? state.selection.index : -1;
+
+    public void AppendPiece()
+    {
+        var p = EditorFields.NewPiece(newPiece);
+        Edit(c => c.pieces.Add(p));
+        Select(Selection.Piece(course.pieces.Count - 1), frame: true);
+    }
+
+    public void InsertPiece()
+    {
+        int at = Math.Max(0, SelectedPiece);
+        var p = EditorFields.NewPiece(newPiece);
+        Edit(c =>
+        {
+            c.pieces.Insert(at, p);
+            foreach (var o in c.objects) if (o.at.piece is int k && k >= at) o.at.piece = k + 1;
+        });
+        Select(Selection.Piece(at), frame: true);
+    }
+
+    public void DeletePiece()
+    {
+        int at = SelectedPiece;
+        if (at < 0 || course.pieces.Count <= 1) return;
+        Edit(c =>
+        {
+            c.pieces.RemoveAt(at);
+            c.objects.RemoveAll(o => o.at.piece == at);
+            foreach (var o in c.objects) if (o.at.piece is int k && k > at) o.at.piece = k - 1;
+        });
+        Select(Selection.Piece(Math.Min(at, course.pieces.Count - 1)));
+    }
+
+    public void CopyPieces()
+    {
+        int a = SelectedPiece;
+        if (a < 0) return;
+        int b = runStart >= 0 ? runStart : a;
+        state.clipboard.Clear();
+        for (int i = Math.Min(a, b); i <= Math.Max(a, b) && i < course.pieces.Count; i++) state.clipboard.Add(course.pieces[i] with { });
+        Say($"{state.clipboard.Count} piece(s) copied");
+    }
+
+    public void PastePieces()
+    {
+        if (state.clipboard.Count == 0) return;
+        int at = SelectedPiece < 0 ? course.pieces.Count : SelectedPiece + 1;
+        var run = state.clipboard.Select(p => p with { }).ToList();
+        Edit(c =>
+        {
+            c.pieces.InsertRange(at, run);
+            foreach (var o in c.objects) if (o.at.piece is int k && k >= at) o.at.piece = k + run.Count;
+        });
+        Select(Selection.Piece(at + run.Count - 1), frame: true);
+        Say($"{run.Count} piece(s) pasted");
+    }
+
+    public void AddObject(Placement at)
+    {
+        var o = EditorFields.NewObject(EditorFields.ObjectKinds[newObject], at);
+        Edit(c => c.objects.Add(o));
+        Select(Selection.Object(course.objects.Count - 1));
+    }
+
+    public void DeleteObject()
+    {
+        if (state.selection.kind != SelectionKind.Object) return;
+        int at = state.selection.index;
+        Edit(c => c.objects.RemoveAt(at));
+        Select(course.objects.Count > 0 ? Selection.Object(Math.Min(at, course.objects.Count - 1)) : Selection.Nothing);
+    }
+
+    public void Select(Selection s, bool frame = false)
+    {
+        state.selection = s;
+        lastMergeKey = null;
+        if (frame)
+        {
+            var at = s.kind == SelectionKind.Piece ? view.MiddleOf(s.index) : s.kind == SelectionKind.Object ? view.PlaceOf(s.index) : null;
+            if (at is Vector3 p) cameraRig.Frame(p, Math.Max(30f, cameraRig.pose.distance));
+        }
+        Refresh();
+    }
+
+    public void Say(string line) { if (status != null) status.text = line; }
+
+    // ---- Frame ----
+
+    protected override void Update()
+    {
+        var input = gameObject.engine.Input;
+        bool ctrl = input.Held(GameActions.EditorModifier);
+        if (ctrl && input.Pressed(GameActions.EditorUndo)) Undo();
+        else if (ctrl && input.Pressed(GameActions.EditorRedo)) Redo();
+        else if (ctrl && input.Pressed(GameActions.EditorCopy)) CopyPieces();
+        else if (ctrl && input.Pressed(GameActions.EditorPaste)) PastePieces();
+        else if (!ctrl && input.Pressed(GameActions.EditorUndo) && input.bindings[GameActions.EditorUndo].ButtonDown(input)) Undo();
+        else if (!ctrl && input.Pressed(GameActions.EditorRedo) && input.bindings[GameActions.EditorRedo].ButtonDown(input)) Redo();
+        if (input.Pressed(GameActions.EditorCameraMode)) NextCamera();
+        if (input.Pressed(GameActions.EditorGrid)) ToggleGrid();
+        if (input.Pressed(GameActions.EditorDrive)) Drive();
+        if (input.Pressed(GameActions.EditorProve)) Prove();
+        if (Input.backKeyDown) Leave();
+        Pointer();
+        Refresh();
+    }
+
+    /// <summary>Rebuilds the road when the course changed, the panels when what they show changed, and the values in them.</summary>
+    public void Refresh()
+    {
+        if (builtVersion != edits.version || view.shown == null)
+        {
+            builtVersion = edits.version;
+            view.Show(course);
+            ClampSelection();
+            checks = view.builderFaults.Select(f => (f, (Vector3?)null)).ToList();
+            ShowChecks();
+        }
+        view.Highlight(state.selection);
+        view.Grid(state.grid, cameraRig.pose.mode == EditorCameraMode.Fly ? cameraRig.transform.position : cameraRig.pose.target);
+        var key = PanelKey();
+        if (key != panelKey) { panelKey = key; BuildLeft(); }
+        foreach (var r in refreshers) r();
+    }
+
+    string PanelKey()
+    {
+        var s = state.selection;
+        string kind = s.kind == SelectionKind.Piece && s.index < course.pieces.Count ? course.pieces[s.index].kind.ToString()
+            : s.kind == SelectionKind.Object && s.index < course.objects.Count ? course.objects[s.index].kind + (course.objects[s.index].at.position == null ? "r" : "w") : "";
+        return $"{state.tab}|{s}|{kind}|{course.pieces.Count}|{course.objects.Count}|{listPage}|{fieldPage}|{newPiece}|{newObject}|{placing}|{runStart}";
+    }
+
+    // ---- Pointer on the view ----
+
+    Vector2 pressAt, lastAt;
+    bool pressed, draggingObject, moved;
+
+    void Pointer()
+    {
+        var input = gameObject.engine.Input;
+        var widgets = WidgetSystem.For(gameObject.engine);
+        if (input.touchCount == 0) { pressed = false; return; }
+        var t = input.GetTouch(0);
+        if (t.phase == TouchPhase.Began)
+        {
+            pressed = !widgets.IsOverWidget(t.position);
+            if (!pressed) return;
+            pressAt = lastAt = t.position;
+            moved = false;
+            draggingObject = false;
+            if (!placing && state.selection.kind == SelectionKind.Object && PickObject(t.position) == state.selection.index
+                && course.objects[state.selection.index].at.position == null)
+                draggingObject = true;
+            return;
+        }
+        if (!pressed) return;
+        if (t.phase is TouchPhase.Moved or TouchPhase.Stationary)
+        {
+            if (Vector2.Distance(t.position, pressAt) > 6f) moved = true;
+            if (moved)
+            {
+                if (draggingObject) DragObjectTo(t.position);
+                else cameraRig.Drag(t.position - lastAt);
+            }
+            lastAt = t.position;
+            return;
+        }
+        // Ended or cancelled.
+        pressed = false;
+        if (moved) { lastMergeKey = null; return; }
+        Click(t.position);
+    }
+
+    /// <summary>A click on the view at a canvas point: places the chosen object on the road (or in the world) in
+    /// placing mode, else selects the object or the piece under the pointer.</summary>
+    public void Click(Vector2 at)
+    {
+        var (o, d) = Ray(at);
+        var hit = view.PickRoad(o, d);
+        if (placing)
+        {
+            placing = false;
+            if (hit is RoadHit h) AddObject(OnRoad(h));
+            else if (view.PickGround(o, d) is Vector3 g) AddObject(new Placement { position = Snap(g) });
+            return;
+        }
+        int obj = PickObject(at);
+        if (obj >= 0) { Select(Selection.Object(obj)); return; }
+        if (hit is RoadHit r) Select(Selection.Piece(r.piece));
+    }
+
+    public (Vector3, Vector3) Ray(Vector2 at)
+    {
+        var w = WidgetSystem.For(gameObject.engine);
+        return cameraRig.Ray(at, w.canvasWidth, w.canvasHeight);
+    }
+
+    Placement OnRoad(RoadHit h)
+    {
+        float along = h.along, side = h.side;
+        if (state.grid)
+        {
+            float len = view.path!.LengthOf(h.piece);
+            along = len > 0 ? Math.Clamp(MathF.Round(along * len) / len, 0f, 1f) : along;
+            side = MathF.Round(side * 2f) / 2f;
+        }
+        return new Placement { piece = h.piece, along = along, side = side };
+    }
+
+    Vector3 Snap(Vector3 p) => state.grid ? new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z)) : p;
+
+    void DragObjectTo(Vector2 at)
+    {
+        var (o, d) = Ray(at);
+        if (view.PickRoad(o, d) is not RoadHit h) return;
+        int i = state.selection.index;
+        var place = OnRoad(h);
+        Edit(c => { var x = c.objects[i]; x.at = x.at with { piece = place.piece, along = place.along, side = place.side }; }, "drag" + i);
+    }
+
+    /// <summary>The object whose place is nearest the pointer on screen (within 28 canvas units), or -1.</summary>
+    int PickObject(Vector2 at)
+    {
+        var w = WidgetSystem.For(gameObject.engine);
+        int best = -1; float bestD = 28f;
+        for (int i = 0; i < course.objects.Count; i++)
+        {
+            if (view.PlaceOf(i) is not Vector3 p) continue;
+            var v = cameraRig.cam.WorldToViewportPoint(p);
+            if (v.Z <= 0) continue;
+            var s = new Vector2(v.X * w.canvasWidth, (1f - v.Y) * w.canvasHeight);
+            float dd = Vector2.Distance(s, at);
+            if (dd < bestD) { bestD = dd; best = i; }
+        }
+        return best;
+    }
+
+    // ---- Top bar actions ----
+
+    public void NextCamera() { cameraRig.NextMode(); Refresh(); }
+    public void ToggleGrid() { state.grid = !state.grid; Refresh(); }
+
+    /// <summary>Drives the course (from the selected piece when one is selected). Set by the drive-now part.</summary>
+    public Action<CourseEditor>? onDrive;
+    public Action<CourseEditor>? onProve;
+    public void Drive() => onDrive?.Invoke(this);
+    public void Prove() => onProve?.Invoke(this);
+
+    void Leave()
+    {
+        Menus_Click();
+        gameObject.engine.Scenes.LoadScene(MenuScene.BuildIndex);
+    }
+
+    static void Menus_Click() => Stuntway.Game.Frontend.Menus_Script_Handler.Click();
+
+    // ---- Panels ----
+
+    public void BuildPanels()
+    {
+        canvas = WidgetFactory.Canvas("Editor Canvas", 1);
+        var c = canvas.transform;
+        var bar = Panel(c, "TopBar", Ink, new Vector2(0, 0), new Vector2(4000, TopBar), catches: true);
+        bar.widgetRect.anchorMin = new Vector2(0, 0); bar.widgetRect.anchorMax = new Vector2(1, 0);
+        bar.widgetRect.sizeDelta = new Vector2(0, TopBar);
+        top = bar.transform;
+        var l = Panel(c, "LeftPanel", Ink, new Vector2(0, 0), new Vector2(LeftWidth, 100), catches: true);
+        l.widgetRect.anchorMin = new Vector2(0, 0); l.widgetRect.anchorMax = new Vector2(0, 1);
+        l.widgetRect.anchoredPosition = new Vector2(0, TopBar + 4); l.widgetRect.sizeDelta = new Vector2(LeftWidth, -(TopBar + 4));
+        left = l.transform;
+        var r = Panel(c, "RightPanel", Ink, new Vector2(1, 0), new Vector2(RightWidth, 100), pivot: new Vector2(1, 0), catches: true);
+        r.widgetRect.anchorMin = new Vector2(1, 0); r.widgetRect.anchorMax = new Vector2(1, 1);
+        r.widgetRect.anchoredPosition = new Vector2(0, TopBar + 4); r.widgetRect.sizeDelta = new Vector2(RightWidth, -(TopBar + 4));
+        right = r.transform;
+
+        BuildTop();
+        BuildRight();
+        hint = Label(c, "Hint", "Drag: turn the view  W A S D Q E R F: move  F2: camera  Ctrl+Z/Y: undo/redo  F5: drive  Esc: menu", 16f,
+            TextAnchor.MiddleCenter, Pale, new Vector2(0.5f, 1f), new Vector2(620, 24), new Vector2(0, -6), pivot: new Vector2(0.5f, 1f));
+        hint.shadow = true;
+        Refresh();
+        var first = GameObject.Find("AppendButton")?.GetComponent<Button>();
+        _ = first;
+    }
+
+    Button Btn(Transform parent, string name, string label, Color color, float x, float y, float w, float h, Action click, float font = 18f)
+    {
+        var b = IconButton(parent, name, label, null, color, new Vector2(0, 0), new Vector2(w, h), new Vector2(x, y), pivot: new Vector2(0, 0), fontSize: font);
+        b.onClick.AddListener(() => { Menus_Click(); click(); });
+        return b;
+    }
+
+    Text Txt(Transform parent, string name, string text, float x, float y, float w, float h, float size = 17f, Color? color = null, TextAnchor align = TextAnchor.MiddleLeft)
+    {
+        var t = Label(parent, name, text, size, align, color ?? Pale, new Vector2(0, 0), new Vector2(w, h), new Vector2(x, y), pivot: new Vector2(0, 0));
+        t.wordWrap = false;
+        t.shrinkToFit = true;
+        return t;
+    }
+
+    /// <summary>The buttons of the top bar, in order; the file buttons are added by the store's part.</summary>
+    public readonly List<(string name, string label, Color color, Action click)> topButtons = new();
+
+    void BuildTop()
+    {
+        var items = new List<(string name, string label, Color color, Action click)>
+        {
+            ("EditorBackButton", "MENU", Grey, Leave),
+            ("NewCourseButton", "NEW", Blue, () => { EditorScene.Open(gameObject.engine, null); }),
+            ("OpenCourseButton", "FROM…", Blue, OpenPicker),
+        };
+        items.AddRange(topButtons);
+        items.Add(("UndoButton", "UNDO", Orange, Undo));
+        items.Add(("RedoButton", "REDO", Orange, Redo));
+        items.Add(("CameraButton", "ORBIT", Grey, NextCamera));
+        items.Add(("GridButton", "GRID", Grey, ToggleGrid));
+        items.Add(("DriveButton", "DRIVE", Green, Drive));
+        items.Add(("ProveButton", "PROVE", Gold * 0.85f, Prove));
+        float x = 8, w = Math.Min(96f, (1264f - (items.Count - 1) * 6f) / items.Count);
+        foreach (var (name, label, color, click) in items)
+        {
+            Btn(top, name, label, color, x, 8, w, TopBar - 16, click, 18f);
+            x += w + 6;
+        }
+        var cam = GameObject.Find("CameraButton")!.GetComponentInChildren<Text>()!;
+        refreshers.Add(() => cam.text = cameraRig.pose.mode switch { EditorCameraMode.TopDown => "TOP", EditorCameraMode.Fly => "FLY", _ => "ORBIT" });
+        var grid = GameObject.Find("GridButton")!.GetComponentInChildren<Text>()!;
+        refreshers.Add(() => grid.text = state.grid ? "GRID ON" : "GRID OFF");
+        var undo = GameObject.Find("UndoButton")!.GetComponent<Button>()!;
+        var redo = GameObject.Find("RedoButton")!.GetComponent<Button>()!;
+        refreshers.Add(() => { undo.interactable = edits.CanUndo; redo.interactable = edits.CanRedo; });
+    }
+
+    /// <summary>The checks beside the view: each a button that takes the camera to its place.</summary>
+    void BuildRight()
+    {
+        Bold(Txt(right, "ChecksTitle", "CHECKS", 12, 8, 276, 30, 24f, Gold));
+        status = Txt(right, "Status", "", 12, 40, 276, 24, 16f);
+        checkRows = new GameObject("CheckRows", right);
+        WidgetRect.Of(checkRows).Stretch();
+    }
+
+    public void ShowChecks()
+    {
+        if (checkRows == null) return;
+        for (int i = checkRows.transform.childCount - 1; i >= 0; i--) Destroy(checkRows.transform.GetChild(i).gameObject);
+        if (checks.Count == 0)
+        {
+            Txt(checkRows.transform, "NoChecks", "No problems found.", 12, 72, 276, 26, 17f, Green);
+            return;
+        }
+        for (int i = 0; i < checks.Count && i < 12; i++)
+        {
+            var (text, where) = checks[i];
+            var b = WidgetFactory.Button(checkRows.transform, "Check " + i, "", new Vector2(0, 0), new Vector2(280, 42), new Vector2(10, 72 + i * 46),
+                sprite: Common.button, color: where != null ? Red * 0.8f : Grey);
+            b.widgetRect.pivot = new Vector2(0, 0);
+            var t = Label(b.transform, "Text", text, 14f, TextAnchor.MiddleLeft, Color.white, new Vector2(0, 0), new Vector2(264, 40), new Vector2(8, 1), pivot: new Vector2(0, 0));
+            t.wordWrap = true;
+            int k = i;
+            b.onClick.AddListener(() => GoToCheck(k));
+        }
+    }
+
+    /// <summary>Takes the camera to the place of check <paramref name="i"/>.</summary>
+    public void GoToCheck(int i)
+    {
+        if (i < 0 || i >= checks.Count || checks[i].where is not Vector3 p) return;
+        cameraRig.Frame(p, 35f);
+        Say(checks[i].text);
+    }
+
+    void BuildLeft()
+    {
+        var focusedName = WidgetSystem.For(gameObject.engine).focused?.gameObject.name;
+        if (leftBody != null) { leftBody.SetActive(false); Destroy(leftBody); }
+        refreshers.RemoveAll(r => leftRefreshers.Contains(r));
+        leftRefreshers.Clear();
+        leftBody = new GameObject("LeftBody", left);
+        WidgetRect.Of(leftBody).Stretch();
+        var b = leftBody.transform;
+        string[] tabs = { "ROAD", "OBJECTS", "LOOK" };
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            int k = i;
+            Btn(b, tabs[i] + "Tab", tabs[i], state.tab == i ? Blue : Grey, 8 + i * 106, 6, 102, 36, () => { state.tab = k; listPage = fieldPage = 0; placing = false; Refresh(); });
+        }
+        float y = 50;
+        if (state.tab == 0) y = RoadTab(b, y);
+        else if (state.tab == 1) y = ObjectsTab(b, y);
+        else y = LookTab(b, y);
+        if (focusedName != null && FindIn(leftBody.transform, focusedName) is Selectable s && s.IsInteractable())
+            WidgetSystem.For(gameObject.engine).SetFocus(s);
+    }
+
+    readonly List<Action> leftRefreshers = new();
+    void Live(Action a) { leftRefreshers.Add(a); refreshers.Add(a); }
+
+    static Selectable? FindIn(Transform t, string name)
+    {
+        if (t.gameObject.name == name && t.gameObject.GetComponent<Selectable>() is { } s) return s;
+        for (int i = 0; i < t.childCount; i++) if (FindIn(t.GetChild(i), name) is { } f) return f;
+        return null;
+    }
+
+    float List(Transform b, float y, int count, Func<int, string> line, Func<int, bool> chosen, Action<int> pick)
+    {
+        int pages = Math.Max(1, (count + ListRows - 1) / ListRows);
+        int sel = state.selection.index;
+        listPage = Math.Clamp(listPage, 0, pages - 1);
+        for (int r = 0; r < ListRows; r++)
+        {
+            int i = listPage * ListRows + r;
+            if (i >= count) break;
+            var row = WidgetFactory.Button(b, "Row " + i, "", new Vector2(0, 0), new Vector2(270, Row - 3), new Vector2(8, y + r * Row),
+                sprite: Common.panel, color: chosen(i) ? Gold * 0.8f : new Color(0.2f, 0.26f, 0.45f));
+            row.widgetRect.pivot = new Vector2(0, 0);
+            var t = Label(row.transform, "Text", line(i), 16f, TextAnchor.MiddleLeft, Color.white, new Vector2(0, 0), new Vector2(256, Row - 3), new Vector2(8, 0), pivot: new Vector2(0, 0));
+            t.wordWrap = false; t.shrinkToFit = true; t.bold = true;
+            int k = i;
+            row.onClick.AddListener(() => pick(k));
+        }
+        Btn(b, "ListUp", "▲", Grey, 284, y, 38, ListRows * Row / 2 - 3, () => { listPage = Math.Max(0, listPage - 1); Refresh(); });
+        Btn(b, "ListDown", "▼", Grey, 284, y + ListRows * Row / 2, 38, ListRows * Row / 2 - 3, () => { listPage++; Refresh(); });
+        Txt(b, "ListPage", $"{listPage + 1}/{pages}", 284, y + ListRows * Row, 40, 18, 13f);
+        _ = sel;
+        return y + ListRows * Row + 8;
+    }
+
+    float RoadTab(Transform b, float y)
+    {
+        int sel = SelectedPiece;
+        if (sel >= 0 && (sel < listPage * ListRows || sel >= (listPage + 1) * ListRows) && panelKey.Length > 0) { }
+        y = List(b, y, course.pieces.Count, i => EditorFields.Describe(i, course.pieces[i]),
+            i => i == sel || (runStart >= 0 && sel >= 0 && i >= Math.Min(runStart, sel) && i <= Math.Max(runStart, sel)),
+            i =>
+            {
+                if (gameObject.engine.Input.Held(UiActions.ReverseFocus) && sel >= 0) runStart = sel; else runStart = -1;
+                Select(Selection.Piece(i), frame: true);
+            });
+        Btn(b, "NewPieceKind", "NEW: " + EditorFields.PieceKinds[(int)newPiece], Blue, 8, y, 150, 32, () => { newPiece = (PieceKind)(((int)newPiece + 1) % EditorFields.PieceKinds.Length); Refresh(); }, 16f);
+        Btn(b, "AppendButton", "APPEND", Green, 162, y, 78, 32, AppendPiece, 16f);
+        Btn(b, "InsertButton", "INSERT", Green, 244, y, 78, 32, InsertPiece, 16f);
+        y += 36;
+        Btn(b, "DeletePieceButton", "DELETE", Red, 8, y, 100, 32, DeletePiece, 16f);
+        Btn(b, "CopyButton", "COPY", Grey, 112, y, 100, 32, CopyPieces, 16f);
+        Btn(b, "PasteButton", "PASTE", Grey, 216, y, 106, 32, PastePieces, 16f);
+        y += 40;
+        if (sel >= 0 && sel < course.pieces.Count) y = Fields(b, y, EditorFields.ForPiece(sel, course.pieces[sel].kind), "piece" + sel);
+        return y;
+    }
+
+    float ObjectsTab(Transform b, float y)
+    {
+        int sel = state.selection.kind == SelectionKind.Object ? state.selection.index : -1;
+        y = List(b, y, course.objects.Count, i => EditorFields.Describe(i, course.objects[i]), i => i == sel, i => Select(Selection.Object(i), frame: true));
+        Btn(b, "NewObjectKind", "NEW: " + EditorFields.ObjectKinds[newObject].ToUpperInvariant(), Blue, 8, y, 150, 32,
+            () => { newObject = (newObject + 1) % EditorFields.ObjectKinds.Length; Refresh(); }, 16f);
+        Btn(b, "PlaceButton", placing ? "CLICK ROAD…" : "PLACE", placing ? Orange : Green, 162, y, 160, 32, () => { placing = !placing; Refresh(); }, 16f);
+        y += 36;
+        Btn(b, "AddObjectButton", "ADD HERE", Green, 8, y, 150, 32, () =>
+        {
+            var p = Math.Clamp(course.pieces.Count > 0 ? (SelectedPieceOrObjectPiece()) : 0, 0, Math.Max(0, course.pieces.Count - 1));
+            AddObject(new Placement { piece = p, along = 0.5f });
+        }, 16f);
+        Btn(b, "DeleteObjectButton", "DELETE", Red, 162, y, 160, 32, DeleteObject, 16f);
+        y += 40;
+        if (sel >= 0 && sel < course.objects.Count) y = Fields(b, y, EditorFields.ForObject(sel, course.objects[sel], course.pieces.Count), "object" + sel);
+        return y;
+    }
+
+    int SelectedPieceOrObjectPiece() => state.selection.kind == SelectionKind.Piece ? state.selection.index
+        : state.selection.kind == SelectionKind.Object && state.selection.index < course.objects.Count ? course.objects[state.selection.index].at.piece ?? 0 : 0;
+
+    float LookTab(Transform b, float y)
+    {
+        Txt(b, "NameLabel", "NAME", 8, y, 80, 28, 16f);
+        var name = Txt(b, "NameValue", course.name, 90, y, 232, 28, 18f, Color.white);
+        name.bold = true;
+        Live(() => name.text = course.name);
+        y += 32;
+        var fields = EditorFields.ForLook(() => cameraRig.transform.position,
+            () => cameraRig.transform.position + cameraRig.transform.forward * Math.Max(20f, cameraRig.pose.distance));
+        return Fields(b, y, fields, "look");
+    }
+
+    /// <summary>Rows for fields, a page at a time: a number as its slider with -/+ and its value; a choice as a
+    /// button that steps through the options.</summary>
+    float Fields(Transform b, float y, List<EditorField> fields, string merge)
+    {
+        float bottom = WidgetRect.Of(left.gameObject).rect.height;
+        int rows = Math.Max(3, (int)((bottom - y - 40) / Row));
+        int pages = Math.Max(1, (fields.Count + rows - 1) / rows);
+        fieldPage = Math.Clamp(fieldPage, 0, pages - 1);
+        for (int r = 0; r < rows; r++)
+        {
+            int i = fieldPage * rows + r;
+            if (i >= fields.Count) break;
+            float ry = y + r * Row;
+            var f = fields[i];
+            var tag = f.label.Replace(' ', '_');
+            Txt(b, "Label " + tag, f.label, 8, ry, 78, Row - 2, 15f);
+            switch (f)
+            {
+                case NumberField n:
+                {
+                    var slider = WidgetFactory.Slider(b, "Slider " + tag, new Vector2(0, 0), new Vector2(120, 12), new Vector2(122, ry + 9),
+                        track: new Color(0.15f, 0.18f, 0.3f), fill: Blue, handle: Color.white);
+                    slider.widgetRect.pivot = new Vector2(0, 0);
+                    slider.minValue = n.min; slider.maxValue = n.max;
+                    slider.SetValueWithoutNotify(n.get(course));
+                    var value = Txt(b, "Value " + tag, "", 272, ry, 50, Row - 2, 15f, Color.white, TextAnchor.MiddleRight);
+                    void Set(float v)
+                    {
+                        v = Math.Clamp(MathF.Round(v / n.step) * n.step, n.min, n.max);
+                        if (MathF.Abs(v - n.get(course)) < 1e-6f) return;
+                        Edit(c => n.set(c, v), merge + f.label);
+                    }
+                    slider.onValueChanged.AddListener(Set);
+                    Btn(b, "Minus " + tag, "-", Grey, 88, ry, 30, Row - 3, () => { lastMergeKey = null; Set(n.get(course) - n.step); lastMergeKey = null; }, 18f);
+                    Btn(b, "Plus " + tag, "+", Grey, 246, ry, 24, Row - 3, () => { lastMergeKey = null; Set(n.get(course) + n.step); lastMergeKey = null; }, 18f);
+                    Live(() =>
+                    {
+                        if (!slider.isPressed) slider.SetValueWithoutNotify(n.get(course));
+                        value.text = EditorFields.Show(n.get(course), n.format);
+                    });
+                    break;
+                }
+                case ChoiceField c:
+                {
+                    var btn = Btn(b, "Choice " + tag, "", new Color(0.22f, 0.3f, 0.55f), 88, ry, 234, Row - 3, () =>
+                    {
+                        int next = (Math.Max(0, c.get(course)) + 1) % c.options.Length;
+                        lastMergeKey = null;
+                        Edit(d => c.set(d, next));
+                        lastMergeKey = null;
+                    }, 16f);
+                    var t = btn.GetComponentInChildren<Text>()!;
+                    Live(() => { int k = c.get(course); t.text = k >= 0 && k < c.options.Length ? c.options[k] : "?"; });
+                    break;
+                }
+                case ActionField a:
+                    Btn(b, "Action " + tag, a.label, Blue, 88, ry, 234, Row - 3, a.run, 16f);
+                    break;
+            }
+        }
+        if (pages > 1)
+        {
+            float py = y + rows * Row + 2;
+            Btn(b, "FieldsUp", "▲ FIELDS", Grey, 8, py, 150, 30, () => { fieldPage = Math.Max(0, fieldPage - 1); Refresh(); }, 15f);
+            Btn(b, "FieldsDown", "FIELDS ▼", Grey, 172, py, 150, 30, () => { fieldPage++; Refresh(); }, 15f);
+            Txt(b, "FieldsPage", $"{fieldPage + 1}/{pages}", 140, py + 32, 50, 16, 12f, Pale, TextAnchor.MiddleCenter);
+        }
+        return y + rows * Row;
+    }
+
+    // ---- Choosing a course to start from ----
+
+    GameObject? picker;
+
+    /// <summary>The courses to start from: every shipped course (and, once the store is there, the saved ones).</summary>
+    public readonly List<(string label, Func<CourseData?> load)> sources = new();
+
+    void OpenPicker()
+    {
+        if (picker != null) { Destroy(picker); picker = null; return; }
+        var all = new List<(string label, Func<CourseData?> load)>();
+        foreach (int mode in new[] { 0, 1 })
+            foreach (int level in CourseLibrary.Levels(mode))
+            {
+                int m = mode, l = level;
+                var c = CourseLibrary.Get(m, l)!;
+                all.Add(($"{(m == 0 ? "RACING" : "DODUZORO")} {l}: {c.name}", () => CourseLibrary.Get(m, l)));
+            }
+        all.AddRange(sources);
+        var (dialog, card, body) = Dialog(canvas.transform, "CoursePicker", "START FROM", "", width: 760, height: 600);
+        body.text = "";
+        dialog.SetActive(true);
+        picker = dialog;
+        for (int i = 0; i < all.Count && i < 20; i++)
+        {
+            var (label, load) = all[i];
+            float x = i % 2 == 0 ? -180 : 180, y = 120 + (i / 2) * 40;
+            var b = IconButton(card, "Pick " + i, label, null, Blue, new Vector2(0.5f, 0f), new Vector2(350, 36), new Vector2(x, y), pivot: new Vector2(0.5f, 0f), fontSize: 16f);
+            b.onClick.AddListener(() =>
+            {
+                Menus_Click();
+                var c = load();
+                if (c != null) EditorScene.Open(gameObject.engine, c);
+            });
+        }
+        var close = IconButton(card, "PickerClose", "CANCEL", null, Grey, new Vector2(0.5f, 1f), new Vector2(220, 54), new Vector2(0, -20), pivot: new Vector2(0.5f, 1f), fontSize: 22f);
+        close.onClick.AddListener(() => { Menus_Click(); Destroy(dialog); picker = null; });
+        WidgetSystem.For(gameObject.engine).SetFocus(close);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Stuntway.Game.Content;
+using Stuntway.Game.Content.CourseKit;
+using Stuntway.Game.Gameplay;
+using Stuntway.Game.State;
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.Game.Editor.Ui;
+
+/// <summary>
+/// The course editor scene (build index 3): the course under edit built in 3D by the game's course builder, the
+/// editor's camera and sun, and the canvas of panels round the view (<see cref="CourseEditor"/>). What it edits
+/// and where the camera stood are kept in <see cref="EditorState"/>, so the scene can be left for a drive and
+/// built again as it was.
+/// </summary>
+public static class EditorScene
+{
+    public const int BuildIndex = 3;
+
+    public static void Register(GameEngine engine) => engine.Scenes.Register(BuildIndex, _ => Build());
+
+    /// <summary>A course to start from: a start, one straight with the finish on it and room to stop after it,
+    /// and a fall zone under everything.</summary>
+    public static CourseData Empty() => new()
+    {
+        name = "MY COURSE",
+        mode = 0,
+        level = 1,
+        pieces = { new PieceData { kind = PieceKind.Straight, length = 400f } },
+        objects =
+        {
+            new ObjectData { kind = "start", at = new Placement { piece = 0, along = 0.04f } },
+            new ObjectData { kind = "finish", at = new Placement { piece = 0, along = 0.6f } },
+            new ObjectData { kind = "fall" },
+        },
+    };
+
+    /// <summary>Opens the editor on a copy of <paramref name="course"/> (an empty course when null), with a fresh
+    /// history, selection and camera.</summary>
+    public static void Open(GameEngine engine, CourseData? course)
+    {
+        var s = EditorState.Of(engine);
+        s.edits = new EditorEdits(course ?? Empty());
+        s.selection = Selection.Piece(0);
+        s.camera = new CameraPose();
+        s.driving = false;
+        var path = new CoursePath(s.edits.course);
+        s.camera.target = path.PieceCount > 0 ? path.Sample(0, 0.5f).position : s.edits.course.origin;
+        s.camera.yaw = s.edits.course.heading + 30f;
+        engine.Scenes.LoadScene(BuildIndex);
+    }
+
+    public static void Build()
+    {
+        LevelSession.TimeAtOne();
+        var engine = GameEngine.Current;
+        var state = EditorState.Of(engine);
+        state.edits ??= new EditorEdits(Empty());
+        state.driving = false;
+
+        var root = new GameObject("Course Editor");
+        var view = new GameObject("Editor View").AddComponent<EditorView>();
+
+        var camObject = new GameObject("Editor Camera") { tag = GameTags.MainCamera };
+        var cam = camObject.AddComponent<Camera>();
+        cam.fieldOfView = 55f;
+        cam.nearClipPlane = 0.3f;
+        cam.farClipPlane = 3000f;
+        var ec = camObject.AddComponent<EditorCamera>();
+        ec.cam = cam;
+        ec.pose = state.camera;
+        ec.Apply();
+
+        var editor = root.AddComponent<CourseEditor>();
+        editor.view = view;
+        editor.cameraRig = ec;
+        editor.state = state;
+        editor.BuildPanels();
+    }
+}
