@@ -37,11 +37,10 @@ public sealed class CourseEditor : Behaviour
     public bool placing;
     /// <summary>The first piece of a run of pieces (Shift+click on the list), for copying.</summary>
     public int runStart = -1;
-    string? lastMergeKey;
     public List<(string text, Vector3? where)> checks = new();
 
-    public EditorEdits edits => state.edits!;
-    public CourseData course => edits.course;
+    public CourseDocument doc => state.doc!;
+    public CourseData course => doc.Course;
 
     protected override void Awake()
     {
@@ -50,18 +49,26 @@ public sealed class CourseEditor : Behaviour
 
     // ---- Edits ----
 
-    /// <summary>One edit of the course; edits with the same <paramref name="merge"/> key in a row (a slider being
-    /// dragged) make one step of the history.</summary>
-    public void Edit(Action<CourseData> change, string? merge = null)
+    IDisposable? group;
+    string? groupKey;
+
+    /// <summary>One edit of the course through its document; edits with the same <paramref name="merge"/> key while
+    /// the pointer stays down (a slider or an object being dragged) make one step of the history. A refused edit
+    /// says why on the status line.</summary>
+    public EditResult Edit(Func<CourseDocument, EditResult> change, string? merge = null)
     {
-        if (merge != null && merge == lastMergeKey && edits.CanUndo) edits.Undo();
-        edits.Change(change);
-        lastMergeKey = merge;
+        if (merge != groupKey) EndGroup();
+        if (merge != null && group == null) { group = doc.Group(merge); groupKey = merge; }
+        var r = change(doc);
+        if (!r.applied && r.refused != null) Say(r.refused);
         Refresh();
+        return r;
     }
 
-    public void Undo() { lastMergeKey = null; if (edits.Undo()) { ClampSelection(); Refresh(); } }
-    public void Redo() { lastMergeKey = null; if (edits.Redo()) { ClampSelection(); Refresh(); } }
+    void EndGroup() { group?.Dispose(); group = null; groupKey = null; }
+
+    public void Undo() { EndGroup(); if (doc.Undo()) { ClampSelection(); Say("Undone"); Refresh(); } }
+    public void Redo() { EndGroup(); if (doc.Redo()) { ClampSelection(); Say("Made again"); Refresh(); } }
 
     void ClampSelection()
     {
@@ -74,79 +81,62 @@ public sealed class CourseEditor : Behaviour
 
     public void AppendPiece()
     {
-        var p = EditorFields.NewPiece(newPiece);
-        Edit(c => c.pieces.Add(p));
-        Select(Selection.Piece(course.pieces.Count - 1), frame: true);
+        if (Edit(d => d.AppendPiece(newPiece)).applied) Select(Selection.Piece(course.pieces.Count - 1), frame: true);
     }
 
     public void InsertPiece()
     {
         int at = Math.Max(0, SelectedPiece);
-        var p = EditorFields.NewPiece(newPiece);
-        Edit(c =>
-        {
-            c.pieces.Insert(at, p);
-            foreach (var o in c.objects) if (o.at.piece is int k && k >= at) o.at.piece = k + 1;
-        });
-        Select(Selection.Piece(at), frame: true);
+        if (Edit(d => d.InsertPiece(at, newPiece)).applied) Select(Selection.Piece(at), frame: true);
     }
 
     public void DeletePiece()
     {
         int at = SelectedPiece;
-        if (at < 0 || course.pieces.Count <= 1) return;
-        Edit(c =>
-        {
-            c.pieces.RemoveAt(at);
-            c.objects.RemoveAll(o => o.at.piece == at);
-            foreach (var o in c.objects) if (o.at.piece is int k && k > at) o.at.piece = k - 1;
-        });
-        Select(Selection.Piece(Math.Min(at, course.pieces.Count - 1)));
+        if (at < 0) return;
+        if (Edit(d => d.DeletePiece(at)).applied) Select(Selection.Piece(Math.Min(at, course.pieces.Count - 1)));
     }
 
+    /// <summary>Copies the selected piece, or the run from the Shift+clicked piece to it, with the objects on them.</summary>
     public void CopyPieces()
     {
         int a = SelectedPiece;
         if (a < 0) return;
         int b = runStart >= 0 ? runStart : a;
-        state.clipboard.Clear();
-        for (int i = Math.Min(a, b); i <= Math.Max(a, b) && i < course.pieces.Count; i++) state.clipboard.Add(course.pieces[i] with { });
-        Say($"{state.clipboard.Count} piece(s) copied");
+        state.clipboard = doc.CopyPieces(Math.Min(a, b), Math.Abs(a - b) + 1);
+        Say($"{state.clipboard?.pieces.Count ?? 0} piece(s) copied");
     }
 
     public void PastePieces()
     {
-        if (state.clipboard.Count == 0) return;
+        if (state.clipboard is not PieceRun run) return;
         int at = SelectedPiece < 0 ? course.pieces.Count : SelectedPiece + 1;
-        var run = state.clipboard.Select(p => p with { }).ToList();
-        Edit(c =>
+        if (Edit(d => d.PastePieces(at, run)).applied)
         {
-            c.pieces.InsertRange(at, run);
-            foreach (var o in c.objects) if (o.at.piece is int k && k >= at) o.at.piece = k + run.Count;
-        });
-        Select(Selection.Piece(at + run.Count - 1), frame: true);
-        Say($"{run.Count} piece(s) pasted");
+            Select(Selection.Piece(at + run.pieces.Count - 1), frame: true);
+            Say($"{run.pieces.Count} piece(s) pasted");
+        }
     }
 
     public void AddObject(Placement at)
     {
-        var o = EditorFields.NewObject(EditorFields.ObjectKinds[newObject], at);
-        Edit(c => c.objects.Add(o));
-        Select(Selection.Object(course.objects.Count - 1));
+        var kind = EditorFields.ObjectKinds[newObject];
+        var r = Edit(d => d.AddObject(kind, at));
+        if (r.applied) Select(Selection.Object(r.index));
     }
 
     public void DeleteObject()
     {
         if (state.selection.kind != SelectionKind.Object) return;
         int at = state.selection.index;
-        Edit(c => c.objects.RemoveAt(at));
-        Select(course.objects.Count > 0 ? Selection.Object(Math.Min(at, course.objects.Count - 1)) : Selection.Nothing);
+        if (Edit(d => d.DeleteObject(at)).applied)
+            Select(course.objects.Count > 0 ? Selection.Object(Math.Min(at, course.objects.Count - 1)) : Selection.Nothing);
     }
 
     public void Select(Selection s, bool frame = false)
     {
         state.selection = s;
-        lastMergeKey = null;
+        EndGroup();
         if (frame)
         {
             var at = s.kind == SelectionKind.Piece ? view.MiddleOf(s.index) : s.kind == SelectionKind.Object ? view.PlaceOf(s.index) : null;
@@ -173,7 +163,7 @@ public sealed class CourseEditor : Behaviour
         if (input.Pressed(GameActions.EditorGrid)) ToggleGrid();
         if (input.Pressed(GameActions.EditorDrive)) Drive();
         if (input.Pressed(GameActions.EditorProve)) Prove();
-        if (Input.backKeyDown) Leave();
+        if (Input.backKeyDown) { if (picker != null) { Destroy(picker); picker = null; } else Leave(); }
         Pointer();
         Refresh();
     }
@@ -181,12 +171,12 @@ public sealed class CourseEditor : Behaviour
     /// <summary>Rebuilds the road when the course changed, the panels when what they show changed, and the values in them.</summary>
     public void Refresh()
     {
-        if (builtVersion != edits.version || view.shown == null)
+        if (builtVersion != doc.Version || view.shown == null)
         {
-            builtVersion = edits.version;
+            builtVersion = doc.Version;
             view.Show(course);
             ClampSelection();
-            checks = view.builderFaults.Select(f => (f, (Vector3?)null)).ToList();
+            checks = doc.Problems.Select(p => (p.message, p.position)).Concat(view.builderFaults.Select(f => (f, (Vector3?)null))).ToList();
             ShowChecks();
         }
         view.Highlight(state.selection);
@@ -213,7 +203,7 @@ public sealed class CourseEditor : Behaviour
     {
         var input = gameObject.engine.Input;
         var widgets = WidgetSystem.For(gameObject.engine);
-        if (input.touchCount == 0) { pressed = false; return; }
+        if (input.touchCount == 0) { pressed = false; if (group != null) EndGroup(); return; }
         var t = input.GetTouch(0);
         if (t.phase == TouchPhase.Began)
         {
@@ -241,7 +231,7 @@ public sealed class CourseEditor : Behaviour
         }
         // Ended or cancelled.
         pressed = false;
-        if (moved) { lastMergeKey = null; return; }
+        if (moved) { EndGroup(); return; }
         Click(t.position);
     }
 
@@ -289,7 +279,8 @@ public sealed class CourseEditor : Behaviour
         if (view.PickRoad(o, d) is not RoadHit h) return;
         int i = state.selection.index;
         var place = OnRoad(h);
-        Edit(c => { var x = c.objects[i]; x.at = x.at with { piece = place.piece, along = place.along, side = place.side }; }, "drag" + i);
+        var now = course.objects[i].at;
+        Edit(d => d.MoveObject(i, now with { piece = place.piece, along = place.along, side = place.side }), "Drag " + course.objects[i].kind);
     }
 
     /// <summary>The object whose place is nearest the pointer on screen (within 28 canvas units), or -1.</summary>
@@ -402,7 +393,7 @@ public sealed class CourseEditor : Behaviour
         refreshers.Add(() => grid.text = state.grid ? "GRID ON" : "GRID OFF");
         var undo = GameObject.Find("UndoButton")!.GetComponent<Button>()!;
         var redo = GameObject.Find("RedoButton")!.GetComponent<Button>()!;
-        refreshers.Add(() => { undo.interactable = edits.CanUndo; redo.interactable = edits.CanRedo; });
+        refreshers.Add(() => { undo.interactable = doc.CanUndo; redo.interactable = doc.CanRedo; });
     }
 
     /// <summary>The checks beside the view: each a button that takes the camera to its place.</summary>
@@ -494,8 +485,8 @@ public sealed class CourseEditor : Behaviour
             int k = i;
             row.onClick.AddListener(() => pick(k));
         }
-        Btn(b, "ListUp", "▲", Grey, 284, y, 38, ListRows * Row / 2 - 3, () => { listPage = Math.Max(0, listPage - 1); Refresh(); });
-        Btn(b, "ListDown", "▼", Grey, 284, y + ListRows * Row / 2, 38, ListRows * Row / 2 - 3, () => { listPage++; Refresh(); });
+        Btn(b, "ListUp", "UP", Grey, 284, y, 38, ListRows * Row / 2 - 3, () => { listPage = Math.Max(0, listPage - 1); Refresh(); });
+        Btn(b, "ListDown", "DN", Grey, 284, y + ListRows * Row / 2, 38, ListRows * Row / 2 - 3, () => { listPage++; Refresh(); });
         Txt(b, "ListPage", $"{listPage + 1}/{pages}", 284, y + ListRows * Row, 40, 18, 13f);
         _ = sel;
         return y + ListRows * Row + 8;
@@ -581,18 +572,18 @@ public sealed class CourseEditor : Behaviour
                     var slider = WidgetFactory.Slider(b, "Slider " + tag, new Vector2(0, 0), new Vector2(120, 12), new Vector2(122, ry + 9),
                         track: new Color(0.15f, 0.18f, 0.3f), fill: Blue, handle: Color.white);
                     slider.widgetRect.pivot = new Vector2(0, 0);
-                    slider.minValue = n.min; slider.maxValue = n.max;
+                    slider.minValue = n.range.min; slider.maxValue = n.range.max;
                     slider.SetValueWithoutNotify(n.get(course));
                     var value = Txt(b, "Value " + tag, "", 272, ry, 50, Row - 2, 15f, Color.white, TextAnchor.MiddleRight);
-                    void Set(float v)
+                    void Set(float v, string? key)
                     {
-                        v = Math.Clamp(MathF.Round(v / n.step) * n.step, n.min, n.max);
+                        v = n.range.Clamp(MathF.Round(v / n.range.step) * n.range.step);
                         if (MathF.Abs(v - n.get(course)) < 1e-6f) return;
-                        Edit(c => n.set(c, v), merge + f.label);
+                        Edit(d => n.set(d, v), key);
                     }
-                    slider.onValueChanged.AddListener(Set);
-                    Btn(b, "Minus " + tag, "-", Grey, 88, ry, 30, Row - 3, () => { lastMergeKey = null; Set(n.get(course) - n.step); lastMergeKey = null; }, 18f);
-                    Btn(b, "Plus " + tag, "+", Grey, 246, ry, 24, Row - 3, () => { lastMergeKey = null; Set(n.get(course) + n.step); lastMergeKey = null; }, 18f);
+                    slider.onValueChanged.AddListener(v => Set(v, slider.isPressed ? merge + " " + f.label : null));
+                    Btn(b, "Minus " + tag, "-", Grey, 88, ry, 30, Row - 3, () => Set(n.get(course) - n.range.step, null), 18f);
+                    Btn(b, "Plus " + tag, "+", Grey, 246, ry, 24, Row - 3, () => Set(n.get(course) + n.range.step, null), 18f);
                     Live(() =>
                     {
                         if (!slider.isPressed) slider.SetValueWithoutNotify(n.get(course));
@@ -604,13 +595,11 @@ public sealed class CourseEditor : Behaviour
                 {
                     var btn = Btn(b, "Choice " + tag, "", new Color(0.22f, 0.3f, 0.55f), 88, ry, 234, Row - 3, () =>
                     {
-                        int next = (Math.Max(0, c.get(course)) + 1) % c.options.Length;
-                        lastMergeKey = null;
+                        int next = (Math.Max(-1, c.get(course)) + 1) % c.options.Length;
                         Edit(d => c.set(d, next));
-                        lastMergeKey = null;
                     }, 16f);
                     var t = btn.GetComponentInChildren<Text>()!;
-                    Live(() => { int k = c.get(course); t.text = k >= 0 && k < c.options.Length ? c.options[k] : "?"; });
+                    Live(() => { int k = c.get(course); t.text = k >= 0 && k < c.options.Length ? c.options[k] : "OWN"; });
                     break;
                 }
                 case ActionField a:
@@ -621,8 +610,8 @@ public sealed class CourseEditor : Behaviour
         if (pages > 1)
         {
             float py = y + rows * Row + 2;
-            Btn(b, "FieldsUp", "▲ FIELDS", Grey, 8, py, 150, 30, () => { fieldPage = Math.Max(0, fieldPage - 1); Refresh(); }, 15f);
-            Btn(b, "FieldsDown", "FIELDS ▼", Grey, 172, py, 150, 30, () => { fieldPage++; Refresh(); }, 15f);
+            Btn(b, "FieldsUp", "MORE UP", Grey, 8, py, 150, 30, () => { fieldPage = Math.Max(0, fieldPage - 1); Refresh(); }, 15f);
+            Btn(b, "FieldsDown", "MORE DOWN", Grey, 172, py, 150, 30, () => { fieldPage++; Refresh(); }, 15f);
             Txt(b, "FieldsPage", $"{fieldPage + 1}/{pages}", 140, py + 32, 50, 16, 12f, Pale, TextAnchor.MiddleCenter);
         }
         return y + rows * Row;

@@ -40,22 +40,25 @@ public static class EditorScene
     public static void Open(GameEngine engine, CourseData? course)
     {
         var s = EditorState.Of(engine);
-        s.edits = new EditorEdits(course ?? Empty());
+        s.doc = CourseDocument.FromCourse(course ?? Empty());
+        s.storedAs = null;
+        s.clipboard = null;
         s.selection = Selection.Piece(0);
         s.camera = new CameraPose();
         s.driving = false;
-        var path = new CoursePath(s.edits.course);
-        s.camera.target = path.PieceCount > 0 ? path.Sample(0, 0.5f).position : s.edits.course.origin;
-        s.camera.yaw = s.edits.course.heading + 30f;
+        var path = new CoursePath(s.doc.Course);
+        s.camera.target = path.PieceCount > 0 ? path.Sample(0, 0.5f).position : s.doc.Course.origin;
+        s.camera.yaw = s.doc.Course.heading + 30f;
         engine.Scenes.LoadScene(BuildIndex);
     }
 
     public static void Build()
     {
         LevelSession.TimeAtOne();
+        Stuntway.Platform.Ads.AdService.hideBanner();
         var engine = GameEngine.Current;
         var state = EditorState.Of(engine);
-        state.edits ??= new EditorEdits(Empty());
+        state.doc ??= CourseDocument.FromCourse(Empty());
         state.driving = false;
 
         var root = new GameObject("Course Editor");

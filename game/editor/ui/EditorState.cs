@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stuntway.Game.Content.CourseKit;
 using Stuntway.Platform.Engine;
 
 namespace Stuntway.Game.Editor.Ui;
@@ -38,10 +37,12 @@ public sealed record CameraPose
 /// </summary>
 public sealed class EditorState
 {
-    public EditorEdits? edits;
+    public CourseDocument? doc;
+    /// <summary>Where the course was last saved or opened from in the store (null: not yet saved).</summary>
+    public string? storedAs;
     public CameraPose camera = new();
     public Selection selection = Selection.Nothing;
-    public readonly List<PieceData> clipboard = new();
+    public PieceRun? clipboard;
     public int tab;
     public bool grid = true;
     /// <summary>The car a drive uses.</summary>
