@@ -1,0 +1,163 @@
+using System.Numerics;
+using Stuntway.Game.Content;
+using Stuntway.Game.Content.CourseKit;
+using Stuntway.Game.Editor.Ui;
+using Stuntway.Platform.Engine;
+using Stuntway.Platform.Headless;
+using Stuntway.Tests.Frontend;
+
+namespace Stuntway.Tests.Editor.Ui;
+
+/// <summary>The course editor scene driven as a player drives it: by its buttons, its keys and the pointer on the view.</summary>
+[Collection("engine")]
+public sealed class EditorSceneTests : IDisposable
+{
+    readonly MenuFixture fixture = new();
+    public void Dispose() => fixture.Dispose();
+
+    /// <summary>From the main menu by the CREATE button into the editor, with the empty course built.</summary>
+    static CourseEditor OpenEditor(HeadlessHost host)
+    {
+        MenuFixture.Returning(100);
+        MenuFixture.Open(host);
+        Assert.True(host.ClickButton("CreateButton"));
+        host.Frame();
+        Assert.Equal(EditorScene.BuildIndex, host.Engine.Scenes.activeSceneIndex);
+        return host.Engine.FindObjectOfType<CourseEditor>() ?? throw new InvalidOperationException("no editor");
+    }
+
+    static Vector2 CanvasPoint(HeadlessHost host, CourseEditor e, Vector3 world)
+    {
+        var w = WidgetSystem.For(host.Engine);
+        var v = e.cameraRig.cam.WorldToViewportPoint(world);
+        Assert.True(v.Z > 0, "the point is in front of the camera");
+        return new Vector2(v.X * w.canvasWidth, (1f - v.Y) * w.canvasHeight);
+    }
+
+    static void Tap(HeadlessHost host, Vector2 at)
+    {
+        host.Input.QueueTouches(
+            new[] { new Touch { fingerId = 0, position = at, phase = TouchPhase.Began } },
+            new[] { new Touch { fingerId = 0, position = at, phase = TouchPhase.Ended } });
+        host.Frame();
+        host.Frame();
+    }
+
+    static void CtrlKey(HeadlessHost host, Key k)
+    {
+        host.Input.Hold(Key.LeftControl);
+        host.TapKey(k);
+        host.Input.Release(Key.LeftControl);
+        host.Frame();
+    }
+
+    [Fact]
+    public void Create_opens_the_editor_on_the_empty_course_drawn_by_the_course_builder()
+    {
+        using var host = MenuFixture.Host();
+        var e = OpenEditor(host);
+        var shown = e.view.shown!;
+        Assert.Single(shown.pieces);
+        Assert.Equal(new[] { "start", "finish", "fall" }, shown.objects.Select(o => o.kind));
+        Assert.NotNull(e.view.courseRoot);
+        Assert.Contains(e.view.courseRoot!.GetComponentsInChildren<CourseGeometry>(), g => g != null);
+        Assert.Empty(e.checks);
+        Assert.True(host.IsVisible("AppendButton"));
+    }
+
+    [Fact]
+    public void Append_undo_and_redo_by_the_buttons_and_by_ctrl_keys_change_the_drawn_road()
+    {
+        using var host = MenuFixture.Host();
+        var e = OpenEditor(host);
+        var end0 = e.view.path!.EndPosition;
+        int builds = e.view.builds;
+
+        Assert.True(host.ClickButton("AppendButton"));  // a curve (the first kind offered)
+        Assert.Equal(2, e.view.shown!.pieces.Count);
+        Assert.Equal(PieceKind.Curve, e.view.shown.pieces[1].kind);
+        var end1 = e.view.path!.EndPosition;
+        Assert.True(Vector3.Distance(end0, end1) > 10f, "the curve lengthens the drawn road");
+        Assert.True(e.view.builds > builds);
+        Assert.Equal(Selection.Piece(1), e.state.selection);
+
+        Assert.True(host.ClickButton("UndoButton"));
+        Assert.Single(e.view.shown!.pieces);
+        Assert.Equal(end0, e.view.path!.EndPosition);
+
+        CtrlKey(host, Key.Y);
+        Assert.Equal(2, e.view.shown!.pieces.Count);
+        Assert.Equal(end1, e.view.path!.EndPosition);
+
+        CtrlKey(host, Key.Z);
+        Assert.Single(e.view.shown!.pieces);
+        Assert.True(host.ClickButton("RedoButton"));
+        Assert.Equal(2, e.view.shown!.pieces.Count);
+
+        // A field changed by its + button redraws the curve: a sharper turn ends elsewhere.
+        Assert.True(host.ClickButton("Row 1"));
+        Assert.True(host.ClickButton("Plus ANGLE"));
+        Assert.Equal(50f, e.view.shown!.pieces[1].angle);
+        Assert.NotEqual(end1, e.view.path!.EndPosition);
+        // Ctrl+C / Ctrl+V copy the selected piece after itself.
+        CtrlKey(host, Key.C);
+        CtrlKey(host, Key.V);
+        Assert.Equal(3, e.view.shown!.pieces.Count);
+        Assert.Equal(e.view.shown.pieces[1] with { where = "" }, e.view.shown.pieces[2] with { where = "" });
+    }
+
+    [Theory]
+    [InlineData(0.3f, 2f)]
+    [InlineData(0.7f, -3.5f)]
+    public void A_click_on_the_road_in_placing_mode_puts_the_object_where_the_camera_ray_meets_it(float along, float side)
+    {
+        using var host = MenuFixture.Host();
+        var e = OpenEditor(host);
+        Assert.True(host.ClickButton("OBJECTSTab"));
+        Assert.True(host.ClickButton("PlaceButton"));
+        Assert.True(e.placing);
+        // Look at the spot from above, so it is in the open view.
+        var spot = e.view.path!.Sample(0, along).At(side);
+        e.cameraRig.Frame(spot, 40f);
+        host.Frame();
+        int before = e.course.objects.Count;
+        Tap(host, CanvasPoint(host, e, spot));
+        Assert.Equal(before + 1, e.course.objects.Count);
+        var placed = e.course.objects[^1];
+        Assert.Equal("nos", placed.kind);
+        Assert.Equal(0, placed.at.piece);
+        Assert.Equal(along, placed.at.along, 0.01f);
+        Assert.Equal(side, placed.at.side, 0.5f);
+        Assert.Equal(Selection.Object(before), e.state.selection);
+        Assert.False(e.placing);
+        // A click beside the road places the next one in the world, where the ray meets the level of the start.
+        Assert.True(host.ClickButton("PlaceButton"));
+        var f = e.view.path!.Sample(0, along);
+        var off = f.position + f.right * (MathF.Sign(side) * 14f);
+        Tap(host, CanvasPoint(host, e, off));
+        Assert.Equal(before + 2, e.course.objects.Count);
+        var world = e.course.objects[^1].at;
+        Assert.Null(world.piece);
+        Assert.True(Vector3.Distance(off, world.position!.Value) < 1.5f, $"placed at {world.position}, aimed at {off}");
+    }
+
+    [Fact]
+    public void A_check_in_the_list_takes_the_camera_to_its_place()
+    {
+        using var host = MenuFixture.Host();
+        var e = OpenEditor(host);
+        Assert.True(host.ClickButton("OBJECTSTab"));
+        Assert.True(host.ClickButton("Row 1"));             // the finish
+        Assert.Equal(Selection.Object(1), e.state.selection);
+        Assert.True(host.ClickButton("DeleteObjectButton"));
+        host.Frame();
+        Assert.NotEmpty(e.checks);
+        int k = e.checks.FindIndex(c => c.where != null);
+        Assert.True(k >= 0, "a missing finish is placed at the end of the road: " + string.Join("; ", e.checks.Select(c => c.text)));
+        var where = e.checks[k].where!.Value;
+        Assert.True(Vector3.Distance(e.cameraRig.pose.target, where) > 50f);
+        Assert.True(host.ClickButton("Check " + k));
+        Assert.Equal(where, e.cameraRig.pose.target);
+        Assert.True(Vector3.Distance(e.cameraRig.transform.position, where) < 60f);
+    }
+}
