@@ -109,6 +109,14 @@ public sealed class CourseDocument
     /// <summary>The key of the course's content (<see cref="CourseKey"/>): its best times, medals and ghosts are kept under it.</summary>
     public string Key => CourseKey.Of(data);
 
+    /// <summary>True when the course as it stands was proven winnable (<see cref="CourseProof.ApplyTo"/>, or kept as
+    /// proven by the store); any change of the road, the objects or the look makes it not proven.</summary>
+    public bool Proven => provenKey != null && data.referenceTime > 0f && provenKey == Key;
+    string? provenKey;
+
+    /// <summary>Notes that the course as it stands is proven.</summary>
+    internal void MarkProven() => provenKey = Key;
+
     /// <summary>What the loader would refuse about the course as a whole, each with the place to look at.</summary>
     public IReadOnlyList<CourseProblem> Problems => problems ??= LiveChecks.Check(data);
 
