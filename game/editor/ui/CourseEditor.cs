@@ -305,10 +305,25 @@ public sealed class CourseEditor : Behaviour
     public void NextCamera() { cameraRig.NextMode(); Refresh(); }
     public void ToggleGrid() { state.grid = !state.grid; Refresh(); }
 
-    /// <summary>Drives the course (from the selected piece when one is selected). Set by the drive-now part.</summary>
-    public Action<CourseEditor>? onDrive;
+    /// <summary>Drives the course from the start, or from the selected piece when one past the first is selected.</summary>
+    public void Drive()
+    {
+        EndGroup();
+        if (DriveNow.Start(gameObject.engine, state) is string why) Say("Cannot drive: " + why);
+    }
+
+    /// <summary>The next car that is the player's for the drives.</summary>
+    public void NextCar()
+    {
+        for (int k = 1; k <= Stuntway.Game.Content.Cars.CarLineup.Count; k++)
+        {
+            int c = (state.car + k) % Stuntway.Game.Content.Cars.CarLineup.Count;
+            if (c == 0 || Prefs.GetInt(PrefKeys.Car(c), PrefKeys.CarDefault) == 1) { state.car = c; break; }
+        }
+        Refresh();
+    }
+
     public Action<CourseEditor>? onProve;
-    public void Drive() => onDrive?.Invoke(this);
     public void Prove() => onProve?.Invoke(this);
 
     void Leave()
@@ -379,6 +394,7 @@ public sealed class CourseEditor : Behaviour
         items.Add(("RedoButton", "REDO", Orange, Redo));
         items.Add(("CameraButton", "ORBIT", Grey, NextCamera));
         items.Add(("GridButton", "GRID", Grey, ToggleGrid));
+        items.Add(("CarButton", "CAR", Grey, NextCar));
         items.Add(("DriveButton", "DRIVE", Green, Drive));
         items.Add(("ProveButton", "PROVE", Gold * 0.85f, Prove));
         float x = 8, w = Math.Min(96f, (1264f - (items.Count - 1) * 6f) / items.Count);
@@ -391,6 +407,8 @@ public sealed class CourseEditor : Behaviour
         refreshers.Add(() => cam.text = cameraRig.pose.mode switch { EditorCameraMode.TopDown => "TOP", EditorCameraMode.Fly => "FLY", _ => "ORBIT" });
         var grid = GameObject.Find("GridButton")!.GetComponentInChildren<Text>()!;
         refreshers.Add(() => grid.text = state.grid ? "GRID ON" : "GRID OFF");
+        var car = GameObject.Find("CarButton")!.GetComponentInChildren<Text>()!;
+        refreshers.Add(() => car.text = Stuntway.Game.Content.Cars.CarLineup.Cars[Math.Clamp(state.car, 0, Stuntway.Game.Content.Cars.CarLineup.Count - 1)].name.ToUpperInvariant());
         var undo = GameObject.Find("UndoButton")!.GetComponent<Button>()!;
         var redo = GameObject.Find("RedoButton")!.GetComponent<Button>()!;
         refreshers.Add(() => { undo.interactable = doc.CanUndo; redo.interactable = doc.CanRedo; });

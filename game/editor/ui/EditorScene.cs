@@ -17,7 +17,11 @@ public static class EditorScene
 {
     public const int BuildIndex = 3;
 
-    public static void Register(GameEngine engine) => engine.Scenes.Register(BuildIndex, _ => Build());
+    public static void Register(GameEngine engine)
+    {
+        engine.Scenes.Register(BuildIndex, _ => Build());
+        DriveNow.Install(engine);
+    }
 
     /// <summary>A course to start from: a start, one straight with the finish on it and room to stop after it,
     /// and a fall zone under everything.</summary>
@@ -46,6 +50,7 @@ public static class EditorScene
         s.selection = Selection.Piece(0);
         s.camera = new CameraPose();
         s.driving = false;
+        s.car = Prefs.GetInt(PrefKeys.selectedCar, PrefKeys.selectedCarDefault);
         var path = new CoursePath(s.doc.Course);
         s.camera.target = path.PieceCount > 0 ? path.Sample(0, 0.5f).position : s.doc.Course.origin;
         s.camera.yaw = s.doc.Course.heading + 30f;
@@ -59,7 +64,7 @@ public static class EditorScene
         var engine = GameEngine.Current;
         var state = EditorState.Of(engine);
         state.doc ??= CourseDocument.FromCourse(Empty());
-        state.driving = false;
+        if (state.driving) DriveNow.Ended(engine, state);
 
         var root = new GameObject("Course Editor");
         var view = new GameObject("Editor View").AddComponent<EditorView>();

@@ -49,6 +49,8 @@ public sealed class EditorState
     public int car;
     /// <summary>A drive started from the editor is on: Escape in the level comes back here.</summary>
     public bool driving;
+    /// <summary>The menu's mode and level before a drive, put back after it.</summary>
+    public (int mode, int level)? menuLevel;
 
     public static EditorState Of(GameEngine engine) => engine.Local<EditorState>();
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stuntway.Game.Content;
 using Stuntway.Game.Content.CourseKit;
+using Stuntway.Game.Editor;
 using Stuntway.Game.Editor.Ui;
 using Stuntway.Platform.Engine;
 using Stuntway.Platform.Headless;
@@ -159,5 +160,44 @@ public sealed class EditorSceneTests : IDisposable
         Assert.True(host.ClickButton("Check " + k));
         Assert.Equal(where, e.cameraRig.pose.target);
         Assert.True(Vector3.Distance(e.cameraRig.transform.position, where) < 60f);
+    }
+
+    [Fact]
+    public void Drive_now_plays_the_course_from_the_selected_piece_and_escape_comes_back_with_camera_and_selection_kept()
+    {
+        using var host = MenuFixture.Host();
+        var e = OpenEditor(host);
+        Assert.True(host.ClickButton("AppendButton"));        // piece 1, a curve, selected
+        Assert.True(host.ClickButton("CameraButton"));        // top-down
+        e.cameraRig.pose.yaw = 77f;
+        e.cameraRig.pose.distance = 123f;
+        var pose = e.cameraRig.pose with { };
+        var from = e.view.path!.Sample(1, 0.05f).position;
+        float limit = e.course.timeLimit;
+
+        Assert.True(host.ClickButton("DriveButton"));
+        host.Frame();
+        Assert.Equal(GameplayScene.BuildIndex, host.Engine.Scenes.activeSceneIndex);
+        var h = Stuntway.Game.Gameplay.GamePlayScript_Handler.gph!;
+        Assert.NotNull(CourseLibrary.Playing);
+        Assert.Equal(limit, h.totalTime);
+        var start = h.currentArchitecture!.spawnPoint!.transform.position;
+        // The start point stands a little above the road, on the selected piece.
+        Assert.True(Vector2.Distance(new(from.X, from.Z), new(start.X, start.Z)) < 0.5f && MathF.Abs(start.Y - from.Y) < 1.5f,
+            $"the car starts on the selected piece: {start} vs {from}");
+
+        host.AdvanceGame(1.0);
+        host.PressBack();
+        host.Frame();
+        Assert.Equal(EditorScene.BuildIndex, host.Engine.Scenes.activeSceneIndex);
+        Assert.Null(CourseLibrary.Playing);
+        var back = host.Engine.FindObjectOfType<CourseEditor>()!;
+        Assert.NotSame(e, back);
+        Assert.Equal(Selection.Piece(1), back.state.selection);
+        Assert.Equal(pose, back.cameraRig.pose);
+        Assert.Equal(EditorCameraMode.TopDown, back.cameraRig.pose.mode);
+        Assert.Equal(2, back.view.shown!.pieces.Count);
+        Assert.True(back.doc.CanUndo, "the history came back with the course");
+        Assert.Equal(1f, host.Engine.Clock.timeScale);
     }
 }
