@@ -71,13 +71,22 @@ public static class GameActions
     /// <summary>Drives the course from the start (or the selected piece); the proof runs on its own key.</summary>
     public static readonly InputAction EditorDrive = new("EditorDrive", new(new[] { Key.F5 }, new[] { GamepadButton.Start }));
     public static readonly InputAction EditorProve = new("EditorProve", new(new[] { Key.F6 }));
+    /// <summary>Typing a course's name: the end of the name and the key that takes back the last character.</summary>
+    public static readonly InputAction NameDone = new("NameDone", new(new[] { Key.Enter }, new[] { GamepadButton.South }));
+    public static readonly InputAction NameErase = new("NameErase", new(new[] { Key.Backspace }, new[] { GamepadButton.West }));
+
+    /// <summary>The keys that type a course's name, each with its character (a shift key held makes no difference: names are shown in capitals).</summary>
+    public static readonly (Key key, char ch)[] NameKeys =
+        Enumerable.Range(0, 26).Select(i => ((Key)((int)Key.A + i), (char)('A' + i)))
+        .Concat(Enumerable.Range(0, 10).Select(i => ((Key)((int)Key.Num0 + i), (char)('0' + i))))
+        .Append((Key.Space, ' ')).ToArray();
 
     /// <summary>The game's own actions (beside the engine's and the vehicle package's).</summary>
     public static readonly InputAction[] Own =
     {
         SkipSplash, SkipFlyOver, StartEngine, NitrousOffer, Restart, Ghost, TurnStandLeft, TurnStandRight, PreviousCar, NextCar,
         EditorForward, EditorBack, EditorLeft, EditorRight, EditorDown, EditorUp, EditorNearer, EditorFurther, EditorCameraMode, EditorGrid,
-        EditorModifier, EditorUndo, EditorRedo, EditorCopy, EditorPaste, EditorDrive, EditorProve,
+        EditorModifier, EditorUndo, EditorRedo, EditorCopy, EditorPaste, EditorDrive, EditorProve, NameDone, NameErase,
     };
 
     /// <summary>Every action of the game, the engine's and the vehicle package's included.</summary>
@@ -110,7 +119,10 @@ public static class GameActions
         .With(EditorFurther).With(EditorCameraMode).With(EditorGrid).With(EditorModifier).With(EditorUndo).With(EditorRedo).With(EditorCopy)
         .With(EditorPaste).With(EditorDrive).With(EditorProve);
 
-    public static readonly InputActionGroup[] Groups = { Driving, EngineStart, FlyOver, ResultScreens, Menus, CarScreen, Splash, Editor };
+    /// <summary>Typing a name in the editor: the letter and digit keys type, these end and erase, Escape cancels.</summary>
+    public static readonly InputActionGroup NameEntry = new("name entry", NameDone, NameErase, UiActions.Back);
+
+    public static readonly InputActionGroup[] Groups = { Driving, EngineStart, FlyOver, ResultScreens, Menus, CarScreen, Splash, Editor, NameEntry };
 
     /// <summary>The engine prompt under the START button, made from the bindings in force:
     /// "Press ENTER or UP (pad: A) to start the engine".</summary>

@@ -13,7 +13,7 @@ namespace Stuntway.Game.Editor.Ui;
 /// beside the view, and the pointer on the view (a click selects what is under it or places the chosen object on
 /// the road; a drag moves the selected object along the road or turns the camera).
 /// </summary>
-public sealed class CourseEditor : Behaviour
+public sealed partial class CourseEditor : Behaviour
 {
     public EditorView view = null!;
     public EditorCamera cameraRig = null!;
@@ -46,6 +46,10 @@ public sealed class CourseEditor : Behaviour
     {
         WidgetSystem.For(gameObject.engine).navigationEnabled = true;
     }
+
+    protected override void Start() => cameraRig.keysTaken = () => dialog != null;
+
+    protected override void OnDestroy() => proof?.Dispose();
 
     // ---- Edits ----
 
@@ -152,18 +156,24 @@ public sealed class CourseEditor : Behaviour
     protected override void Update()
     {
         var input = gameObject.engine.Input;
+        if (dialog != null)
+        {
+            if (Input.backKeyDown) CloseDialog();
+            else dialogFrame?.Invoke();
+            return;
+        }
         bool ctrl = input.Held(GameActions.EditorModifier);
         if (ctrl && input.Pressed(GameActions.EditorUndo)) Undo();
         else if (ctrl && input.Pressed(GameActions.EditorRedo)) Redo();
         else if (ctrl && input.Pressed(GameActions.EditorCopy)) CopyPieces();
         else if (ctrl && input.Pressed(GameActions.EditorPaste)) PastePieces();
-        else if (!ctrl && input.Pressed(GameActions.EditorUndo) && input.bindings[GameActions.EditorUndo].ButtonDown(input)) Undo();
-        else if (!ctrl && input.Pressed(GameActions.EditorRedo) && input.bindings[GameActions.EditorRedo].ButtonDown(input)) Redo();
+        else if (!ctrl && input.bindings[GameActions.EditorUndo].ButtonDown(input)) Undo();
+        else if (!ctrl && input.bindings[GameActions.EditorRedo].ButtonDown(input)) Redo();
         if (input.Pressed(GameActions.EditorCameraMode)) NextCamera();
         if (input.Pressed(GameActions.EditorGrid)) ToggleGrid();
         if (input.Pressed(GameActions.EditorDrive)) Drive();
         if (input.Pressed(GameActions.EditorProve)) Prove();
-        if (Input.backKeyDown) { if (picker != null) { Destroy(picker); picker = null; } else Leave(); }
+        if (Input.backKeyDown) Leave();
         Pointer();
         Refresh();
     }
@@ -323,8 +333,7 @@ public sealed class CourseEditor : Behaviour
         Refresh();
     }
 
-    public Action<CourseEditor>? onProve;
-    public void Prove() => onProve?.Invoke(this);
+
 
     void Leave()
     {
@@ -378,18 +387,14 @@ public sealed class CourseEditor : Behaviour
         return t;
     }
 
-    /// <summary>The buttons of the top bar, in order; the file buttons are added by the store's part.</summary>
-    public readonly List<(string name, string label, Color color, Action click)> topButtons = new();
-
     void BuildTop()
     {
         var items = new List<(string name, string label, Color color, Action click)>
         {
             ("EditorBackButton", "MENU", Grey, Leave),
-            ("NewCourseButton", "NEW", Blue, () => { EditorScene.Open(gameObject.engine, null); }),
-            ("OpenCourseButton", "FROM…", Blue, OpenPicker),
+            ("FileButton", "FILE", Blue, OpenFiles),
+            ("SaveButton", "SAVE", Green, () => Save(state.storedAs)),
         };
-        items.AddRange(topButtons);
         items.Add(("UndoButton", "UNDO", Orange, Undo));
         items.Add(("RedoButton", "REDO", Orange, Redo));
         items.Add(("CameraButton", "ORBIT", Grey, NextCamera));
@@ -397,7 +402,7 @@ public sealed class CourseEditor : Behaviour
         items.Add(("CarButton", "CAR", Grey, NextCar));
         items.Add(("DriveButton", "DRIVE", Green, Drive));
         items.Add(("ProveButton", "PROVE", Gold * 0.85f, Prove));
-        float x = 8, w = Math.Min(96f, (1264f - (items.Count - 1) * 6f) / items.Count);
+        float x = 8, w = Math.Min(100f, (1264f - (items.Count - 1) * 6f) / items.Count);
         foreach (var (name, label, color, click) in items)
         {
             Btn(top, name, label, color, x, 8, w, TopBar - 16, click, 18f);
@@ -637,41 +642,38 @@ public sealed class CourseEditor : Behaviour
 
     // ---- Choosing a course to start from ----
 
-    GameObject? picker;
-
-    /// <summary>The courses to start from: every shipped course (and, once the store is there, the saved ones).</summary>
-    public readonly List<(string label, Func<CourseData?> load)> sources = new();
-
-    void OpenPicker()
+    /// <summary>The courses to start from: every shipped course, then the player's saved ones.</summary>
+    public void OpenPicker()
     {
-        if (picker != null) { Destroy(picker); picker = null; return; }
-        var all = new List<(string label, Func<CourseData?> load)>();
+        var all = new List<(string label, Func<CourseData?> load, string? id)>();
         foreach (int mode in new[] { 0, 1 })
             foreach (int level in CourseLibrary.Levels(mode))
             {
                 int m = mode, l = level;
                 var c = CourseLibrary.Get(m, l)!;
-                all.Add(($"{(m == 0 ? "RACING" : "DODUZORO")} {l}: {c.name}", () => CourseLibrary.Get(m, l)));
+                all.Add(($"{(m == 0 ? "RACING" : "DODUZORO")} {l}: {c.name}", () => CourseLibrary.Get(m, l), null));
             }
-        all.AddRange(sources);
-        var (dialog, card, body) = Dialog(canvas.transform, "CoursePicker", "START FROM", "", width: 760, height: 600);
+        foreach (var stored in Store.List()) all.Add(("MY: " + stored.Title, () => stored.course, stored.id));
+        var (_, card, body) = OpenDialog("CoursePicker", "START FROM", "", 800, 640);
         body.text = "";
-        dialog.SetActive(true);
-        picker = dialog;
-        for (int i = 0; i < all.Count && i < 20; i++)
+        for (int i = 0; i < all.Count && i < 22; i++)
         {
-            var (label, load) = all[i];
-            float x = i % 2 == 0 ? -180 : 180, y = 120 + (i / 2) * 40;
-            var b = IconButton(card, "Pick " + i, label, null, Blue, new Vector2(0.5f, 0f), new Vector2(350, 36), new Vector2(x, y), pivot: new Vector2(0.5f, 0f), fontSize: 16f);
+            var (label, load, id) = all[i];
+            float x = i % 2 == 0 ? -195 : 195, y = 112 + (i / 2) * 40;
+            var b = IconButton(card, "Pick " + i, label, null, id != null ? Orange : Blue, new Vector2(0.5f, 0f), new Vector2(380, 36), new Vector2(x, y), pivot: new Vector2(0.5f, 0f), fontSize: 16f);
             b.onClick.AddListener(() =>
             {
                 Menus_Click();
                 var c = load();
-                if (c != null) EditorScene.Open(gameObject.engine, c);
+                if (c == null) return;
+                CloseDialog();
+                EditorScene.Open(gameObject.engine, c);
+                // A saved course is edited in place; a shipped one becomes a new course of the player's.
+                state.storedAs = id;
             });
         }
         var close = IconButton(card, "PickerClose", "CANCEL", null, Grey, new Vector2(0.5f, 1f), new Vector2(220, 54), new Vector2(0, -20), pivot: new Vector2(0.5f, 1f), fontSize: 22f);
-        close.onClick.AddListener(() => { Menus_Click(); Destroy(dialog); picker = null; });
+        close.onClick.AddListener(() => { Menus_Click(); CloseDialog(); });
         WidgetSystem.For(gameObject.engine).SetFocus(close);
     }
 }

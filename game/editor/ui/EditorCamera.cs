@@ -66,9 +66,13 @@ public sealed class EditorCamera : Behaviour
         Apply();
     }
 
+    /// <summary>True while the keys are taken by something else (a name being typed, a dialog).</summary>
+    public Func<bool>? keysTaken;
+
     protected override void Update()
     {
         float dt = Time.unscaledDeltaTime;
+        if (keysTaken?.Invoke() == true) return;
         if (Input.Held(GameActions.EditorModifier)) { Apply(); return; }
         float fwd = Amount(GameActions.EditorForward) - Amount(GameActions.EditorBack);
         float side = Amount(GameActions.EditorRight) - Amount(GameActions.EditorLeft);

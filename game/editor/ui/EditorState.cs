@@ -52,5 +52,10 @@ public sealed class EditorState
     /// <summary>The menu's mode and level before a drive, put back after it.</summary>
     public (int mode, int level)? menuLevel;
 
+    /// <summary>Where the editor saves (the data folder's store unless a test hands it another).</summary>
+    public CourseStore? store;
+    /// <summary>The command the proof runs (the game itself unless a test hands it another).</summary>
+    public Func<System.Diagnostics.ProcessStartInfo?>? proofCommand;
+
     public static EditorState Of(GameEngine engine) => engine.Local<EditorState>();
 }

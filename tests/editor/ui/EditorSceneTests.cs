@@ -200,4 +200,67 @@ public sealed class EditorSceneTests : IDisposable
         Assert.True(back.doc.CanUndo, "the history came back with the course");
         Assert.Equal(1f, host.Engine.Clock.timeScale);
     }
+
+    /// <summary>A stand-in for the game's course check: a shell script printing the check's lines.</summary>
+    static System.Diagnostics.ProcessStartInfo Check(string script)
+    {
+        var p = new System.Diagnostics.ProcessStartInfo("bash");
+        p.ArgumentList.Add("-c");
+        p.ArgumentList.Add(script);
+        return p;
+    }
+
+    /// <summary>Frames until <paramref name="done"/> holds, in wall-clock time (the check runs as a real process).</summary>
+    static void FramesUntil(HeadlessHost host, Func<bool> done, int seconds = 10)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && sw.Elapsed.TotalSeconds < seconds) { Thread.Sleep(15); host.Frame(); }
+        Assert.True(done(), "timed out");
+    }
+
+    static Text Body(HeadlessHost host) => host.Engine.Objects.First(o => o.name == "ProveDialog").GetComponentsInChildren<Text>().First(t => t.gameObject.name == "Body");
+
+    [Fact]
+    public void Prove_shows_the_progress_and_cancel_ends_it_not_proven()
+    {
+        using var host = MenuFixture.Host();
+        var e = OpenEditor(host);
+        e.state.proofCommand = () => Check("echo progress 0.25; sleep 0.2; echo progress 0.5; sleep 30");
+        Assert.True(host.ClickButton("ProveButton"));
+        Assert.True(host.IsVisible("ProveDialog"));
+        var fill = host.Engine.Objects.First(o => o.name == "ProveFill").GetComponent<WidgetRect>()!;
+        FramesUntil(host, () => e.proof!.Progress >= 0.5);
+        host.Frame();
+        Assert.Equal(0.5f, fill.anchorMax.X, 0.001f);
+        Assert.Contains("50%", Body(host).text);
+        Assert.False(host.IsVisible("ProveAcceptButton"));
+
+        Assert.True(host.ClickButton("ProveCancelButton"));
+        Assert.Equal(Stuntway.Game.Editor.ProofState.Cancelled, e.proof!.State);
+        Assert.StartsWith("NOT PROVEN", Body(host).text);
+        Assert.False(host.IsVisible("ProveAcceptButton"));
+        Assert.True(host.ClickButton("ProveCloseButton"));
+        Assert.False(host.IsVisible("ProveDialog"));
+        Assert.Equal(0f, e.course.referenceTime);
+    }
+
+    [Fact]
+    public void A_proven_course_shows_its_reference_time_and_limit_and_accept_writes_them_as_one_undo_step()
+    {
+        using var host = MenuFixture.Host();
+        var e = OpenEditor(host);
+        float limit = e.course.timeLimit;
+        e.state.proofCommand = () => Check("echo progress 0.5; echo progress 1; echo reference 42.25; echo limit 65; exit 0");
+        host.TapKey(Key.F6);
+        FramesUntil(host, () => e.proof!.Done);
+        host.Frame();
+        Assert.Equal(Stuntway.Game.Editor.ProofState.Proven, e.proof!.State);
+        Assert.Contains("reference time 42.25 s, suggested limit 65 s", Body(host).text);
+        Assert.True(host.ClickButton("ProveAcceptButton"));
+        Assert.Equal(42.25f, e.course.referenceTime);
+        Assert.Equal(65f, e.course.timeLimit);
+        Assert.True(host.ClickButton("UndoButton"));
+        Assert.Equal(limit, e.course.timeLimit);
+        Assert.Equal(0f, e.course.referenceTime);
+    }
 }
