@@ -48,6 +48,7 @@ public static class MenuScene
         var modeSel = ModeSelection(root, m);
         var racing = LevelList(root, m, 0, "RACING", "Beat the clock on the stunt tracks. Win a level to open the next.", Red);
         var dodu = LevelList(root, m, 1, "DODUZORO", "Long jumps, loops and floating zones. Win a level to open the next.", Blue);
+        var mine = Stuntway.Game.Editor.MyCoursesScreen.Build(root, m, modeSel.screen);
         var footer = UnlockFooter(root, m, racing.screen, dodu.screen);
         var main = MainMenu(root, m);
         var settings = SettingsDialog(root, m);
@@ -75,6 +76,8 @@ public static class MenuScene
         m.vehicleSelectionCoinBar = top.coins;
         v.coinBar = top.bar;
 
+        Stuntway.Game.Editor.CourseDrops.Add(rootObject, root, mine.screen.GetComponent<Stuntway.Game.Editor.MyCoursesList>());
+
         var loading = LoadingOverlay();
         m.loadingScreenObject = loading;
 
@@ -88,6 +91,7 @@ public static class MenuScene
         focus.Add(main.screen, main.first);
         focus.Add(racing.screen, racing.first);
         focus.Add(dodu.screen, dodu.first);
+        focus.Add(mine.screen, mine.first);
         focus.Add(modeSel.screen, modeSel.first);
 
         modeSel.screen.SetActive(false);
