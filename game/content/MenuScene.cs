@@ -49,6 +49,7 @@ public static class MenuScene
         var racing = LevelList(root, m, 0, "RACING", "Beat the clock on the stunt tracks. Win a level to open the next.", Red);
         var dodu = LevelList(root, m, 1, "DODUZORO", "Long jumps, loops and floating zones. Win a level to open the next.", Blue);
         var mine = Stuntway.Game.Editor.MyCoursesScreen.Build(root, m, modeSel.screen);
+        Stuntway.Game.Editor.Ui.EditorScene.AddCreateButton(mine.screen);
         var footer = UnlockFooter(root, m, racing.screen, dodu.screen);
         var main = MainMenu(root, m);
         var settings = SettingsDialog(root, m);

@@ -60,6 +60,7 @@ public sealed partial class CourseEditor
         proof?.Dispose();
         proof = CourseProof.Start(doc.Course, state.proofCommand?.Invoke());
         var running = proof;
+        Log.Info($"Proof of the course \"{course.name}\" started");
         var (_, card, body) = OpenDialog("ProveDialog", "PROVE", "starting the drive", 760, 440);
         var track = Panel(card, "ProveTrack", new Color(0.05f, 0.07f, 0.15f), new Vector2(0.5f, 0.5f), new Vector2(600, 26), new Vector2(0, 44), pivot: new Vector2(0.5f, 0.5f));
         var fill = Panel(track.transform, "ProveFill", Green, new Vector2(0, 0), new Vector2(0, 0));
@@ -78,7 +79,7 @@ public sealed partial class CourseEditor
         var close = DialogButton(card, "ProveCloseButton", "CLOSE", Grey, 140, -30, 240, () => CloseDialog());
         accept.gameObject.SetActive(false);
         close.gameObject.SetActive(false);
-        WidgetSystem.For(gameObject.engine).SetFocus(cancel);
+        Focus(cancel);
         bool ended = false;
         dialogFrame = () =>
         {
@@ -93,11 +94,12 @@ public sealed partial class CourseEditor
             if (running.Done && !ended)
             {
                 ended = true;
+                Log.Info($"Course proof ended: {running.State}: {running.Status}");
                 cancel.gameObject.SetActive(false);
                 close.gameObject.SetActive(true);
                 bool proven = running.State == ProofState.Proven;
                 accept.gameObject.SetActive(proven);
-                WidgetSystem.For(gameObject.engine).SetFocus(proven ? accept : close);
+                Focus(proven ? accept : close);
             }
         };
         dialogClosed = () => { if (!running.Done) running.Cancel(); };
@@ -117,6 +119,7 @@ public sealed partial class CourseEditor
         var saved = Store.Save(doc, id, out var problem);
         if (saved == null) { Say("Not saved: " + problem); return; }
         state.storedAs = saved.id;
+        Log.Info($"Course saved: {saved.id} \"{saved.Title}\"");
         Say($"Saved \"{saved.Title}\"");
         Refresh();
     }
@@ -152,7 +155,7 @@ public sealed partial class CourseEditor
         dup.interactable = stored;
         del.interactable = stored;
         _ = rename;
-        WidgetSystem.For(gameObject.engine).SetFocus(first);
+        Focus(first);
     }
 
     void ConfirmDelete()
@@ -167,7 +170,7 @@ public sealed partial class CourseEditor
             state.storedAs = null;
             Say($"Deleted \"{course.name}\" from MY COURSES");
         });
-        WidgetSystem.For(gameObject.engine).SetFocus(no);
+        Focus(no);
     }
 
     /// <summary>A name typed from the keyboard (letters, digits, space; Backspace erases, Enter ends, Escape cancels).</summary>
@@ -190,7 +193,7 @@ public sealed partial class CourseEditor
             if (name.Length > 0) done(name);
         }
         DialogButton(card, "NameOkButton", "OK", Green, 0, -24, 240, Finish);
-        WidgetSystem.For(gameObject.engine).SetFocus(null);
+        Focus(null);
         dialogFrame = () =>
         {
             var input = gameObject.engine.Input;

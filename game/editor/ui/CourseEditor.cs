@@ -153,6 +153,28 @@ public sealed partial class CourseEditor : Behaviour
 
     // ---- Frame ----
 
+    /// <summary>The widget to focus once it is laid out (a widget made or shown this frame is not yet).</summary>
+    Selectable? wantFocus;
+    bool wantNoFocus;
+
+    void Focus(Selectable? s)
+    {
+        wantFocus = s;
+        wantNoFocus = s == null;
+        WidgetSystem.For(gameObject.engine).SetFocus(null);
+    }
+
+    protected override void LateUpdate()
+    {
+        var ws = WidgetSystem.For(gameObject.engine);
+        if (wantFocus != null)
+        {
+            ws.Refresh();
+            if (!Alive(wantFocus) || ws.SetFocus(wantFocus)) wantFocus = null;
+        }
+        else if (wantNoFocus) { ws.SetFocus(null); wantNoFocus = false; }
+    }
+
     protected override void Update()
     {
         var input = gameObject.engine.Input;
@@ -477,8 +499,8 @@ public sealed partial class CourseEditor : Behaviour
         if (state.tab == 0) y = RoadTab(b, y);
         else if (state.tab == 1) y = ObjectsTab(b, y);
         else y = LookTab(b, y);
-        if (focusedName != null && FindIn(leftBody.transform, focusedName) is Selectable s && s.IsInteractable())
-            WidgetSystem.For(gameObject.engine).SetFocus(s);
+        if (focusedName != null && FindIn(leftBody.transform, focusedName) is Selectable s)
+            Focus(s);
     }
 
     readonly List<Action> leftRefreshers = new();
@@ -674,6 +696,6 @@ public sealed partial class CourseEditor : Behaviour
         }
         var close = IconButton(card, "PickerClose", "CANCEL", null, Grey, new Vector2(0.5f, 1f), new Vector2(220, 54), new Vector2(0, -20), pivot: new Vector2(0.5f, 1f), fontSize: 22f);
         close.onClick.AddListener(() => { Menus_Click(); CloseDialog(); });
-        WidgetSystem.For(gameObject.engine).SetFocus(close);
+        Focus(close);
     }
 }

@@ -53,6 +53,7 @@ public static class DriveNow
         Prefs.SetInt(PrefKeys.Selected_level, played.level);
         Prefs.SetInt(PrefKeys.selectedCar, car);
         GameConstant.vehicleNo = car;
+        Log.Info($"Drive from the editor: \"{played.name}\" from piece {played.objects.First(o => o.kind == "start").at.piece ?? 0} with car {car}");
         engine.Scenes.LoadScene(GameplayScene.BuildIndex);
         return null;
     }

@@ -57,6 +57,21 @@ public static class EditorScene
         engine.Scenes.LoadScene(BuildIndex);
     }
 
+    /// <summary>A CREATE button in the MY COURSES toolbar: a new course in the editor.</summary>
+    public static void AddCreateButton(GameObject myCourses)
+    {
+        var toolbar = FindChild(myCourses.transform, MyCoursesScreen.ToolbarName) ?? myCourses.transform;
+        var b = MenuKit.IconButton(toolbar, "CreateCourseButton", "CREATE", MenuKit.Menu.gear, MenuKit.Orange, new Vector2(1f, 1f), new Vector2(240, 72),
+            new Vector2(-30, MenuKit.BottomRow), pivot: new Vector2(1f, 0f), fontSize: 28f);
+        b.onClick.AddListener(() => { Stuntway.Game.Frontend.Menus_Script_Handler.Click(); Open(GameEngine.Current, null); });
+    }
+
+    static Transform? FindChild(Transform t, string name)
+    {
+        for (int i = 0; i < t.childCount; i++) if (t.GetChild(i).gameObject.name == name) return t.GetChild(i);
+        return null;
+    }
+
     public static void Build()
     {
         LevelSession.TimeAtOne();
@@ -64,7 +79,9 @@ public static class EditorScene
         var engine = GameEngine.Current;
         var state = EditorState.Of(engine);
         state.doc ??= CourseDocument.FromCourse(Empty());
-        if (state.driving) DriveNow.Ended(engine, state);
+        if (state.driving) { DriveNow.Ended(engine, state); Log.Info("Back in the editor from the drive"); }
+        var c = state.doc.Course;
+        Log.Info($"Course editor opened: \"{c.name}\", {c.pieces.Count} pieces, {c.objects.Count} objects");
 
         var root = new GameObject("Course Editor");
         var view = new GameObject("Editor View").AddComponent<EditorView>();

@@ -256,7 +256,10 @@ public sealed class EditorSceneTests : IDisposable
         host.Frame();
         Assert.Equal(Stuntway.Game.Editor.ProofState.Proven, e.proof!.State);
         Assert.Contains("reference time 42.25 s, suggested limit 65 s", Body(host).text);
-        Assert.True(host.ClickButton("ProveAcceptButton"));
+        Assert.True(host.IsVisible("ProveAcceptButton"));
+        host.Frame();
+        host.TapKey(Key.Enter);                               // the focus is on ACCEPT
+        Assert.False(host.IsVisible("ProveDialog"));
         Assert.Equal(42.25f, e.course.referenceTime);
         Assert.Equal(65f, e.course.timeLimit);
         Assert.True(host.ClickButton("UndoButton"));
