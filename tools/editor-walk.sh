@@ -142,11 +142,11 @@ game=""
 
 fail=0
 check() { if grep -q -- "$2" "$3"; then echo "ok   $1"; else echo "FAIL $1 (no \"$2\" in $(basename "$3"))"; fail=1; fi; }
-check "the editor opened"              "Course editor opened" "$log"
-check "a drive from the editor"        "Drive from the editor" "$log"
-check "back in the editor"             "Back in the editor" "$log"
-check "the proof"                      "Course proof ended: Proven" "$log"
-check "saved"                          "Course saved" "$log"
+check "the editor opened"              "Course editor opened" "$out/game.out"
+check "a drive from the editor"        "Drive from the editor" "$out/game.out"
+check "back in the editor"             "Back in the editor" "$out/game.out"
+check "the proof"                      "Course proof ended: Proven" "$out/game.out"
+check "saved"                          "Course saved" "$out/game.out"
 check "the saved course is stored"     '"name": "WALK COURSE"' "$(ls "$out"/data/courses/*.json 2>/dev/null | head -1 || echo /dev/null)"
 check "won with the autopilot"         "User_Completed_" "$out/data/analytics.jsonl"
 n=$(ls "$out/data/screenshots" 2>/dev/null | wc -l)

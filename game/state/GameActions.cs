@@ -61,7 +61,7 @@ public static class GameActions
     public static readonly InputAction EditorFurther = new("EditorFurther", new(new[] { Key.F }, null, new[] { new PadAxisBinding(GamepadAxis.LeftTrigger, 1f, 0.1f) }));
     /// <summary>Orbit, top-down, fly.</summary>
     public static readonly InputAction EditorCameraMode = new("EditorCameraMode", new(new[] { Key.F2 }, new[] { GamepadButton.RightStick }));
-    public static readonly InputAction EditorGrid = new("EditorGrid", new(new[] { Key.F3 }));
+    public static readonly InputAction EditorGrid = new("EditorGrid", new(new[] { Key.F4 }));
     /// <summary>Held with Z, Y, C and V: undo, redo, copy and paste.</summary>
     public static readonly InputAction EditorModifier = new("EditorModifier", new(new[] { Key.LeftControl, Key.RightControl }));
     public static readonly InputAction EditorUndo = new("EditorUndo", new(new[] { Key.Z }, new[] { GamepadButton.LeftShoulder }));

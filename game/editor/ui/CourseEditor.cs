@@ -386,8 +386,10 @@ public sealed partial class CourseEditor : Behaviour
 
         BuildTop();
         BuildRight();
-        hint = Label(c, "Hint", "Drag: turn the view  W A S D Q E R F: move  F2: camera  Ctrl+Z/Y: undo/redo  F5: drive  Esc: menu", 16f,
-            TextAnchor.MiddleCenter, Pale, new Vector2(0.5f, 1f), new Vector2(620, 24), new Vector2(0, -6), pivot: new Vector2(0.5f, 1f));
+        hint = Label(c, "Hint", "Drag: turn the view   W A S D  Q E  R F: move   F2: camera   F4: grid   Ctrl+Z / Ctrl+Y: undo, redo   F5: drive   Esc: menu", 16f,
+            TextAnchor.MiddleCenter, Pale, new Vector2(0.5f, 1f), new Vector2(640, 24), new Vector2(LeftWidth / 2 - RightWidth / 2, -6), pivot: new Vector2(0.5f, 1f));
+        hint.wordWrap = false;
+        hint.shrinkToFit = true;
         hint.shadow = true;
         Refresh();
         var first = GameObject.Find("AppendButton")?.GetComponent<Button>();

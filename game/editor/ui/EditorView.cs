@@ -79,7 +79,7 @@ public sealed class EditorView : Behaviour
                 var f = path.Sample(sel.index, k / (float)n);
                 float w = f.width;
                 foreach (var s in new[] { -0.5f, 0.5f })
-                    Block(highlight.transform, f.At(s * w, 0.25f), Mathf.LookRotation(f.forward, f.up), new Vector3(0.5f, 0.3f, 2.2f));
+                    Block(highlight.transform, f.At(s * (w + 1.2f), 0.6f), Mathf.LookRotation(f.forward, f.up), new Vector3(0.7f, 0.7f, 2.6f));
             }
         }
         else if (sel.kind == SelectionKind.Object && sel.index >= 0 && sel.index < shown.objects.Count)
