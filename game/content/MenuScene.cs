@@ -115,9 +115,6 @@ public static class MenuScene
         var play = IconButton(s.transform, "PlayButton", "PLAY", Common.play, Green, new Vector2(0.5f, 0.56f), new Vector2(360, 112), pivot: new Vector2(0.5f, 0.5f), fontSize: 60f);
         play.onClick.AddListener(m, nameof(m.playButton));
         Pulse(play.gameObject, 1.04f, 0.6f);
-        // The course editor, beside PLAY.
-        var create = IconButton(s.transform, "CreateButton", "CREATE", Menu.gear, Orange, new Vector2(0.5f, 0.56f), new Vector2(220, 80), new Vector2(300, 0), pivot: new Vector2(0.5f, 0.5f), fontSize: 34f);
-        create.onClick.AddListener(() => { Menus_Script_Handler.Click(); Stuntway.Game.Editor.Ui.EditorScene.Open(GameEngine.Current, null); });
 
         var tiles = new (string name, string label, Sprite icon, Color color, Action<Button> bind)[]
         {
@@ -135,6 +132,9 @@ public static class MenuScene
             var t = Tile(s.transform, name, label, icon, color, new Vector2(0.5f, 0.82f), new Vector2(w, 116), new Vector2(-total / 2f + w / 2f + i * (w + gap), 0));
             bind(t);
         }
+        // The course editor, beside PLAY (made after the tiles, so Tab from PLAY reaches the tiles first).
+        var create = IconButton(s.transform, "CreateButton", "CREATE", Menu.gear, Orange, new Vector2(0.5f, 0.56f), new Vector2(220, 80), new Vector2(300, 0), pivot: new Vector2(0.5f, 0.5f), fontSize: 34f);
+        create.onClick.AddListener(() => { Menus_Script_Handler.Click(); Stuntway.Game.Editor.Ui.EditorScene.Open(GameEngine.Current, null); });
         Hint(s.transform);
         // The game's version in the bottom corner, beside the banner (a report of a problem names it).
         Label(s.transform, "Version", "v" + BuildVersion.Text, 18f, TextAnchor.MiddleRight, new Color(0.8f, 0.84f, 0.95f, 0.7f),

@@ -587,8 +587,8 @@ public sealed partial class CourseEditor : Behaviour
     float LookTab(Transform b, float y)
     {
         Txt(b, "NameLabel", "NAME", 8, y, 80, 28, 16f);
-        var name = Txt(b, "NameValue", course.name, 90, y, 232, 28, 18f, Color.white);
-        name.bold = true;
+        var name = Btn(b, "NameButton", course.name, new Color(0.22f, 0.3f, 0.55f), 88, y, 234, 28, () =>
+            AskName("NAME", course.name, typed => Edit(d => d.SetName(typed))), 16f).GetComponentInChildren<Text>()!;
         Live(() => name.text = course.name);
         y += 32;
         var fields = EditorFields.ForLook(() => cameraRig.transform.position,

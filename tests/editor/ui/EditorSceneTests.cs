@@ -266,4 +266,47 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Equal(limit, e.course.timeLimit);
         Assert.Equal(0f, e.course.referenceTime);
     }
+
+    static Rect Shown(HeadlessHost host, string name)
+    {
+        var ws = WidgetSystem.For(host.Engine);
+        ws.Refresh();
+        var wr = host.Engine.Objects.First(o => o.name == name && o.activeInHierarchy).GetComponent<WidgetRect>()!;
+        Assert.True(ws.IsShown(wr, out var r));
+        return r;
+    }
+
+    [Fact]
+    public void A_drag_of_the_selected_object_moves_it_along_the_road_and_a_slider_drag_is_one_undo_step()
+    {
+        using var host = MenuFixture.Host();
+        var e = OpenEditor(host);
+        Assert.True(host.ClickButton("OBJECTSTab"));
+        Assert.True(host.ClickButton("Row 0"));              // the start, at 4% of the straight
+        var path = e.view.path!;
+        var from = path.Sample(0, 0.04f).position;
+        var to = path.Sample(0, 0.12f).At(3f);
+        e.cameraRig.Frame((from + to) / 2, 45f);
+        host.Frame();
+        int steps = e.doc.UndoSteps;
+        host.DragTouch(CanvasPoint(host, e, from), CanvasPoint(host, e, to), frames: 12);
+        var start = e.course.objects[0].at;
+        Assert.Equal(0, start.piece);
+        Assert.Equal(0.12f, start.along, 0.01f);
+        Assert.Equal(3f, start.side, 0.5f);
+        Assert.Equal(steps + 1, e.doc.UndoSteps);
+        Assert.True(host.ClickButton("UndoButton"));
+        Assert.Equal(0.04f, e.course.objects[0].at.along, 0.001f);
+
+        // The straight's length by its slider: a drag across it is one step of the history.
+        Assert.True(host.ClickButton("ROADTab"));
+        Assert.True(host.ClickButton("Row 0"));
+        steps = e.doc.UndoSteps;
+        var track = Shown(host, "Slider LENGTH");
+        host.DragTouch(new Vector2(track.x + 2, track.center.Y), new Vector2(track.x + track.width * 0.5f, track.center.Y), frames: 8);
+        float length = e.course.pieces[0].length;
+        Assert.InRange(length, 900f, 1100f);
+        Assert.Equal(length, e.view.shown!.pieces[0].length);
+        Assert.Equal(steps + 1, e.doc.UndoSteps);
+    }
 }
