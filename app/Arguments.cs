@@ -116,7 +116,7 @@ public static class Arguments
     static string? CheckCombination(LaunchOptions o, HashSet<string> seen)
     {
         if (o.Mode.HasValue != o.Level.HasValue) return "--mode and --level go together";
-        if (o.Car.HasValue && !o.Mode.HasValue && o.Course == null) return "--car needs --mode and --level (or --course)";
+        if (o.Car.HasValue && !o.Mode.HasValue && o.Course == null) return "--car needs --mode and --level";
         if (seen.Contains("--after") && o.ScreenshotPath == null) return "--after needs --screenshot";
         if (o.CheckCourse != null && seen.Count > (seen.Contains("--data") ? 2 : 1)) return "--check-course runs on its own (with --data at most)";
         if (o.Course != null && (o.Mode.HasValue || o.Replay != null || o.Demo || o.Sandbox || o.Bench != null))

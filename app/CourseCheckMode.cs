@@ -37,18 +37,19 @@ internal static class CourseCheckMode
             if (!SafeFile.TryWriteAtomic(Path.Combine(folder, copy.file), CourseWriter.Bytes(copy), out var problem))
                 return Program.Fail(stderr, $"--check-course: the course cannot be copied for the drive: {problem}", ExitCode.Failed);
             var shelf = new CourseShelf(folder);
-            using var host = new HeadlessHost(new HeadlessOptions { logToConsole = false, scriptedServices = true });
-            host.Engine.Log.consoleLevel = LogLevel.Error;
-            CourseLibrary.Use(host.Engine, shelf);
             var data = shelf.Get(course.mode, course.level);
             if (data == null) return Errors(stdout, shelf.Faults.Select(f => f.ToString()).DefaultIfEmpty("the course does not load"));
-            // The checks of the built course (a start point to revive at, doors over their zones, pickups to see).
-            var built = CourseBuilder.Build(data);
-            var faults = built.faults;
-            EngineObject.Destroy(built.root);
-            host.Frame(CourseTrial.FrameSeconds);
+            // The checks of the built course (a start point to revive at, doors over their zones, pickups to see),
+            // on an engine of their own: the drive then starts on a fresh one, as every course check drives.
+            List<string> faults;
+            using (var checking = new HeadlessHost(new HeadlessOptions { logToConsole = false }))
+            {
+                CourseLibrary.Use(checking.Engine, shelf);
+                faults = CourseBuilder.Build(data).faults;
+            }
             if (faults.Count > 0) return Errors(stdout, faults);
 
+            using var host = new HeadlessHost(new HeadlessOptions { logToConsole = false });
             stdout.WriteLine(ProofLines.ProgressLine(0));
             stdout.Flush();
             var result = CourseTrial.Run(host.Engine, data.mode, data.level, courses: shelf, progress: p =>

@@ -40,7 +40,7 @@ public static class MyCoursesScreen
         list.next = RoundButton(s.transform, "NextPage", Common.play, Blue, new Vector2(0.5f, 1f), 64, new Vector2(90, BottomRow + 36));
         list.next.onClick.AddListener(() => list.Page(+1));
 
-        var open = IconButton(modeSelection.transform, "MyCoursesButton", "MY COURSES", Menu.star, Orange, new Vector2(1f, 1f), new Vector2(340, 72), new Vector2(-30, BottomRow), pivot: new Vector2(1f, 0f), fontSize: 28f);
+        var open = IconButton(modeSelection.transform, "MyCoursesButton", "MY COURSES", Menu.star, Orange, new Vector2(1f, 1f), new Vector2(340, 72), new Vector2(-30, BottomRow), fontSize: 28f);
         open.onClick.AddListener(m, nameof(m.MyCoursesLevels));
         m.level_selection_Mine = s;
         s.SetActive(false);
@@ -55,8 +55,9 @@ public sealed class MyCoursesList : Behaviour
     public GameObject? screen;
     public Text? message;
     public Button? back, prev, next;
-    /// <summary>The store read; the data folder's unless a test hands another.</summary>
-    public CourseStore store = CourseStore.ForDataFolder();
+    CourseStore? store;
+    /// <summary>The store read: the data folder's (found when first needed, so the folder the command line chose).</summary>
+    public CourseStore Store { get => store ??= CourseStore.ForDataFolder(); set => store = value; }
     /// <summary>The courses shown, in the order of the tiles.</summary>
     public IReadOnlyList<StoredCourse> courses { get; private set; } = Array.Empty<StoredCourse>();
     public readonly List<Button> tiles = new();
@@ -68,7 +69,7 @@ public sealed class MyCoursesList : Behaviour
     /// <summary>Reads the store again and lays out the tiles of the page shown.</summary>
     public void Refresh()
     {
-        courses = store.List();
+        courses = Store.List();
         int pages = Math.Max(1, (courses.Count + MyCoursesScreen.PageSize - 1) / MyCoursesScreen.PageSize);
         page = Math.Clamp(page, 0, pages - 1);
         if (grid != null) { grid.SetActive(false); Destroy(grid); }
@@ -115,8 +116,8 @@ public sealed class MyCoursesList : Behaviour
             b.onClick.AddListener(() => Choose(c));
             tiles.Add(b);
         }
-        if (store.Refused.Count > 0 && (message == null || message.text.Length == 0))
-            Say($"{store.Refused.Count} file{(store.Refused.Count == 1 ? "" : "s")} in {store.Folder} did not load: {store.Refused[0]}");
+        if (Store.Refused.Count > 0 && (message == null || message.text.Length == 0))
+            Say($"{Store.Refused.Count} file{(Store.Refused.Count == 1 ? "" : "s")} in {Store.Folder} did not load: {Store.Refused[0]}");
     }
 
     public void Page(int by)
@@ -129,7 +130,7 @@ public sealed class MyCoursesList : Behaviour
     /// <summary>A tile: the course made ready, then the vehicle selection.</summary>
     public void Choose(StoredCourse c)
     {
-        var ready = MyCourses.Prepare(c, store, out var problem);
+        var ready = MyCourses.Prepare(c, Store, out var problem);
         if (ready == null) { Say($"\"{c.Title}\" cannot be played: {problem}"); return; }
         menu?.PlayMyCourse(ready);
     }
@@ -166,7 +167,7 @@ public sealed class CourseDrops : Behaviour
         var files = engine.InputBackend?.TakeDroppedFiles() ?? Array.Empty<string>();
         if (files.Count > 0)
         {
-            var store = list?.store ?? CourseStore.ForDataFolder();
+            var store = list?.Store ?? CourseStore.ForDataFolder();
             var said = MyCourses.Import(store, files);
             var text = LogBook.OneLine(string.Join("; ", said));
             if (text.Length > 220) text = text[..217] + "...";
