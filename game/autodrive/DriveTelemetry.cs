@@ -18,7 +18,8 @@ namespace Stuntway.Game.AutoDrive;
 /// line (negative: left), err the angle from the road's direction to the car's nose (positive: nose to the right of
 /// it), aim the angle from the nose to the centre line a speed-dependent distance ahead (positive: steer right),
 /// target the course's planned speed there, along the metres along the course, control 1 while the car can be driven.
-/// Before a car is on the course, only real= and game= are written.</para>
+/// Before a car is on the course, only real= and game= are written. Each stunt that joins a chain gets a line of its
+/// own as it lands (see <see cref="StuntLines"/>).</para>
 /// </summary>
 public sealed class DriveTelemetry : IInputLayer
 {
@@ -61,6 +62,7 @@ public sealed class DriveTelemetry : IInputLayer
     public void Poll(InputState state)
     {
         if (inner != null) inner.Poll(state); else state.BeginFrame();
+        StuntLines();
         double now = engine.Clock.realTime;
         if (now < nextLine) return;
         nextLine = now + Interval;
@@ -69,6 +71,28 @@ public sealed class DriveTelemetry : IInputLayer
         try { output.WriteLine(line); output.Flush(); }
         catch (IOException) { } // nobody reads any more: the game goes on
         catch (ObjectDisposedException) { }
+    }
+
+    Stuntway.Game.Stunts.StuntRun? stuntsSeen;
+    int stuntLinesWritten;
+
+    /// <summary>A line for each stunt as it joins a chain: <c>stunt name=FLIP kind=flip turns=1 points=1000 chain=2</c>
+    /// (chain: the stunts in the chain with it, its multiplier), then the banked score so far as <c>total=</c>.</summary>
+    void StuntLines()
+    {
+        var run = Stuntway.Game.Stunts.StuntRun.current;
+        if (run != stuntsSeen) { stuntsSeen = run; stuntLinesWritten = 0; }
+        if (run == null) return;
+        stuntLinesWritten = Math.Max(stuntLinesWritten, run.landings - Stuntway.Game.Stunts.StuntRun.RecentSize);
+        for (; stuntLinesWritten < run.landings; stuntLinesWritten++)
+        {
+            var l = run.Recent(stuntLinesWritten);
+            var line = string.Format(CultureInfo.InvariantCulture, "stunt name={0} kind={1} turns={2} points={3} chain={4} total={5}",
+                Stuntway.Game.Stunts.StuntRules.Name(l.kind, l.turns).Replace(' ', '_'), Stuntway.Game.Stunts.StuntRules.Key(l.kind), l.turns, l.points, l.chain, run.score.total);
+            try { output.WriteLine(line); output.Flush(); }
+            catch (IOException) { }
+            catch (ObjectDisposedException) { }
+        }
     }
 
     /// <summary>The line for this moment (null only when nothing can be said).</summary>

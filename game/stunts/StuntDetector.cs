@@ -65,7 +65,7 @@ public sealed class StuntDetector
     // ---- Crash ----
     readonly float[] speeds = new float[StuntRules.CrashWindowSteps];
     int speedIndex, speedCount;
-    float crashCooldown;
+    float crashCooldown, sinceFlight = float.PositiveInfinity;
 
     /// <summary>Whether the car is between take-off and touch-down.</summary>
     public bool inFlight => flying;
@@ -100,7 +100,7 @@ public sealed class StuntDetector
     // ---- Crash ----
 
     /// <summary>The body touching something while the car's flat speed falls by <see cref="StuntRules.CrashSpeedLoss"/>
-    /// within a tenth of a second (a landing keeps its flat speed; a wall does not).</summary>
+    /// within a tenth of a second, other than in the moments of a touch-down (<see cref="StuntRules.LandingImpactSeconds"/>).</summary>
     bool Crashed(in StuntFrame f, float speed)
     {
         crashCooldown = Math.Max(0f, crashCooldown - f.dt);
@@ -108,7 +108,9 @@ public sealed class StuntDetector
         speeds[speedIndex] = speed;
         speedIndex = (speedIndex + 1) % speeds.Length;
         if (speedCount < speeds.Length) speedCount++;
-        if (!f.chassisTouching || crashCooldown > 0f || oldest - speed < StuntRules.CrashSpeedLoss) return false;
+        // A hard touch-down loses speed too (the tyres bite, the body bottoms out): that is the landing's to judge.
+        if (flying) sinceFlight = 0f; else sinceFlight += f.dt;
+        if (!f.chassisTouching || crashCooldown > 0f || sinceFlight < StuntRules.LandingImpactSeconds || oldest - speed < StuntRules.CrashSpeedLoss) return false;
         crashCooldown = 1f;
         Interrupt();
         sink.Crash();

@@ -64,6 +64,8 @@ public static class StuntRules
     /// <summary>A crash: the body touches something and the car loses this much speed, m/s, within <see cref="CrashWindowSteps"/>.</summary>
     public const float CrashSpeedLoss = 7f;
     public const int CrashWindowSteps = 10;
+    /// <summary>Game seconds after a flight in which the body's touching and the speed it loses are the landing's.</summary>
+    public const float LandingImpactSeconds = 0.3f;
 
     /// <summary>Game seconds from one stunt to the next for the two to chain.</summary>
     public const float ChainSeconds = 2f;
