@@ -74,25 +74,35 @@ public sealed class DriveTelemetry : IInputLayer
     }
 
     Stuntway.Game.Stunts.StuntRun? stuntsSeen;
-    int stuntLinesWritten;
+    int stuntLinesWritten, bailsSeen;
 
-    /// <summary>A line for each stunt as it joins a chain: <c>stunt name=FLIP kind=flip turns=1 points=1000 chain=2</c>
-    /// (chain: the stunts in the chain with it, its multiplier), then the banked score so far as <c>total=</c>.</summary>
+    /// <summary>A line for each stunt as it joins a chain, in the telemetry's own shape with the stunt's name first:
+    /// <c>stunt=FLIP real=S game=S kind=N turns=N points=N chain=N total=N</c> (kind: the stunt kind's number, chain:
+    /// the stunts in the chain with it, its multiplier; total: the points banked so far); and
+    /// <c>stunt=BAIL real=S game=S total=N</c> for a trick that came down on its roof or side.</summary>
     void StuntLines()
     {
         var run = Stuntway.Game.Stunts.StuntRun.current;
-        if (run != stuntsSeen) { stuntsSeen = run; stuntLinesWritten = 0; }
+        if (run != stuntsSeen) { stuntsSeen = run; stuntLinesWritten = 0; bailsSeen = 0; }
         if (run == null) return;
+        var ci = CultureInfo.InvariantCulture;
         stuntLinesWritten = Math.Max(stuntLinesWritten, run.landings - Stuntway.Game.Stunts.StuntRun.RecentSize);
         for (; stuntLinesWritten < run.landings; stuntLinesWritten++)
         {
             var l = run.Recent(stuntLinesWritten);
-            var line = string.Format(CultureInfo.InvariantCulture, "stunt name={0} kind={1} turns={2} points={3} chain={4} total={5}",
-                Stuntway.Game.Stunts.StuntRules.Name(l.kind, l.turns).Replace(' ', '_'), Stuntway.Game.Stunts.StuntRules.Key(l.kind), l.turns, l.points, l.chain, run.score.total);
-            try { output.WriteLine(line); output.Flush(); }
-            catch (IOException) { }
-            catch (ObjectDisposedException) { }
+            Write(string.Format(ci, "stunt={0} real={1:0.000} game={2:0.000} kind={3} turns={4} points={5} chain={6} total={7}",
+                Stuntway.Game.Stunts.StuntRules.Name(l.kind, l.turns).Replace(' ', '_'), engine.Clock.realTime, engine.Clock.gameTime,
+                (int)l.kind, l.turns, l.points, l.chain, run.score.total));
         }
+        for (; bailsSeen < run.score.bails; bailsSeen++)
+            Write(string.Format(ci, "stunt=BAIL real={0:0.000} game={1:0.000} total={2}", engine.Clock.realTime, engine.Clock.gameTime, run.score.total));
+    }
+
+    void Write(string line)
+    {
+        try { output.WriteLine(line); output.Flush(); }
+        catch (IOException) { } // nobody reads any more: the game goes on
+        catch (ObjectDisposedException) { }
     }
 
     /// <summary>The line for this moment (null only when nothing can be said).</summary>
