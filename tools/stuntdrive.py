@@ -6,8 +6,9 @@ line ahead and keeps to the course's planned speed; in the air it lets go of the
 least --min-air game seconds ahead (checked by the height above the ground it reaches), it holds T (the trick key)
 and Up (over the nose) for --trick game seconds of the flight, then lets go, so the car's own levelling takes it
 back. F12 (a screenshot) is tapped when a stunt line first shows (the pop-up over the car), --counter-after real
-seconds later (the counter with the banked chain), at a bail line, and on the complete screen. Stops at the level's
-result (the log says "Level complete" or the fail dialog) or after --timeout real seconds.
+seconds later (the counter with the banked chain), at a bail line, and on the complete screen --result-after real
+seconds after the finish line (the log says "Time trial: finished"; no key is pressed after it), or stops after
+--timeout real seconds.
 """
 import argparse
 import subprocess
@@ -20,7 +21,8 @@ ap.add_argument("--trick", type=float, default=0.9, help="game seconds the trick
 ap.add_argument("--jump-after", type=float, default=150.0, help="metres along from which a take-off is the jump")
 ap.add_argument("--counter-after", type=float, default=2.4)
 ap.add_argument("--timeout", type=float, default=120.0)
-ap.add_argument("--log", default=None, help="the game's log, to see the result")
+ap.add_argument("--log", default=None, help="the game's log, to see the finish")
+ap.add_argument("--result-after", type=float, default=7.0, help="real seconds from the finish to the complete screen's screenshot")
 ap.add_argument("--stop-after-jump", type=float, default=0.0, help="real seconds after the jump's landing to stop (0: drive on)")
 args = ap.parse_args()
 
@@ -124,17 +126,15 @@ while time.monotonic() - start < args.timeout:
     if args.log and result is None:
         try:
             text = open(args.log).read()
-            if "Level complete" in text or "User_Completed" in text:
-                result = "complete"
-            elif "User_Failed" in text:
-                result = "fail"
+            if "Time trial: finished" in text:
+                result = "finished"
         except OSError:
             pass
         if result:
             print(f"stuntdrive: result {result}")
             for k in list(held):
                 key(k, False)
-            time.sleep(3.5)
+            time.sleep(args.result_after)
             tap("F12")
             break
     dt, est_at = now - est_at, now

@@ -96,29 +96,32 @@ public sealed class StuntHud : Behaviour
         hud.chainText.widgetRect.pivot = new Vector2(0.5f, 0f);
         hud.chainText.gameObject.SetActive(false);
 
-        // ---- Pop-ups ----
+        // ---- Pop-ups: a canvas of their own over the level's interface (its stunt pictures), under its dialogs ----
+        var pops = WidgetFactory.Canvas("Stunt pop-ups", 11);
+        pops.navigation = false;
         for (int i = 0; i < PopupCount; i++)
         {
-            var p = Label(root, "Stunt pop-up " + i, "", 34f, Gold, new Vector2(0f, 0f), new Vector2(460, 46), Vector2.Zero, TextAnchor.MiddleCenter);
+            var p = Label(pops.transform, "Stunt pop-up " + i, "", 34f, Gold, new Vector2(0f, 0f), new Vector2(460, 46), Vector2.Zero, TextAnchor.MiddleCenter);
             p.widgetRect.pivot = new Vector2(0.5f, 0.5f);
             p.gameObject.SetActive(false);
             hud.popups[i].text = p;
         }
 
         // ---- The stunt shot's line: which trick would land from here ----
-        var hintPanel = WidgetFactory.Image(root, "Trick hint", art.panel, new Vector2(0.5f, 0f), new Vector2(520, 50), new Vector2(0, 250));
-        hintPanel.widgetRect.pivot = new Vector2(0.5f, 0f);
+        // Low in the view, above the advert banner: the stunt picture has the top and the car the middle.
+        var hintPanel = WidgetFactory.Image(root, "Trick hint", art.panel, new Vector2(0.5f, 1f), new Vector2(620, 50), new Vector2(0, -84));
+        hintPanel.widgetRect.pivot = new Vector2(0.5f, 1f);
         hintPanel.color = new Color(0.55f, 0.12f, 0.5f, 0.85f);
         hintPanel.raycastTarget = false;
         hud.hintText = Label(hintPanel.transform, "Text", "", 26f, Color.white, null, null, Vector2.Zero, TextAnchor.MiddleCenter);
         hintPanel.gameObject.SetActive(false);
         hud.hint = hintPanel.gameObject;
         string key = Input.bindings[DrivingActions.Trick].KeyNames(1);
-        hud.hintDoubleFlip = $"HOLD {key} + GAS: DOUBLE FLIP LANDS HERE";
-        hud.hintFlip = $"HOLD {key} + GAS: A FLIP LANDS HERE";
-        hud.hintRoll = $"HOLD {key} + STEER: A BARREL ROLL LANDS HERE";
-        hud.hintShort = "TOO SHORT FOR A TRICK HERE";
-        hud.hintReady = $"STUNT JUMP: HOLD {key} IN THE AIR FOR A TRICK";
+        hud.hintDoubleFlip = $"HOLD {key} + GAS: A DOUBLE FLIP LANDS";
+        hud.hintFlip = $"HOLD {key} + GAS: A FLIP LANDS";
+        hud.hintRoll = $"HOLD {key} + STEER: A BARREL ROLL LANDS";
+        hud.hintShort = "TOO SHORT FOR A TRICK";
+        hud.hintReady = $"STUNT JUMP! HOLD {key} IN THE AIR";
 
         // ---- Sounds ----
         hud.sound = canvas.gameObject.AddComponent<AudioSource>();
@@ -149,9 +152,10 @@ public sealed class StuntHud : Behaviour
         resultScore.widgetRect.pivot = top;
         resultBest = Label(t, "Best", "", 22f, new Color(0.88f, 0.91f, 1f), top, new Vector2(220, 30), new Vector2(0, 150), TextAnchor.MiddleCenter);
         resultBest.widgetRect.pivot = top;
-        resultChain = Label(t, "Best chain", "", 22f, Gold, top, new Vector2(220, 30), new Vector2(0, 186), TextAnchor.MiddleCenter);
+        // Two lines: the chain's length, then what it banked.
+        resultChain = Label(t, "Best chain", "", 22f, Gold, top, new Vector2(220, 56), new Vector2(0, 184), TextAnchor.MiddleCenter);
         resultChain.widgetRect.pivot = top;
-        resultNew = Label(t, "New best", "NEW STUNT BEST!", 24f, Gold, top, new Vector2(220, 34), new Vector2(0, 236), TextAnchor.MiddleCenter);
+        resultNew = Label(t, "New best", "NEW STUNT BEST!", 24f, Gold, top, new Vector2(220, 34), new Vector2(0, 250), TextAnchor.MiddleCenter);
         resultNew.widgetRect.pivot = top;
         resultNew.gameObject.SetActive(false);
         resultPanel = panel.gameObject;
@@ -166,7 +170,7 @@ public sealed class StuntHud : Behaviour
         resultScore!.text = StuntRecords.Points(s.total);
         int best = Math.Max(r.previousBest, r.newBest ? s.total : 0);
         resultBest!.text = best > 0 ? "BEST " + StuntRecords.Points(best) : "NO BEST YET";
-        resultChain!.text = s.bestChain > 0 ? $"BEST CHAIN x{s.bestChain}  {StuntRecords.Points(s.bestChainPoints)}" : "NO CHAIN";
+        resultChain!.text = s.bestChain > 0 ? $"BEST CHAIN x{s.bestChain}\n{StuntRecords.Points(s.bestChainPoints)} POINTS" : "NO CHAIN";
         resultNew!.gameObject.SetActive(r.newBest && s.total > 0);
         resultPanel.SetActive(true);
     }
@@ -236,6 +240,7 @@ public sealed class StuntHud : Behaviour
     void Pop(string line, Color color, bool flies)
     {
         lastPopup = line;
+        int busy = Busy();
         ref var p = ref popups[nextPopup];
         nextPopup = (nextPopup + 1) % PopupCount;
         p.text.text = line;
@@ -243,7 +248,8 @@ public sealed class StuntHud : Behaviour
         p.age = 0f;
         p.flies = flies;
         p.live = true;
-        p.from = CarOnScreen() + new Vector2(0f, -30f * Busy());
+        // Over the ones still hanging there, a line each.
+        p.from = CarOnScreen() + new Vector2(0f, -44f * busy);
         p.text.gameObject.SetActive(true);
         Place(ref p);
     }
@@ -253,7 +259,7 @@ public sealed class StuntHud : Behaviour
     {
         int n = 0;
         foreach (var p in popups) if (p.live && p.age < HangSeconds) n++;
-        return Math.Max(0, n - 1);
+        return n;
     }
 
     /// <summary>Where the car shows, a little above its roof, in canvas units (the middle when no camera shows it).</summary>
@@ -345,7 +351,8 @@ public sealed class StuntHud : Behaviour
     /// left in the air (before it takes off, a reminder of the trick key).</summary>
     void Hint()
     {
-        bool slow = h.session.RequestOf(TimeRequest.SlowMotion) != null && !h.session.resultShown;
+        // The shot's own request slows time; once it has ramped back to 1 it may stand on, the shot is over.
+        bool slow = h.session.RequestOf(TimeRequest.SlowMotion) is float scale && scale < 1f && !h.session.resultShown;
         if (!slow)
         {
             if (hintShown) { hint?.SetActive(false); hintShown = false; }
@@ -359,7 +366,7 @@ public sealed class StuntHud : Behaviour
 
     /// <summary>Game seconds a trick of <paramref name="turnRate"/> radians a second needs in the air for a full turn,
     /// with time to get it going and to hand the car back to the levelling before touching down.</summary>
-    public static float SecondsFor(float turnRate, int turns = 1) => turns * MathF.Tau / turnRate + 0.45f;
+    public static float SecondsFor(float turnRate, int turns = 1) => turns * MathF.Tau / turnRate + 0.6f;
 
     string HintFor(CarController car)
     {
@@ -371,13 +378,25 @@ public sealed class StuntHud : Behaviour
         return hintShort;
     }
 
-    /// <summary>Game seconds until the car falls to the surface under it (infinite when there is none).</summary>
+    /// <summary>Game seconds until the car comes down, following its flight path in tenths of a second (infinite when
+    /// nothing is met within four seconds): what it meets along the path, not what is under it now.</summary>
     public static float TimeToGround(CarController car)
     {
-        var com = car.body.worldCenterOfMass;
-        if (!Physics.Raycast(com, -Vector3.UnitY, 80f, out var below, car.body)) return float.PositiveInfinity;
-        float hgt = Math.Max(0f, com.Y - below.point.Y - 0.5f), vy = car.body.velocity.Y;
-        return (vy + MathF.Sqrt(vy * vy + 2f * 9.81f * hgt)) / 9.81f;
+        const float Step = 0.1f, Longest = 4f;
+        var g = Physics.gravity;
+        var v = car.body.velocity;
+        var from = car.body.worldCenterOfMass - new Vector3(0f, 0.5f, 0f);
+        var at = from;
+        for (float t = Step; t <= Longest + 1e-3f; t += Step)
+        {
+            var next = from + v * t + g * (0.5f * t * t);
+            var d = next - at;
+            float len = d.Length();
+            if (len > 1e-4f && Physics.Raycast(at, d / len, len, out var hit, car.body) && hit.normal.Y > 0.3f)
+                return t - Step + Step * (hit.distance / len);
+            at = next;
+        }
+        return float.PositiveInfinity;
     }
 
     static Text Label(Transform parent, string name, string text, float size, Color color, Vector2? anchor, Vector2? box, Vector2 offset, TextAnchor align)

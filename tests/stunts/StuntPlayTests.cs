@@ -97,6 +97,37 @@ public sealed class StuntPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_stunt_shot_says_which_trick_lands_from_here_and_the_telemetry_names_each_stunt()
+    {
+        using var host = Host();
+        var output = new StringWriter();
+        Stuntway.Game.AutoDrive.DriveTelemetry.Install(host.Engine, output);
+        var run = StartDriving(host);
+        var hud = run.hud!;
+        bool Slow() => Handler.session.RequestOf(TimeRequest.SlowMotion) is float v && v < 1f;
+        host.Input.Hold(Key.Up);
+        host.RunUntil(Slow, 30);
+        host.Frame();
+        Assert.True(hud.hint!.activeSelf);
+        Assert.Equal("STUNT JUMP! HOLD T IN THE AIR", hud.hintText!.text);
+        host.RunUntil(() => run.car.isAirborne && run.car.transform.position.Y > 3f, 10);
+        host.Frame();
+        Assert.True(Slow());
+        // Over two seconds in the air ahead: time for one flip, not for two.
+        Assert.Equal("HOLD T + GAS: A FLIP LANDS", hud.hintText.text);
+        host.RunUntil(() => !Slow(), 10);
+        host.Frame();
+        Assert.False(hud.hint.activeSelf);
+
+        host.RunUntil(() => run.landings >= 2, 20);
+        host.Frame();
+        var lines = output.ToString().Split('\n').Where(l => l.StartsWith("stunt=", StringComparison.Ordinal)).ToArray();
+        Assert.StartsWith("stunt=BIG_AIR ", lines[0], StringComparison.Ordinal);
+        Assert.StartsWith("stunt=CLEAN_LANDING ", lines[1], StringComparison.Ordinal);
+        Assert.Contains(" chain=2 ", lines[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_full_meter_gives_a_nitrous_charge_through_the_session_and_the_run_keeps_it()
     {
         using var host = Host();
