@@ -240,6 +240,7 @@ public static class MenuScene
             lockOverlay.gameObject.SetActive(!Stuntway.Game.State.GameConstant.GetLevelStatus(mode, i));
             // The time trial's medal and best time, once the course has been finished.
             if (course != null) Stuntway.Game.Timetrial.LevelBadge.AddTo(b.transform, mode, level, size);
+            if (course != null) Stuntway.Game.Stunts.StuntBadge.AddTo(b.transform, mode, level, size);
             if (course != null) b.onClick.AddListener(m, nameof(m.PlayLevel), level);
             else b.interactable = false;
             buttons[i] = b.gameObject;
