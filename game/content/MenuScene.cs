@@ -48,6 +48,8 @@ public static class MenuScene
         var modeSel = ModeSelection(root, m);
         var racing = LevelList(root, m, 0, "RACING", "Beat the clock on the stunt tracks. Win a level to open the next.", Red);
         var dodu = LevelList(root, m, 1, "DODUZORO", "Long jumps, loops and floating zones. Win a level to open the next.", Blue);
+        var mine = Stuntway.Game.Editor.MyCoursesScreen.Build(root, m, modeSel.screen);
+        Stuntway.Game.Editor.Ui.EditorScene.AddCreateButton(mine.screen);
         var footer = UnlockFooter(root, m, racing.screen, dodu.screen);
         var main = MainMenu(root, m);
         var settings = SettingsDialog(root, m);
@@ -74,6 +76,8 @@ public static class MenuScene
         m.vehicleSelectionCoinBar = top.coins;
         v.coinBar = top.bar;
 
+        Stuntway.Game.Editor.CourseDrops.Add(rootObject, root, mine.screen.GetComponent<Stuntway.Game.Editor.MyCoursesList>());
+
         var loading = LoadingOverlay();
         m.loadingScreenObject = loading;
 
@@ -86,6 +90,7 @@ public static class MenuScene
         focus.Add(main.screen, main.first);
         focus.Add(racing.screen, racing.first);
         focus.Add(dodu.screen, dodu.first);
+        focus.Add(mine.screen, mine.first);
         focus.Add(modeSel.screen, modeSel.first);
 
         modeSel.screen.SetActive(false);
@@ -125,6 +130,9 @@ public static class MenuScene
             var t = Tile(s.transform, name, label, icon, color, new Vector2(0.5f, 0.82f), new Vector2(w, 116), new Vector2(-total / 2f + w / 2f + i * (w + gap), 0));
             bind(t);
         }
+        // The course editor, beside PLAY (made after the tiles, so Tab from PLAY reaches the tiles first).
+        var create = IconButton(s.transform, "CreateButton", "CREATE", Menu.gear, Orange, new Vector2(0.5f, 0.56f), new Vector2(220, 80), new Vector2(300, 0), pivot: new Vector2(0.5f, 0.5f), fontSize: 34f);
+        create.onClick.AddListener(() => { Menus_Script_Handler.Click(); Stuntway.Game.Editor.Ui.EditorScene.Open(GameEngine.Current, null); });
         Hint(s.transform);
         // The game's version in the bottom corner, beside the banner (a report of a problem names it).
         Label(s.transform, "Version", "v" + BuildVersion.Text, 18f, TextAnchor.MiddleRight, new Color(0.8f, 0.84f, 0.95f, 0.7f),
@@ -231,6 +239,7 @@ public static class MenuScene
             lockOverlay.gameObject.SetActive(!Stuntway.Game.State.GameConstant.GetLevelStatus(mode, i));
             // The time trial's medal and best time, once the course has been finished.
             if (course != null) Stuntway.Game.Timetrial.LevelBadge.AddTo(b.transform, mode, level, size);
+            if (course != null) Stuntway.Game.Stunts.StuntBadge.AddTo(b.transform, mode, level, size);
             if (course != null) b.onClick.AddListener(m, nameof(m.PlayLevel), level);
             else b.interactable = false;
             buttons[i] = b.gameObject;

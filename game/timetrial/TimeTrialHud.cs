@@ -41,7 +41,7 @@ public sealed class TimeTrialHud : Behaviour
         var hud = canvas.gameObject.AddComponent<TimeTrialHud>();
         var root = canvas.transform;
 
-        int best = TimeTrialRecords.BestHundredths(run.mode, run.level);
+        int best = TimeTrialRecords.BestHundredths(run.slot);
         // Top of the screen, right of the speedometer (which has the middle), left of the in-play buttons.
         var bestPanel = Panel(root, "Best time", art.panel, Ink, new Vector2(0.5f, 0f), new Vector2(200, 44), new Vector2(228, 20));
         hud.bestText = Label(bestPanel.transform, "Best text", best > 0 ? "BEST " + TimeTrialRecords.TimeText(best) : "NO BEST YET", 22f, Color.white);
