@@ -59,8 +59,11 @@ public static class SettingsLayout
         cardBg.raycastTarget = false;
         c.Place(Icon(s, "SettingsIcon", Menu.gear, Vector2.Zero, 52, Vector2.Zero).widgetRect, new Rect(18, 14, 52, 52), new Rect(20, 18, 76, 76));
         c.Text(Bold(Label(s, "SettingsTitle", "SETTINGS", 44f, TextAnchor.MiddleLeft, Gold, Vector2.Zero, Vector2.One)), new Rect(82, 10, 420, 60), new Rect(110, 14, 700, 84), 44, 62);
-        c.Text(Label(s, "SettingsWhere", inLevel ? "The level waits while you change them." : "Changes apply at once and are kept.", 20f, TextAnchor.MiddleRight, Pale,
-            Vector2.Zero, Vector2.One), new Rect(SheetW - 720, 20, 700, 40), new Rect(24, 100, Full, 40), 20, 28);
+        screen.where = c.Text(Fit(Label(s, "SettingsWhere", inLevel ? "The level waits while you change them." : "Changes apply at once and are kept.", 20f, TextAnchor.MiddleRight, Pale,
+            Vector2.Zero, Vector2.One)), new Rect(SheetW - 720, 20, 700, 40), new Rect(24, 100, Full, 40), 20, 28).gameObject;
+        // What the last change did, in the same place (the bottom middle is the house banner's).
+        screen.status = c.Text(Fit(Label(s, "SettingsStatus", "", 22f, TextAnchor.MiddleRight, Gold, Vector2.Zero, Vector2.One)),
+            new Rect(SheetW - 720, 18, 700, 44), new Rect(24, 98, Full, 44), 22, 30);
 
         // Tabs.
         int n = SettingsScreen.PageNames.Length;
@@ -82,12 +85,11 @@ public static class SettingsLayout
         }
 
         // The bar along the bottom.
-        var reset = c.Button(s, "SettingsResetButton", "RESET PAGE", Grey, Menu.back, new Rect(20, SheetH - 74, 300, 60), new Rect(24, TallSheetH - 120, 580, 96), 24f);
+        // The two buttons keep to the corners: the house banner takes the bottom middle of a wide window.
+        var reset = c.Button(s, "SettingsResetButton", "RESET PAGE", Grey, Menu.back, new Rect(20, SheetH - 74, 270, 60), new Rect(24, TallSheetH - 120, 580, 96), 24f);
         reset.onClick.AddListener(screen.ResetPage);
         screen.resetButton = reset.gameObject;
-        screen.status = c.Text(Fit(Label(s, "SettingsStatus", "", 22f, TextAnchor.MiddleCenter, Gold, Vector2.Zero, Vector2.One)),
-            new Rect(340, SheetH - 74, 560, 60), new Rect(24, TallSheetH - 186, Full, 56), 22, 32);
-        var done = c.Button(s, "SettingsDoneButton", "DONE", Green, Common.check, new Rect(SheetW - 320, SheetH - 74, 300, 60), new Rect(SheetW - 604, TallSheetH - 120, 580, 96), 26f);
+        var done = c.Button(s, "SettingsDoneButton", "DONE", Green, Common.check, new Rect(SheetW - 290, SheetH - 74, 270, 60), new Rect(SheetW - 604, TallSheetH - 120, 580, 96), 26f);
         done.onClick.AddListener(screen.Close);
 
         ControlsPage(c, screen.pages[SettingsScreen.Controls].transform);

@@ -235,6 +235,8 @@ public sealed class SettingsScreenTests : IDisposable
         {
             Assert.True(host.ClickButton("SettingsTab" + steps[i].tab));
             Assert.True(host.ClickButton("SettingsResetButton"));
+            Assert.Equal(steps[i].tab + " back to the defaults", screen.said);
+            Assert.False(host.IsVisible("SettingsWhere"), "the status line takes the place of the note");
             for (int k = 0; k < steps.Length; k++) Assert.Equal(k > i, steps[k].changed());
         }
         Assert.False(Prefs.HasKey(PrefKeys.bindings), "no changed binding is kept");
