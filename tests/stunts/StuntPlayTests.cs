@@ -55,6 +55,12 @@ public sealed class StuntPlayTests : IDisposable
         Assert.Equal(run.landings, hud.landedSounds);
         Assert.Equal(0, hud.bailSounds);
         Assert.True(Handler.stuntUI!.activeSelf, "a stunt picture shows");
+        // The run's summary has the score and the stunts by kind.
+        var json = Stuntway.Platform.Headless.RunSummary.Collect(host.Engine, 0).ToJson();
+        Assert.Contains($"\"stuntScore\":{s.total},", json, StringComparison.Ordinal);
+        string key = StuntRules.Key(trick ?? StuntKind.CleanLanding);
+        Assert.Contains($"\"{key}\":1", json, StringComparison.Ordinal);
+        Assert.Contains("\"stunts\":{\"barrelRoll\":", json, StringComparison.Ordinal);
     }
 
     [Fact]
