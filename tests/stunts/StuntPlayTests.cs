@@ -81,6 +81,22 @@ public sealed class StuntPlayTests : IDisposable
     }
 
     [Fact]
+    public void Putting_the_car_back_drops_the_chain_under_way()
+    {
+        using var host = Host();
+        var run = StartDriving(host);
+        host.Input.Hold(Key.Up);
+        host.RunUntil(() => run.score.chainLength >= 2, 30);
+        host.TapKey(Key.R);
+        host.Frame();
+        Assert.Equal(0, run.score.chainLength);
+        Assert.Equal("CHAIN LOST", run.hud!.lastPopup);
+        host.AdvanceGame(StuntRules.ChainSeconds + 0.5);
+        Assert.Equal(0, run.score.total);
+        Assert.Equal(0, run.score.bails);
+    }
+
+    [Fact]
     public void On_the_ground_the_trick_key_changes_nothing()
     {
         Vector3 Drive(bool trickKey)
