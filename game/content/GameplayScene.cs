@@ -146,7 +146,7 @@ public static class GameplayScene
 
         var camObject = new GameObject("Chase Camera", rig.transform) { tag = GameTags.MainCamera };
         var cam = camObject.AddComponent<Camera>();
-        cam.fieldOfView = 62f;
+        cam.fieldOfView = Stuntway.Game.Settings.GameSettings.FieldOfView;
         cam.nearClipPlane = 0.3f;
         cam.farClipPlane = GamePlayScript_Handler.HighFarClip;
 

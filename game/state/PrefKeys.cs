@@ -75,6 +75,11 @@ public static class PrefKeys
     public static string BestTime(int modeIndex, int level) => Status(BestTimePrefix, modeIndex, level);
     public static string BestSplits(int modeIndex, int level) => Status(BestSplitsPrefix, modeIndex, level);
 
+    /// <summary>The best time and checkpoint times of a player's own course: "bestTime_my_" and "bestSplits_my_"
+    /// followed by the course's content key (16 hex digits), as the campaign's.</summary>
+    public static string MyCourseBestTime(string courseKey) => BestTimePrefix + "my_" + courseKey;
+    public static string MyCourseBestSplits(string courseKey) => BestSplitsPrefix + "my_" + courseKey;
+
     /// <summary>The picture quality the player chose (0 to 2); absent (or -1) when the device's memory decides.</summary>
     public const string pictureQuality = "pictureQuality";
     public const int pictureQualityDefault = -1;

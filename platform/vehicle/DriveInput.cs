@@ -55,7 +55,7 @@ public static class DriverInput
         if (s.gamepadConnected)
         {
             var p = new DriveInput();
-            p.steer = right.AxisAmount(s) - left.AxisAmount(s);
+            p.steer = Math.Clamp((right.AxisAmount(s) - left.AxisAmount(s)) * s.padSteerSensitivity, -1f, 1f);
             p.throttle = gas.PadAmount(s);
             p.brake = brake.PadAmount(s);
             if (left.ButtonHeld(s)) p.steer = -1f;
