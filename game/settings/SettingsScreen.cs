@@ -50,6 +50,10 @@ public sealed class SettingsScreen : Behaviour
     public string? lastBackup { get; private set; }
 
     long captureFrom = -1, heldUntil = -1, closedAt = -1;
+    /// <summary>The binding place that had the focus when the wait began: it takes it back when the wait ends.</summary>
+    Selectable? captureFocus;
+    /// <summary>The widget to take the focus as soon as it can (a panel just shown or hidden is laid out a frame later), or null.</summary>
+    Selectable? wantFocus;
 
     InputState input => gameObject.engine.Input;
     long frame => gameObject.engine.Clock.frameCount;
@@ -81,6 +85,7 @@ public sealed class SettingsScreen : Behaviour
         capturing = null;
         clash = null;
         confirming = null;
+        wantFocus = null;
         capturePanel?.SetActive(false);
         clashPanel?.SetActive(false);
         confirmPanel?.SetActive(false);
@@ -147,6 +152,7 @@ public sealed class SettingsScreen : Behaviour
         capturing = action;
         captureSlot = slot;
         captureFrom = frame;
+        captureFocus = WidgetSystem.For(gameObject.engine).focused;
         if (captureText != null)
             captureText.text = slot == BindSlot.Pad
                 ? $"Press a pad button for {Bindings.NameOf(action)}\n(ESC cancels)"
@@ -167,11 +173,16 @@ public sealed class SettingsScreen : Behaviour
         heldUntil = frame;
         capturePanel?.SetActive(false);
         WidgetSystem.For(gameObject.engine).navigationEnabled = true;
+        FocusPlace();
     }
+
+    /// <summary>The focus back on the binding place that was pressed (the page's tab when none had it).</summary>
+    void FocusPlace() => wantFocus = captureFocus ?? (tabs.Length > page ? tabs[page] : null);
 
     protected override void Update()
     {
         if (capturing != null) { Capture(); return; }
+        if (wantFocus != null && WidgetSystem.For(gameObject.engine).SetFocus(wantFocus)) wantFocus = null;
         // The screen's own back key (the readers behind it do not see it while it is open).
         if (frame <= heldUntil || !input.bindings[UiActions.Back].Pressed(input) || input.backTakenByOverlay?.Invoke() == true) return;
         heldUntil = frame;
@@ -212,7 +223,7 @@ public sealed class SettingsScreen : Behaviour
                     + $"CLEAR: {Bindings.NameOf(c.other)} loses {c.What}.";
             }
             clashPanel?.SetActive(true);
-            if (clashFirst != null) WidgetSystem.For(gameObject.engine).SetFocus(clashFirst);
+            wantFocus = clashFirst;
             return;
         }
         if (button is GamepadButton pressed) Bindings.SetButton(map, action, pressed);
@@ -239,10 +250,10 @@ public sealed class SettingsScreen : Behaviour
         }
         else Say("Nothing changed");
         Refresh();
-        FocusTab();
+        FocusPlace();
     }
 
-    void FocusTab() { if (tabs.Length > page) WidgetSystem.For(gameObject.engine).SetFocus(tabs[page]); }
+    void FocusTab() { if (tabs.Length > page) wantFocus = tabs[page]; }
 
     // ---- Progress ----
 
@@ -253,7 +264,7 @@ public sealed class SettingsScreen : Behaviour
         confirming = all;
         if (confirmText != null) confirmText.text = ProgressReset.Describe(gameObject.engine, all);
         confirmPanel?.SetActive(true);
-        if (confirmFirst != null) WidgetSystem.For(gameObject.engine).SetFocus(confirmFirst);
+        wantFocus = confirmFirst;
     }
 
     public void CancelReset()

@@ -160,6 +160,38 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.False(DriverInput.Read(input).handbrake);
     }
 
+    [Theory]
+    [InlineData("bound", "BindThrottleFirstKey")]
+    [InlineData("cancelled", "BindThrottleFirstKey")]
+    [InlineData("clash swapped", "BindHandbrakeFirstKey")]
+    public void After_a_wait_for_a_key_the_focus_is_back_on_the_place_that_was_pressed(string how, string place)
+    {
+        using var host = Host();
+        var screen = OpenSettings(host);
+        host.AdvanceReal(0.2);
+        var ws = WidgetSystem.For(host.Engine);
+        var cell = host.Engine.FindByNameIncludingInactive(place)!.GetComponent<Selectable>()!;
+        Assert.True(ws.SetFocus(cell));
+        host.TapKey(Key.Enter);
+        host.Frame();
+        if (how == "bound") host.TapKey(Key.I);
+        else if (how == "cancelled") host.PressBack();
+        else
+        {
+            host.TapKey(Key.LeftShift);
+            Assert.True(host.IsVisible("BindClashPanel"));
+            host.AdvanceReal(0.2);
+            host.TapKey(Key.Enter);
+            Assert.False(host.IsVisible("BindClashPanel"));
+        }
+        host.AdvanceReal(0.1);
+        Assert.Equal(place, ws.focused?.gameObject.name);
+        // and Enter on it waits for a key again
+        host.TapKey(Key.Enter);
+        host.Frame();
+        Assert.NotNull(screen.capturing);
+    }
+
     [Fact]
     public void The_pad_moves_along_the_tabs_chooses_a_value_and_closes_the_screen()
     {
