@@ -192,6 +192,30 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.NotNull(screen.capturing);
     }
 
+    [Theory]
+    [InlineData(SettingsScreen.Controls)]
+    [InlineData(SettingsScreen.Gameplay)]
+    [InlineData(SettingsScreen.Progress)]
+    public void Left_and_right_walk_the_row_of_tabs_on_every_page_without_dropping_into_the_page(int start)
+    {
+        using var host = Host();
+        var screen = OpenSettings(host);
+        var ws = WidgetSystem.For(host.Engine);
+        screen.ShowPage(start);
+        host.AdvanceReal(0.2);
+        Assert.True(ws.SetFocus(screen.tabs[start]));
+        for (int i = start - 1; i >= 0; i--)
+        {
+            host.TapKey(Key.Left);
+            Assert.Equal("SettingsTab" + SettingsScreen.PageNames[i], ws.focused?.gameObject.name);
+        }
+        for (int i = 1; i < SettingsScreen.PageNames.Length; i++)
+        {
+            host.TapKey(Key.Right);
+            Assert.Equal("SettingsTab" + SettingsScreen.PageNames[i], ws.focused?.gameObject.name);
+        }
+    }
+
     [Fact]
     public void The_pad_moves_along_the_tabs_chooses_a_value_and_closes_the_screen()
     {
