@@ -31,6 +31,33 @@ public sealed class LevelSelectionTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void The_mode_selections_buttons_lie_apart_on_the_screen(int width, int height)
+    {
+        using var host = Host();
+        Returning(0);
+        var m = Open(host);
+        var ws = WidgetSystem.For(host.Engine);
+        ws.SetWindowSize(width, height);
+        Assert.True(host.ClickButton("PlayButton"));
+        host.AdvanceReal(0.3);
+        Assert.True(Shown(m.mode_selection));
+        ws.Refresh();
+        var shown = m.mode_selection!.GetComponentsInChildren<Button>().Where(b => b.gameObject.activeInHierarchy).ToList();
+        Assert.Contains(shown, b => b.gameObject.name == "BackButton");
+        var rects = new List<(string name, Rect rect)>();
+        foreach (var b in shown)
+        {
+            Assert.True(ws.IsShown(b.widgetRect, out var r));
+            var clash = rects.Where(o => o.rect.Overlaps(r)).Select(o => o.name).ToList();
+            Assert.True(clash.Count == 0, $"{b.gameObject.name} {r} overlaps {string.Join(", ", clash)}");
+            rects.Add((b.gameObject.name, r));
+        }
+    }
+
     [Fact]
     public void A_locked_level_cannot_be_started_because_its_lock_stops_the_press()
     {
