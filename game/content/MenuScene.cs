@@ -228,8 +228,8 @@ public static class MenuScene
             var lockOverlay = WidgetFactory.Image(b.transform, "Lock", Common.panel, new Vector2(0.5f, 0.5f), new Vector2(size, size));
             lockOverlay.widgetRect.Stretch();
             lockOverlay.color = new Color(0.04f, 0.05f, 0.1f, 0.78f);
-            // A darkened tile with a padlock in its corner; the number stays readable above it.
-            Icon(lockOverlay.transform, "Lock icon", Menu.lockIcon, new Vector2(1f, 0f), size * 0.34f, new Vector2(-6, 6), Gold, pivot: new Vector2(1f, 0f));
+            // A darkened tile with a padlock in its corner, small enough to clear a two-digit number.
+            Icon(lockOverlay.transform, "Lock icon", Menu.lockIcon, new Vector2(1f, 0f), size * 0.26f, new Vector2(-5, 5), Gold, pivot: new Vector2(1f, 0f));
             Bold(Label(b.transform, "Number", level.ToString(CultureInfo.InvariantCulture), size * 0.42f, TextAnchor.MiddleCenter, Color.white,
                 new Vector2(0.5f, 0.42f), new Vector2(size, size * 0.5f), pivot: new Vector2(0.5f, 0.5f)));
             var caption = Label(b.transform, "Course", course?.name ?? "NOT AVAILABLE", MathF.Max(14f, size * 0.12f), TextAnchor.MiddleCenter, course != null ? Pale : Gold,
