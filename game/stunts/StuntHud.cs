@@ -247,7 +247,10 @@ public sealed class StuntHud : Behaviour
     void Pop(string line, Color color, bool flies)
     {
         lastPopup = line;
-        int busy = Busy();
+        // Above the ones still hanging there, a line clear of the highest (they rise as they hang).
+        var from = CarOnScreen();
+        foreach (var o in popups)
+            if (o.live && o.age < HangSeconds) from.Y = MathF.Min(from.Y, o.text.widgetRect.anchoredPosition.Y - LineStep);
         ref var p = ref popups[nextPopup];
         nextPopup = (nextPopup + 1) % PopupCount;
         p.text.text = line;
@@ -255,19 +258,13 @@ public sealed class StuntHud : Behaviour
         p.age = 0f;
         p.flies = flies;
         p.live = true;
-        // Over the ones still hanging there, a line each.
-        p.from = CarOnScreen() + new Vector2(0f, -44f * busy);
+        p.from = from;
         p.text.gameObject.SetActive(true);
         Place(ref p);
     }
 
-    /// <summary>How many pop-ups still hang over the car, so a new one sits above them.</summary>
-    int Busy()
-    {
-        int n = 0;
-        foreach (var p in popups) if (p.live && p.age < HangSeconds) n++;
-        return n;
-    }
+    /// <summary>Canvas units between two pop-up lines hanging over the car.</summary>
+    const float LineStep = 44f;
 
     /// <summary>Where the car shows, a little above its roof, in canvas units (the middle when no camera shows it).</summary>
     Vector2 CarOnScreen()

@@ -149,6 +149,30 @@ public sealed class StuntPlayTests : IDisposable
         Assert.Contains(" chain=2 ", lines[1], StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(0.05)]
+    [InlineData(0.2)]
+    [InlineData(0.35)]
+    public void Stunt_lines_that_come_one_after_another_hang_over_the_car_apart(double between)
+    {
+        using var host = Host();
+        var run = StartDriving(host);
+        var hud = run.hud!;
+        var texts = Enumerable.Range(0, StuntHud.PopupCount).Select(i => host.Engine.FindByNameIncludingInactive("Stunt pop-up " + i)!.GetComponent<Text>()!).ToArray();
+        var lines = new[] { (StuntKind.Jump, 150), (StuntKind.CleanLanding, 100), (StuntKind.Flip, 310) };
+        for (int n = 0; n < lines.Length; n++)
+        {
+            hud.Scored(lines[n].Item1, 1, lines[n].Item2, n + 1);
+            host.AdvanceReal(between);
+            // Every line still hanging (not yet on its way to the counter) a full line from every other.
+            var hanging = texts.Where(t => t.gameObject.activeInHierarchy && t.color.a > 0.99f).Select(t => t.widgetRect.anchoredPosition.Y).ToList();
+            Assert.Equal(Enumerable.Range(0, n + 1).Count(j => (n - j + 1) * between < StuntHud.HangSeconds), hanging.Count);
+            foreach (var a in hanging)
+                foreach (var b in hanging)
+                    if (a != b) Assert.True(MathF.Abs(a - b) >= 40f, $"two stunt lines {MathF.Abs(a - b):0} units apart");
+        }
+    }
+
     [Fact]
     public void A_full_meter_gives_a_nitrous_charge_through_the_session_and_the_run_keeps_it()
     {
