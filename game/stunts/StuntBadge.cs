@@ -12,7 +12,7 @@ public static class StuntBadge
         int best = StuntRecords.Best(GameEngine.Current.Prefs, mode, level);
         if (best <= 0) return;
         var text = WidgetFactory.Label(button, "Best stunts", "STUNTS " + StuntRecords.Points(best), MathF.Max(13f, size * 0.11f), TextAnchor.MiddleCenter,
-            new Color(1f, 0.62f, 0.25f), new Vector2(0.5f, 0.7f), new Vector2(size - 8, size * 0.16f));
+            new Color(1f, 0.62f, 0.25f), new Vector2(0.5f, 0.62f), new Vector2(size - 8, size * 0.14f));
         text.widgetRect.pivot = new Vector2(0.5f, 0.5f);
         text.bold = true;
         text.outline = true;

@@ -105,4 +105,18 @@ public sealed class ScreensTests : IDisposable
         Assert.Equal(TimeTrialRecords.TimeText(time), Best(Level));
         Assert.Null(Best(1));
     }
+
+    [Fact]
+    public void A_finished_courses_button_carries_one_medal_and_one_best_time_not_two_drawn_over_each_other()
+    {
+        var prefs = new MemoryPrefsStore();
+        using (var host = Host(prefs)) DriveToFinish(host);
+        using var menu = Host(prefs);
+        menu.Load(MenuScene.BuildIndex);
+        menu.Frame();
+        var button = menu.Engine.FindByNameIncludingInactive("LevelSelectionRacing")!.transform.Find("Level " + Level)!;
+        int Count(string name) => Enumerable.Range(0, button.childCount).Count(k => button.GetChild(k).gameObject.name == name);
+        Assert.Equal(1, Count("Best time"));
+        Assert.Equal(TimeTrialRecords.MedalOf(Mode, Level) == Medal.None ? 0 : 1, Count("Medal"));
+    }
 }
