@@ -174,6 +174,33 @@ public sealed class StuntPlayTests : IDisposable
     }
 
     [Fact]
+    public void Every_stunt_picture_shows_between_the_huds_corner_panels_not_over_them()
+    {
+        using var host = Host();
+        StartDriving(host);
+        var h = Handler;
+        var ws = WidgetSystem.For(host.Engine);
+        var img = h.stuntUI!.GetComponent<Image>()!;
+        h.stuntUI.SetActive(true);
+        var panels = new[] { "Clock", "Speedometer", "BoostButton", "NitrousOfferButton", "PauseButton", "CameraButton", "ResetButton" };
+        foreach (var message in h.stuntMsg!)
+        {
+            img.sprite = message;
+            img.SetNativeSize();
+            ws.Refresh();
+            Assert.True(ws.IsShown(img.widgetRect, out var r));
+            // With its pulse at its largest.
+            var big = new Rect(r.center.X - r.width * 0.53f, r.center.Y - r.height * 0.53f, r.width * 1.06f, r.height * 1.06f);
+            foreach (var name in panels)
+            {
+                var panel = h.stuntUI.transform.parent!.Find(name)!.gameObject.GetComponent<WidgetRect>()!;
+                Assert.True(ws.IsShown(panel, out var pr), name);
+                Assert.False(big.Overlaps(pr), $"the stunt picture {big} covers the {name} {pr}");
+            }
+        }
+    }
+
+    [Fact]
     public void A_full_meter_gives_a_nitrous_charge_through_the_session_and_the_run_keeps_it()
     {
         using var host = Host();

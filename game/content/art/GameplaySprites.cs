@@ -54,7 +54,7 @@ public static class GameplaySprites
                 top = new Color(1f, 0.85f, 0.95f), middle = new Color(1f, 0.35f, 0.65f), bottom = new Color(0.7f, 0.1f, 0.55f),
                 outline = new Color(0.1f, 0.02f, 0.15f), weight = 1.35f, outlineWidth = 0.9f,
             };
-            stuntMessages = StuntTexts.Select(t => new Sprite(StrokeFont.Render(t, 84f, stunt, "stunt " + t))).ToArray();
+            stuntMessages = StuntTexts.Select(t => new Sprite(StrokeFont.Render(t, 60f, stunt, "stunt " + t))).ToArray();
 
             panel = NineSlice(Rounded(96, 96, 26f, glow: false), 30, "panel");
             button = NineSlice(Rounded(96, 96, 24f, glow: true), 30, "button");
