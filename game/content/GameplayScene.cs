@@ -80,6 +80,7 @@ public static class GameplayScene
         h.totalTime = chosen?.root.GetComponent<CourseInfo>()?.data.timeLimit ?? 0f;
         h.Videoreward = RewardType.Nos;
 
+        Stuntway.Game.Assists.AssistsInPlay.AddTo(h);
         Stuntway.Game.Timetrial.LevelTimeTrial.AddTo(h, chosen?.root, chosen?.root.GetComponent<CourseInfo>()?.data, mode, level, carNo, engine);
     }
 

@@ -160,7 +160,7 @@ public sealed class TimeTrialRun : Behaviour
         // Time added to the clock (pickups, the extra-time offer) makes room at once, not by growing the lists
         // step by step while the player drives.
         if (run.steps.Count + (int)(Math.Max(handler.totalTime, 0f) / RunRecording.StepSeconds) >= run.steps.Capacity) Reserve(run.steps.Count, handler.totalTime);
-        var input = car.inputOverride ?? DriverInput.Read(GameEngine.Current.Input);
+        var input = car.InputForStep();
         run.steps.Add(StepInput.From(input, car.canControl, handler.IsGameStarted));
         if (k % RunRecording.SampleEvery == 0) run.samples.Add(new RunSample(k, StateOf(car)));
     }
