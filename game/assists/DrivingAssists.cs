@@ -46,7 +46,8 @@ public sealed class DrivingAssists
         var pts = route.points;
         var here = pts[i];
         if (car.isAirborne || !here.road || (here.position - pos).Length() > here.width) return d;
-        float fwd = car.forwardSpeed;
+        // The body's speed now (the car's own figures are from its last step).
+        float fwd = Vector3.Dot(car.body.velocity, t.forward);
         if (steering && fwd > 2f) d.steer = Steer(player.steer, car, i, pos);
         if (braking && fwd > 4f) Brake(ref d, fwd, i);
         return d;
@@ -64,7 +65,7 @@ public sealed class DrivingAssists
     {
         var pts = route.points;
         var here = pts[i];
-        float speed = car.speed;
+        float speed = car.body.velocity.Length();
         // The line ahead, aimed at as a driver looks down the road (further at speed).
         int ai = route.Ahead(i, Math.Clamp(6f + speed * 0.4f, 8f, 28f));
         var local = Vector3.Transform(pts[ai].position - pos, Quaternion.Inverse(car.transform.rotation));
