@@ -81,6 +81,7 @@ public sealed partial class Menus_Script_Handler
     /// <summary>A level button: records the level and opens the vehicle selection.</summary>
     public void PlayLevel(int levelNumber)
     {
+        PracticeMode.On = false;
         Click();
         AdService.showInterstitial(5);
         Prefs.SetInt(PrefKeys.Selected_level, levelNumber);
@@ -90,6 +91,14 @@ public sealed partial class Menus_Script_Handler
         vehicleSelection_Canvas?.SetActive(true);
         vehicleSelection_Stage?.SetActive(true);
         vsh!.initializeData();
+    }
+
+    /// <summary>The level list's practice key on an open level: the vehicle selection as for <see cref="PlayLevel"/>,
+    /// then the level as practice (<see cref="PracticeMode"/>).</summary>
+    public void PracticeLevel(int levelNumber)
+    {
+        PlayLevel(levelNumber);
+        PracticeMode.On = true;
     }
 
     /// <summary>The vehicle selection's back: to the mode selection.</summary>

@@ -67,8 +67,13 @@ public sealed class LevelResults
         h.timeTicker?.SetActive(false);
         h.controls?.SetActive(false);
 
-        GameConstant.SetLevelStatus(GameConstant.selectedMode, h.selectedLevel_Prefs);
-        Prefs.SetInt(PrefKeys.LevelWon(GameConstant.selectedMode, h.selectedLevel_Prefs), 1);
+        // Practice unlocks nothing and asks for no rating.
+        bool practice = PracticeMode.On;
+        if (!practice)
+        {
+            GameConstant.SetLevelStatus(GameConstant.selectedMode, h.selectedLevel_Prefs);
+            Prefs.SetInt(PrefKeys.LevelWon(GameConstant.selectedMode, h.selectedLevel_Prefs), 1);
+        }
         Device.Vibrate();
         var sound = SoundManager_Script._instance;
         if (sound != null)
@@ -78,7 +83,7 @@ public sealed class LevelResults
         }
 
         int level = Prefs.GetInt(PrefKeys.Selected_level, PrefKeys.Selected_levelDefault);
-        if (level != RatingLevel || Prefs.GetInt(PrefKeys.rateDialoug_show, PrefKeys.rateDialoug_showDefault) == 1)
+        if (practice || level != RatingLevel || Prefs.GetInt(PrefKeys.rateDialoug_show, PrefKeys.rateDialoug_showDefault) == 1)
         {
             h.rate_us_dialoug?.SetActive(false);
             ShowComplete();
@@ -105,8 +110,18 @@ public sealed class LevelResults
 
         var wallet = MyStoreHandler.myStoreInstance;
         int from = wallet?.getTotalCoins() ?? shownCoins.Value;
-        Pay(from, CountUpSeconds);
-        WinPaid?.Invoke();
+        // Practice pays nothing (and has no coins to double).
+        if (PracticeMode.On)
+        {
+            shownCoins.Value = from;
+            doublePaid = true;
+            h.doubleCoinsButton?.SetActive(false);
+        }
+        else
+        {
+            Pay(from, CountUpSeconds);
+            WinPaid?.Invoke();
+        }
         h.StartCoroutine(ThenFreeze(StarsDelay));
     }
 

@@ -251,7 +251,9 @@ public sealed class TimeTrialRun : Behaviour
             hud?.ShowResult(this);
             return;
         }
-        newBest = TimeTrialRecords.IsBest(mode, level, finishHundredths);
+        // Practice keeps no best time, wins no medal and writes no ghost.
+        if (PracticeMode.On) medal = Medal.None;
+        newBest = !PracticeMode.On && TimeTrialRecords.IsBest(mode, level, finishHundredths);
         if (newBest)
         {
             // Kept with the win (its coins and unlock) in one save, once the win is paid; see CommitBest.
