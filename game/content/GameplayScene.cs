@@ -81,7 +81,8 @@ public static class GameplayScene
         h.Videoreward = RewardType.Nos;
 
         Stuntway.Game.Assists.AssistsInPlay.AddTo(h);
-        Stuntway.Game.Timetrial.LevelTimeTrial.AddTo(h, chosen?.root, chosen?.root.GetComponent<CourseInfo>()?.data, mode, level, carNo, engine);
+        var trial = Stuntway.Game.Timetrial.LevelTimeTrial.AddTo(h, chosen?.root, chosen?.root.GetComponent<CourseInfo>()?.data, mode, level, carNo, engine);
+        Stuntway.Game.Assists.AccessibilityInPlay.AddTo(h, trial);
     }
 
     static void HudFor(GamePlayScript_Handler h, CourseBuilder.Built? chosen, GameEngine engine)
