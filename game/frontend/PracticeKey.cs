@@ -20,7 +20,7 @@ public sealed class PracticeKey : Behaviour
     public static string Hint(InputActionMap map)
     {
         var b = map[GameActions.Practice];
-        return $"{b.KeyNames(1)} (pad: {b.PadNames(1)}): PRACTISE THE CHOSEN LEVEL, NO CLOCK, NO REWARDS";
+        return $"{b.KeyNames(1)} (pad: {b.PadNames(1)}): PRACTISE THIS LEVEL, NO CLOCK OR REWARDS";
     }
 
     protected override void Update()
