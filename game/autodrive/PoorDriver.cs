@@ -11,10 +11,10 @@ namespace Stuntway.Game.AutoDrive;
 /// </summary>
 public sealed class PoorDriver
 {
-    /// <summary>Frames between two looks at the steering (a sixth of a second at 60 frames a second).</summary>
-    public const int SteerEvery = 10;
-    /// <summary>Frames of wanted braking before it brakes (0.6 s).</summary>
-    public const int BrakeLate = 36;
+    /// <summary>Frames between two looks at the steering (0.3 s at 60 frames a second).</summary>
+    public const int SteerEvery = 18;
+    /// <summary>Frames of wanted braking before it brakes (a second).</summary>
+    public const int BrakeLate = 60;
     /// <summary>Less steering than this share of a full lock is no steering at all.</summary>
     public const float SteerThreshold = 0.2f;
 

@@ -38,5 +38,6 @@ public sealed class AssistMeasureTests(ITestOutputHelper output)
 
         Assert.All(on, r => Assert.True(r.finished, r.failure));
         Assert.Contains(off, r => !r.finished);
+        Assert.True(on.Sum(r => r.falls) < off.Sum(r => r.falls), "the assists keep the car on the road");
     }
 }
