@@ -89,3 +89,48 @@ public sealed class PracticeModeTests : IDisposable
         host.Input.Release(Key.Up);
     }
 }
+
+/// <summary>The level list's practice key: on the focused open level it goes to the car screen for practice; on the
+/// back button it does nothing; a level chosen the usual way afterwards is played for real.</summary>
+[Collection("engine")]
+public sealed class PracticeFromTheLevelListTests : IDisposable
+{
+    readonly Frontend.MenuFixture fixture = new();
+    public void Dispose() => fixture.Dispose();
+
+    [Fact]
+    public void The_practice_key_practises_the_focused_open_level_and_nothing_else()
+    {
+        using var host = Frontend.MenuFixture.Host();
+        Frontend.MenuFixture.Returning(0);
+        var m = Frontend.MenuFixture.Open(host);
+        var ws = WidgetSystem.For(host.Engine);
+        Assert.True(host.ClickButton("PlayButton"));
+        Assert.True(host.ClickButton("RacingModeButton"));
+        host.Frame();
+
+        // The back button focused: nothing (a locked level cannot take the focus at all).
+        Assert.False(ws.SetFocus(m.stuntMode[2].GetComponent<Button>()));
+        Assert.True(ws.SetFocus(m.level_selection_Bigner!.transform.Find("BackButton")!.gameObject.GetComponent<Button>()));
+        host.TapKey(Key.P);
+        host.Frame();
+        Assert.False(Frontend.MenuFixture.Shown(m.vehicleSelection_Canvas));
+        Assert.True(Frontend.MenuFixture.Shown(m.level_selection_Bigner));
+        Assert.False(PracticeMode.On);
+
+        // Open level 1: the car screen, for practice.
+        ws.SetFocus(m.stuntMode[0].GetComponent<Button>());
+        host.TapKey(Key.P);
+        host.Frame();
+        Assert.True(Frontend.MenuFixture.Shown(m.vehicleSelection_Canvas));
+        Assert.True(PracticeMode.On);
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.Selected_level));
+
+        // Back, and the level chosen the usual way: for real.
+        host.AdvanceReal(0.2);
+        Assert.True(host.ClickButton("VehicleBackButton"));
+        Assert.True(host.ClickButton("RacingModeButton"));
+        Assert.True(host.ClickButton("Level 1"));
+        Assert.False(PracticeMode.On);
+    }
+}
