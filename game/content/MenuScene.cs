@@ -244,7 +244,7 @@ public static class MenuScene
         // Practice: a key on the focused level, named between the back button and the unlock button.
         var practice = s.AddComponent<PracticeKey>();
         (practice.menus, practice.mode, practice.buttons) = (m, mode, buttons);
-        Label(s.transform, "PracticeHint", PracticeKey.Hint(Input.bindings), 18f, TextAnchor.MiddleCenter, Pale, new Vector2(0.5f, 1f), new Vector2(560, 72), new Vector2(-60, BottomRow)).shadow = true;
+        Label(s.transform, "PracticeHint", PracticeKey.Hint(Input.bindings), 18f, TextAnchor.MiddleCenter, Pale, new Vector2(0.5f, 1f), new Vector2(500, 72), new Vector2(-100, BottomRow)).shadow = true;
         return (s, buttons, () => LevelListFocus(mode, buttons, first, back));
     }
 

@@ -35,7 +35,14 @@ public sealed class LevelClock
     public void Tick(LevelSession session)
     {
         // Practice: no clock.
-        if (PracticeMode.On) { if (text.Value != PracticeMode.ClockText) text.Value = PracticeMode.ClockText; return; }
+        if (PracticeMode.On)
+        {
+            if (text.Value == PracticeMode.ClockText) return;
+            // One line, as large as the clock's box allows.
+            if (h.TimeText != null) { h.TimeText.wordWrap = false; h.TimeText.shrinkToFit = true; }
+            text.Value = PracticeMode.ClockText;
+            return;
+        }
         if (!session.clockRuns) return;
         if (timeLeft >= 0f)
         {
