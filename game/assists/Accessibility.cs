@@ -96,9 +96,10 @@ public sealed class HudContrast : Behaviour
 }
 
 /// <summary>
-/// Reduce motion in a played level: the chase camera no longer widens its view with speed and nitrous, the
-/// course's confetti and sparks are thinned to a quarter and stop turning, the scrolling light strips stand still
-/// and the gravity finale's glow is toned down (the view's shake and the counters' flashes follow the option
+/// Reduce motion in a played level: the chase camera no longer widens its view with speed and nitrous and its
+/// sweeping shots round the car at the finish go at a third of their pace, the course's confetti and sparks are
+/// thinned to a quarter and stop turning, the scrolling light strips stand still and the gravity finale's glow is
+/// toned down (the view's shake and the counters' flashes follow the option
 /// themselves). Switched with the option; what it changed goes back as it was.
 /// </summary>
 public sealed class CalmLevel : Behaviour
@@ -106,10 +107,12 @@ public sealed class CalmLevel : Behaviour
     public GamePlayScript_Handler handler = null!;
     /// <summary>What is left of the emission of the course's confetti and sparks, and of the finale's glow.</summary>
     public const float EffectShare = 0.25f;
+    /// <summary>How fast the finish's and the opening's camera sweeps go round the car.</summary>
+    public const float SweepPace = 0.35f;
 
     readonly Dictionary<ParticleSystem, float> emission = new();
     readonly List<Behaviour> stopped = new();
-    (float boost, float speed)? widening;
+    (float boost, float speed, float pace)? widening;
     public bool applied { get; private set; }
 
     protected override void Start()
@@ -135,14 +138,15 @@ public sealed class CalmLevel : Behaviour
         {
             foreach (var (ps, rate) in emission) if (!ps.destroyed) ps.emissionRate = rate;
             foreach (var b in stopped) if (!b.destroyed) b.enabled = true;
-            if (chase != null && widening is var (boost, speed)) { chase.boostWidening = boost; chase.speedWidening = speed; }
+            if (chase != null && widening is var (boost, speed, pace)) { chase.boostWidening = boost; chase.speedWidening = speed; chase.cinematicPace = pace; }
             emission.Clear(); stopped.Clear(); widening = null;
             return;
         }
         if (chase != null)
         {
-            widening = (chase.boostWidening, chase.speedWidening);
+            widening = (chase.boostWidening, chase.speedWidening, chase.cinematicPace);
             chase.boostWidening = 0f; chase.speedWidening = 0f;
+            chase.cinematicPace = SweepPace;
         }
         if (handler.currentArchitecture?.gameObject is { } course)
         {

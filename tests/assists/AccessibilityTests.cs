@@ -140,10 +140,12 @@ public sealed class AccessibilityTests : IDisposable
         Assert.Equal(Vector3.Zero, world.ShakeOffset());
         Assert.Equal(0f, chase.boostWidening);
         Assert.Equal(0f, chase.speedWidening);
+        Assert.True(chase.cinematicPace < 0.5f);
         if (counter != null) { host.AdvanceReal(1); GameConstant.nosCount++; host.Frame(); Assert.False(counter.pulsing); }
 
         Set(host, PrefKeys.reduceMotion, 0);
         Assert.Equal(boost, chase.boostWidening);
+        Assert.Equal(1f, chase.cinematicPace);
         host.Engine.Device.Vibrate(0.5f);
         host.Frame();
         Assert.NotEqual(Vector3.Zero, world.ShakeOffset());

@@ -51,6 +51,22 @@ public sealed class Text : Graphic
         float baseSize = FittedSize(width, measurer);
         float scale = interfaceScale;
         if (scale <= 1.001f || _text.Length == 0 || width <= 0) return baseSize;
+        // Worked out again only when something it depends on changed (a wrapped text measures its lines).
+        if (ReferenceEquals(drawnText, _text) && drawnWidth == width && drawnHeight == height && drawnBase == baseSize
+            && drawnScale == scale && drawnWrap == wordWrap && drawnBold == bold && drawnSpacing == lineSpacing && drawnMeasurer == measurer) return drawnSize;
+        drawnSize = Grown(baseSize, scale, width, height, measurer);
+        drawnText = _text; drawnWidth = width; drawnHeight = height; drawnBase = baseSize; drawnScale = scale;
+        drawnWrap = wordWrap; drawnBold = bold; drawnSpacing = lineSpacing; drawnMeasurer = measurer;
+        return drawnSize;
+    }
+
+    string? drawnText;
+    float drawnWidth, drawnHeight, drawnBase, drawnScale, drawnSize, drawnSpacing;
+    bool drawnWrap, drawnBold;
+    ITextMeasurer? drawnMeasurer;
+
+    float Grown(float baseSize, float scale, float width, float height, ITextMeasurer measurer)
+    {
         float want = baseSize * scale;
         if (!wordWrap)
         {
