@@ -129,6 +129,8 @@ public sealed class AssistsInPlay : Behaviour
         a.handler = h;
         h.gameObject.AddComponent<OptionsWatch>();
         h.session.InputBegins += a.OnInput;
+        // A handbrake or nitrous switched on in the last level is off in this one.
+        HeldToggles.Of(h.gameObject.engine).Release();
         return a;
     }
 
