@@ -10,7 +10,7 @@ namespace Stuntway.Game.Assists;
 /// again whenever the options change.</summary>
 public sealed class PaletteColor : Behaviour
 {
-    public enum Role { Locked, Ahead, Behind, Hurry }
+    public enum Role { Locked, Ahead, Behind, Hurry, HurryPlate }
     public Role role;
 
     public static PaletteColor On(Graphic g, Role role)
@@ -34,7 +34,7 @@ public sealed class PaletteColor : Behaviour
     {
         if (GetComponent<Graphic>() is not { } g) return;
         var p = o.palette;
-        g.color = role switch { Role.Ahead => p.ahead, Role.Behind => p.behind, Role.Hurry => p.hurry, _ => p.locked };
+        g.color = role switch { Role.Ahead => p.ahead, Role.Behind => p.behind, Role.Hurry => p.hurry, Role.HurryPlate => p.hurryPlate, _ => p.locked };
     }
 }
 
@@ -183,6 +183,7 @@ public static class AccessibilityInPlay
     public static void AddTo(GamePlayScript_Handler h, TimeTrialRun? run)
     {
         h.gameObject.AddComponent<CalmLevel>().handler = h;
+        if (h.timeTicker?.GetComponent<Image>() is { } ticker) PaletteColor.On(ticker, PaletteColor.Role.HurryPlate);
         if (h.TimeText?.canvas?.gameObject is { } hud) hud.AddComponent<HudContrast>();
         if (run?.hud?.gameObject is { } trial) trial.AddComponent<HudContrast>();
     }

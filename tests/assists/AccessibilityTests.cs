@@ -94,6 +94,8 @@ public sealed class AccessibilityTests : IDisposable
         Handler.totalTime = 5f;
         host.Frame();
         Assert.Equal(expected.hurry, Handler.TimeText!.color);
+        Assert.True(Handler.timeTicker!.activeSelf);
+        Assert.Equal(expected.hurryPlate, Handler.timeTicker.GetComponent<Image>()!.color);
 
         // Changed while it shows: the next split, the outline and the padlock follow at once.
         Set(host, PrefKeys.colorBlindPalette, colorBlind ? 0 : 1);
