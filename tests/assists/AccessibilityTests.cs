@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stuntway.Game.Assists;
+using Stuntway.Game.Content;
 using Stuntway.Game.Gameplay;
 using Stuntway.Game.State;
 using Stuntway.Game.Timetrial;
@@ -152,6 +153,29 @@ public sealed class AccessibilityTests : IDisposable
         host.Frame();
         Assert.NotEqual(Vector3.Zero, world.ShakeOffset());
         Assert.NotNull(counter);
+    }
+
+    [Fact]
+    public void Reduce_motion_thins_the_courses_confetti_and_stills_its_light_strips_until_it_is_switched_off()
+    {
+        using var host = Host();
+        GameScenes.StartLevel(host.Engine, 0, 2, 0);
+        host.Frame();
+        var course = Handler.currentArchitecture!.gameObject;
+        var effects = course.GetComponentsInChildren<ParticleSystem>(includeInactive: true)
+            .Where(p => p.transform.parent?.gameObject.name is "Effect confetti" or "Effect sparks").ToList();
+        var strips = course.GetComponentsInChildren<Stuntway.Game.Track.SciFiOffSet>(includeInactive: true);
+        Assert.NotEmpty(effects);
+        Assert.NotEmpty(strips);
+        var rates = effects.Select(p => p.emissionRate).ToList();
+
+        Set(host, PrefKeys.reduceMotion, 1);
+        Assert.Equal(rates.Select(r => r * CalmLevel.EffectShare), effects.Select(p => p.emissionRate));
+        Assert.All(strips, s => Assert.False(s.enabled));
+
+        Set(host, PrefKeys.reduceMotion, 0);
+        Assert.Equal(rates, effects.Select(p => p.emissionRate));
+        Assert.All(strips, s => Assert.True(s.enabled));
     }
 
     [Fact]
