@@ -106,6 +106,8 @@ public sealed class TimeTrialHud : Behaviour
             splitText.text = TimeTrialRecords.TimeText(hundredths);
             splitBack.color = Neutral;
         }
+        // The high-contrast HUD: an opaque plate.
+        if (Assists.PlayerOptions.Current.highContrastHud) splitBack.color = splitBack.color with { a = 1f };
         splitPanel.SetActive(true);
         if (splitRoutine != null) StopCoroutine(splitRoutine);
         splitRoutine = StartCoroutine(HideSplit());

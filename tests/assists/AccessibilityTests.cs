@@ -197,6 +197,8 @@ public sealed class AccessibilityTests : IDisposable
         Assert.Equal(Color.white, unit.color);
         Assert.True(unit.outline && best.outline && Handler.TimeText!.outline);
         Assert.Equal(Color.black, unit.outlineColor);
+        TimeTrialRun.current.hud.ShowSplit(500, -20);
+        Assert.Equal(1f, TimeTrialRun.current.hud.splitBack!.color.a);
 
         Set(host, PrefKeys.highContrastHud, 0);
         Assert.Equal(plateBefore, clockPlate.color);
