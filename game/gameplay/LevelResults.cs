@@ -67,9 +67,10 @@ public sealed class LevelResults
         h.timeTicker?.SetActive(false);
         h.controls?.SetActive(false);
 
-        // Practice unlocks nothing and asks for no rating.
+        // Practice unlocks nothing and asks for no rating; a player's own course opens no level of the campaign (it
+        // pays as any win does).
         bool practice = PracticeMode.On;
-        if (!practice)
+        if (!practice && Stuntway.Game.Content.CourseKit.CourseLibrary.Playing == null)
         {
             GameConstant.SetLevelStatus(GameConstant.selectedMode, h.selectedLevel_Prefs);
             Prefs.SetInt(PrefKeys.LevelWon(GameConstant.selectedMode, h.selectedLevel_Prefs), 1);
