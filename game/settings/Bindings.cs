@@ -30,7 +30,7 @@ public static class Bindings
     {
         ("DRIVING", DrivingActions.All),
         ("LEVEL", new[] { GameActions.StartEngine, GameActions.SkipFlyOver, GameActions.NitrousOffer, GameActions.Restart, GameActions.Ghost, UiActions.Back, GameActions.SkipSplash }),
-        ("MENUS", new[] { UiActions.NavigateUp, UiActions.NavigateDown, UiActions.NavigateLeft, UiActions.NavigateRight, UiActions.NextFocus, UiActions.ReverseFocus, UiActions.Submit }),
+        ("MENUS", new[] { UiActions.NavigateUp, UiActions.NavigateDown, UiActions.NavigateLeft, UiActions.NavigateRight, UiActions.NextFocus, UiActions.ReverseFocus, UiActions.Submit, GameActions.Practice }),
         ("CAR SCREEN", new[] { GameActions.TurnStandLeft, GameActions.TurnStandRight, GameActions.PreviousCar, GameActions.NextCar }),
     };
 
@@ -42,7 +42,7 @@ public static class Bindings
         "StartEngine" => "START THE ENGINE", "SkipFlyOver" => "SKIP THE FLY-OVER", "NitrousOffer" => "NITROUS OFFER",
         "Restart" => "RESTART THE LEVEL", "Ghost" => "GHOST ON / OFF", "Back" => "BACK, PAUSE", "SkipSplash" => "SKIP THE TITLE",
         "NavigateUp" => "UP", "NavigateDown" => "DOWN", "NavigateLeft" => "LEFT", "NavigateRight" => "RIGHT",
-        "NextFocus" => "NEXT BUTTON", "ReverseFocus" => "HOLD FOR PREVIOUS", "Submit" => "PRESS",
+        "NextFocus" => "NEXT BUTTON", "ReverseFocus" => "HOLD FOR PREVIOUS", "Submit" => "PRESS", "Practice" => "PRACTISE THE LEVEL",
         "TurnStandLeft" => "TURN THE CAR LEFT", "TurnStandRight" => "TURN THE CAR RIGHT", "PreviousCar" => "PREVIOUS CAR", "NextCar" => "NEXT CAR",
         _ => a.name.ToUpperInvariant(),
     };
