@@ -133,7 +133,7 @@ public static class MenuScene
             bind(t);
         }
         // The course editor, beside PLAY (made after the tiles, so Tab from PLAY reaches the tiles first).
-        var create = IconButton(s.transform, "CreateButton", "CREATE", Menu.gear, Orange, new Vector2(0.5f, 0.56f), new Vector2(220, 80), new Vector2(300, 0), pivot: new Vector2(0.5f, 0.5f), fontSize: 34f);
+        var create = IconButton(s.transform, "CreateButton", "CREATE", Menu.flag, Orange, new Vector2(0.5f, 0.56f), new Vector2(220, 80), new Vector2(322, 0), pivot: new Vector2(0.5f, 0.5f), fontSize: 34f);
         create.onClick.AddListener(() => { Menus_Script_Handler.Click(); Stuntway.Game.Editor.Ui.EditorScene.Open(GameEngine.Current, null); });
         Hint(s.transform);
         // The game's version in the bottom corner, beside the banner (a report of a problem names it).

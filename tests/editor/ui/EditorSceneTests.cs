@@ -309,4 +309,77 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Equal(length, e.view.shown!.pieces[0].length);
         Assert.Equal(steps + 1, e.doc.UndoSteps);
     }
+
+    [Fact]
+    public void In_a_drive_a_fall_revives_without_a_video_and_the_nitrous_offer_is_declined()
+    {
+        using var host = MenuFixture.Host();
+        OpenEditor(host);
+        host.TapKey(Key.F5);
+        host.Frame();
+        var h = Stuntway.Game.Gameplay.GamePlayScript_Handler.gph!;
+        host.AdvanceGame(1.0);
+        h.offers.OpenRevive();                             // what a fall zone does
+        host.Frame();
+        Assert.Equal(1, h.revivesPaid);
+        Assert.False(h.WatchVideoDialogue_Revive!.activeSelf);
+        h.WatchVideoDialogue_Nos!.SetActive(true);
+        host.Frame();
+        Assert.False(h.WatchVideoDialogue_Nos.activeSelf);
+        Assert.Equal(1, h.nitrousDeclined);
+        Assert.DoesNotContain(host.AdRequests, r => r.Kind == Stuntway.Platform.Ads.AdRequestKind.RewardedVideo);
+    }
+
+    static void Type(HeadlessHost host, string text)
+    {
+        foreach (var ch in text) host.TapKey(ch == ' ' ? Key.Space : ch is >= '0' and <= '9' ? Key.Num0 + (ch - '0') : Key.A + (ch - 'A'));
+    }
+
+    [Fact]
+    public void Save_rename_duplicate_and_delete_after_a_confirmation_go_through_the_store()
+    {
+        using var host = MenuFixture.Host();
+        var folder = Path.Combine(Path.GetTempPath(), "stuntway-editor-store-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var e = OpenEditor(host);
+            var store = new CourseStore(folder);
+            e.state.store = store;
+            Assert.True(host.ClickButton("SaveButton"));
+            var saved = Assert.Single(store.List());
+            Assert.Equal(saved.id, e.state.storedAs);
+            Assert.False(e.doc.Dirty);
+
+            Assert.True(host.ClickButton("FileButton"));
+            Assert.True(host.ClickButton("FileRenameButton"));
+            for (int i = 0; i < 12; i++) host.TapKey(Key.Backspace);
+            Type(host, "LOOP 2");
+            host.TapKey(Key.Enter);
+            Assert.False(host.IsVisible("NameDialog"));
+            Assert.Equal("LOOP 2", e.course.name);
+            Assert.Equal("LOOP 2", Assert.Single(store.List()).name);
+
+            Assert.True(host.ClickButton("FileButton"));
+            Assert.True(host.ClickButton("FileDuplicateButton"));
+            host.Frame();
+            var copy = host.Engine.FindObjectOfType<CourseEditor>()!;
+            Assert.Equal(2, store.List().Count);
+            Assert.NotEqual(saved.id, copy.state.storedAs);
+            Assert.Equal("LOOP 2 copy", copy.course.name);
+
+            Assert.True(host.ClickButton("FileButton"));
+            Assert.True(host.ClickButton("FileDeleteButton"));
+            Assert.True(host.ClickButton("DeleteNoButton"));
+            Assert.Equal(2, store.List().Count);
+            Assert.True(host.ClickButton("FileButton"));
+            Assert.True(host.ClickButton("FileDeleteButton"));
+            Assert.True(host.ClickButton("DeleteYesButton"));
+            Assert.Equal(saved.id, Assert.Single(store.List()).id);
+            Assert.Null(copy.state.storedAs);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
 }
