@@ -130,7 +130,7 @@ launch --autopilot
 sleep 5
 key Return 1                                  # PLAY: the mode selection
 shot                                          # 20 the mode selection with MY COURSES
-click 1080 672 1.2; shot                      # 21 MY COURSES: the saved course
+click 1080 600 1.2; shot                      # 21 MY COURSES: the saved course
 key Return 1.5; shot                          # 22 its tile: the car screen
 key Return 0.2                                # DRIVE!
 wait_for "$out/data/analytics.jsonl" "User_Completed_" 120 || true
