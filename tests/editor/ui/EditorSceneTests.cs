@@ -382,4 +382,26 @@ public sealed class EditorSceneTests : IDisposable
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_number_typed_for_a_field_redraws_the_road_as_it_is_typed_and_enter_keeps_it_escape_takes_it_back(bool keep)
+    {
+        using var host = MenuFixture.Host();
+        var e = OpenEditor(host);
+        int steps = e.doc.UndoSteps;
+        Assert.True(host.ClickButton("Type LENGTH"));
+        host.TapKey(Key.Num1);
+        Assert.Equal(1f, e.view.shown!.pieces[0].length);
+        host.TapKey(Key.Num5);
+        host.TapKey(Key.Num0);
+        Assert.Equal(150f, e.view.shown!.pieces[0].length);
+        Assert.Equal(150f, e.view.path!.LengthOf(0));
+        host.TapKey(keep ? Key.Enter : Key.Escape);
+        Assert.False(host.IsVisible("NumberDialog"));
+        Assert.Equal(keep ? 150f : 400f, e.course.pieces[0].length);
+        Assert.Equal(e.course.pieces[0].length, e.view.shown!.pieces[0].length);
+        Assert.Equal(keep ? steps + 1 : steps, e.doc.UndoSteps);
+    }
 }
