@@ -50,7 +50,7 @@ public sealed class CourseDocument
     /// <summary>Raised after every change, undo and redo.</summary>
     public event Action<DocumentChange>? Changed;
 
-    CourseDocument(CourseData data) { this.data = Clone(data); this.data.file = data.file; }
+    CourseDocument(CourseData data) => this.data = Clone(data);
 
     /// <summary>A document of <paramref name="course"/> (a copy: the course is not changed).</summary>
     public static CourseDocument FromCourse(CourseData course) => new(course);

@@ -84,11 +84,8 @@ public sealed class CourseProof : IDisposable
     public static ProcessStartInfo? GameCommand()
     {
         var dir = AppContext.BaseDirectory;
-        foreach (var name in new[] { "stuntway", "stuntway.exe" })
-        {
-            var host = Path.Combine(dir, name);
-            if (File.Exists(host) && !OperatingSystem.IsWindows() == (name == "stuntway")) return new ProcessStartInfo(host);
-        }
+        var host = Path.Combine(dir, OperatingSystem.IsWindows() ? "stuntway.exe" : "stuntway");
+        if (File.Exists(host)) return new ProcessStartInfo(host);
         var dll = Path.Combine(dir, "stuntway.dll");
         if (!File.Exists(dll)) return null;
         var dotnet = Environment.ProcessPath is { } pp && Path.GetFileNameWithoutExtension(pp) == "dotnet" ? pp : "dotnet";
