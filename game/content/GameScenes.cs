@@ -23,6 +23,8 @@ public static class GameScenes
         GameplayScene.Register(engine);
         Stuntway.Game.Editor.Ui.EditorScene.Register(engine);
         AddSummarySources(engine);
+        // The player's bindings, pad, audio and window settings, from the preferences.
+        Stuntway.Game.Settings.GameSettings.Install(engine);
         // Draw the interface pictures now, beside the splash's sound bank, not while the first screen loads: the
         // scenes that use them wait for them (each set is drawn once, under its own lock).
         MenuSprites.Prepare();

@@ -61,6 +61,17 @@ public static class PrefKeys
     public const string ghostEnabled = "ghostEnabled";
     public const int ghostEnabledDefault = 1;
 
+    /// <summary>Prefix of the best stunt scores: "bestStunt_" mode "_" level; int, default 0 (none): the most stunt
+    /// points a won run of that course scored.</summary>
+    public const string BestStuntPrefix = "bestStunt_";
+    public const int BestStuntDefault = 0;
+    /// <summary>Prefix of the longest stunt chains: "bestStuntChain_" mode "_" level; int, default 0 (none): the most
+    /// stunts one chain of a won run of that course held.</summary>
+    public const string BestStuntChainPrefix = "bestStuntChain_";
+    public const int BestStuntChainDefault = 0;
+
+    public static string BestStunt(int modeIndex, int level) => Status(BestStuntPrefix, modeIndex, level);
+    public static string BestStuntChain(int modeIndex, int level) => Status(BestStuntChainPrefix, modeIndex, level);
     public static string BestTime(int modeIndex, int level) => Status(BestTimePrefix, modeIndex, level);
     public static string BestSplits(int modeIndex, int level) => Status(BestSplitsPrefix, modeIndex, level);
 
