@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Stuntway.Game.Content;
 using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
 using static Stuntway.Game.Content.MenuKit;
@@ -156,6 +157,15 @@ public sealed partial class CourseEditor
         del.interactable = stored;
         _ = rename;
         Focus(first);
+    }
+
+    void ConfirmLeave()
+    {
+        var (_, card, _) = OpenDialog("LeaveDialog", "LEAVE?", $"\"{course.name}\" has changes not saved: SAVE keeps them in MY COURSES.", 760, 420);
+        var stay = DialogButton(card, "LeaveStayButton", "STAY", Grey, -250, -30, 220, () => CloseDialog());
+        DialogButton(card, "LeaveSaveButton", "SAVE", Green, 0, -30, 220, () => { CloseDialog(); Save(state.storedAs); if (!doc.Dirty) gameObject.engine.Scenes.LoadScene(MenuScene.BuildIndex); });
+        DialogButton(card, "LeaveGoButton", "LEAVE", Red, 250, -30, 220, () => { CloseDialog(); gameObject.engine.Scenes.LoadScene(MenuScene.BuildIndex); });
+        Focus(stay);
     }
 
     void ConfirmDelete()

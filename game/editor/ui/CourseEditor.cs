@@ -357,9 +357,11 @@ public sealed partial class CourseEditor : Behaviour
 
 
 
+    /// <summary>Back to the main menu; a course with changes not saved asks first.</summary>
     void Leave()
     {
         Menus_Click();
+        if (doc.Dirty) { ConfirmLeave(); return; }
         gameObject.engine.Scenes.LoadScene(MenuScene.BuildIndex);
     }
 

@@ -404,4 +404,28 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Equal(e.course.pieces[0].length, e.view.shown!.pieces[0].length);
         Assert.Equal(keep ? steps + 1 : steps, e.doc.UndoSteps);
     }
+
+    [Fact]
+    public void Leaving_with_changes_not_saved_asks_first()
+    {
+        using var host = MenuFixture.Host();
+        OpenEditor(host);
+        host.PressBack();                                  // nothing changed: straight to the menu
+        host.Frame();
+        Assert.Equal(MenuScene.BuildIndex, host.Engine.Scenes.activeSceneIndex);
+        host.AdvanceGame(0.6);                             // the menu's loading cover
+
+        Assert.True(host.ClickButton("CreateButton"));
+        host.Frame();
+        Assert.True(host.ClickButton("AppendButton"));
+        host.PressBack();
+        Assert.True(host.IsVisible("LeaveDialog"));
+        Assert.True(host.ClickButton("LeaveStayButton"));
+        Assert.False(host.IsVisible("LeaveDialog"));
+        Assert.Equal(EditorScene.BuildIndex, host.Engine.Scenes.activeSceneIndex);
+        host.PressBack();
+        Assert.True(host.ClickButton("LeaveGoButton"));
+        host.Frame();
+        Assert.Equal(MenuScene.BuildIndex, host.Engine.Scenes.activeSceneIndex);
+    }
 }
