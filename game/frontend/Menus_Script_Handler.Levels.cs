@@ -84,6 +84,7 @@ public sealed partial class Menus_Script_Handler
         Click();
         AdService.showInterstitial(5);
         Prefs.SetInt(PrefKeys.Selected_level, levelNumber);
+        Prefs.SetInt(PrefKeys.LastPlayedLevel(GameConstant.selectedMode), levelNumber);
         Log.Debug(levelNumber.ToString(CultureInfo.InvariantCulture));
         level_selection_Bigner?.SetActive(false);
         level_selection_Amteur?.SetActive(false);
