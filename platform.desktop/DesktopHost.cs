@@ -28,6 +28,9 @@ public sealed class DesktopHost : IDisposable
     public FrameTimes frameTimes { get; } = new();
     /// <summary>The interface drawn over the 3D view (the benchmark's split of the frame turns it off for a comparison).</summary>
     public bool drawWidgets = true;
+    /// <summary>Holds the frames to the frame cap (the options' cap to begin with; 0 for none), reading the input while
+    /// it waits. The window library's own wait is off, since it cannot read the input in between.</summary>
+    public FramePacer pacer { get; } = new();
     /// <summary>Milliseconds from the start of the process to the end of the first drawn frame (0 until then).</summary>
     public double firstFrameMs { get; private set; }
 
@@ -59,7 +62,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 360);
         SetIcon();
-        Raylib.SetTargetFPS(options.fpsCap);
+        Raylib.SetTargetFPS(0);
+        pacer.targetFps = options.fpsCap;
         if (options.fullscreen) Raylib.ToggleBorderlessWindowed();
         renderer = new Renderer();
         if (!renderer.ShadersReady) log.Write(LogLevel.Warning, "Renderer: the game's shaders did not compile; drawing with the default shader");
@@ -111,10 +115,10 @@ public sealed class DesktopHost : IDisposable
             double now = clock.Elapsed.TotalSeconds;
             double dt = now - last;
             last = now;
-            HandleWindowKeys();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             ws.SetWindowSize(w, h);
             engine.Frame(dt);
+            HandleWindowKeys();
             audio!.Update(audioSystem);
 
             Raylib.BeginDrawing();
@@ -132,7 +136,7 @@ public sealed class DesktopHost : IDisposable
             }
             FrameDrawn?.Invoke();
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F12) && SaveScreenshot(null, engine.Log) != null) ShowNote("Screenshot saved", now);
+            if (input!.WasPressed(KeyboardKey.F12) && SaveScreenshot(null, engine.Log) != null) ShowNote("Screenshot saved", now);
             double elapsed = now - started;
             if (options.screenshotPath != null && elapsed >= options.screenshotAfter)
             {
@@ -140,6 +144,7 @@ public sealed class DesktopHost : IDisposable
                 break;
             }
             if (options.runSeconds is double rs && elapsed >= rs) break;
+            pacer.Wait(input!.SampleBetweenFrames);
         }
     }
 
@@ -168,11 +173,13 @@ public sealed class DesktopHost : IDisposable
             new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(255 * alpha)));
     }
 
+    /// <summary>The window's own keys, from the presses the frame's input read took (some may have been read while
+    /// the last frame waited for its cap).</summary>
     void HandleWindowKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) frameTimes.graphShown = !frameTimes.graphShown;
+        if (input!.WasPressed(KeyboardKey.F11) || (alt && input.WasPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
+        if (input.WasPressed(KeyboardKey.F3)) frameTimes.graphShown = !frameTimes.graphShown;
     }
 
     /// <summary>Writes what the window shows now as a PNG (into the screenshot folder when no path is given).</summary>

@@ -137,7 +137,7 @@ public sealed class LockedCarLook : Behaviour
 {
     public GameObject[] cars = Array.Empty<GameObject>();
     /// <summary>The grey of a black part of a locked car, and how much of a part's own lightness is added to it.</summary>
-    public const float ClayFloor = 0.26f, ClaySpread = 0.55f;
+    public const float ClayFloor = 0.28f, ClaySpread = 0.4f;
     readonly Dictionary<Material, Color> own = new();
     List<MeshRenderer>[]? renderers;
 
