@@ -13,10 +13,11 @@ public sealed class FramePacer
 {
     /// <summary>Frames a second at most; 0 for no cap.</summary>
     public int targetFps;
-    /// <summary>Seconds of each sleep between two reads of the input.</summary>
+    /// <summary>Seconds of each sleep between two reads of the input (the system sleeps whole milliseconds).</summary>
     public double sliceSeconds = 0.001;
-    /// <summary>The last part of the wait is spun instead of slept, for an accurate end (a sleep may run over).</summary>
-    public double spinSeconds = 0.0015;
+    /// <summary>What is left of the wait after the last whole slice, and this margin for a sleep that runs over, is
+    /// spent yielding the processor instead of sleeping, for an accurate end.</summary>
+    public double spinSeconds = 0.0003;
 
     readonly Func<double> clock;
     readonly Action<double> sleep;
@@ -26,11 +27,13 @@ public sealed class FramePacer
     /// <summary>Samples (callbacks between the slices) in the last wait.</summary>
     public int lastSamples { get; private set; }
 
-    public FramePacer(int targetFps = 0) : this(targetFps, DefaultClock(), s => Thread.Sleep(TimeSpan.FromSeconds(s)), () => Thread.SpinWait(64)) { }
+    public FramePacer(int targetFps = 0)
+        : this(targetFps, DefaultClock(), s => Thread.Sleep(Math.Max(1, (int)Math.Round(s * 1000.0))), () => Thread.Yield()) { }
 
     /// <param name="clock">Seconds on a steady clock.</param>
-    /// <param name="sleep">Sleeps about the given seconds (tests pass a fake that moves their clock).</param>
-    /// <param name="spin">A moment of busy waiting.</param>
+    /// <param name="sleep">Sleeps about the given seconds, always <see cref="sliceSeconds"/> (tests pass a fake that
+    /// moves their clock).</param>
+    /// <param name="spin">A moment of busy waiting (a yield of the processor).</param>
     public FramePacer(int targetFps, Func<double> clock, Action<double> sleep, Action spin)
     {
         this.targetFps = targetFps;
@@ -57,10 +60,9 @@ public sealed class FramePacer
         deadline = double.IsNaN(deadline) ? now + period : deadline + period;
         // Behind: this frame took longer than its share; the next one gets a whole period from now.
         if (deadline < now) { deadline = now; return; }
-        // Sleeps shorter than a few microseconds are left to the spin.
-        while (deadline - now - spinSeconds > 5e-6)
+        while (deadline - now >= sliceSeconds + spinSeconds)
         {
-            sleep(Math.Min(sliceSeconds, deadline - now - spinSeconds));
+            sleep(sliceSeconds);
             now = clock();
             if (between != null && deadline - now > spinSeconds) { between(); lastSamples++; now = clock(); }
         }

@@ -88,12 +88,13 @@ public class FramePacingTests
             {
                 // Reads about every slice of the wait (a read every 1 ms, give or take the spin at the end).
                 double wait = period - work;
-                Assert.InRange(before, (int)(wait / (pacer.sliceSeconds + overrun)) - 2, (int)(wait / pacer.sliceSeconds) + 2);
+                Assert.InRange(before, (int)(wait / (pacer.sliceSeconds + overrun)) - 2, (int)(wait / pacer.sliceSeconds) + 1);
                 Assert.Equal(clock.now, lastSampleAt);   // the last read is at the very end
             }
         }
-        // Each frame within a spin step (10 µs here) of the period: a frame that ends a little late makes the next a little shorter.
-        for (int i = 1; i < ends.Count; i++) Assert.InRange(ends[i] - ends[i - 1], period - 2e-5, period + 2e-5);
+        // Each frame within a sleep's overrun and a spin step (10 µs here) of the period: a frame that ends a little late
+        // makes the next one that much shorter, so the average holds exactly.
+        for (int i = 1; i < ends.Count; i++) Assert.InRange(ends[i] - ends[i - 1], period - overrun - 2e-5, period + overrun + 2e-5);
         Assert.InRange((ends[^1] - ends[0]) / (ends.Count - 1), period - 1e-7, period + 1e-7);
     }
 
