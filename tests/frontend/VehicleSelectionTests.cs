@@ -29,6 +29,27 @@ public sealed class VehicleSelectionTests : IDisposable
     static float Luma(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
 
     [Fact]
+    public void Coming_back_to_the_car_screen_with_coins_for_the_next_car_shows_that_car_in_the_middle_with_its_card()
+    {
+        using var host = Host();
+        Returning(500);
+        ToVehicleSelection(host);
+        var v = Vsh;
+        Assert.Equal(0, v.shownId);
+        Assert.True(host.ClickButton("VehicleBackButton"));
+        SetBalance(5500);
+        Assert.True(host.ClickButton("RacingModeButton"));
+        Assert.True(host.ClickButton("Level 1"));
+        host.AdvanceReal(0.3);
+        Assert.Equal(1, v.shownId);
+        Assert.True(Shown(v.vehicle[1]) && !Shown(v.vehicle[0]));
+        Assert.Equal(MenuStage.Center, v.vehicle[1].transform.position);
+        Assert.True(Shown(v.vehicleStats[1]) && !Shown(v.vehicleStats[0]), "the card is the nudged car's");
+        Assert.True(Shown(v.vehicleColors[1]) && !Shown(v.vehicleColors[0]));
+        Assert.True(Shown(v.carLocked) && Shown(v.nudgeLine));
+    }
+
+    [Fact]
     public void A_locked_car_shows_as_a_grey_model_light_enough_to_read_even_the_near_black_Brute_and_gets_its_colours_back_when_unlocked()
     {
         using var host = Host();
