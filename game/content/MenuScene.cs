@@ -172,7 +172,7 @@ public static class MenuScene
 
     static Button ModeCard(Transform parent, string name, string title, string line, Sprite badge, Color color, int mode, float x)
     {
-        var b = WidgetFactory.Button(parent, name, "", new Vector2(0.5f, 0.54f), new Vector2(470, 400), new Vector2(x, 0), sprite: Common.panel, color: color * 0.85f);
+        var b = WidgetFactory.Button(parent, name, "", new Vector2(0.5f, 0.49f), new Vector2(470, 400), new Vector2(x, 0), sprite: Common.panel, color: color * 0.85f);
         b.widgetRect.pivot = new Vector2(0.5f, 0.5f);
         var inner = Panel(b.transform, "Inner", new Color(0f, 0f, 0.05f, 0.35f), new Vector2(0.5f, 0.5f), new Vector2(440, 370), pivot: new Vector2(0.5f, 0.5f));
         _ = inner;
