@@ -63,7 +63,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(640, 360);
         SetIcon();
         Raylib.SetTargetFPS(0);
-        pacer.targetFps = options.fpsCap;
+        pacer.targetFps = FrameCapFromEnvironment() ?? options.fpsCap;
         if (options.fullscreen) Raylib.ToggleBorderlessWindowed();
         renderer = new Renderer();
         if (!renderer.ShadersReady) log.Write(LogLevel.Warning, "Renderer: the game's shaders did not compile; drawing with the default shader");
@@ -71,6 +71,12 @@ public sealed class DesktopHost : IDisposable
         audio = new DesktopAudio(log);
         return true;
     }
+
+    /// <summary>STUNTWAY_FPS_CAP=N holds the window to N frames a second (0 for none), to try the game at a low
+    /// frame rate; null when it is not set or not a number from 0 to 1000.</summary>
+    static int? FrameCapFromEnvironment() =>
+        int.TryParse(Environment.GetEnvironmentVariable("STUNTWAY_FPS_CAP"), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out int fps) && fps <= 1000 ? fps : null;
 
     /// <summary>Gives the window the icon of the options (GLFW copies the pixels).</summary>
     unsafe void SetIcon()
@@ -125,6 +131,12 @@ public sealed class DesktopHost : IDisposable
             renderer!.Draw(world, w, h);
             if (drawWidgets) widgets!.Draw(ws);
             frameTimes.Draw(w, h);
+            // F12 keeps the frame as drawn so far: the note of an earlier screenshot, drawn next, is not in it.
+            if (input!.WasPressed(KeyboardKey.F12))
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (SaveScreenshot(null, engine.Log) != null) ShowNote("Screenshot saved", now);
+            }
             DrawNote(now, w, ws.scaleFactor);
             Raylib.EndDrawing();
             framesDrawn++;
@@ -136,7 +148,6 @@ public sealed class DesktopHost : IDisposable
             }
             FrameDrawn?.Invoke();
 
-            if (input!.WasPressed(KeyboardKey.F12) && SaveScreenshot(null, engine.Log) != null) ShowNote("Screenshot saved", now);
             double elapsed = now - started;
             if (options.screenshotPath != null && elapsed >= options.screenshotAfter)
             {
