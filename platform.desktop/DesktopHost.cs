@@ -16,6 +16,7 @@ public sealed class DesktopHost : IDisposable
     WidgetRenderer? widgets;
     DesktopAudio? audio;
     RaylibInput? input;
+    WindowSettingsApplier? windowSettings;
     bool open;
 
     public Renderer? Renderer => renderer;
@@ -63,7 +64,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(640, 360);
         SetIcon();
         Raylib.SetTargetFPS(0);
-        pacer.targetFps = FrameCapFromEnvironment() ?? options.fpsCap;
+        pacer.targetFps = options.fpsCap;
+        pacer.forcedFps = FrameCapFromEnvironment();
         if (options.fullscreen) Raylib.ToggleBorderlessWindowed();
         renderer = new Renderer();
         if (!renderer.ShadersReady) log.Write(LogLevel.Warning, "Renderer: the game's shaders did not compile; drawing with the default shader");
@@ -95,6 +97,11 @@ public sealed class DesktopHost : IDisposable
         if (engine.InputBackend is IInputLayer layer) layer.Below = devices;
         else engine.InputBackend = devices;
         if (options.showFrameGraph) frameTimes.graphShown = true;
+        if (options.followWindowSettings)
+        {
+            if (options.showFrameGraph) WindowSettings.For(engine).frameGraph = true;
+            windowSettings = new WindowSettingsApplier(WindowSettings.For(engine), frameTimes, pacer, options.fullscreen);
+        }
         engine.Device.drawsFrames = true;
         var world = RenderWorld.For(engine);
         if (options.quality is int q) world.SetQuality(q, true);
@@ -121,6 +128,8 @@ public sealed class DesktopHost : IDisposable
             double now = clock.Elapsed.TotalSeconds;
             double dt = now - last;
             last = now;
+            windowSettings?.Frame();
+            engine.Device.windowFocused = Raylib.IsWindowFocused();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             ws.SetWindowSize(w, h);
             engine.Frame(dt);
@@ -189,8 +198,16 @@ public sealed class DesktopHost : IDisposable
     void HandleWindowKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (input!.WasPressed(KeyboardKey.F11) || (alt && input.WasPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
-        if (input.WasPressed(KeyboardKey.F3)) frameTimes.graphShown = !frameTimes.graphShown;
+        bool full = input!.WasPressed(KeyboardKey.F11) || (alt && input.WasPressed(KeyboardKey.Enter));
+        bool graph = input.WasPressed(KeyboardKey.F3);
+        if (windowSettings != null)
+        {
+            if (full) windowSettings.ToggleFullScreen();
+            if (graph) windowSettings.ToggleFrameGraph();
+            return;
+        }
+        if (full) Raylib.ToggleBorderlessWindowed();
+        if (graph) frameTimes.graphShown = !frameTimes.graphShown;
     }
 
     /// <summary>Writes what the window shows now as a PNG (into the screenshot folder when no path is given).</summary>

@@ -13,6 +13,8 @@ public sealed class FramePacer
 {
     /// <summary>Frames a second at most; 0 for no cap.</summary>
     public int targetFps;
+    /// <summary>A cap that overrides <see cref="targetFps"/> whatever sets it (a low frame rate to try the game at).</summary>
+    public int? forcedFps;
     /// <summary>Seconds of each sleep between two reads of the input (the system sleeps whole milliseconds).</summary>
     public double sliceSeconds = 0.001;
     /// <summary>What is left of the wait after the last whole slice, and this margin for a sleep that runs over, is
@@ -54,8 +56,9 @@ public sealed class FramePacer
     public void Wait(Action? between)
     {
         lastSamples = 0;
-        if (targetFps <= 0) { deadline = double.NaN; return; }
-        double period = 1.0 / targetFps;
+        int fps = forcedFps ?? targetFps;
+        if (fps <= 0) { deadline = double.NaN; return; }
+        double period = 1.0 / fps;
         double now = clock();
         deadline = double.IsNaN(deadline) ? now + period : deadline + period;
         // Behind: this frame took longer than its share; the next one gets a whole period from now.
