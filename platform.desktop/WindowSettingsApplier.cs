@@ -24,6 +24,8 @@ internal sealed class WindowSettingsApplier
         this.frameTimes = frameTimes;
         this.pacer = pacer;
         fullScreen = startedFullScreen;
+        // A window opened full screen (--fullscreen) is full screen in the settings too, not switched back.
+        if (startedFullScreen) settings.fullScreen = true;
         // The window opened at the size kept in the settings; only later requests move it.
         seenRequests = settings.sizeRequests;
     }

@@ -2,10 +2,10 @@
 """Drives a course with arrow-key holds like tools/kbdrive.py, and does one trick off the first big jump.
 
 Reads the game's --telemetry lines (a growing file, the first argument). On the ground it steers toward the centre
-line ahead and keeps to the course's planned speed; in the air it lets go of the arrows. At the first take-off of at
-least --min-air game seconds ahead (checked by the height above the ground it reaches), it holds T (the trick key)
-and Up (over the nose) for --trick game seconds of the flight, then lets go, so the car's own levelling takes it
-back. F12 (a screenshot) is tapped when a stunt line first shows (the pop-up over the car), --counter-after real
+line ahead and keeps to the course's planned speed; in the air it lets go of the arrows. At the first take-off from
+--jump-after metres along the course, it holds t (the trick key: the lower-case key, as "T" would be typed with
+Shift, which is nitrous) and Up (over the nose) for --trick game seconds of the flight, then lets go, so the car's
+own levelling takes it back. F12 (a screenshot) is tapped when a stunt line first shows (the pop-up over the car), --counter-after real
 seconds later (the counter with the banked chain), at a bail line, and on the complete screen --result-after real
 seconds after the finish line (the log says "Time trial: finished"; no key is pressed after it), or stops after
 --timeout real seconds.
@@ -156,14 +156,14 @@ while time.monotonic() - start < args.timeout:
         print(f"stuntdrive: take-off at {t['along']:.0f} m, trick key held for {args.trick} game s")
         key("Left", False); key("Right", False); key("Down", False)
         if args.trick > 0:
-            key("T", True); key("Up", True)
+            key("t", True); key("Up", True)
     if trick_state == "holding":
         if t["game"] - trick_from >= args.trick:
-            key("T", False); key("Up", False)
+            key("t", False); key("Up", False)
         if not air and t["game"] - trick_from > 0.3:
             trick_state = "done"
             landed_at = now
-            key("T", False)
+            key("t", False)
             print(f"stuntdrive: landed, upright {t['up']:.2f}")
         time.sleep(0.01)
         continue

@@ -30,20 +30,33 @@ public static class Bindings
     {
         ("DRIVING", DrivingActions.All),
         ("LEVEL", new[] { GameActions.StartEngine, GameActions.SkipFlyOver, GameActions.NitrousOffer, GameActions.Restart, GameActions.Ghost, UiActions.Back, GameActions.SkipSplash }),
-        ("MENUS", new[] { UiActions.NavigateUp, UiActions.NavigateDown, UiActions.NavigateLeft, UiActions.NavigateRight, UiActions.NextFocus, UiActions.ReverseFocus, UiActions.Submit }),
+        ("MENUS", new[] { UiActions.NavigateUp, UiActions.NavigateDown, UiActions.NavigateLeft, UiActions.NavigateRight, UiActions.NextFocus, UiActions.ReverseFocus, UiActions.Submit,
+            GameActions.NameDone, GameActions.NameErase }),
         ("CAR SCREEN", new[] { GameActions.TurnStandLeft, GameActions.TurnStandRight, GameActions.PreviousCar, GameActions.NextCar }),
+        ("EDITOR CAMERA", new[] { GameActions.EditorForward, GameActions.EditorBack, GameActions.EditorLeft, GameActions.EditorRight, GameActions.EditorDown, GameActions.EditorUp,
+            GameActions.EditorNearer, GameActions.EditorFurther }),
+        ("EDITOR", new[] { GameActions.EditorCameraMode, GameActions.EditorGrid, GameActions.EditorModifier, GameActions.EditorUndo, GameActions.EditorRedo, GameActions.EditorCopy,
+            GameActions.EditorPaste, GameActions.EditorDrive, GameActions.EditorProve }),
     };
+
+    /// <summary>The most actions a section has (the page has room for this many rows).</summary>
+    public const int MostRows = 9;
 
     /// <summary>What the controls page calls each action.</summary>
     public static string NameOf(InputAction a) => a.name switch
     {
         "SteerLeft" => "STEER LEFT", "SteerRight" => "STEER RIGHT", "Throttle" => "ACCELERATE", "Brake" => "BRAKE / REVERSE",
-        "Handbrake" => "HANDBRAKE", "Nitrous" => "NITROUS", "Reset" => "BACK ON WHEELS", "Camera" => "CHANGE CAMERA",
+        "Handbrake" => "HANDBRAKE", "Nitrous" => "NITROUS", "Reset" => "BACK ON WHEELS", "Camera" => "CHANGE CAMERA", "Trick" => "TRICK",
         "StartEngine" => "START THE ENGINE", "SkipFlyOver" => "SKIP THE FLY-OVER", "NitrousOffer" => "NITROUS OFFER",
         "Restart" => "RESTART THE LEVEL", "Ghost" => "GHOST ON / OFF", "Back" => "BACK, PAUSE", "SkipSplash" => "SKIP THE TITLE",
         "NavigateUp" => "UP", "NavigateDown" => "DOWN", "NavigateLeft" => "LEFT", "NavigateRight" => "RIGHT",
         "NextFocus" => "NEXT BUTTON", "ReverseFocus" => "HOLD FOR PREVIOUS", "Submit" => "PRESS",
         "TurnStandLeft" => "TURN THE CAR LEFT", "TurnStandRight" => "TURN THE CAR RIGHT", "PreviousCar" => "PREVIOUS CAR", "NextCar" => "NEXT CAR",
+        "NameDone" => "NAME DONE", "NameErase" => "NAME: RUB OUT",
+        "EditorForward" => "FORWARD", "EditorBack" => "BACK", "EditorLeft" => "LEFT", "EditorRight" => "RIGHT", "EditorDown" => "DOWN", "EditorUp" => "UP",
+        "EditorNearer" => "NEARER", "EditorFurther" => "FURTHER", "EditorCameraMode" => "CAMERA MODE", "EditorGrid" => "GRID",
+        "EditorModifier" => "HOLD FOR UNDO, COPY", "EditorUndo" => "UNDO", "EditorRedo" => "REDO", "EditorCopy" => "COPY", "EditorPaste" => "PASTE",
+        "EditorDrive" => "DRIVE THE COURSE", "EditorProve" => "PROVE THE COURSE",
         _ => a.name.ToUpperInvariant(),
     };
 

@@ -12,8 +12,9 @@ namespace Stuntway.Game.Settings;
 /// </summary>
 public sealed class SettingsFit : Behaviour
 {
-    /// <summary>A window is taken as tall when its canvas is higher than it is wide.</summary>
-    public static bool IsTall(WidgetSystem ws) => ws.canvasHeight > ws.canvasWidth;
+    /// <summary>A window is taken as tall when its canvas is higher than it is wide and has room for the tall sheet
+    /// (a 9:16 window has; a squarer one keeps the wide places, which fit any window).</summary>
+    public bool IsTall(WidgetSystem ws) => ws.canvasHeight > ws.canvasWidth && ws.canvasHeight >= tallSheet.Y + 40f;
 
     readonly List<(WidgetRect wr, Rect wide, Rect tall)> places = new();
     readonly List<(Text text, float wide, float tall)> sizes = new();

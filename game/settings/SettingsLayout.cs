@@ -29,7 +29,7 @@ public static class SettingsLayout
     // Wide: a sheet of 1240 x 700; rows 46 high every 52 units, labels at the left, choices from x 370 over 850.
     const float SheetW = 1240, SheetH = 700, RowH = 46, RowPitch = 52, LabelW = 340, ChoiceX = 370, ChoiceW = 850;
     // Tall: the same width, rows stacked: a label line and a choice line every 150 units; text half as large again.
-    const float TallSheetH = 1800, TallPageTop = 350, TallPageH = 1250, TallPitch = 150, TallLabelH = 50, TallCtlY = 56, Grow = 1.5f;
+    const float TallSheetH = 2100, TallPageTop = 350, TallPageH = 1550, TallPitch = 150, TallLabelH = 50, TallCtlY = 56, Grow = 1.5f;
     const float Full = SheetW - 48, Stretch = Full / ChoiceW;
     const float TabGap = 8, TabW = (SheetW - 24 - 5 * TabGap) / 6;
     const float TallTabW = (Full - 24) / 3;
@@ -59,8 +59,11 @@ public static class SettingsLayout
         cardBg.raycastTarget = false;
         c.Place(Icon(s, "SettingsIcon", Menu.gear, Vector2.Zero, 52, Vector2.Zero).widgetRect, new Rect(18, 14, 52, 52), new Rect(20, 18, 76, 76));
         c.Text(Bold(Label(s, "SettingsTitle", "SETTINGS", 44f, TextAnchor.MiddleLeft, Gold, Vector2.Zero, Vector2.One)), new Rect(82, 10, 420, 60), new Rect(110, 14, 700, 84), 44, 62);
-        c.Text(Label(s, "SettingsWhere", inLevel ? "The level waits while you change them." : "Changes apply at once and are kept.", 20f, TextAnchor.MiddleRight, Pale,
-            Vector2.Zero, Vector2.One), new Rect(SheetW - 720, 20, 700, 40), new Rect(24, 100, Full, 40), 20, 28);
+        screen.where = c.Text(Fit(Label(s, "SettingsWhere", inLevel ? "The level waits while you change them." : "Changes apply at once and are kept.", 20f, TextAnchor.MiddleRight, Pale,
+            Vector2.Zero, Vector2.One)), new Rect(SheetW - 720, 20, 700, 40), new Rect(24, 100, Full, 40), 20, 28).gameObject;
+        // What the last change did, in the same place (the bottom middle is the house banner's).
+        screen.status = c.Text(Fit(Label(s, "SettingsStatus", "", 22f, TextAnchor.MiddleRight, Gold, Vector2.Zero, Vector2.One)),
+            new Rect(SheetW - 720, 18, 700, 44), new Rect(24, 98, Full, 44), 22, 30);
 
         // Tabs.
         int n = SettingsScreen.PageNames.Length;
@@ -82,12 +85,11 @@ public static class SettingsLayout
         }
 
         // The bar along the bottom.
-        var reset = c.Button(s, "SettingsResetButton", "RESET PAGE", Grey, Menu.back, new Rect(20, SheetH - 74, 300, 60), new Rect(24, TallSheetH - 120, 580, 96), 24f);
+        // The two buttons keep to the corners: the house banner takes the bottom middle of a wide window.
+        var reset = c.Button(s, "SettingsResetButton", "RESET PAGE", Grey, Menu.back, new Rect(20, SheetH - 74, 270, 60), new Rect(24, TallSheetH - 120, 580, 96), 24f);
         reset.onClick.AddListener(screen.ResetPage);
         screen.resetButton = reset.gameObject;
-        screen.status = c.Text(Fit(Label(s, "SettingsStatus", "", 22f, TextAnchor.MiddleCenter, Gold, Vector2.Zero, Vector2.One)),
-            new Rect(340, SheetH - 74, 560, 60), new Rect(24, TallSheetH - 186, Full, 56), 22, 32);
-        var done = c.Button(s, "SettingsDoneButton", "DONE", Green, Common.check, new Rect(SheetW - 320, SheetH - 74, 300, 60), new Rect(SheetW - 604, TallSheetH - 120, 580, 96), 26f);
+        var done = c.Button(s, "SettingsDoneButton", "DONE", Green, Common.check, new Rect(SheetW - 290, SheetH - 74, 270, 60), new Rect(SheetW - 604, TallSheetH - 120, 580, 96), 26f);
         done.onClick.AddListener(screen.Close);
 
         ControlsPage(c, screen.pages[SettingsScreen.Controls].transform);
@@ -238,11 +240,12 @@ public static class SettingsLayout
         for (int i = 0; i < sections.Length; i++)
         {
             int at = i;
-            var b = c.Option(page, "ControlsSection" + Clean(sections[i]), sections[i], new Rect(TabX(i), 0, TabW, 42), TallGrid(i, 0, 80, 70), 20f);
+            // In the tabs' columns, two rows of them.
+            var b = c.Option(page, "ControlsSection" + Clean(sections[i]), sections[i], new Rect(TabX(i % 6), (i / 6) * 46, TabW, 40), TallGrid(i, 0, 80, 70), 20f);
             b.onClick.AddListener(() => { SettingsScreen.Click(); shown = at; Show(); });
             sectionButtons[i] = b;
             groups[i] = new GameObject("ControlsGroup" + Clean(sections[i]), page);
-            c.Place(WidgetRect.Of(groups[i]), new Rect(0, 50, SheetW, 420), new Rect(0, 180, SheetW, TallPageH - 180));
+            c.Place(WidgetRect.Of(groups[i]), new Rect(0, 96, SheetW, 374), new Rect(0, 250, SheetW, TallPageH - 250));
         }
         void Show()
         {
@@ -256,23 +259,27 @@ public static class SettingsLayout
 
         var places = new (BindSlot slot, float x, float width, string header)[]
             { (BindSlot.FirstKey, ChoiceX, 270, "KEY"), (BindSlot.SecondKey, ChoiceX + 280, 270, "MORE KEYS"), (BindSlot.Pad, ChoiceX + 560, 290, "PAD") };
-        const float BindPitch = 44, TallBindPitch = 128;
+        const float BindPitch = 39, BindH = 35, TallBindPitch = 128;
         for (int i = 0; i < Bindings.Sections.Length; i++)
         {
             var g = groups[i].transform;
             var actions = Bindings.Sections[i].actions;
             foreach (var (slot, x, width, header) in places)
                 c.Text(Fit(Label(g, "Header " + header, header, 18f, TextAnchor.MiddleCenter, Pale, Vector2.Zero, Vector2.One)),
-                    new Rect(x, 0, width, 22), new Rect(24 + (x - ChoiceX) * Stretch, 0, width * Stretch, 32), 18, 26);
+                    new Rect(x, 0, width, 20), new Rect(24 + (x - ChoiceX) * Stretch, 0, width * Stretch, 32), 18, 26);
             for (int r = 0; r < actions.Length; r++)
             {
                 var action = actions[r];
-                float y = 24 + r * BindPitch, ty = 40 + r * TallBindPitch;
-                c.Text(Fit(Bold(Label(g, "Bind" + action.name + "Label", Bindings.NameOf(action), 22f, TextAnchor.MiddleLeft, Color.white, Vector2.Zero, Vector2.One))),
-                    new Rect(24, y, LabelW, RowH - 6), new Rect(24, ty, Full, 46), 22, 32);
+                float y = 22 + r * BindPitch, ty = 40 + r * TallBindPitch;
+                // The action's name is a button too (it waits for the first key), so Down from the sections and Up
+                // from a row land on the row's left end.
+                var name = c.Button(g, "Bind" + action.name, Bindings.NameOf(action), new Color(1f, 1f, 1f, 0.04f), null,
+                    new Rect(16, y, LabelW, BindH), new Rect(16, ty, Full, 46), 20f);
+                name.transform.Find("Text")!.gameObject.GetComponent<Text>()!.alignment = TextAnchor.MiddleLeft;
+                name.onClick.AddListener(() => screen.BeginCapture(action, BindSlot.FirstKey));
                 foreach (var (slot, x, width, _) in places)
                 {
-                    var b = c.Option(g, $"Bind{action.name}{slot}", "", new Rect(x, y, width, RowH - 6), new Rect(24 + (x - ChoiceX) * Stretch, ty + 50, width * Stretch - 8, 66), 20f);
+                    var b = c.Option(g, $"Bind{action.name}{slot}", "", new Rect(x, y, width, BindH), new Rect(24 + (x - ChoiceX) * Stretch, ty + 50, width * Stretch - 8, 66), 19f);
                     var text = b.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
                     b.onClick.AddListener(() => screen.BeginCapture(action, slot));
                     c.Refresh(() => text.text = Bindings.Describe(GameEngine.Current.Input.bindings[action], slot));

@@ -23,6 +23,8 @@ public sealed class SettingsScreen : Behaviour
     internal readonly Action[] resets = new Action[PageNames.Length];
     internal readonly List<Action> refreshers = new();
     internal Text? status;
+    /// <summary>The line saying where the screen is open, shown while the status line is empty.</summary>
+    internal GameObject? where;
     /// <summary>The "reset page" button (hidden on the progress page, which has resets of its own).</summary>
     internal GameObject? resetButton;
     internal GameObject? capturePanel, clashPanel, confirmPanel;
@@ -125,7 +127,14 @@ public sealed class SettingsScreen : Behaviour
         foreach (var r in refreshers) r();
     }
 
-    internal void Say(string text) { if (status != null) status.text = text; }
+    internal void Say(string text)
+    {
+        if (status != null) status.text = text;
+        where?.SetActive(text.Length == 0);
+    }
+
+    /// <summary>What the status line says now ("" when nothing was changed since the page opened).</summary>
+    public string said => status?.text ?? "";
 
     internal static void Click() => Stuntway.Game.Audio.SoundManager_Script._instance?.buttonClickSound();
 
@@ -263,6 +272,7 @@ public sealed class SettingsScreen : Behaviour
         confirmPanel?.SetActive(false);
         lastBackup = ProgressReset.Run(gameObject.engine, all, out var said);
         Say(said);
+        Stuntway.Game.Frontend.Menus_Script_Handler.msh?.updateAllCoins();
         Refresh();
         FocusTab();
     }

@@ -196,16 +196,23 @@ public sealed class StuntHud : Behaviour
         counterPulse = 0f;
     }
 
-    public void Lost(bool bail, int chain)
+    public void Lost(ChainLoss why, int chain)
     {
         ShowChain();
-        if (bail)
+        switch (why)
         {
-            Pop(chain > 0 ? "BAILED! CHAIN LOST" : "BAILED!", Bad, flies: false);
-            Play(bailClip);
-            bailSounds++;
+            case ChainLoss.Bail:
+                Pop(chain > 0 ? "BAILED! CHAIN LOST" : "BAILED!", Bad, flies: false);
+                Play(bailClip);
+                bailSounds++;
+                break;
+            case ChainLoss.Crash when chain > 0:
+                Pop("CRASH! CHAIN LOST", Bad, flies: false);
+                break;
+            case ChainLoss.PutBack when chain > 0:
+                Pop("CHAIN LOST", Bad, flies: false);
+                break;
         }
-        else if (chain > 0) Pop("CRASH! CHAIN LOST", Bad, flies: false);
     }
 
     public void ChargeEarned() => Pop("+1 NITROUS", Cyan, flies: true);

@@ -189,7 +189,7 @@ public sealed class StuntRun : Behaviour, IStuntScoreView
 
     void IStuntScoreView.Banked(int points, int chain) => hud?.Banked(points, chain);
 
-    void IStuntScoreView.Lost(bool bail, int chain) => hud?.Lost(bail, chain);
+    void IStuntScoreView.Lost(ChainLoss why, int chain) => hud?.Lost(why, chain);
 
     void IStuntScoreView.ChargeEarned()
     {

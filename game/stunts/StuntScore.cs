@@ -1,5 +1,8 @@
 namespace Stuntway.Game.Stunts;
 
+/// <summary>What ended a chain with nothing.</summary>
+public enum ChainLoss { Bail, Crash, PutBack }
+
 /// <summary>Told of what the score does: a stunt joining the chain, a chain banked or lost, a charge earned.</summary>
 public interface IStuntScoreView
 {
@@ -7,8 +10,8 @@ public interface IStuntScoreView
     void Scored(StuntKind kind, int turns, int points, int chain);
     /// <summary>The chain ended well: <paramref name="points"/> (its points times its multiplier) were banked.</summary>
     void Banked(int points, int chain);
-    /// <summary>A bail (<paramref name="bail"/>) or a crash ended the chain with nothing.</summary>
-    void Lost(bool bail, int chain);
+    /// <summary>A bail, a crash or the car being put back ended the chain of <paramref name="chain"/> stunts with nothing.</summary>
+    void Lost(ChainLoss why, int chain);
     /// <summary>The nitrous meter filled: one more charge.</summary>
     void ChargeEarned();
 }
@@ -86,21 +89,21 @@ public sealed class StuntScore : IStuntSink
         }
     }
 
-    public void Bail() { bails++; Lose(true); }
+    public void Bail() { bails++; Lose(ChainLoss.Bail); }
 
-    public void Crash() { crashes++; Lose(false); }
+    public void Crash() { crashes++; Lose(ChainLoss.Crash); }
 
     /// <summary>The car was put back or reset: the chain under way goes, neither a bail nor a crash.</summary>
     public void Drop()
     {
-        if (chainLength > 0) Lose(true);
+        if (chainLength > 0) Lose(ChainLoss.PutBack);
     }
 
-    void Lose(bool bail)
+    void Lose(ChainLoss why)
     {
         int chain = chainLength;
         chainPoints = 0; chainLength = 0; sinceLast = 0f;
         Array.Clear(chainCounts);
-        view?.Lost(bail, chain);
+        view?.Lost(why, chain);
     }
 }

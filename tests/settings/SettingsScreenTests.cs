@@ -65,6 +65,19 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_controls_page_lists_every_action_of_the_input_table_once_and_each_section_has_room()
+    {
+        var listed = Bindings.Sections.SelectMany(x => x.actions).ToList();
+        Assert.Equal(GameActions.All.Select(a => a.name).Order(), listed.Select(a => a.name).Order());
+        Assert.All(Bindings.Sections, x => Assert.InRange(x.actions.Length, 1, Bindings.MostRows));
+        using var host = Host();
+        OpenSettings(host);
+        foreach (var a in GameActions.All)
+            foreach (var slot in new[] { BindSlot.FirstKey, BindSlot.SecondKey, BindSlot.Pad })
+                Assert.NotNull(host.Engine.FindByNameIncludingInactive($"Bind{a.name}{slot}"));
+    }
+
+    [Fact]
     public void A_key_put_in_the_accelerators_place_drives_the_car_and_the_key_it_replaced_no_longer_does()
     {
         using var host = Host();
@@ -222,6 +235,8 @@ public sealed class SettingsScreenTests : IDisposable
         {
             Assert.True(host.ClickButton("SettingsTab" + steps[i].tab));
             Assert.True(host.ClickButton("SettingsResetButton"));
+            Assert.Equal(steps[i].tab + " back to the defaults", screen.said);
+            Assert.False(host.IsVisible("SettingsWhere"), "the status line takes the place of the note");
             for (int k = 0; k < steps.Length; k++) Assert.Equal(k > i, steps[k].changed());
         }
         Assert.False(Prefs.HasKey(PrefKeys.bindings), "no changed binding is kept");

@@ -55,6 +55,12 @@ public sealed class StuntPlayTests : IDisposable
         Assert.Equal(run.landings, hud.landedSounds);
         Assert.Equal(0, hud.bailSounds);
         Assert.True(Handler.stuntUI!.activeSelf, "a stunt picture shows");
+        // The run's summary has the score and the stunts by kind.
+        var json = Stuntway.Platform.Headless.RunSummary.Collect(host.Engine, 0).ToJson();
+        Assert.Contains($"\"stuntScore\":{s.total},", json, StringComparison.Ordinal);
+        string key = StuntRules.Key(trick ?? StuntKind.CleanLanding);
+        Assert.Contains($"\"{key}\":1", json, StringComparison.Ordinal);
+        Assert.Contains("\"stunts\":{\"barrelRoll\":", json, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -72,6 +78,22 @@ public sealed class StuntPlayTests : IDisposable
         host.Input.Release(Key.Up);
         host.RunUntil(() => run.car.groundedWheels == 4 && Vector3.Dot(run.car.transform.up, Vector3.UnitY) > 0.95f, 10);
         Assert.Equal(1, s.bails);
+    }
+
+    [Fact]
+    public void Putting_the_car_back_drops_the_chain_under_way()
+    {
+        using var host = Host();
+        var run = StartDriving(host);
+        host.Input.Hold(Key.Up);
+        host.RunUntil(() => run.score.chainLength >= 2, 30);
+        host.TapKey(Key.R);
+        host.Frame();
+        Assert.Equal(0, run.score.chainLength);
+        Assert.Equal("CHAIN LOST", run.hud!.lastPopup);
+        host.AdvanceGame(StuntRules.ChainSeconds + 0.5);
+        Assert.Equal(0, run.score.total);
+        Assert.Equal(0, run.score.bails);
     }
 
     [Fact]

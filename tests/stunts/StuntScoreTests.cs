@@ -9,9 +9,10 @@ public sealed class StuntScoreTests
     {
         public readonly List<(int points, int chain)> banked = new();
         public int lost, charges;
+        public ChainLoss? why;
         public void Scored(StuntKind kind, int turns, int points, int chain) { }
         public void Banked(int points, int chain) => banked.Add((points, chain));
-        public void Lost(bool bail, int chain) => lost++;
+        public void Lost(ChainLoss why, int chain) { lost++; this.why = why; }
         public void ChargeEarned() => charges++;
     }
 
@@ -61,6 +62,7 @@ public sealed class StuntScoreTests
         Assert.Equal(0, s.total);
         Assert.Empty(seen.banked);
         Assert.Equal(1, seen.lost);
+        Assert.Equal(bail ? ChainLoss.Bail : ChainLoss.Crash, seen.why);
         Assert.Equal(0, s.Count(StuntKind.Drift));
         s.Stunt(StuntKind.NearMiss, 1, 250);
         Pass(s, 2.1f);
