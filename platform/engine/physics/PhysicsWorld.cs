@@ -116,6 +116,14 @@ public sealed partial class PhysicsWorld : IDisposable
 
     void Attach(Collider c)
     {
+        // A static collider that is only switched off keeps its body, parked (see Collider.parked): the result screen
+        // hides the course's hundreds of static colliders, and taking their bodies out of the physics library
+        // allocates inside it (tens of kilobytes at the finish).
+        if (c.staticBody != null && !c.shapeDirty)
+        {
+            if (!c.IsLiveCollider && !c.destroyed) { c.parked = true; return; }
+            c.parked = false;
+        }
         RigidBody? owner = null;
         if (c.IsLiveCollider)
         {
@@ -161,6 +169,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (o.body != null && c.shapes != null) o.shapesDirty = true;
             c.owner = null;
         }
+        c.parked = false;
         if (c.staticBody != null)
         {
             world.Remove(c.staticBody);
@@ -262,6 +271,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var map = owner.shapeOwners;
             map.TryGetValue(shapeA, out var ca);
             map.TryGetValue(shapeB, out var cb);
+            if (ca is { parked: true } || cb is { parked: true }) return false;
             // A phantom body meets static colliders only, and no trigger.
             if ((ca?.owner is { phantom: true } && (cb == null || cb.owner != null || cb.isTrigger))
                 || (cb?.owner is { phantom: true } && (ca == null || ca.owner != null || ca.isTrigger)))
@@ -284,7 +294,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s, out var c)) return false;
+        if (proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s, out var c) || c.parked) return false;
         if (c.isTrigger && !rayHitTriggers) return false;
         // Phantoms are seen only by their own casts, and see only static colliders.
         if (c.owner is { phantom: true } && c.owner != rayIgnore) return false;
@@ -340,7 +350,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world.DynamicTree.Query(sink, in o, in dir);
         foreach (var p in sink)
         {
-            if (p is not RigidBodyShape s || !shapeOwners.TryGetValue(s, out var c)) continue;
+            if (p is not RigidBodyShape s || !shapeOwners.TryGetValue(s, out var c) || c.parked) continue;
             if (c.isTrigger || (ignore != null && c.owner == ignore)) continue;
             if ((c.owner is { phantom: true } && c.owner != ignore) || (ignore is { phantom: true } && c.owner != null)) continue;
             JVector o2 = origin + Aside(dir);
