@@ -103,6 +103,9 @@ public sealed class TimeTrialRun : Behaviour
         // grow its lists, and allocate, while the player drives.
         Reserve(0, course.timeLimit);
         run.events.Capacity = 256;
+        run.splits.Capacity = Math.Max(checkpoints.Count, 64);
+        passed.EnsureCapacity(run.splits.Capacity);
+        run.ReserveFile(run.steps.Capacity, run.events.Capacity, run.samples.Capacity, run.splits.Capacity);
         bestBefore = TimeTrialRecords.BestHundredths(mode, level);
         bestSplits = TimeTrialRecords.BestSplits(mode, level);
         session = handler.session;

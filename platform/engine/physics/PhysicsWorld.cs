@@ -43,6 +43,9 @@ public sealed partial class PhysicsWorld : IDisposable
         world.NarrowPhaseFilter = filter;
         rayPre = RayPre;
         sweepPre = SweepPre;
+        PhysicsReserve.World(world);
+        // Trigger overlaps of a step: room for more than a car meets at once.
+        overlaps.EnsureCapacity(64); previousOverlaps.EnsureCapacity(64); entries.Capacity = 64; receivers.Capacity = 16;
     }
 
     /// <summary>The Jitter2 world, for the vehicle package and benchmarks.</summary>
@@ -94,6 +97,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         rb.body = world.CreateRigidBody();
         rb.body.Tag = rb;
+        PhysicsReserve.Body(rb.body);
         bodies.Add(rb);
         rb.OnBodyCreated();
         // Colliders under this body (and statics that now belong to it) are reattached.
