@@ -105,6 +105,9 @@ public sealed class TimeTrialRun : Behaviour
         run.events.Capacity = 256;
         run.splits.Capacity = Math.Max(checkpoints.Count, 64);
         passed.EnsureCapacity(run.splits.Capacity);
+        // The first times and differences of a run are written as it starts: the first number formatting of a process
+        // makes the runtime's formatting tables (kilobytes), which the first checkpoint would otherwise make in play.
+        _ = TimeTrialRecords.TimeText(6123) + TimeTrialRecords.DeltaText(-42);
         run.ReserveFile(run.steps.Capacity, run.events.Capacity, run.samples.Capacity, run.splits.Capacity);
         bestBefore = TimeTrialRecords.BestHundredths(mode, level);
         bestSplits = TimeTrialRecords.BestSplits(mode, level);

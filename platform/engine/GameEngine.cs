@@ -331,10 +331,16 @@ public sealed class GameEngine : IDisposable
             BuildDeferred(() => builder(this));
         }
         finally { Scenes.loading = false; }
+        // Room made as the scene loads for what its play adds: log lines and running routines.
+        Log.MakeRoom(SceneRoom);
+        Routines.MakeRoom(SceneRoom);
         SceneLoaded?.Invoke(index);
     }
 
     // ---- The frame ----
+
+    /// <summary>Log lines and running routines a loaded scene has room for up front.</summary>
+    const int SceneRoom = 512;
 
     /// <summary>Runs one frame, given the real seconds since the last one.</summary>
     public void Frame(double realDelta)

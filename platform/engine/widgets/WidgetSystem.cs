@@ -32,7 +32,9 @@ public sealed class WidgetSystem : IFrameSystem
     readonly GameEngine engine;
     readonly List<Canvas> canvases = new();
     readonly List<Selectable> selectables = new();
-    readonly List<DrawItem> items = new();
+    // Room for every widget a game screen shows at once: a screen that opens in play (the controls at "GO!", the
+    // complete screen) does not grow the list.
+    readonly List<DrawItem> items = new(1024);
     readonly Finger[] fingers = new Finger[10];
     long canvasSerial;
     int stamp;
