@@ -238,7 +238,8 @@ public sealed class TimeTrialRun : Behaviour
         if (number < 0 || !passed.Add(number)) return;
         int t = run.StepsSinceGo(k);
         run.splits.Add(new Split(number, t));
-        int best = bestSplits.FindIndex(s => s.checkpoint == number);
+        int best = -1;
+        for (int i = 0; i < bestSplits.Count && best < 0; i++) if (bestSplits[i].checkpoint == number) best = i;
         lastSplitDelta = best >= 0 ? t - bestSplits[best].steps : null;
         hud?.ShowSplit(t, lastSplitDelta);
         Log.Info($"Time trial: checkpoint {number + 1} at {TimeTrialRecords.TimeText(t)}" + (lastSplitDelta is int d ? $" ({TimeTrialRecords.DeltaText(d)})" : ""));

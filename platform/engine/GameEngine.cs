@@ -246,8 +246,16 @@ public sealed class GameEngine : IDisposable
     public List<T> FindObjectsOfType<T>() where T : Component
     {
         var list = new List<T>();
-        foreach (var c in allComponents) if (c is T t && !c.destroyed && c.gameObject.activeInHierarchy) list.Add(t);
+        FindObjectsOfType(list);
         return list;
+    }
+
+    /// <summary>The active components of type <typeparamref name="T"/>, into <paramref name="into"/> (cleared first): a caller
+    /// that keeps its list allocates nothing.</summary>
+    public void FindObjectsOfType<T>(List<T> into) where T : Component
+    {
+        into.Clear();
+        foreach (var c in allComponents) if (c is T t && !c.destroyed && c.gameObject.activeInHierarchy) into.Add(t);
     }
 
     // ---- Destruction ----

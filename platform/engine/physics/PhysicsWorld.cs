@@ -90,6 +90,8 @@ public sealed partial class PhysicsWorld : IDisposable
             Attach(c);
         }
         pendingColliders.Clear();
+        // Room for every collider to change at once (a course hidden or shown), grown as the course is built.
+        pendingColliders.EnsureCapacity(staticColliders.Count + shapeOwners.Count);
         foreach (var rb in bodies) if (rb.shapesDirty) rb.RebuildShapes(this);
     }
 
