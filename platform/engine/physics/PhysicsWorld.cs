@@ -91,7 +91,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         pendingColliders.Clear();
         // Room for every collider to change at once (a course hidden or shown), grown as the course is built.
-        pendingColliders.EnsureCapacity(staticColliders.Count + shapeOwners.Count);
+        pendingColliders.EnsureCapacity(staticColliders.Count + bodies.Count + 16);
         foreach (var rb in bodies) if (rb.shapesDirty) rb.RebuildShapes(this);
     }
 
