@@ -27,9 +27,11 @@ public sealed partial class StartupBench : IBench
     /// and the moments read, each with its goal in milliseconds (0: none).</summary>
     static readonly (string what, string[] args, double seconds, (string moment, int goal)[] moments)[] Starts =
     {
-        ("menu (normal start)", Array.Empty<string>(), 3.5, new[] { ("First menu frame drawn", 1000), ("Menu open to input", 0) }),
+        // "First frame drawn" is logged by every build (an older one, compared, logs only it): the first frame of a
+        // normal start is the menu's (the splash loads the menu in its first frame).
+        ("menu (normal start)", Array.Empty<string>(), 3.5, new[] { ("First frame drawn", 0), ("First menu frame drawn", 1000), ("Menu open to input", 0) }),
         ("level (--mode 1 --level 3)", new[] { "--mode", "1", "--level", "3" }, 7.5,
-            new[] { ("First level frame drawn", 0), ("Course in view", 0), ("Countdown in view", 0) }),
+            new[] { ("First frame drawn", 0), ("First level frame drawn", 0), ("Course in view", 0), ("Countdown in view", 0) }),
     };
 
     public bool Run(TextWriter output)
@@ -61,7 +63,7 @@ public sealed partial class StartupBench : IBench
                         var seen = Launch(dll, data, args, seconds);
                         foreach (var (moment, _) in moments)
                             if (seen.TryGetValue(moment, out var m)) times[name][moment].Add(m.ms);
-                            else ok = false;
+                            else if (name != "compared") ok = false;
                         // The level's own waits: game-clock seconds from its first frame to the countdown.
                         if (seen.TryGetValue("Countdown in view", out var c) && seen.TryGetValue("First level frame drawn", out var f)) waits.Add((c.clock - f.clock) * 1000);
                     }
