@@ -48,6 +48,8 @@ public sealed class TimeTrialRun : Behaviour
     public GamePlayScript_Handler handler = null!;
     public CourseData course = null!;
     public int mode, level, carNo;
+    /// <summary>Where this course's best time and ghost are kept (a player's course: under its content key).</summary>
+    public RecordSlot slot;
     public GameObject carObject = null!;
     public CarController car = null!;
     /// <summary>The course's checkpoints, numbered by their order on the course.</summary>
@@ -109,8 +111,8 @@ public sealed class TimeTrialRun : Behaviour
         // makes the runtime's formatting tables (kilobytes), which the first checkpoint would otherwise make in play.
         _ = TimeTrialRecords.TimeText(6123) + TimeTrialRecords.DeltaText(-42);
         run.ReserveFile(run.steps.Capacity, run.events.Capacity, run.samples.Capacity, run.splits.Capacity);
-        bestBefore = TimeTrialRecords.BestHundredths(mode, level);
-        bestSplits = TimeTrialRecords.BestSplits(mode, level);
+        bestBefore = TimeTrialRecords.BestHundredths(slot);
+        bestSplits = TimeTrialRecords.BestSplits(slot);
         session = handler.session;
         engine = GameEngine.Current;
         session.StepBegins += OnStep;
@@ -258,7 +260,7 @@ public sealed class TimeTrialRun : Behaviour
             hud?.ShowResult(this);
             return;
         }
-        newBest = TimeTrialRecords.IsBest(mode, level, finishHundredths);
+        newBest = TimeTrialRecords.IsBest(slot, finishHundredths);
         if (newBest)
         {
             // Kept with the win (its coins and unlock) in one save, once the win is paid; see CommitBest.
@@ -282,14 +284,14 @@ public sealed class TimeTrialRun : Behaviour
         pendingBest = null;
         if (engine.LocalIfMade<Live>() is { } live && live.uncommitted == this) live.uncommitted = null;
         var prefs = engine.Prefs;
-        if (!TimeTrialRecords.Offer(prefs, mode, level, best.FinishSteps, best.splits)) return;
+        if (!TimeTrialRecords.Offer(prefs, slot, best.FinishSteps, best.splits)) return;
         prefs.Save();
         if (prefs is FilePrefsStore { HasUnsavedChanges: true } file && file.NotSaving == null)
         {
             Log.Warning("Time trial: the best run is not kept as a ghost, the preferences could not be saved");
             return;
         }
-        RunFiles.SaveBest(prefs, best);
+        RunFiles.SaveBest(prefs, best, slot);
     }
 
     // ---- Ghost setting ----
