@@ -25,8 +25,10 @@ internal static class PhysicsReserve
     static readonly FieldInfo? Arbiters = typeof(World).GetField("arbiters", Fields);
     static readonly FieldInfo? Contacts_ = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", Fields);
 
-    /// <summary>Fills the world's pool of contact records and makes room in its table of them; makes this thread's
-    /// contact solver (call it on the thread that steps the world).</summary>
+    /// <summary>Fills the world's pool of contact records, makes room in its table of them and in its lists, and makes
+    /// this thread's contact solver (call it on the thread that steps the world). The physics layer does it with the
+    /// world's first moving body (the car, placed before play), not when the world is made: the reflection and the
+    /// solver's code cost tens of milliseconds, which a start-up would otherwise wait for before its first frame.</summary>
     public static void World(World world)
     {
         if (ArbiterPool?.GetValue(world) is Stack<Arbiter> pool)

@@ -35,6 +35,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public long StepCount { get; private set; }
 
+    /// <summary>Whether the physics library's pools and this thread's contact solver have been made ahead of play (see
+    /// <see cref="PhysicsReserve"/>).</summary>
+    bool reserved;
+
     internal PhysicsWorld(GameEngine engine)
     {
         this.engine = engine;
@@ -43,7 +47,6 @@ public sealed partial class PhysicsWorld : IDisposable
         world.NarrowPhaseFilter = filter;
         rayPre = RayPre;
         sweepPre = SweepPre;
-        PhysicsReserve.World(world);
         // Trigger overlaps of a step: room for more than a car meets at once.
         overlaps.EnsureCapacity(64); previousOverlaps.EnsureCapacity(64); entries.Capacity = 64; receivers.Capacity = 16;
     }
@@ -99,6 +102,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         rb.body = world.CreateRigidBody();
         rb.body.Tag = rb;
+        if (!reserved) { reserved = true; PhysicsReserve.World(world); }
         PhysicsReserve.Body(rb.body);
         bodies.Add(rb);
         rb.OnBodyCreated();
