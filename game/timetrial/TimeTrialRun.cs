@@ -105,6 +105,12 @@ public sealed class TimeTrialRun : Behaviour
         // grow its lists, and allocate, while the player drives.
         Reserve(0, course.timeLimit);
         run.events.Capacity = 256;
+        run.splits.Capacity = Math.Max(checkpoints.Count, 64);
+        passed.EnsureCapacity(run.splits.Capacity);
+        // The first times and differences of a run are written as it starts: the first number formatting of a process
+        // makes the runtime's formatting tables (kilobytes), which the first checkpoint would otherwise make in play.
+        _ = TimeTrialRecords.TimeText(6123) + TimeTrialRecords.DeltaText(-42);
+        run.ReserveFile(run.steps.Capacity, run.events.Capacity, run.samples.Capacity, run.splits.Capacity);
         bestBefore = TimeTrialRecords.BestHundredths(slot);
         bestSplits = TimeTrialRecords.BestSplits(slot);
         session = handler.session;
@@ -234,7 +240,8 @@ public sealed class TimeTrialRun : Behaviour
         if (number < 0 || !passed.Add(number)) return;
         int t = run.StepsSinceGo(k);
         run.splits.Add(new Split(number, t));
-        int best = bestSplits.FindIndex(s => s.checkpoint == number);
+        int best = -1;
+        for (int i = 0; i < bestSplits.Count && best < 0; i++) if (bestSplits[i].checkpoint == number) best = i;
         lastSplitDelta = best >= 0 ? t - bestSplits[best].steps : null;
         hud?.ShowSplit(t, lastSplitDelta);
         Log.Info($"Time trial: checkpoint {number + 1} at {TimeTrialRecords.TimeText(t)}" + (lastSplitDelta is int d ? $" ({TimeTrialRecords.DeltaText(d)})" : ""));

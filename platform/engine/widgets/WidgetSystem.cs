@@ -30,9 +30,11 @@ public sealed class WidgetSystem : IFrameSystem
     public const float ReferenceWidth = 1280f, ReferenceHeight = 720f;
 
     readonly GameEngine engine;
-    readonly List<Canvas> canvases = new();
-    readonly List<Selectable> selectables = new();
-    readonly List<DrawItem> items = new();
+    readonly List<Canvas> canvases = new(64);
+    readonly List<Selectable> selectables = new(256);
+    // Room for every widget a game screen shows at once: a screen that opens in play (the controls at "GO!", the
+    // complete screen) does not grow the list.
+    readonly List<DrawItem> items = new(1024);
     readonly Finger[] fingers = new Finger[10];
     long canvasSerial;
     int stamp;
