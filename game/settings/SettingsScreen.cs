@@ -183,6 +183,7 @@ public sealed class SettingsScreen : Behaviour
     {
         if (capturing != null) { Capture(); return; }
         if (wantFocus != null && WidgetSystem.For(gameObject.engine).SetFocus(wantFocus)) wantFocus = null;
+        AlongTheTabs();
         // The screen's own back key (the readers behind it do not see it while it is open).
         if (frame <= heldUntil || !input.bindings[UiActions.Back].Pressed(input) || input.backTakenByOverlay?.Invoke() == true) return;
         heldUntil = frame;
@@ -251,6 +252,20 @@ public sealed class SettingsScreen : Behaviour
         else Say("Nothing changed");
         Refresh();
         FocusPlace();
+    }
+
+    /// <summary>The tab that had the focus at the end of the last frame, or -1.</summary>
+    int tabFocused = -1;
+
+    /// <summary>Left and right from a tab go to the next tab: the menus' spatial step would take the page's first
+    /// row when it lies nearer than the next tab (the widgets moved the focus already this frame; this puts it right).</summary>
+    void AlongTheTabs()
+    {
+        var ws = WidgetSystem.For(gameObject.engine);
+        int step = input.Pressed(UiActions.NavigateLeft) ? -1 : input.Pressed(UiActions.NavigateRight) ? 1 : 0;
+        int to = tabFocused + step;
+        if (tabFocused >= 0 && step != 0 && to >= 0 && to < tabs.Length && ws.focused != tabs[to]) ws.SetFocus(tabs[to]);
+        tabFocused = ws.focused is Button b ? Array.IndexOf(tabs, b) : -1;
     }
 
     void FocusTab() { if (tabs.Length > page) wantFocus = tabs[page]; }

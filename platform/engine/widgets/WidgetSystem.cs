@@ -381,27 +381,20 @@ public sealed class WidgetSystem : IFrameSystem
         }
     }
 
-    /// <summary>Spatial move: the nearest candidate whose centre lies in the direction, sideways distance counting double;
-    /// left and right keep to the row (a candidate level with the focused one, its box overlapping it in height) while
-    /// the row has one that way, so a step along a row of tabs does not drop into the row below.</summary>
-    const float OffRowCost = 100000f;
-
+    /// <summary>Spatial move: the nearest candidate whose centre lies in the direction, sideways distance counting double.</summary>
     void MoveFocus(Vector2 dir)
     {
-        var fromRect = focused!.gameObject.GetComponent<WidgetRect>()!.shownRect;
-        var from = fromRect.center;
+        var from = focused!.gameObject.GetComponent<WidgetRect>()!.shownRect.center;
         Selectable? best = null;
         float bestScore = float.MaxValue;
         foreach (var s in selectables)
         {
             if (s == focused || !IsCandidate(s)) continue;
-            var r = s.gameObject.GetComponent<WidgetRect>()!.shownRect;
-            var v = r.center - from;
+            var v = s.gameObject.GetComponent<WidgetRect>()!.shownRect.center - from;
             float along = Vector2.Dot(v, dir);
             if (along <= 1f) continue;
             float side = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
             float score = along + 2f * side;
-            if (dir.X != 0 && (r.yMax <= fromRect.y || r.y >= fromRect.yMax)) score += OffRowCost;
             if (score < bestScore) { bestScore = score; best = s; }
         }
         if (best != null) focused = best;
