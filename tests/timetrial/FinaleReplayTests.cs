@@ -22,30 +22,34 @@ public sealed class FinaleReplayTests : IDisposable
 
     const int FinaleMode = 1, FinaleLevel = 1;
 
-    /// <summary>Real seconds of a window's frames, in a loop: three, none, one, two and one physics steps.</summary>
+    /// <summary>Real seconds of a window's frames, in a loop: from none to three physics steps a frame. The replay runs
+    /// on the headless game's frames of 1/60 s.</summary>
     static readonly double[] UnevenFrames = { 0.031, 0.004, 0.012, 0.027, 0.009, 0.016, 0.022 };
 
-    sealed record Recorded(RunRecording run, int floatStep, int stepInFrame);
+    /// <summary>A recorded run, the step its float acts from and whether that step was the first of a frame (the car
+    /// entered the finale in the last step of the frame before) or one in the middle of a frame.</summary>
+    sealed record Recorded(RunRecording run, int floatStep, bool floatBeginsFrame);
 
-    /// <summary>Records the course by the autopilot on uneven frames starting at <paramref name="phase"/> in the loop;
-    /// with <paramref name="nitrousInAir"/> the driver takes a nitrous push with the trick key held while the car floats.</summary>
-    static Recorded Record(int phase, bool nitrousInAir)
+    /// <summary>Records the course by the autopilot on uneven frames, after a first frame of <paramref name="leadMs"/>
+    /// milliseconds that shifts every later frame against the physics steps; with <paramref name="nitrousInAir"/> the
+    /// driver takes a nitrous push in a short flip (the trick key held) while the car floats.</summary>
+    static Recorded Record(int leadMs, bool nitrousInAir)
     {
         using var host = Host();
         Autopilot.Install(host.Engine);
         GameScenes.StartLevel(host.Engine, FinaleMode, FinaleLevel, 0);
         var run = TimeTrialRun.current!;
-        int frame = phase, floatStep = -1, stepInFrame = -1;
-        int pushedAt = -1;
+        int frame = 0, floatStep = -1, pushedAt = -1;
+        bool floatBeginsFrame = false;
         var clock = host.Engine.Clock;
+        host.Frame(leadMs / 1000.0);
         while (!run.finished && clock.realTime < 120)
         {
-            long before = clock.fixedStepCount;
             host.Frame(UnevenFrames[frame++ % UnevenFrames.Length]);
             if (floatStep < 0 && run.run.events.FindIndex(e => e.kind == LevelCommandKind.Float) is int f and >= 0)
             {
                 floatStep = run.run.events[f].step;
-                stepInFrame = (int)(floatStep - (run.step - (clock.fixedStepCount - before)));
+                floatBeginsFrame = floatStep == run.step;
             }
             if (nitrousInAir && pushedAt < 0 && floatStep >= 0 && run.step > floatStep + 20)
             {
@@ -59,24 +63,32 @@ public sealed class FinaleReplayTests : IDisposable
         }
         Assert.True(run.finished, $"the recorded run reached the finish (float at {floatStep}, step {run.step}, {Handler.session.state}, car at {run.car.transform.position})");
         Assert.True(floatStep >= 0, "the car floated in the gravity finale");
-        if (nitrousInAir) Assert.Contains(run.run.events, e => e.kind == LevelCommandKind.Boost && e.step > floatStep);
+        if (nitrousInAir)
+        {
+            Assert.Contains(run.run.events, e => e.kind == LevelCommandKind.Boost && e.step > floatStep);
+            Assert.Contains(run.run.steps.Skip(floatStep), s => s.trick);
+        }
         var saved = RunRecording.FromBytes(run.run.ToBytes(), out var problem) ?? throw new InvalidOperationException(problem);
-        return new Recorded(saved, floatStep, stepInFrame);
+        return new Recorded(saved, floatStep, floatBeginsFrame);
     }
 
+    /// <summary>The first frame's length puts the float at the start of a frame or in its middle.</summary>
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(0, true)]
-    [InlineData(1, true)]
-    [InlineData(2, true)]
-    [InlineData(3, true)]
-    public void A_finale_run_recorded_on_uneven_frames_replays_exactly_on_even_ones(int phase, bool nitrousInAir)
+    [InlineData(0, false, true)]
+    [InlineData(2, false, false)]
+    [InlineData(0, true, true)]
+    [InlineData(2, true, false)]
+    [InlineData(4, true, false)]
+    [InlineData(5, true, true)]
+    public void A_finale_run_recorded_on_uneven_frames_replays_exactly_on_even_ones(int leadMs, bool nitrousInAir, bool floatBeginsFrame)
     {
-        var rec = Record(phase, nitrousInAir);
+        var rec = Record(leadMs, nitrousInAir);
+        Assert.True(rec.floatBeginsFrame == floatBeginsFrame, $"the float at step {rec.floatStep} is {(rec.floatBeginsFrame ? "" : "not ")}the first step of a frame: the case needs another first frame");
         using var host = Host();
         var replay = ReplayToFinish(host, rec.run, 120, 60);
         var end = rec.run.samples[^1];
-        Assert.True(replay.replayLeftAtStep < 0, $"the replay left the recording at step {replay.replayLeftAtStep} (float at {rec.floatStep}, step {rec.stepInFrame} of its frame)");
+        var left = host.LogEntries.FirstOrDefault(e => e.Message.StartsWith("Replay left", StringComparison.Ordinal)).Message;
+        Assert.True(replay.replayLeftAtStep < 0, $"{left} (the float at step {rec.floatStep}; the finish {System.Numerics.Vector3.Distance(end.state.position, replay.run.samples[^1].state.position):0.0000} m apart)");
         Assert.Equal(rec.run.finishStep, replay.run.finishStep);
         Assert.Equal(ReplayTests.BitsOf(end.state), ReplayTests.BitsOf(replay.run.samples[^1].state));
     }
