@@ -352,7 +352,8 @@ public sealed class GameEngine : IDisposable
 
         RunStarts();
 
-        // 3. Fixed steps.
+        // 3. Fixed steps. A behaviour enabled between two of them, or by an earlier fixed update of the same step,
+        //    starts and joins that step (see RunLoop).
         float fdt = clock.fixedDeltaTime;
         for (int steps = 0; clock.BeginFixedStep(steps); steps++)
         {
