@@ -29,6 +29,9 @@ public sealed class DesktopHost : IDisposable
     public FrameTimes frameTimes { get; } = new();
     /// <summary>The interface drawn over the 3D view (the benchmark's split of the frame turns it off for a comparison).</summary>
     public bool drawWidgets = true;
+    /// <summary>Holds the frames to the frame cap (the options' cap to begin with; 0 for none), reading the input while
+    /// it waits. The window library's own wait is off, since it cannot read the input in between.</summary>
+    public FramePacer pacer { get; } = new();
     /// <summary>Milliseconds from the start of the process to the end of the first drawn frame (0 until then).</summary>
     public double firstFrameMs { get; private set; }
 
@@ -60,7 +63,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 360);
         SetIcon();
-        Raylib.SetTargetFPS(options.fpsCap);
+        Raylib.SetTargetFPS(0);
+        pacer.targetFps = options.fpsCap;
+        pacer.forcedFps = FrameCapFromEnvironment();
         if (options.fullscreen) Raylib.ToggleBorderlessWindowed();
         renderer = new Renderer();
         if (!renderer.ShadersReady) log.Write(LogLevel.Warning, "Renderer: the game's shaders did not compile; drawing with the default shader");
@@ -68,6 +73,12 @@ public sealed class DesktopHost : IDisposable
         audio = new DesktopAudio(log);
         return true;
     }
+
+    /// <summary>STUNTWAY_FPS_CAP=N holds the window to N frames a second (0 for none), to try the game at a low
+    /// frame rate; null when it is not set or not a number from 0 to 1000.</summary>
+    static int? FrameCapFromEnvironment() =>
+        int.TryParse(Environment.GetEnvironmentVariable("STUNTWAY_FPS_CAP"), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out int fps) && fps <= 1000 ? fps : null;
 
     /// <summary>Gives the window the icon of the options (GLFW copies the pixels).</summary>
     unsafe void SetIcon()
@@ -89,7 +100,7 @@ public sealed class DesktopHost : IDisposable
         if (options.followWindowSettings)
         {
             if (options.showFrameGraph) WindowSettings.For(engine).frameGraph = true;
-            windowSettings = new WindowSettingsApplier(WindowSettings.For(engine), frameTimes, options.fullscreen);
+            windowSettings = new WindowSettingsApplier(WindowSettings.For(engine), frameTimes, pacer, options.fullscreen);
         }
         engine.Device.drawsFrames = true;
         var world = RenderWorld.For(engine);
@@ -117,18 +128,24 @@ public sealed class DesktopHost : IDisposable
             double now = clock.Elapsed.TotalSeconds;
             double dt = now - last;
             last = now;
-            HandleWindowKeys();
             windowSettings?.Frame();
             engine.Device.windowFocused = Raylib.IsWindowFocused();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             ws.SetWindowSize(w, h);
             engine.Frame(dt);
+            HandleWindowKeys();
             audio!.Update(audioSystem);
 
             Raylib.BeginDrawing();
             renderer!.Draw(world, w, h);
             if (drawWidgets) widgets!.Draw(ws);
             frameTimes.Draw(w, h);
+            // F12 keeps the frame as drawn so far: the note of an earlier screenshot, drawn next, is not in it.
+            if (input!.WasPressed(KeyboardKey.F12))
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (SaveScreenshot(null, engine.Log) != null) ShowNote("Screenshot saved", now);
+            }
             DrawNote(now, w, ws.scaleFactor);
             Raylib.EndDrawing();
             framesDrawn++;
@@ -140,7 +157,6 @@ public sealed class DesktopHost : IDisposable
             }
             FrameDrawn?.Invoke();
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F12) && SaveScreenshot(null, engine.Log) != null) ShowNote("Screenshot saved", now);
             double elapsed = now - started;
             if (options.screenshotPath != null && elapsed >= options.screenshotAfter)
             {
@@ -148,6 +164,7 @@ public sealed class DesktopHost : IDisposable
                 break;
             }
             if (options.runSeconds is double rs && elapsed >= rs) break;
+            pacer.Wait(input!.SampleBetweenFrames);
         }
     }
 
@@ -176,11 +193,13 @@ public sealed class DesktopHost : IDisposable
             new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(255 * alpha)));
     }
 
+    /// <summary>The window's own keys, from the presses the frame's input read took (some may have been read while
+    /// the last frame waited for its cap).</summary>
     void HandleWindowKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool full = Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter));
-        bool graph = Raylib.IsKeyPressed(KeyboardKey.F3);
+        bool full = input!.WasPressed(KeyboardKey.F11) || (alt && input.WasPressed(KeyboardKey.Enter));
+        bool graph = input.WasPressed(KeyboardKey.F3);
         if (windowSettings != null)
         {
             if (full) windowSettings.ToggleFullScreen();

@@ -13,14 +13,16 @@ internal sealed class WindowSettingsApplier
 {
     readonly WindowSettings settings;
     readonly FrameTimes frameTimes;
+    readonly FramePacer pacer;
     int seenVersion = -1, seenRequests;
     bool fullScreen;
     int cap = int.MinValue;
 
-    public WindowSettingsApplier(WindowSettings settings, FrameTimes frameTimes, bool startedFullScreen)
+    public WindowSettingsApplier(WindowSettings settings, FrameTimes frameTimes, FramePacer pacer, bool startedFullScreen)
     {
         this.settings = settings;
         this.frameTimes = frameTimes;
+        this.pacer = pacer;
         fullScreen = startedFullScreen;
         // A window opened full screen (--fullscreen) is full screen in the settings too, not switched back.
         if (startedFullScreen) settings.fullScreen = true;
@@ -44,7 +46,7 @@ internal sealed class WindowSettingsApplier
                 cap = settings.frameCap;
                 var (vsync, fps) = WindowSettings.Pacing(cap);
                 if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-                Raylib.SetTargetFPS(fps);
+                pacer.targetFps = fps;
             }
             if (settings.fullScreen != fullScreen)
             {

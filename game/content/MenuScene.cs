@@ -131,7 +131,7 @@ public static class MenuScene
             bind(t);
         }
         // The course editor, beside PLAY (made after the tiles, so Tab from PLAY reaches the tiles first).
-        var create = IconButton(s.transform, "CreateButton", "CREATE", Menu.gear, Orange, new Vector2(0.5f, 0.56f), new Vector2(220, 80), new Vector2(300, 0), pivot: new Vector2(0.5f, 0.5f), fontSize: 34f);
+        var create = IconButton(s.transform, "CreateButton", "CREATE", Menu.flag, Orange, new Vector2(0.5f, 0.56f), new Vector2(220, 80), new Vector2(322, 0), pivot: new Vector2(0.5f, 0.5f), fontSize: 34f);
         create.onClick.AddListener(() => { Menus_Script_Handler.Click(); Stuntway.Game.Editor.Ui.EditorScene.Open(GameEngine.Current, null); });
         Hint(s.transform);
         // The game's version in the bottom corner, beside the banner (a report of a problem names it).
@@ -179,7 +179,7 @@ public static class MenuScene
 
     static Button ModeCard(Transform parent, string name, string title, string line, Sprite badge, Color color, int mode, float x)
     {
-        var b = WidgetFactory.Button(parent, name, "", new Vector2(0.5f, 0.54f), new Vector2(470, 400), new Vector2(x, 0), sprite: Common.panel, color: color * 0.85f);
+        var b = WidgetFactory.Button(parent, name, "", new Vector2(0.5f, 0.49f), new Vector2(470, 400), new Vector2(x, 0), sprite: Common.panel, color: color * 0.85f);
         b.widgetRect.pivot = new Vector2(0.5f, 0.5f);
         var inner = Panel(b.transform, "Inner", new Color(0f, 0f, 0.05f, 0.35f), new Vector2(0.5f, 0.5f), new Vector2(440, 370), pivot: new Vector2(0.5f, 0.5f));
         _ = inner;
@@ -260,11 +260,19 @@ public static class MenuScene
         Selectable? Playable(int index) =>
             (uint)index < (uint)buttons.Length && GameConstant.GetLevelStatus(mode, index) && buttons[index].GetComponent<Button>() is { } b && b.interactable ? b : null;
         // The level last played is kept as its number (from 1): the level after it has that number as its index.
-        yield return Playable(Prefs.GetInt(PrefKeys.Selected_level, 0));
+        yield return Playable(LastPlayed(mode));
         for (int i = buttons.Length - 1; i >= 0; i--)
             if (Playable(i) is { } open) { yield return open; break; }
         yield return first;
         yield return back;
+    }
+
+    /// <summary>The number of the level last played in the mode (0 for none). Preferences stored before each mode
+    /// kept its own have only the shared level; it stands for both modes until either mode's is written.</summary>
+    static int LastPlayed(int mode)
+    {
+        if (Prefs.HasKey(PrefKeys.LastPlayedLevel(mode))) return Prefs.GetInt(PrefKeys.LastPlayedLevel(mode), 0);
+        return Prefs.HasKey(PrefKeys.LastPlayedLevel(1 - mode)) ? 0 : Prefs.GetInt(PrefKeys.Selected_level, 0);
     }
 
     /// <summary>The unlock-next-level button, shared by both level lists (it shows while either list is open).</summary>

@@ -99,6 +99,7 @@ public sealed partial class Menus_Script_Handler
         // A level of the campaign: no player's course any more.
         Stuntway.Game.Content.CourseKit.CourseLibrary.Play(GameEngine.Current, null);
         Prefs.SetInt(PrefKeys.Selected_level, levelNumber);
+        Prefs.SetInt(PrefKeys.LastPlayedLevel(GameConstant.selectedMode), levelNumber);
         Log.Debug(levelNumber.ToString(CultureInfo.InvariantCulture));
         level_selection_Bigner?.SetActive(false);
         level_selection_Amteur?.SetActive(false);

@@ -68,7 +68,7 @@ public sealed class TimeTrialHud : Behaviour
     /// <summary>The time trial's panel on the complete screen: a column to the right of the screen's card.</summary>
     void BuildResult(Transform completeScreen, GameplaySprites.Set art)
     {
-        var panel = Panel(completeScreen, "Time trial result", art.panel, new Color(0.09f, 0.12f, 0.22f, 0.98f), new Vector2(1f, 0.5f), new Vector2(232, 430), new Vector2(-10, 0));
+        var panel = Panel(completeScreen, "Time trial result", art.panel, new Color(0.09f, 0.12f, 0.22f, 0.98f), new Vector2(1f, 0.5f), new Vector2(232, 430), new Vector2(-10, 60));
         panel.GetComponent<Image>()!.widgetRect.pivot = new Vector2(1f, 0.5f);
         var t = panel.transform;
         var top = new Vector2(0.5f, 0f);
