@@ -7,7 +7,8 @@ namespace Stuntway.Tests.Engine;
 /// <summary>
 /// A behaviour switched on before a physics step acts in that step, however the frames split the steps: a lift
 /// switched on by a trigger entry (between two steps of a frame) and one switched on by an earlier fixed update of
-/// the same step (as a replay's command is given). The flight is the same, step by step, on any frames.
+/// the same step (as a replay's command is given). The flight is the same, step by step, on any frames; so is the
+/// swing of a solid door panel, whose clip follows the physics steps.
 /// </summary>
 [Collection("engine")]
 public sealed class StepTimingTests
@@ -64,6 +65,65 @@ public sealed class StepTimingTests
         rb.velocity = new Vector3(0, 0, 10);
         for (int i = 0; log.states.Count < Steps; i++) host.Frame(frames[i % frames.Length]);
         return log.states.Take(Steps).ToList();
+    }
+
+    sealed class OpenOnEntry : Behaviour
+    {
+        public Animation door = null!;
+        protected internal override void OnTriggerEnter(Collider other) => door.enabled = true;
+    }
+
+    /// <summary>The panel's turn at the start of each physics step.</summary>
+    sealed class PanelLog : Behaviour
+    {
+        public Transform panel = null!;
+        public readonly List<Quaternion> turns = new();
+        protected override void FixedUpdate() => turns.Add(panel.localRotation);
+    }
+
+    /// <summary>The box glides through the zone, which opens a door: its solid panel swings up by a clip that
+    /// follows the physics steps.</summary>
+    static List<Quaternion> OpenDoor(double[] frames)
+    {
+        using var host = new HeadlessHost();
+        var zone = new GameObject("zone");
+        zone.transform.position = new Vector3(0, 0, 3);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.size = new Vector3(4, 4, 1);
+        trigger.isTrigger = true;
+
+        var door = new GameObject("door");
+        door.transform.position = new Vector3(0, 0, 30);
+        var panel = new GameObject("Panel", door.transform);
+        panel.AddComponent<BoxCollider>().size = new Vector3(6, 4, 0.4f);
+        var anim = door.AddComponent<Animation>();
+        anim.clip = new AnimationClip("open") { wrapMode = WrapMode.Once }
+            .AddRotationKey(0f, Vector3.Zero, "Panel").AddRotationKey(1.2f, new Vector3(-100f, 0, 0), "Panel");
+        anim.animatePhysics = true;
+        anim.enabled = false;
+
+        var go = new GameObject("box");
+        var rb = go.AddComponent<RigidBody>();
+        rb.useGravity = false;
+        go.AddComponent<BoxCollider>().size = Vector3.One;
+        go.AddComponent<OpenOnEntry>().door = anim;
+        var log = go.AddComponent<PanelLog>();
+        log.panel = panel.transform;
+        rb.velocity = new Vector3(0, 0, 10);
+        for (int i = 0; log.turns.Count < Steps; i++) host.Frame(frames[i % frames.Length]);
+        return log.turns.Take(Steps).ToList();
+    }
+
+    [Theory]
+    [InlineData("4 steps a frame")]
+    [InlineData("uneven")]
+    public void A_door_opened_by_a_zone_swings_step_by_step_alike_on_any_frames(string frames)
+    {
+        var even = OpenDoor(new[] { 0.01 });
+        var other = OpenDoor(Frames[frames]);
+        Assert.True(even[^1] != Quaternion.Identity, "the door opened");
+        for (int k = 0; k < Steps; k++)
+            Assert.True(even[k] == other[k], $"step {k}: the panel turned {other[k]} on {frames} frames, {even[k]} on one step a frame");
     }
 
     public static TheoryData<string, bool> Cases() => new()

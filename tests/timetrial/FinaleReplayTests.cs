@@ -72,18 +72,28 @@ public sealed class FinaleReplayTests : IDisposable
         return new Recorded(saved, floatStep, floatBeginsFrame);
     }
 
-    /// <summary>The first frame's length puts the float at the start of a frame or in its middle.</summary>
-    [Theory]
-    [InlineData(0, false, true)]
-    [InlineData(2, false, false)]
-    [InlineData(0, true, true)]
-    [InlineData(2, true, false)]
-    [InlineData(4, true, false)]
-    [InlineData(5, true, true)]
-    public void A_finale_run_recorded_on_uneven_frames_replays_exactly_on_even_ones(int leadMs, bool nitrousInAir, bool floatBeginsFrame)
+    /// <summary>Records runs after first frames of 0, 1, 2, ... ms until one has its float where the case wants it
+    /// (at the start of a frame or in its middle), the <paramref name="skip"/>th such run.</summary>
+    static Recorded RecordWithFloat(bool beginsFrame, bool nitrousInAir, int skip)
     {
-        var rec = Record(leadMs, nitrousInAir);
-        Assert.True(rec.floatBeginsFrame == floatBeginsFrame, $"the float at step {rec.floatStep} is {(rec.floatBeginsFrame ? "" : "not ")}the first step of a frame: the case needs another first frame");
+        for (int leadMs = 0; leadMs < 20; leadMs++)
+        {
+            var rec = Record(leadMs, nitrousInAir);
+            if (rec.floatBeginsFrame == beginsFrame && skip-- == 0) return rec;
+        }
+        throw new InvalidOperationException($"no first frame up to 20 ms puts the float {(beginsFrame ? "at the start" : "in the middle")} of a frame");
+    }
+
+    [Theory]
+    [InlineData(true, false, 0)]
+    [InlineData(false, false, 0)]
+    [InlineData(true, true, 0)]
+    [InlineData(true, true, 1)]
+    [InlineData(false, true, 0)]
+    [InlineData(false, true, 1)]
+    public void A_finale_run_recorded_on_uneven_frames_replays_exactly_on_even_ones(bool floatBeginsFrame, bool nitrousInAir, int variant)
+    {
+        var rec = RecordWithFloat(floatBeginsFrame, nitrousInAir, variant);
         using var host = Host();
         var replay = ReplayToFinish(host, rec.run, 120, 60);
         var end = rec.run.samples[^1];
