@@ -107,14 +107,11 @@ public sealed class DesktopHost : IDisposable
         if (options.quality is int q) world.SetQuality(q, true);
         var ws = WidgetSystem.For(engine);
         var audioSystem = AudioSystem.For(engine);
-        Action<float> shake = renderer!.Shake;
-        engine.Device.Vibrated += shake;
         engine.Device.clipboardWriter = Raylib.SetClipboardText;
         LinkNotice.Install(engine);
         try { Loop(engine, world, ws, audioSystem); }
         finally
         {
-            engine.Device.Vibrated -= shake;
             frameTimes.Log(engine.Log);
         }
     }

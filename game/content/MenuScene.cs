@@ -35,6 +35,8 @@ public static class MenuScene
         RenderSettings.ambientGroundColor = new Color(0.15f, 0.13f, 0.2f);
 
         var rootObject = new GameObject("Menu");
+        // The text size, palette and other options of the settings, read every frame so a change shows at once.
+        rootObject.AddComponent<Assists.OptionsWatch>();
         var m = rootObject.AddComponent<Menus_Script_Handler>();
         var v = rootObject.AddComponent<VehicleSelection_Handler>();
         var focus = rootObject.AddComponent<MenuFocus>();
@@ -229,7 +231,7 @@ public static class MenuScene
             lockOverlay.widgetRect.Stretch();
             lockOverlay.color = new Color(0.04f, 0.05f, 0.1f, 0.78f);
             // A darkened tile with a padlock in its corner; the number stays readable above it.
-            Icon(lockOverlay.transform, "Lock icon", Menu.lockIcon, new Vector2(1f, 0f), size * 0.34f, new Vector2(-6, 6), Gold, pivot: new Vector2(1f, 0f));
+            Assists.PaletteColor.On(Icon(lockOverlay.transform, "Lock icon", Menu.lockIcon, new Vector2(1f, 0f), size * 0.34f, new Vector2(-6, 6), Gold, pivot: new Vector2(1f, 0f)), Assists.PaletteColor.Role.Locked);
             Bold(Label(b.transform, "Number", level.ToString(CultureInfo.InvariantCulture), size * 0.42f, TextAnchor.MiddleCenter, Color.white,
                 new Vector2(0.5f, 0.42f), new Vector2(size, size * 0.5f), pivot: new Vector2(0.5f, 0.5f)));
             var caption = Label(b.transform, "Course", course?.name ?? "NOT AVAILABLE", MathF.Max(14f, size * 0.12f), TextAnchor.MiddleCenter, course != null ? Pale : Gold,
@@ -248,6 +250,10 @@ public static class MenuScene
         s.AddComponent<LevelGrid>().Take(buttons, size, gap, cols);
         var back = BackButton(s.transform);
         back.onClick.AddListener(m, nameof(m.backButton));
+        // Practice: a key on the focused level, named between the back button and the unlock button.
+        var practice = s.AddComponent<PracticeKey>();
+        (practice.menus, practice.mode, practice.buttons) = (m, mode, buttons);
+        Label(s.transform, "PracticeHint", PracticeKey.Hint(Input.bindings), 18f, TextAnchor.MiddleCenter, Pale, new Vector2(0.5f, 1f), new Vector2(500, 72), new Vector2(-100, BottomRow)).shadow = true;
         return (s, buttons, () => LevelListFocus(mode, buttons, first, back));
     }
 
