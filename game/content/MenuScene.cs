@@ -246,6 +246,8 @@ public static class MenuScene
             buttons[i] = b.gameObject;
             if (first == null && course != null) first = b;
         }
+        // In a window taller than 16:9, fewer columns of bigger tiles, so the course names read.
+        s.AddComponent<LevelGrid>().Take(buttons, size, gap, cols);
         var back = BackButton(s.transform);
         back.onClick.AddListener(m, nameof(m.backButton));
         // Practice: a key on the focused level, named between the back button and the unlock button.
