@@ -44,8 +44,8 @@ public sealed class DesktopHost : IDisposable
         if (!DisplayCheck.Available(out error)) return false;
         var flags = ConfigFlags.ResizableWindow;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
-        // Multisampling is chosen when the window is made: on for the level the window starts at (the engine starts at 2).
-        if (QualitySettings.AntiAliasingAt(options.quality ?? 2) > 0) flags |= ConfigFlags.Msaa4xHint;
+        // No multisampling in the window: the quality's anti-aliasing smooths the 3D view's edges as it is brought
+        // up to the window, so it follows the quality at once.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.width, options.height, options.title);
@@ -59,7 +59,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 360);
         SetIcon();
-        Raylib.SetTargetFPS(options.fpsCap);
+        // The frame cap is kept here (see FrameWork), so the frame's work can be told apart from the wait.
+        Raylib.SetTargetFPS(0);
+        frameCap = options.fpsCap;
         if (options.fullscreen) Raylib.ToggleBorderlessWindowed();
         renderer = new Renderer();
         if (!renderer.ShadersReady) log.Write(LogLevel.Warning, "Renderer: the game's shaders did not compile; drawing with the default shader");
@@ -118,13 +120,15 @@ public sealed class DesktopHost : IDisposable
             audio!.Update(audioSystem);
 
             Raylib.BeginDrawing();
-            renderer!.Draw(world, w, h);
+            var resolution = world.resolution;
+            renderer!.Draw(world, w, h, resolution.scale, QualitySettings.AntiAliasingAt(world.quality) > 0);
             if (drawWidgets) widgets!.Draw(ws);
             frameTimes.Draw(w, h);
             DrawNote(now, w, ws.scaleFactor);
             Raylib.EndDrawing();
+            FrameWork(clock, now, resolution);
             framesDrawn++;
-            if (framesDrawn > 1) frameTimes.Add(dt * 1000.0);
+            if (framesDrawn > 1) { frameTimes.Add(dt * 1000.0); frameTimes.AddScale(resolution.scalePercent, resolution.automatic); }
             else
             {
                 firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -141,6 +145,20 @@ public sealed class DesktopHost : IDisposable
             }
             if (options.runSeconds is double rs && elapsed >= rs) break;
         }
+    }
+
+    /// <summary>Frames a second at most (0: no cap).</summary>
+    public int frameCap;
+
+    /// <summary>After the frame is shown: its work (all of it but the wait) goes to the resolution's controller, then
+    /// the frame cap waits out the rest of the frame.</summary>
+    void FrameWork(Stopwatch clock, double frameStart, ResolutionScaler resolution)
+    {
+        double done = clock.Elapsed.TotalSeconds;
+        resolution.Frame((done - frameStart) * 1000.0);
+        if (frameCap <= 0) return;
+        double left = frameStart + 1.0 / frameCap - done;
+        if (left > 0) Raylib.WaitTime(left);
     }
 
     string? note;

@@ -22,6 +22,7 @@ public static class GameScenes
         MenuScene.Register(engine);
         GameplayScene.Register(engine);
         AddSummarySources(engine);
+        ResolutionSetting.Install(engine);
         // Draw the interface pictures now, beside the splash's sound bank, not while the first screen loads: the
         // scenes that use them wait for them (each set is drawn once, under its own lock).
         MenuSprites.Prepare();

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Stuntway.Platform.Desktop;
+
+// The 3D view drawn into a texture at a share of the window, then brought up to the window with bilinear filtering
+// (and, when asked, with edge smoothing); the interface is drawn over it at the window's own resolution.
+public sealed unsafe partial class Renderer
+{
+    // One texture of the window's size: a smaller view is drawn into its lower-left corner, so a change of scale
+    // costs nothing (only a change of the window's size makes it again).
+    RenderTexture2D view;
+    int viewWidth, viewHeight;
+    Shader present;
+    bool presentLoaded;
+    int locTexel, locUvMax, locSmooth;
+
+    /// <summary>The size in pixels the last 3D view was drawn at, and whether it went through the texture and
+    /// whether its edges were smoothed (for benchmarks and tests).</summary>
+    public int viewDrawnWidth, viewDrawnHeight;
+    public bool viewThroughTarget, edgesSmoothed;
+
+    /// <summary>The view's size at <paramref name="scale"/> of a window (at least one pixel each way).</summary>
+    public static (int width, int height) ViewSize(int width, int height, float scale)
+    {
+        scale = Math.Clamp(scale, 0.05f, 1f);
+        return (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+    }
+
+    /// <summary>Starts drawing the view into the texture at <paramref name="vw"/> x <paramref name="vh"/>.</summary>
+    void BeginView(int width, int height, int vw, int vh)
+    {
+        if (view.Id == 0 || viewWidth != width || viewHeight != height)
+        {
+            if (view.Id != 0) Raylib.UnloadRenderTexture(view);
+            view = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(view.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(view.Texture, TextureWrap.Clamp);
+            viewWidth = width; viewHeight = height;
+        }
+        if (!presentLoaded)
+        {
+            presentLoaded = true;
+            present = Raylib.LoadShaderFromMemory(PresentVertex, PresentFragment);
+            locTexel = Raylib.GetShaderLocation(present, "texel");
+            locUvMax = Raylib.GetShaderLocation(present, "uvMax");
+            locSmooth = Raylib.GetShaderLocation(present, "smoothEdges");
+        }
+        Raylib.BeginTextureMode(view);
+        Rlgl.Viewport(0, 0, vw, vh);
+        // Only the part in use is cleared and drawn.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, vw, vh);
+    }
+
+    /// <summary>Ends the view and draws it over the whole window.</summary>
+    void EndView(int width, int height, int vw, int vh, bool smooth)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Raylib.EndTextureMode();
+        Raylib.BeginShaderMode(present);
+        var texel = new Vector2(1f / viewWidth, 1f / viewHeight);
+        Raylib.SetShaderValue(present, locTexel, texel, ShaderUniformDataType.Vec2);
+        // Samples stay half a texel inside the part drawn, so the filter never reaches what is beyond it.
+        Raylib.SetShaderValue(present, locUvMax, new Vector2((vw - 0.5f) * texel.X, (vh - 0.5f) * texel.Y), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(present, locSmooth, smooth ? 1 : 0, ShaderUniformDataType.Int);
+        // The texture's rows run from the bottom: a negative height turns them the right way up.
+        Raylib.DrawTexturePro(view.Texture, new Rectangle(0, 0, vw, -vh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        Raylib.EndShaderMode();
+    }
+
+    void UnloadView()
+    {
+        if (view.Id != 0) Raylib.UnloadRenderTexture(view);
+        view = default;
+        if (presentLoaded) Raylib.UnloadShader(present);
+        presentLoaded = false;
+    }
+
+    const string PresentVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Edge smoothing: where the four diagonal neighbours (in the view's own texels) differ in brightness, the pixel
+    // is blended along the edge they show, from two or four samples on that line; flat areas take one sample.
+    const string PresentFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform vec2 uvMax;
+        uniform int smoothEdges;
+        out vec4 finalColor;
+        vec3 at(vec2 uv) { return texture(texture0, clamp(uv, vec2(0.0), uvMax)).rgb; }
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec2 uv = min(fragTexCoord, uvMax);
+            vec3 m = texture(texture0, uv).rgb;
+            if (smoothEdges == 0) { finalColor = vec4(m, 1.0); return; }
+            float nw = luma(at(uv + vec2(-1.0, -1.0) * texel)), ne = luma(at(uv + vec2(1.0, -1.0) * texel));
+            float sw = luma(at(uv + vec2(-1.0, 1.0) * texel)), se = luma(at(uv + vec2(1.0, 1.0) * texel));
+            float lm = luma(m);
+            float lo = min(lm, min(min(nw, ne), min(sw, se))), hi = max(lm, max(max(nw, ne), max(sw, se)));
+            if (hi - lo < max(0.05, hi * 0.12)) { finalColor = vec4(m, 1.0); return; }
+            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
+            float shortest = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * shortest, vec2(-6.0), vec2(6.0)) * texel;
+            vec3 a = 0.5 * (at(uv + dir * (1.0 / 3.0 - 0.5)) + at(uv + dir * (2.0 / 3.0 - 0.5)));
+            vec3 b = a * 0.5 + 0.25 * (at(uv - dir * 0.5) + at(uv + dir * 0.5));
+            float lb = luma(b);
+            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+        }
+        """;
+}
