@@ -90,7 +90,15 @@ public sealed class WindowCoursesBench : IBench
         int fixedPercent = int.TryParse(Environment.GetEnvironmentVariable("STUNTWAY_BENCH_FIXED"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : PrefKeys.resolutionScaleDefault;
         engine.Prefs.SetInt(PrefKeys.resolutionScale, fixedPercent);
         engine.Prefs.SetInt(PrefKeys.resolutionScaleFloor, floor);
-        using var host = new DesktopHost(new DesktopOptions { fpsCap = 0, vsync = false, quality = quality, runSeconds = 240 });
+        // STUNTWAY_BENCH_WINDOW=WxH another window size; STUNTWAY_BENCH_SHOT=FILE a screenshot as the drive ends.
+        var size = Environment.GetEnvironmentVariable("STUNTWAY_BENCH_WINDOW")?.Split('x');
+        var shotPath = Environment.GetEnvironmentVariable("STUNTWAY_BENCH_SHOT");
+        using var host = new DesktopHost(new DesktopOptions
+        {
+            fpsCap = 0, vsync = false, quality = quality, runSeconds = 240,
+            width = size is { Length: 2 } ? int.Parse(size[0], CultureInfo.InvariantCulture) : 1280,
+            height = size is { Length: 2 } ? int.Parse(size[1], CultureInfo.InvariantCulture) : 720,
+        });
         if (!host.Open(engine.Log, out var error)) { Console.Error.WriteLine(error); return 1; }
         GameScenes.Install(engine);
         GameScenes.StartLevel(engine, mode, level, 0);
@@ -98,6 +106,7 @@ public sealed class WindowCoursesBench : IBench
         pilot.throttleThroughFinish = true;
         var resolution = RenderWorld.For(engine).resolution;
 
+        bool ab = Environment.GetEnvironmentVariable("STUNTWAY_BENCH_AB") == "shadows";
         var ms = new double[20000];
         var scales = new int[20000];
         int n = 0, settledFrom = -1;
@@ -115,15 +124,25 @@ public sealed class WindowCoursesBench : IBench
                 return;
             }
             if (n < ms.Length) { ms[n] = dt * 1000.0; scales[n] = resolution.scalePercent; n++; }
+            // STUNTWAY_BENCH_AB=shadows: the shadow map's following of the view on and off every 30 frames.
+            if (ab) host.Renderer!.shadowsFollowView = (n / 30) % 2 == 0;
             if (settledFrom < 0 && now - goAt >= SettledAfter) settledFrom = n;
             // The drive ends at the time measured, or when the level ends (its result screen is not driving).
             if (now - goAt >= seconds || GameScenes.LevelResult(engine) != null || engine.Scenes.activeSceneIndex != GameplayScene.BuildIndex) engine.Device.Quit();
         };
         host.Run(engine);
+        if (shotPath != null) host.SaveScreenshot(shotPath, engine.Log);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         if (n < 10) { Console.Error.WriteLine($"only {n} frames after GO"); return 1; }
         var all = ms[..n];
         var settled = settledFrom > 0 && n - settledFrom >= 10 ? ms[settledFrom..n] : all;
+        if (ab)
+        {
+            // Frame i was drawn with the setting made after frame i - 1; the first frame of each stretch is left out.
+            var on = new List<double>(); var off = new List<double>();
+            for (int i = 1; i < n; i++) if ((i - 1) % 30 != 0) ((((i - 1) / 30) % 2 == 0) ? on : off).Add(ms[i]);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"shadow map following the view: on median {Figures.Percentile(on.ToArray(), 0.5):0.00} ms, off {Figures.Percentile(off.ToArray(), 0.5):0.00} ms"));
+        }
         var sc = scales[..n];
         Array.Sort(sc);
         Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>

@@ -38,7 +38,7 @@ public sealed unsafe partial class Renderer
         int quality = world.quality;
 
         bool shadows = sun != null && sun.shadows && QualitySettings.ShadowsAt(quality);
-        if (shadows) { DrawShadowMap(world, cam, sun!, QualitySettings.ShadowResolutionAt(quality)); shadowsDrawn = true; }
+        if (shadows) { DrawShadowMap(world, cam, sun!, ShadowResolution(quality, scale)); shadowsDrawn = true; }
 
         // The shadow map is drawn first: a texture's drawing cannot be nested in another's.
         var (vw, vh) = ViewSize(width, height, scale);

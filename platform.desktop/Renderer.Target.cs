@@ -21,6 +21,17 @@ public sealed unsafe partial class Renderer
     public int viewDrawnWidth, viewDrawnHeight;
     public bool viewThroughTarget, edgesSmoothed;
 
+    /// <summary>The shadow map follows the view's resolution: half its side when the view is under
+    /// <see cref="ShadowHalfUnder"/> of the window (the benchmark's comparison turns it off).</summary>
+    public bool shadowsFollowView = true;
+    public const float ShadowHalfUnder = 0.75f;
+
+    int ShadowResolution(int quality, float scale)
+    {
+        int res = Stuntway.Platform.Engine.QualitySettings.ShadowResolutionAt(quality);
+        return shadowsFollowView && scale < ShadowHalfUnder ? Math.Max(256, res / 2) : res;
+    }
+
     /// <summary>The view's size at <paramref name="scale"/> of a window (at least one pixel each way).</summary>
     public static (int width, int height) ViewSize(int width, int height, float scale)
     {
