@@ -101,7 +101,7 @@ public class ResolutionWindowTests
     public void Anti_aliasing_follows_the_quality_at_once_and_the_scaled_frame_allocates_nothing()
     {
         using var engine = new GameEngine(new EngineOptions { logToConsole = false });
-        using var host = new DesktopHost(new DesktopOptions { fpsCap = 0, vsync = false, quality = 2, runSeconds = 0.4 });
+        using var host = new DesktopHost(new DesktopOptions { fpsCap = 0, vsync = false, quality = 2, runSeconds = 20 });
         Assert.True(host.Open(engine.Log, out var error), error);
         WhiteWall(engine);
         var world = RenderWorld.For(engine);
@@ -120,12 +120,13 @@ public class ResolutionWindowTests
             else if (frames > 3) smoothedAfter |= host.Renderer!.edgesSmoothed;
             if (frames == 10) b0 = GC.GetAllocatedBytesForCurrentThread();
             else if (frames > 10) bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (frames == 60) engine.Device.Quit();
         };
         host.Run(engine);
         Assert.True(smoothedAtTwo, "quality 2 smooths the view's edges");
         Assert.False(smoothedAfter, "quality 0 does not");
         Assert.True(host.Renderer!.viewThroughTarget);
-        Assert.True(frames > 20, $"only {frames} frames");
+        Assert.Equal(60, frames);
         Assert.Equal(0, bytes);
     }
 }
