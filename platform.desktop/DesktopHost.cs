@@ -147,7 +147,8 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Frames a second at most (0: no cap).</summary>
+    /// <summary>Frames a second at most (0: no cap). Set the cap here, not through the window library's own: its wait
+    /// would count as the frame's work, and the 3D view's resolution would come down for nothing.</summary>
     public int frameCap;
 
     /// <summary>After the frame is shown: its work (all of it but the wait) goes to the resolution's controller, then
