@@ -35,7 +35,8 @@ public sealed class WindowCoursesBench : IBench
         double seconds = double.TryParse(Environment.GetEnvironmentVariable("STUNTWAY_BENCH_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : DefaultSeconds;
         output.WriteLine($"window 1280x720, no vsync, no frame cap, Xvfb + llvmpipe; the autopilot drives; {seconds:0} s measured from GO, one fresh process per row");
         output.WriteLine("  frame ms p50/p95 from GO, and p95 from GO+5 s (settled); 3D view scale median/lowest (%); load = 1-minute load average at the row's start and end");
-        output.WriteLine($"  {"course",-11} {"q",1} {"floor",5}  {"p50",5} {"p95",5} {"p95 s",5}  {"scale",7}  {"frames",6}  {"B/frame",7}  {"load",9}  goal");
+        output.WriteLine("  cpu = the process's processor time a frame from GO, ms, all threads (the software rasteriser's too): the work, less sensitive to the load than the frame times");
+        output.WriteLine($"  {"course",-11} {"q",1} {"floor",5}  {"p50",5} {"p95",5} {"p95 s",5}  {"scale",7}  {"frames",6}  {"cpu",5}  {"B/frame",7}  {"load",9}  goal");
         bool ok = true;
         foreach (var (quality, floor) in Rows)
         {
@@ -57,7 +58,7 @@ public sealed class WindowCoursesBench : IBench
                 bool goal = p95 <= 16.7 && lowest >= floor;
                 rows++; if (goal) met++;
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  {name,-11} {quality} {floor,4}%  {e.GetProperty("p50").GetDouble(),5:0.0} {p95,5:0.0} {e.GetProperty("p95Settled").GetDouble(),5:0.0}  {e.GetProperty("scaleMedian").GetInt32(),3}/{lowest,3}  {e.GetProperty("frames").GetInt32(),6}  {e.GetProperty("bytesPerFrame").GetDouble(),7:0.0}  {load0,4:0.0}/{load1,4:0.0}  {(goal ? "met" : "not met")}"));
+                    $"  {name,-11} {quality} {floor,4}%  {e.GetProperty("p50").GetDouble(),5:0.0} {p95,5:0.0} {e.GetProperty("p95Settled").GetDouble(),5:0.0}  {e.GetProperty("scaleMedian").GetInt32(),3}/{lowest,3}  {e.GetProperty("frames").GetInt32(),6}  {e.GetProperty("cpuPerFrame").GetDouble(),5:0.0}  {e.GetProperty("bytesPerFrame").GetDouble(),7:0.0}  {load0,4:0.0}/{load1,4:0.0}  {(goal ? "met" : "not met")}"));
             }
             if (rows > 0) output.WriteLine($"  quality {quality}: goal (p95 at or under 16.7 ms, scale at or above {floor}%) met on {met} of {rows} courses");
         }
@@ -106,7 +107,12 @@ public sealed class WindowCoursesBench : IBench
         pilot.throttleThroughFinish = true;
         var resolution = RenderWorld.For(engine).resolution;
 
-        bool ab = Environment.GetEnvironmentVariable("STUNTWAY_BENCH_AB") == "shadows";
+        var abWhat = Environment.GetEnvironmentVariable("STUNTWAY_BENCH_AB") ?? "";
+        bool ab = abWhat == "shadows";
+        (int a, int b)? abScale = abWhat.StartsWith("scale:", StringComparison.Ordinal) && abWhat.Split(':') is { Length: 3 } parts
+            ? (int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture)) : null;
+        var me = Process.GetCurrentProcess();
+        double cpuFrom = -1, cpuA = 0, cpuB = 0, cpuGo = 0; int cpuFramesA = 0, cpuFramesB = 0;
         var ms = new double[20000];
         var scales = new int[20000];
         int n = 0, settledFrom = -1;
@@ -120,12 +126,31 @@ public sealed class WindowCoursesBench : IBench
             last = now;
             if (goAt < 0)
             {
-                if (GamePlayScript_Handler.gph is { IsGameStarted: true }) { goAt = now; bytes0 = GC.GetAllocatedBytesForCurrentThread(); }
+                if (GamePlayScript_Handler.gph is { IsGameStarted: true })
+                {
+                    goAt = now; bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                    me.Refresh(); cpuGo = me.TotalProcessorTime.TotalMilliseconds;
+                }
                 return;
             }
             if (n < ms.Length) { ms[n] = dt * 1000.0; scales[n] = resolution.scalePercent; n++; }
-            // STUNTWAY_BENCH_AB=shadows: the shadow map's following of the view on and off every 30 frames.
+            // STUNTWAY_BENCH_AB=shadows: the shadow map's following of the view on and off every 30 frames;
+            // =scale:A:B the resolution setting A% and B% every 60 frames (written to the preferences, as the settings do).
             if (ab) host.Renderer!.shadowsFollowView = (n / 30) % 2 == 0;
+            if (abScale != null)
+            {
+                engine.Prefs.SetInt(PrefKeys.resolutionScale, (n / 60) % 2 == 0 ? abScale.Value.a : abScale.Value.b);
+                // The process's processor time over each stretch (all threads, the rasteriser's too): the work, whatever
+                // the machine's load. The first 20 frames of a stretch are left out (the setting is read in that time).
+                int inStretch = n % 60;
+                if (inStretch == 20) cpuFrom = me.TotalProcessorTime.TotalMilliseconds;
+                else if (inStretch == 59 && cpuFrom >= 0)
+                {
+                    double used = me.TotalProcessorTime.TotalMilliseconds - cpuFrom;
+                    if (resolution.scalePercent == abScale.Value.a) { cpuA += used; cpuFramesA += 39; } else { cpuB += used; cpuFramesB += 39; }
+                }
+                me.Refresh();
+            }
             if (settledFrom < 0 && now - goAt >= SettledAfter) settledFrom = n;
             // The drive ends at the time measured, or when the level ends (its result screen is not driving).
             if (now - goAt >= seconds || GameScenes.LevelResult(engine) != null || engine.Scenes.activeSceneIndex != GameplayScene.BuildIndex) engine.Device.Quit();
@@ -133,6 +158,8 @@ public sealed class WindowCoursesBench : IBench
         host.Run(engine);
         if (shotPath != null) host.SaveScreenshot(shotPath, engine.Log);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        me.Refresh();
+        double cpuPerFrame = (me.TotalProcessorTime.TotalMilliseconds - cpuGo) / Math.Max(1, n);
         if (n < 10) { Console.Error.WriteLine($"only {n} frames after GO"); return 1; }
         var all = ms[..n];
         var settled = settledFrom > 0 && n - settledFrom >= 10 ? ms[settledFrom..n] : all;
@@ -142,6 +169,15 @@ public sealed class WindowCoursesBench : IBench
             var on = new List<double>(); var off = new List<double>();
             for (int i = 1; i < n; i++) if ((i - 1) % 30 != 0) ((((i - 1) / 30) % 2 == 0) ? on : off).Add(ms[i]);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"shadow map following the view: on median {Figures.Percentile(on.ToArray(), 0.5):0.00} ms, off {Figures.Percentile(off.ToArray(), 0.5):0.00} ms"));
+        }
+        if (abScale is var (sa, sb))
+        {
+            // Each stretch's frames at the scale it was set to (the setting is read within a quarter second).
+            var at = new List<double>(); var bt = new List<double>();
+            for (int i = 0; i < n; i++) if (scales[i] == sa) at.Add(ms[i]); else if (scales[i] == sb) bt.Add(ms[i]);
+            if (at.Count > 0 && bt.Count > 0)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"alternating {sa}% and {sb}%: median {Figures.Percentile(at.ToArray(), 0.5):0.00} / {Figures.Percentile(bt.ToArray(), 0.5):0.00} ms, p95 {Figures.Percentile(at.ToArray(), 0.95):0.00} / {Figures.Percentile(bt.ToArray(), 0.95):0.00} ms over {at.Count} / {bt.Count} frames; processor time {cpuA / Math.Max(1, cpuFramesA):0.00} / {cpuB / Math.Max(1, cpuFramesB):0.00} ms a frame"));
         }
         var sc = scales[..n];
         Array.Sort(sc);
@@ -155,6 +191,7 @@ public sealed class WindowCoursesBench : IBench
             ["frames"] = n,
             ["bytesPerFrame"] = Math.Round((double)bytes / n, 1),
             ["changes"] = resolution.changes,
+            ["cpuPerFrame"] = Math.Round(cpuPerFrame, 1),
         }));
         return 0;
     }

@@ -12,9 +12,11 @@ public sealed unsafe partial class Renderer
     // costs nothing (only a change of the window's size makes it again).
     RenderTexture2D view;
     int viewWidth, viewHeight;
-    Shader present;
+    // Two shaders for bringing the view up: a plain one and one that smooths edges. (One shader with a switch would
+    // cost the smoothing everywhere on a software rasteriser, which runs both sides of a branch.)
+    Shader plain, smooth;
     bool presentLoaded;
-    int locTexel, locUvMax, locSmooth;
+    int plainUvMax, smoothUvMax, smoothTexel;
 
     /// <summary>The size in pixels the last 3D view was drawn at, and whether it went through the texture and
     /// whether its edges were smoothed (for benchmarks and tests).</summary>
@@ -53,10 +55,11 @@ public sealed unsafe partial class Renderer
         if (!presentLoaded)
         {
             presentLoaded = true;
-            present = Raylib.LoadShaderFromMemory(PresentVertex, PresentFragment);
-            locTexel = Raylib.GetShaderLocation(present, "texel");
-            locUvMax = Raylib.GetShaderLocation(present, "uvMax");
-            locSmooth = Raylib.GetShaderLocation(present, "smoothEdges");
+            plain = Raylib.LoadShaderFromMemory(PresentVertex, PlainFragment);
+            smooth = Raylib.LoadShaderFromMemory(PresentVertex, SmoothFragment);
+            plainUvMax = Raylib.GetShaderLocation(plain, "uvMax");
+            smoothUvMax = Raylib.GetShaderLocation(smooth, "uvMax");
+            smoothTexel = Raylib.GetShaderLocation(smooth, "texel");
         }
         Raylib.BeginTextureMode(view);
         Rlgl.Viewport(0, 0, vw, vh);
@@ -66,17 +69,18 @@ public sealed unsafe partial class Renderer
     }
 
     /// <summary>Ends the view and draws it over the whole window.</summary>
-    void EndView(int width, int height, int vw, int vh, bool smooth)
+    void EndView(int width, int height, int vw, int vh, bool smoothEdges)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
-        Raylib.BeginShaderMode(present);
+        var shader = smoothEdges ? smooth : plain;
+        Raylib.BeginShaderMode(shader);
         var texel = new Vector2(1f / viewWidth, 1f / viewHeight);
-        Raylib.SetShaderValue(present, locTexel, texel, ShaderUniformDataType.Vec2);
         // Samples stay half a texel inside the part drawn, so the filter never reaches what is beyond it.
-        Raylib.SetShaderValue(present, locUvMax, new Vector2((vw - 0.5f) * texel.X, (vh - 0.5f) * texel.Y), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(present, locSmooth, smooth ? 1 : 0, ShaderUniformDataType.Int);
+        var uvMax = new Vector2((vw - 0.5f) * texel.X, (vh - 0.5f) * texel.Y);
+        Raylib.SetShaderValue(shader, smoothEdges ? smoothUvMax : plainUvMax, uvMax, ShaderUniformDataType.Vec2);
+        if (smoothEdges) Raylib.SetShaderValue(shader, smoothTexel, texel, ShaderUniformDataType.Vec2);
         // The texture's rows run from the bottom: a negative height turns them the right way up.
         Raylib.DrawTexturePro(view.Texture, new Rectangle(0, 0, vw, -vh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
         Raylib.EndShaderMode();
@@ -86,7 +90,7 @@ public sealed unsafe partial class Renderer
     {
         if (view.Id != 0) Raylib.UnloadRenderTexture(view);
         view = default;
-        if (presentLoaded) Raylib.UnloadShader(present);
+        if (presentLoaded) { Raylib.UnloadShader(plain); Raylib.UnloadShader(smooth); }
         presentLoaded = false;
     }
 
@@ -104,15 +108,23 @@ public sealed unsafe partial class Renderer
         }
         """;
 
+    const string PlainFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 uvMax;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(texture(texture0, min(fragTexCoord, uvMax)).rgb, 1.0); }
+        """;
+
     // Edge smoothing: where the four diagonal neighbours (in the view's own texels) differ in brightness, the pixel
     // is blended along the edge they show, from two or four samples on that line; flat areas take one sample.
-    const string PresentFragment = """
+    const string SmoothFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 texel;
         uniform vec2 uvMax;
-        uniform int smoothEdges;
         out vec4 finalColor;
         vec3 at(vec2 uv) { return texture(texture0, clamp(uv, vec2(0.0), uvMax)).rgb; }
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
@@ -120,7 +132,6 @@ public sealed unsafe partial class Renderer
         {
             vec2 uv = min(fragTexCoord, uvMax);
             vec3 m = texture(texture0, uv).rgb;
-            if (smoothEdges == 0) { finalColor = vec4(m, 1.0); return; }
             float nw = luma(at(uv + vec2(-1.0, -1.0) * texel)), ne = luma(at(uv + vec2(1.0, -1.0) * texel));
             float sw = luma(at(uv + vec2(-1.0, 1.0) * texel)), se = luma(at(uv + vec2(1.0, 1.0) * texel));
             float lm = luma(m);
