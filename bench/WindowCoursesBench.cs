@@ -156,8 +156,8 @@ public sealed class WindowCoursesBench : IBench
             if (now - goAt >= seconds || GameScenes.LevelResult(engine) != null || engine.Scenes.activeSceneIndex != GameplayScene.BuildIndex) engine.Device.Quit();
         };
         host.Run(engine);
-        if (shotPath != null) host.SaveScreenshot(shotPath, engine.Log);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        if (shotPath != null) host.SaveScreenshot(shotPath, engine.Log);
         me.Refresh();
         double cpuPerFrame = (me.TotalProcessorTime.TotalMilliseconds - cpuGo) / Math.Max(1, n);
         if (n < 10) { Console.Error.WriteLine($"only {n} frames after GO"); return 1; }

@@ -10,7 +10,7 @@ public sealed unsafe partial class Renderer
 {
     // One texture of the window's size: a smaller view is drawn into its lower-left corner, so a change of scale
     // costs nothing (only a change of the window's size makes it again).
-    RenderTexture2D view;
+    RenderTexture2D view, smoothed;
     int viewWidth, viewHeight;
     // Two shaders for bringing the view up: a plain one and one that smooths edges. (One shader with a switch would
     // cost the smoothing everywhere on a software rasteriser, which runs both sides of a branch.)
@@ -68,28 +68,57 @@ public sealed unsafe partial class Renderer
         Rlgl.Scissor(0, 0, vw, vh);
     }
 
-    /// <summary>Ends the view and draws it over the whole window.</summary>
+    /// <summary>Ends the view and draws it over the whole window. Edges are smoothed at the view's own size: into a
+    /// second texture when the view is smaller than the window (fewer pixels to smooth, and the smoothing sees the
+    /// view's own pixels), straight on the way up at full size.</summary>
     void EndView(int width, int height, int vw, int vh, bool smoothEdges)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
-        var shader = smoothEdges ? smooth : plain;
-        Raylib.BeginShaderMode(shader);
         var texel = new Vector2(1f / viewWidth, 1f / viewHeight);
         // Samples stay half a texel inside the part drawn, so the filter never reaches what is beyond it.
         var uvMax = new Vector2((vw - 0.5f) * texel.X, (vh - 0.5f) * texel.Y);
-        Raylib.SetShaderValue(shader, smoothEdges ? smoothUvMax : plainUvMax, uvMax, ShaderUniformDataType.Vec2);
-        if (smoothEdges) Raylib.SetShaderValue(shader, smoothTexel, texel, ShaderUniformDataType.Vec2);
-        // The texture's rows run from the bottom: a negative height turns them the right way up.
-        Raylib.DrawTexturePro(view.Texture, new Rectangle(0, 0, vw, -vh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        var source = view;
+        bool scaled = vw < width || vh < height;
+        if (smoothEdges && scaled)
+        {
+            if (smoothed.Id == 0 || smoothed.Texture.Width != width || smoothed.Texture.Height != height)
+            {
+                if (smoothed.Id != 0) Raylib.UnloadRenderTexture(smoothed);
+                smoothed = Raylib.LoadRenderTexture(width, height);
+                Raylib.SetTextureFilter(smoothed.Texture, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(smoothed.Texture, TextureWrap.Clamp);
+            }
+            Raylib.BeginTextureMode(smoothed);
+            Rlgl.Viewport(0, 0, vw, vh);   // the whole target's area maps onto its lower-left corner, as in the view
+            Present(view, smooth, smoothUvMax, uvMax, texel, vw, vh, width, height);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndTextureMode();
+            source = smoothed;
+            smoothEdges = false;
+        }
+        if (smoothEdges) Present(source, smooth, smoothUvMax, uvMax, texel, vw, vh, width, height);
+        else Present(source, plain, plainUvMax, uvMax, texel, vw, vh, width, height);
+    }
+
+    /// <summary>Draws the lower-left <paramref name="vw"/> x <paramref name="vh"/> of a target over the current
+    /// target's <paramref name="width"/> x <paramref name="height"/>, through a shader.</summary>
+    void Present(RenderTexture2D from, Shader shader, int locUvMax, Vector2 uvMax, Vector2 texel, int vw, int vh, int width, int height)
+    {
+        Raylib.BeginShaderMode(shader);
+        Raylib.SetShaderValue(shader, locUvMax, uvMax, ShaderUniformDataType.Vec2);
+        if (shader.Id == smooth.Id) Raylib.SetShaderValue(shader, smoothTexel, texel, ShaderUniformDataType.Vec2);
+        // A target's rows run from the bottom: a negative height turns them the right way up.
+        Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, vw, -vh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
         Raylib.EndShaderMode();
     }
 
     void UnloadView()
     {
         if (view.Id != 0) Raylib.UnloadRenderTexture(view);
-        view = default;
+        if (smoothed.Id != 0) Raylib.UnloadRenderTexture(smoothed);
+        view = default; smoothed = default;
         if (presentLoaded) { Raylib.UnloadShader(plain); Raylib.UnloadShader(smooth); }
         presentLoaded = false;
     }
