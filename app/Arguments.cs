@@ -7,7 +7,7 @@ public static class Arguments
 {
     public const string Usage = "usage: stuntway [--mode M --level L [--car C]] [--prefs PATH] [--data DIR] [--quality 0-2] [--fullscreen]\n" +
                                 "                [--screenshot PATH [--after S]] [--headless --seconds S] [--autopilot] [--telemetry] [--replay FILE]\n" +
-                                "                [--demo | --sandbox | --bench NAME | --version | --help]";
+                                "                [--course FILE] [--demo | --sandbox | --bench NAME | --check-course FILE | --version | --help]";
 
     public const string HelpText =
         Usage + "\n\n" +
@@ -30,6 +30,11 @@ public static class Arguments
         "  --replay FILE          play a recorded run (a best run is kept in ghosts/ beside the preferences);\n" +
         "                         with --headless it runs to the end of the run (or for --seconds) and the\n" +
         "                         summary says whether the car kept to the recording; progress is not saved\n" +
+        "  --course FILE          play that course file straight away (with --headless: without a window,\n" +
+        "                         until the level's result or for --seconds); it is not added to MY COURSES\n" +
+        "  --check-course FILE    check a course file as the game loads it, then let the autopilot drive it\n" +
+        "                         without a window; prints the faults, or the reference time and the time\n" +
+        "                         limit it suggests; exit code 0 when the autopilot won it, 1 when not\n" +
         "  --demo                 a short scene showing what the renderer draws\n" +
         "  --sandbox              a test ground for driving and physics\n" +
         "  --bench NAME           run a named benchmark and print its figures (--bench list names them)\n" +
@@ -79,6 +84,8 @@ public static class Arguments
                 case "--prefs": o = o with { PrefsPath = PathValue(a, Value(), ref error) }; break;
                 case "--replay": o = o with { Replay = PathValue(a, Value(), ref error) }; break;
                 case "--data": o = o with { DataDir = PathValue(a, Value(), ref error) }; break;
+                case "--course": o = o with { Course = PathValue(a, Value(), ref error) }; break;
+                case "--check-course": o = o with { CheckCourse = PathValue(a, Value(), ref error) }; break;
                 case "--screenshot": o = o with { ScreenshotPath = PathValue(a, Value(), ref error) }; break;
                 case "--after": o = o with { ScreenshotAfter = Seconds(a, Value(), allowZero: true, ref error) }; break;
                 case "--seconds": o = o with { Seconds = Seconds(a, Value(), allowZero: false, ref error) }; break;
@@ -109,9 +116,12 @@ public static class Arguments
     static string? CheckCombination(LaunchOptions o, HashSet<string> seen)
     {
         if (o.Mode.HasValue != o.Level.HasValue) return "--mode and --level go together";
-        if (o.Car.HasValue && !o.Mode.HasValue) return "--car needs --mode and --level";
+        if (o.Car.HasValue && !o.Mode.HasValue && o.Course == null) return "--car needs --mode and --level";
         if (seen.Contains("--after") && o.ScreenshotPath == null) return "--after needs --screenshot";
-        if (o.Headless != o.Seconds.HasValue && !(o.Headless && o.Replay != null)) return "--headless and --seconds go together";
+        if (o.CheckCourse != null && seen.Count > (seen.Contains("--data") ? 2 : 1)) return "--check-course runs on its own (with --data at most)";
+        if (o.Course != null && (o.Mode.HasValue || o.Replay != null || o.Demo || o.Sandbox || o.Bench != null))
+            return "--course plays that file; it cannot go with --mode/--level, --replay, --demo, --sandbox or --bench";
+        if (o.Headless != o.Seconds.HasValue && !(o.Headless && (o.Replay != null || o.Course != null))) return "--headless and --seconds go together";
         if (o.Replay != null && (o.Mode.HasValue || o.Autopilot || o.Demo || o.Sandbox || o.Bench != null))
             return "--replay plays the level and car it was recorded on; it cannot go with --mode/--level, --autopilot, --demo, --sandbox or --bench";
         if (o.Headless && o.ScreenshotPath != null) return "--screenshot needs a window; it cannot go with --headless";

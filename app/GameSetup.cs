@@ -43,6 +43,23 @@ internal static class GameSetup
         return null;
     }
 
+    /// <summary>Starts the course file of --course (after <see cref="Install"/>): read and checked as the game reads
+    /// every course file, then played as a course of MY COURSES is (proven when the player's courses have it proven).
+    /// Returns the reason when it cannot be played.</summary>
+    public static string? StartCourse(GameEngine engine, LaunchOptions o)
+    {
+        var path = o.Course!;
+        var text = CourseLimits.ReadFile(path, Path.GetFileName(path), out var unreadable);
+        if (text == null) return $"--course: {unreadable}";
+        var (course, errors) = CourseParser.Parse(Path.GetFileName(path), text);
+        if (course == null) return $"--course: {path} does not load: {string.Join("; ", errors.Take(3))}{(errors.Count > 3 ? " ..." : "")}";
+        var store = Stuntway.Game.Editor.CourseStore.ForDataFolder();
+        var key = Stuntway.Game.Editor.CourseKey.Of(course);
+        bool proven = store.List().Any(s => s.key == key && s.proven);
+        var problem = Stuntway.Game.Editor.MyCourses.PlayNow(engine, course, proven, Path.Combine(store.Folder, Stuntway.Game.Editor.MyCourses.PlayFolderName), o.Car);
+        return problem == null ? null : $"--course: {path} cannot be played: {problem}";
+    }
+
     /// <summary>Hands the car to the autopilot (after the level started).</summary>
     public static void StartAutopilot(GameEngine engine) => Stuntway.Game.AutoDrive.Autopilot.Install(engine);
 

@@ -51,6 +51,10 @@ internal static class HeadlessMode
         {
             if (GameSetup.StartReplay(engine, o) is string replayProblem) return Program.Fail(stderr, replayProblem, ExitCode.Failed);
         }
+        else if (o.StartsCourse)
+        {
+            if (GameSetup.StartCourse(engine, o) is string courseProblem) return Program.Fail(stderr, courseProblem, ExitCode.Failed);
+        }
         else if (o.StartsLevel) GameSetup.StartLevel(engine, o);
         else host.Load(GameSetup.FirstScene);
         if (o.Autopilot) GameSetup.StartAutopilot(engine);
@@ -64,6 +68,13 @@ internal static class HeadlessMode
                 host.Frame(FrameSeconds);
             if (clock.gameTime < seconds - 1e-9 && !engine.Device.quitRequested)
                 stderr.WriteLine($"stuntway: game time stood nearly still (time scale {clock.timeScale}); stopped after {clock.realTime:0.#} real seconds");
+        }
+        else if (o.StartsCourse)
+        {
+            // A course without --seconds: until the level's result, or its time limit and the finish sequence have passed.
+            double limit = (Stuntway.Game.Gameplay.GamePlayScript_Handler.gph?.totalTime ?? 120f) + 30.0;
+            while (Stuntway.Game.Content.GameScenes.LevelResult(engine) == null && clock.gameTime < limit && !engine.Device.quitRequested && clock.realTime < ReplayRealLimit)
+                host.Frame(FrameSeconds);
         }
         else
         {

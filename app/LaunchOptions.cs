@@ -23,6 +23,10 @@ public sealed record LaunchOptions
     /// <summary>A recorded run to play (its level and car come from the file).</summary>
     public string? Replay { get; init; }
     public string? Bench { get; init; }
+    /// <summary>A course file to check and prove with the autopilot (--check-course).</summary>
+    public string? CheckCourse { get; init; }
+    /// <summary>A course file to play straight away (--course).</summary>
+    public string? Course { get; init; }
     public bool Demo { get; init; }
     public bool Sandbox { get; init; }
     public int? Quality { get; init; }
@@ -32,4 +36,7 @@ public sealed record LaunchOptions
 
     /// <summary>True when a level is to be started straight away.</summary>
     public bool StartsLevel => Mode.HasValue;
+
+    /// <summary>True when a course file is to be played straight away.</summary>
+    public bool StartsCourse => Course != null;
 }

@@ -11,6 +11,7 @@ public static class Program
     static readonly (string name, Func<LaunchOptions, bool> applies, Func<LaunchOptions, TextWriter, TextWriter, int> run)[] Modes =
     {
         ("bench", o => o.Bench != null, BenchMode.Run),
+        ("check-course", o => o.CheckCourse != null, CourseCheckMode.Run),
         ("headless", o => o.Headless, HeadlessMode.Run),
         ("sandbox", o => o.Sandbox, SandboxMode.Run),
         ("demo", o => o.Demo, DemoMode.Run),

@@ -11,6 +11,7 @@ internal static class WindowMode
         {
             GameSetup.Install(engine, o);
             if (o.Replay != null) { if (GameSetup.StartReplay(engine, o) is string problem) return problem; }
+            else if (o.StartsCourse) { if (GameSetup.StartCourse(engine, o) is string problem) return problem; }
             else if (o.StartsLevel) GameSetup.StartLevel(engine, o);
             else engine.Scenes.LoadSceneNow(GameSetup.FirstScene);
             if (o.Autopilot) GameSetup.StartAutopilot(engine);

@@ -9,9 +9,12 @@ internal static class WindowRunner
     /// <param name="chosenQuality">The picture quality the player chose earlier, or else the one the game lowered itself to
     /// (both kept in the preferences), used when the
     /// command line names none.</param>
-    public static DesktopOptions Options(LaunchOptions o, int? chosenQuality = null) => new()
+    public static DesktopOptions Options(LaunchOptions o, int? chosenQuality = null, (int width, int height, bool fullScreen)? kept = null) => new()
     {
-        fullscreen = o.Fullscreen,
+        fullscreen = o.Fullscreen || kept?.fullScreen == true,
+        width = kept is { width: >= 640, height: >= 360 } k ? k.width : 1280,
+        height = kept is { width: >= 640, height: >= 360 } kh ? kh.height : 720,
+        followWindowSettings = true,
         quality = o.Quality ?? chosenQuality,
         screenshotPath = o.ScreenshotPath,
         screenshotAfter = o.ScreenshotAfter,
@@ -49,7 +52,7 @@ internal static class WindowRunner
         using var engine = new GameEngine(Startup.EngineOptions(o, stderr));
         Startup.LogVersion(engine);
         Startup.InstallServices(engine);
-        using var host = new DesktopHost(Options(o, Stuntway.Game.State.PictureQuality.Stored));
+        using var host = new DesktopHost(Options(o, Stuntway.Game.State.PictureQuality.Stored, Stuntway.Game.Settings.GameSettings.KeptWindow()));
         string error;
         try { if (!host.Open(engine.Log, out error)) return Program.Fail(stderr, error, ExitCode.Failed); }
         catch (DllNotFoundException ex)

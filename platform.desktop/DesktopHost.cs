@@ -16,6 +16,7 @@ public sealed class DesktopHost : IDisposable
     WidgetRenderer? widgets;
     DesktopAudio? audio;
     RaylibInput? input;
+    WindowSettingsApplier? windowSettings;
     bool open;
 
     public Renderer? Renderer => renderer;
@@ -87,8 +88,18 @@ public sealed class DesktopHost : IDisposable
         if (engine.InputBackend is IInputLayer layer) layer.Below = devices;
         else engine.InputBackend = devices;
         if (options.showFrameGraph) frameTimes.graphShown = true;
+        if (options.followWindowSettings)
+        {
+            if (options.showFrameGraph) WindowSettings.For(engine).frameGraph = true;
+            windowSettings = new WindowSettingsApplier(WindowSettings.For(engine), frameTimes, options.fullscreen, (fps, vsync) =>
+            {
+                frameCap = fps;
+                RenderWorld.For(engine).resolution.waitsForScreen = vsync;
+            });
+        }
         engine.Device.drawsFrames = true;
         var world = RenderWorld.For(engine);
+        world.resolution.waitsForScreen = options.vsync;
         if (options.quality is int q) world.SetQuality(q, true);
         var ws = WidgetSystem.For(engine);
         var audioSystem = AudioSystem.For(engine);
@@ -114,6 +125,8 @@ public sealed class DesktopHost : IDisposable
             double dt = now - last;
             last = now;
             HandleWindowKeys();
+            windowSettings?.Frame();
+            engine.Device.windowFocused = Raylib.IsWindowFocused();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             ws.SetWindowSize(w, h);
             engine.Frame(dt);
@@ -190,8 +203,16 @@ public sealed class DesktopHost : IDisposable
     void HandleWindowKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) frameTimes.graphShown = !frameTimes.graphShown;
+        bool full = Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter));
+        bool graph = Raylib.IsKeyPressed(KeyboardKey.F3);
+        if (windowSettings != null)
+        {
+            if (full) windowSettings.ToggleFullScreen();
+            if (graph) windowSettings.ToggleFrameGraph();
+            return;
+        }
+        if (full) Raylib.ToggleBorderlessWindowed();
+        if (graph) frameTimes.graphShown = !frameTimes.graphShown;
     }
 
     /// <summary>Writes what the window shows now as a PNG (into the screenshot folder when no path is given).</summary>

@@ -28,4 +28,7 @@ public sealed class DesktopOptions
     /// <summary>The window's icon: square RGBA pixels, rows from the top (null keeps the system's).</summary>
     public byte[]? iconRgba;
     public int iconSize;
+    /// <summary>The window follows the engine's <see cref="WindowSettings"/> (the game's settings) and writes back
+    /// what the player changes at it; off, it keeps these options (benchmarks).</summary>
+    public bool followWindowSettings;
 }

@@ -35,10 +35,37 @@ public sealed class RaylibInput : IInputBackend, IDisposable
 
     public RaylibInput(Engine.GameEngine engine) { this.engine = engine; }
 
+    /// <summary>Files dropped onto the window, waiting to be taken; at most this many are kept.</summary>
+    readonly List<string> dropped = new();
+    const int MaxDropped = 64;
+
+    public IReadOnlyList<string> TakeDroppedFiles()
+    {
+        if (dropped.Count == 0) return Array.Empty<string>();
+        var taken = dropped.ToArray();
+        dropped.Clear();
+        return taken;
+    }
+
+    /// <summary>Keeps the paths of files dropped onto the window since the last frame (the library hands them out
+    /// for one frame only).</summary>
+    unsafe void TakeDrops()
+    {
+        if (!Raylib.IsFileDropped()) return;
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (int i = 0; i < list.Count && dropped.Count < MaxDropped; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]) is { Length: > 0 } path) dropped.Add(path);
+        }
+        finally { Raylib.UnloadDroppedFiles(list); }
+    }
+
     public void Poll(InputState state)
     {
         var s = state;
         s.BeginFrame();
+        TakeDrops();
         for (int k = 1; k < keyMap.Length; k++)
             if (keyMap[k] != KeyboardKey.Null) s.SetKey((Key)k, Raylib.IsKeyDown(keyMap[k]));
         // A key that went down and came up again between two frames (a tap shorter than a frame, which a slow frame

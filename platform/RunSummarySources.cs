@@ -16,7 +16,8 @@ public class RunFacts
     /// <summary>"complete", "fail" or whatever the game reports; null while a level is running or none is played.</summary>
     public string? levelResult;
     public int? coins;
-    /// <summary>Further figures the game reports (numbers, strings, booleans or null), written after the others by name.</summary>
+    /// <summary>Further figures the game reports (numbers, strings, booleans, null, or counts by name as an
+    /// <c>IEnumerable&lt;KeyValuePair&lt;string, int&gt;&gt;</c>, written as an object), written after the others by name.</summary>
     public readonly SortedDictionary<string, object?> extra = new(StringComparer.Ordinal);
 }
 

@@ -39,6 +39,9 @@ public sealed class Autopilot : IInputLayer
 
     /// <summary>The player's own devices under the autopilot.</summary>
     public IInputBackend? Below { get => inner; set => inner = value == this ? inner : value; }
+
+    /// <summary>Files dropped onto the window reach the game through the autopilot as they would without it.</summary>
+    public IReadOnlyList<string> TakeDroppedFiles() => inner?.TakeDroppedFiles() ?? Array.Empty<string>();
     readonly Dictionary<CourseData, CourseRoute> routes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, Button?> buttons = new();
     double nextButtonSearch;

@@ -70,8 +70,9 @@ public static class CourseTrial
     /// engine is left as the run ended, for the caller to dispose.</summary>
     /// <param name="throttleThroughFinish">The autopilot keeps the accelerator down across the finish line (see
     /// <see cref="Autopilot.throttleThroughFinish"/>).</param>
+    /// <param name="progress">Told now and then how far the car has got, 0 to 1 of the road to the last finish line.</param>
     public static TrialResult Run(GameEngine engine, int mode, int level, int car = 0, float? timeLimitOverride = null, CourseShelf? courses = null,
-        bool throttleThroughFinish = false)
+        bool throttleThroughFinish = false, Action<double>? progress = null)
     {
         var wall = Stopwatch.StartNew();
         courses ??= CourseLibrary.Shelf;
@@ -103,6 +104,7 @@ public static class CourseTrial
         {
             engine.Frame(FrameSeconds);
             frames++;
+            if (progress != null && frames % 30 == 0) progress(Progress(pilot));
             if (pilot.finishedAt != null && result.finishFrame == null)
             {
                 result.finishFrame = frames;
@@ -152,6 +154,15 @@ public static class CourseTrial
         result.finished = result.failure == null;
         result.wallSeconds = wall.Elapsed.TotalSeconds;
         return result;
+    }
+
+    /// <summary>How far along the road to the last finish line the car has got, 0 to 1.</summary>
+    static double Progress(Autopilot pilot)
+    {
+        if (pilot.finishedAt != null) return 1.0;
+        if (pilot.route is not { } route || pilot.furthest < 0) return 0.0;
+        float end = route.finishes.Count > 0 ? route.points[route.finishes[^1]].distance : route.length;
+        return end > 0f ? Math.Clamp(route.points[Math.Min(pilot.furthest, route.points.Length - 1)].distance / end, 0.0, 0.99) : 0.0;
     }
 
     /// <summary>The body of the player's car in the running level.</summary>

@@ -18,7 +18,8 @@ namespace Stuntway.Game.AutoDrive;
 /// line (negative: left), err the angle from the road's direction to the car's nose (positive: nose to the right of
 /// it), aim the angle from the nose to the centre line a speed-dependent distance ahead (positive: steer right),
 /// target the course's planned speed there, along the metres along the course, control 1 while the car can be driven.
-/// Before a car is on the course, only real= and game= are written.</para>
+/// Before a car is on the course, only real= and game= are written. Each stunt that joins a chain gets a line of its
+/// own as it lands (see <see cref="StuntLines"/>).</para>
 /// </summary>
 public sealed class DriveTelemetry : IInputLayer
 {
@@ -61,11 +62,44 @@ public sealed class DriveTelemetry : IInputLayer
     public void Poll(InputState state)
     {
         if (inner != null) inner.Poll(state); else state.BeginFrame();
+        StuntLines();
         double now = engine.Clock.realTime;
         if (now < nextLine) return;
         nextLine = now + Interval;
         var line = Line();
         if (line == null) return;
+        try { output.WriteLine(line); output.Flush(); }
+        catch (IOException) { } // nobody reads any more: the game goes on
+        catch (ObjectDisposedException) { }
+    }
+
+    Stuntway.Game.Stunts.StuntRun? stuntsSeen;
+    int stuntLinesWritten, bailsSeen;
+
+    /// <summary>A line for each stunt as it joins a chain, in the telemetry's own shape with the stunt's name first:
+    /// <c>stunt=FLIP real=S game=S kind=N turns=N points=N chain=N total=N</c> (kind: the stunt kind's number, chain:
+    /// the stunts in the chain with it, its multiplier; total: the points banked so far); and
+    /// <c>stunt=BAIL real=S game=S total=N</c> for a trick that came down on its roof or side.</summary>
+    void StuntLines()
+    {
+        var run = Stuntway.Game.Stunts.StuntRun.current;
+        if (run != stuntsSeen) { stuntsSeen = run; stuntLinesWritten = 0; bailsSeen = 0; }
+        if (run == null) return;
+        var ci = CultureInfo.InvariantCulture;
+        stuntLinesWritten = Math.Max(stuntLinesWritten, run.landings - Stuntway.Game.Stunts.StuntRun.RecentSize);
+        for (; stuntLinesWritten < run.landings; stuntLinesWritten++)
+        {
+            var l = run.Recent(stuntLinesWritten);
+            Write(string.Format(ci, "stunt={0} real={1:0.000} game={2:0.000} kind={3} turns={4} points={5} chain={6} total={7}",
+                Stuntway.Game.Stunts.StuntRules.Name(l.kind, l.turns).Replace(' ', '_'), engine.Clock.realTime, engine.Clock.gameTime,
+                (int)l.kind, l.turns, l.points, l.chain, run.score.total));
+        }
+        for (; bailsSeen < run.score.bails; bailsSeen++)
+            Write(string.Format(ci, "stunt=BAIL real={0:0.000} game={1:0.000} total={2}", engine.Clock.realTime, engine.Clock.gameTime, run.score.total));
+    }
+
+    void Write(string line)
+    {
         try { output.WriteLine(line); output.Flush(); }
         catch (IOException) { } // nobody reads any more: the game goes on
         catch (ObjectDisposedException) { }

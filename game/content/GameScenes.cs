@@ -11,7 +11,7 @@ namespace Stuntway.Game.Content;
 /// <summary>Registers the game's scenes in an engine and starts a level straight away (the quick start).</summary>
 public static class GameScenes
 {
-    /// <summary>Registers every scene the game has: 0 the splash, 1 the menu, 2 the gameplay; the engine reads its
+    /// <summary>Registers every scene the game has: 0 the splash, 1 the menu, 2 the gameplay, 3 the course editor; the engine reads its
     /// courses from <paramref name="courses"/> and plays its sounds from <paramref name="sounds"/> (the app's when
     /// null).</summary>
     public static void Install(GameEngine engine, CourseShelf? courses = null, Sound.SoundShelf? sounds = null)
@@ -21,8 +21,11 @@ public static class GameScenes
         SplashScene.Register(engine);
         MenuScene.Register(engine);
         GameplayScene.Register(engine);
+        Stuntway.Game.Editor.Ui.EditorScene.Register(engine);
         AddSummarySources(engine);
         ResolutionSetting.Install(engine);
+        // The player's bindings, pad, audio and window settings, from the preferences.
+        Stuntway.Game.Settings.GameSettings.Install(engine);
         // Draw the interface pictures now, beside the splash's sound bank, not while the first screen loads: the
         // scenes that use them wait for them (each set is drawn once, under its own lock).
         MenuSprites.Prepare();

@@ -63,10 +63,13 @@ public static class GameplayDialogs
         AddButton(pauseRow, "HomeButton", "HOME", Grey, art.home, h, nameof(h.home));
         Focus(h.pause_dailoug, pauseRow);
         PauseOptions(pauseRow.transform.parent!, art, h);
+        Stuntway.Game.Settings.PauseSettings.Add(h.pause_dailoug);
 
         // ---- Tutorial overlay ----
         h.tutorialimage = Dialog(root, "TutorialImage", art, art.wheel, Blue, "HOW TO DRIVE",
-            "Arrows or W A S D: drive and steer.\nSpace: handbrake.   Shift or N: nitrous.\nR: back on your wheels.   C: camera.", new Vector2(860, 440), out var tutRow);
+            Stuntway.Game.Settings.BindingPrompts.HowToDrive(Input.bindings), new Vector2(860, 440), out var tutRow);
+        if (h.tutorialimage.transform.Find("Card")?.Find("Body")?.gameObject.GetComponent<Text>() is { } howTo)
+            Stuntway.Game.Settings.BindingText.Follow(howTo, Stuntway.Game.Settings.BindingPrompts.HowToDrive);
         AddButton(tutRow, "TutorialOkButton", "GOT IT", Green, art.check, h, nameof(h.TutorialOFF));
         Focus(h.tutorialimage, tutRow);
 

@@ -52,8 +52,9 @@ internal static class GameplayHud
         var speedText = WidgetFactory.Label(speedo.transform, "SpeedText", "0", 46f, TextAnchor.MiddleRight, Color.white,
             new Vector2(0f, 0f), new Vector2(118, 58), new Vector2(10, 4));
         Bold(speedText);
-        WidgetFactory.Label(speedo.transform, "Unit", "KM/H", 20f, TextAnchor.MiddleLeft, new Color(0.75f, 0.82f, 0.95f),
-            new Vector2(0f, 0f), new Vector2(70, 30), new Vector2(134, 22)).bold = true;
+        var unit = WidgetFactory.Label(speedo.transform, "Unit", "KM/H", 20f, TextAnchor.MiddleLeft, new Color(0.75f, 0.82f, 0.95f),
+            new Vector2(0f, 0f), new Vector2(70, 30), new Vector2(134, 22));
+        unit.bold = true;
         var track = WidgetFactory.Image(speedo.transform, "SpeedTrack", null, new Vector2(0.5f, 1f), new Vector2(180, 8), new Vector2(0, -10));
         track.widgetRect.pivot = new Vector2(0.5f, 1f);
         track.color = new Color(1f, 1f, 1f, 0.15f);
@@ -66,6 +67,7 @@ internal static class GameplayHud
         fill.raycastTarget = false;
         var meter = speedo.AddComponent<Speedometer>();
         meter.speedText = speedText;
+        meter.unitText = unit;
         meter.bar = fill;
 
         // ---- In-play buttons (top right): pause, camera, reset ----
@@ -123,6 +125,7 @@ internal static class GameplayHud
         var promptText = WidgetFactory.Label(prompt.transform, "Text", GameActions.EnginePrompt(Input.bindings), 24f, TextAnchor.MiddleCenter, Color.white,
             new Vector2(0.5f, 0.5f), new Vector2(540, 40));
         promptText.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+        Stuntway.Game.Settings.BindingText.Follow(promptText, GameActions.EnginePrompt);
         Pulse(engine.gameObject, 1.06f, 0.45f);
         h.engineButton = engine.gameObject;
         controls.SetActive(false);

@@ -81,6 +81,7 @@ public static class GameplayScene
         h.Videoreward = RewardType.Nos;
 
         Stuntway.Game.Timetrial.LevelTimeTrial.AddTo(h, chosen?.root, chosen?.root.GetComponent<CourseInfo>()?.data, mode, level, carNo, engine);
+        if (chosen != null) Stuntway.Game.Stunts.StuntRun.AddTo(h, mode, level, carNo, engine);
     }
 
     static void HudFor(GamePlayScript_Handler h, CourseBuilder.Built? chosen, GameEngine engine)
@@ -145,7 +146,7 @@ public static class GameplayScene
 
         var camObject = new GameObject("Chase Camera", rig.transform) { tag = GameTags.MainCamera };
         var cam = camObject.AddComponent<Camera>();
-        cam.fieldOfView = 62f;
+        cam.fieldOfView = Stuntway.Game.Settings.GameSettings.FieldOfView;
         cam.nearClipPlane = 0.3f;
         cam.farClipPlane = GamePlayScript_Handler.HighFarClip;
 

@@ -48,6 +48,8 @@ public static class MenuScene
         var modeSel = ModeSelection(root, m);
         var racing = LevelList(root, m, 0, "RACING", "Beat the clock on the stunt tracks. Win a level to open the next.", Red);
         var dodu = LevelList(root, m, 1, "DODUZORO", "Long jumps, loops and floating zones. Win a level to open the next.", Blue);
+        var mine = Stuntway.Game.Editor.MyCoursesScreen.Build(root, m, modeSel.screen);
+        Stuntway.Game.Editor.Ui.EditorScene.AddCreateButton(mine.screen);
         var footer = UnlockFooter(root, m, racing.screen, dodu.screen);
         var main = MainMenu(root, m);
         var settings = SettingsDialog(root, m);
@@ -64,7 +66,6 @@ public static class MenuScene
         m.settings_Dialoug = settings.dialog;
         m.exitDialogue = exit.dialog;
         m.bonusDialogue = bonus.dialog;
-        m.closedByBack.Add(settings.dialog);
         m.closedByBack.Add(bonus.dialog);
 
         var vehicle = VehicleScreen.Build(m, v);
@@ -75,19 +76,21 @@ public static class MenuScene
         m.vehicleSelectionCoinBar = top.coins;
         v.coinBar = top.bar;
 
+        Stuntway.Game.Editor.CourseDrops.Add(rootObject, root, mine.screen.GetComponent<Stuntway.Game.Editor.MyCoursesList>());
+
         var loading = LoadingOverlay();
         m.loadingScreenObject = loading;
 
         // Keyboard and pad focus: the front layer's first button (front first).
         focus.Add(exit.dialog, exit.first);
         focus.Add(bonus.dialog, bonus.first);
-        focus.Add(settings.dialog, settings.first);
         focus.Add(vehicle.confirmation, vehicle.confirmFirst);
         focus.Add(vehicle.insufficient, vehicle.insufficientFirst);
         focus.Add(vehicle.canvas, vehicle.first);
         focus.Add(main.screen, main.first);
         focus.Add(racing.screen, racing.first);
         focus.Add(dodu.screen, dodu.first);
+        focus.Add(mine.screen, mine.first);
         focus.Add(modeSel.screen, modeSel.first);
 
         modeSel.screen.SetActive(false);
@@ -127,6 +130,9 @@ public static class MenuScene
             var t = Tile(s.transform, name, label, icon, color, new Vector2(0.5f, 0.82f), new Vector2(w, 116), new Vector2(-total / 2f + w / 2f + i * (w + gap), 0));
             bind(t);
         }
+        // The course editor, beside PLAY (made after the tiles, so Tab from PLAY reaches the tiles first).
+        var create = IconButton(s.transform, "CreateButton", "CREATE", Menu.gear, Orange, new Vector2(0.5f, 0.56f), new Vector2(220, 80), new Vector2(300, 0), pivot: new Vector2(0.5f, 0.5f), fontSize: 34f);
+        create.onClick.AddListener(() => { Menus_Script_Handler.Click(); Stuntway.Game.Editor.Ui.EditorScene.Open(GameEngine.Current, null); });
         Hint(s.transform);
         // The game's version in the bottom corner, beside the banner (a report of a problem names it).
         Label(s.transform, "Version", "v" + BuildVersion.Text, 18f, TextAnchor.MiddleRight, new Color(0.8f, 0.84f, 0.95f, 0.7f),
@@ -144,9 +150,10 @@ public static class MenuScene
 
     static void Hint(Transform parent)
     {
-        var t = Label(parent, "KeysHint", "Mouse, or arrows / Tab to move, Enter to press, Esc to go back", 19f, TextAnchor.MiddleLeft,
+        var t = Label(parent, "KeysHint", "", 19f, TextAnchor.MiddleLeft,
             new Color(0.8f, 0.84f, 0.95f, 0.85f), new Vector2(0f, 0f), new Vector2(700, 28), new Vector2(30, 24), pivot: new Vector2(0f, 0f));
         t.shadow = true;
+        Stuntway.Game.Settings.BindingText.Follow(t, Stuntway.Game.Settings.BindingPrompts.MenuHint);
     }
 
     // ---- Mode selection ----
@@ -232,6 +239,7 @@ public static class MenuScene
             lockOverlay.gameObject.SetActive(!Stuntway.Game.State.GameConstant.GetLevelStatus(mode, i));
             // The time trial's medal and best time, once the course has been finished.
             if (course != null) Stuntway.Game.Timetrial.LevelBadge.AddTo(b.transform, mode, level, size);
+            if (course != null) Stuntway.Game.Stunts.StuntBadge.AddTo(b.transform, mode, level, size);
             if (course != null) b.onClick.AddListener(m, nameof(m.PlayLevel), level);
             else b.interactable = false;
             buttons[i] = b.gameObject;
@@ -274,87 +282,15 @@ public static class MenuScene
 
     // ---- Dialogs ----
 
+    /// <summary>The settings screen (its own canvas above the menu): the main menu's SETTINGS opens it, the back key
+    /// or DONE closes it. Its sound and music sliders are the ones the sound manager moves.</summary>
     static (GameObject dialog, Selectable first) SettingsDialog(Transform root, Menus_Script_Handler m)
     {
-        var (d, card, body) = Dialog(root, "SettingsDialog", "SETTINGS", "", Menu.gear, 720, 600);
-        body.gameObject.SetActive(false);
-        m.volumeSilder_ref = VolumeRow(card, "VolumeSlider", "SOUND", Menu.speaker, -100, () => SoundManager_Script._instance?.changeVolume());
-        m.musicSilder_ref = VolumeRow(card, "MusicSlider", "MUSIC", Menu.music, -25, () => SoundManager_Script._instance?.changeMusic_Vol());
-        QualityRow(card, 50);
-        ControlsRow(card, 125);
-        var privacy = IconButton(card, "PrivacyPolicyButton", "PRIVACY POLICY", Menu.shield, Grey, new Vector2(0.5f, 1f), new Vector2(300, 64), new Vector2(-160, -34), pivot: new Vector2(0.5f, 1f), fontSize: 24f);
-        privacy.onClick.AddListener(m, nameof(m.PrivacyButton));
-        var done = IconButton(card, "SettingsDoneButton", "DONE", Common.check, Green, new Vector2(0.5f, 1f), new Vector2(220, 64), new Vector2(160, -34), pivot: new Vector2(0.5f, 1f), fontSize: 28f);
-        done.onClick.AddListener(m, nameof(m.settingsDialoug), false);
-        return (d, m.volumeSilder_ref);
-    }
-
-    /// <summary>The picture quality: three buttons, the chosen one lit; the choice is kept with the settings and the
-    /// level start uses it (without a choice the device's memory decides).</summary>
-    static void QualityRow(Transform card, float y)
-    {
-        Icon(card, "Quality icon", Menu.star, new Vector2(0.5f, 0.5f), 48, new Vector2(-298, y), pivot: new Vector2(0f, 0.5f));
-        Bold(Label(card, "Quality label", "PICTURE", 28f, TextAnchor.MiddleLeft, Color.white, new Vector2(0.5f, 0.5f), new Vector2(150, 50), new Vector2(-236, y), pivot: new Vector2(0f, 0.5f)));
-        string[] names = { "FAST", "GOOD", "BEST" };
-        var buttons = new Button[names.Length];
-        void Show()
-        {
-            int now = QualitySettings.GetQualityLevel();
-            for (int k = 0; k < buttons.Length; k++) buttons[k].GetComponent<Image>()!.color = k == now ? Orange : new Color(0.2f, 0.24f, 0.38f);
-        }
-        for (int i = 0; i < names.Length; i++)
-        {
-            int level = i;
-            var b = IconButton(card, "Quality" + names[i], names[i], null, Grey, new Vector2(0.5f, 0.5f), new Vector2(108, 50), new Vector2(-80 + i * 116, y), pivot: new Vector2(0f, 0.5f), fontSize: 22f);
-            b.onClick.AddListener(() =>
-            {
-                Menus_Script_Handler.Click();
-                PictureQuality.Choose(level);
-                QualitySettings.SetQualityLevel(level, false);
-                Show();
-            });
-            buttons[i] = b;
-        }
-        buttons[0].gameObject.AddComponent<OnEnableCall>().call = Show;
-    }
-
-    /// <summary>The on-screen driving controls' scheme (drawn when the mouse or a touch drives): three buttons, the
-    /// chosen one lit; the pause screen changes it too.</summary>
-    static void ControlsRow(Transform card, float y)
-    {
-        Icon(card, "Controls icon", Common.wheel, new Vector2(0.5f, 0.5f), 48, new Vector2(-298, y), pivot: new Vector2(0f, 0.5f));
-        Bold(Label(card, "Controls label", "CONTROLS", 28f, TextAnchor.MiddleLeft, Color.white, new Vector2(0.5f, 0.5f), new Vector2(150, 50), new Vector2(-236, y), pivot: new Vector2(0f, 0.5f)));
-        string[] names = { "ARROWS", "TILT", "WHEEL" };
-        var buttons = new Button[names.Length];
-        void Show()
-        {
-            int now = (int)DrivingScheme.Stored;
-            for (int k = 0; k < buttons.Length; k++) buttons[k].GetComponent<Image>()!.color = k == now ? Orange : new Color(0.2f, 0.24f, 0.38f);
-        }
-        for (int i = 0; i < names.Length; i++)
-        {
-            var scheme = (Stuntway.Platform.Vehicle.ControlScheme)i;
-            var b = IconButton(card, "Controls" + names[i], names[i], null, Grey, new Vector2(0.5f, 0.5f), new Vector2(108, 50), new Vector2(-80 + i * 116, y), pivot: new Vector2(0f, 0.5f), fontSize: 20f);
-            b.onClick.AddListener(() =>
-            {
-                Menus_Script_Handler.Click();
-                DrivingScheme.Store(scheme);
-                Show();
-            });
-            buttons[i] = b;
-        }
-        buttons[0].gameObject.AddComponent<OnEnableCall>().call = Show;
-    }
-
-    static Slider VolumeRow(Transform card, string name, string label, Sprite icon, float y, Action changed)
-    {
-        Icon(card, name + " icon", icon, new Vector2(0.5f, 0.5f), 52, new Vector2(-300, y), pivot: new Vector2(0f, 0.5f));
-        Bold(Label(card, name + " label", label, 28f, TextAnchor.MiddleLeft, Color.white, new Vector2(0.5f, 0.5f), new Vector2(140, 50), new Vector2(-236, y), pivot: new Vector2(0f, 0.5f)));
-        var s = WidgetFactory.Slider(card, name, new Vector2(0.5f, 0.5f), new Vector2(340, 22), new Vector2(-80, y), value: 1f,
-            track: new Color(0.2f, 0.24f, 0.38f), fill: Orange, handle: Color.white);
-        s.widgetRect.pivot = new Vector2(0f, 0.5f);
-        s.onValueChanged.AddListener(_ => changed());
-        return s;
+        _ = root;
+        var screen = Stuntway.Game.Settings.SettingsLayout.Build(inLevel: false, privacy: m.PrivacyButton);
+        m.volumeSilder_ref = screen.soundSlider;
+        m.musicSilder_ref = screen.musicSlider;
+        return (screen.gameObject, screen.tabs[0]);
     }
 
     static (GameObject dialog, Selectable first) ExitDialog(Transform root, Menus_Script_Handler m)

@@ -23,6 +23,18 @@ public sealed partial class Menus_Script_Handler
         AdService.showBanner();
     }
 
+    /// <summary>The player's own courses (MY COURSES), the third list beside the two modes'.</summary>
+    public GameObject? level_selection_Mine;
+
+    /// <summary>MY COURSES: the player's own courses, each played by its own mode's rules.</summary>
+    public void MyCoursesLevels()
+    {
+        Click();
+        level_selection_Mine?.SetActive(true);
+        mode_selection?.SetActive(false);
+        AnalyticsService.logEvent("User_Selected_My_Courses");
+    }
+
     /// <summary>Mode 0 (Racing) and its level list.</summary>
     public void BiggnerLevels() => ChooseMode(0, level_selection_Bigner, "User_Selected_Racing_Mode");
 
@@ -75,6 +87,7 @@ public sealed partial class Menus_Script_Handler
         main_menu_screen?.SetActive(true);
         level_selection_Bigner?.SetActive(false);
         level_selection_Amteur?.SetActive(false);
+        level_selection_Mine?.SetActive(false);
         inLevelSelection = false;
     }
 
@@ -83,13 +96,24 @@ public sealed partial class Menus_Script_Handler
     {
         Click();
         AdService.showInterstitial(5);
+        // A level of the campaign: no player's course any more.
+        Stuntway.Game.Content.CourseKit.CourseLibrary.Play(GameEngine.Current, null);
         Prefs.SetInt(PrefKeys.Selected_level, levelNumber);
         Log.Debug(levelNumber.ToString(CultureInfo.InvariantCulture));
         level_selection_Bigner?.SetActive(false);
         level_selection_Amteur?.SetActive(false);
+        level_selection_Mine?.SetActive(false);
         vehicleSelection_Canvas?.SetActive(true);
         vehicleSelection_Stage?.SetActive(true);
         vsh!.initializeData();
+    }
+
+    /// <summary>A course of MY COURSES: through the vehicle selection to that course, played by its mode's rules.</summary>
+    public void PlayMyCourse(Stuntway.Game.Content.CourseKit.CourseLibrary.PlayerCourse course)
+    {
+        GameConstant.selectedMode = course.course.mode;
+        PlayLevel(course.course.level);
+        Stuntway.Game.Content.CourseKit.CourseLibrary.Play(GameEngine.Current, course);
     }
 
     /// <summary>The vehicle selection's back: to the mode selection.</summary>

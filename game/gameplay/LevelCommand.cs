@@ -39,6 +39,8 @@ public enum LevelCommandKind : byte
     /// <summary>The car's holds became <see cref="LevelCommand.a"/> (a <see cref="CarHold"/> mask): the session says so
     /// whenever they change, and a replay takes the recorded holds as they were.</summary>
     Held = 15,
+    /// <summary>The stunt meter filled: one more nitrous charge.</summary>
+    StuntCharge = 16,
 }
 
 /// <summary>Pose and speeds of a car.</summary>

@@ -179,7 +179,7 @@ public sealed class LevelOpening
         Show(1);
         yield return Wait.RealSeconds(CountdownStep);
         Show(2);
-        VehicleKit.setCameraMode(h.mainCamera, VehicleKit.ThirdPerson);
+        VehicleKit.setCameraMode(h.mainCamera, Stuntway.Game.Settings.GameSettings.StartView);
         yield return Wait.RealSeconds(CountdownStep);
         Show(3);
         // The last step, frame by frame: a START press in its last second is kept for "GO!".
@@ -192,7 +192,7 @@ public sealed class LevelOpening
             if (go - clock.realTime <= EarlyStartSeconds && Input.Pressed(GameActions.StartEngine)) startPressed = true;
         }
         h.ready?.gameObject.SetActive(false);
-        VehicleKit.setCameraMode(h.mainCamera, VehicleKit.ThirdPerson);
+        VehicleKit.setCameraMode(h.mainCamera, Stuntway.Game.Settings.GameSettings.StartView);
         h.controls?.SetActive(true);
         // "GO!": the level clock starts now (not through the opening and the countdown), and a car held by the
         // nitrous offer goes.

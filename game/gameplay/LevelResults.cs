@@ -67,8 +67,12 @@ public sealed class LevelResults
         h.timeTicker?.SetActive(false);
         h.controls?.SetActive(false);
 
-        GameConstant.SetLevelStatus(GameConstant.selectedMode, h.selectedLevel_Prefs);
-        Prefs.SetInt(PrefKeys.LevelWon(GameConstant.selectedMode, h.selectedLevel_Prefs), 1);
+        // A player's own course opens no level of the campaign (it pays as any win does).
+        if (Stuntway.Game.Content.CourseKit.CourseLibrary.Playing == null)
+        {
+            GameConstant.SetLevelStatus(GameConstant.selectedMode, h.selectedLevel_Prefs);
+            Prefs.SetInt(PrefKeys.LevelWon(GameConstant.selectedMode, h.selectedLevel_Prefs), 1);
+        }
         Device.Vibrate();
         var sound = SoundManager_Script._instance;
         if (sound != null)

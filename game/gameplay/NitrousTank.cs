@@ -4,7 +4,8 @@ using Stuntway.Platform.Engine;
 namespace Stuntway.Game.Gameplay;
 
 /// <summary>
-/// Nitrous charges (<see cref="GameConstant.nosCount"/>): a pickup adds one, the offer's video sets three, and the
+/// Nitrous charges (<see cref="GameConstant.nosCount"/>): a pickup adds one, so does a full stunt meter (a
+/// <see cref="LevelCommandKind.StuntCharge"/> command), the offer's video sets three, and the
 /// driver's request (a <see cref="LevelCommandKind.Boost"/> command) spends one for a push of
 /// <see cref="NitrousSeconds"/>. A push lasts a fixed number of physics steps, so a replay meets the same rules as the
 /// run it was recorded from; a recorded push is given all the same (the recorded car got it). The counter on screen
@@ -25,6 +26,7 @@ public sealed class NitrousTank
         this.h = h;
         this.session = session;
         session.Handle(LevelCommandKind.Boost, c => Use() ? c : null);
+        session.Handle(LevelCommandKind.StuntCharge, c => { GameConstant.nosCount++; return c; });
     }
 
     /// <summary>Whether a push is running.</summary>

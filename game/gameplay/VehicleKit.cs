@@ -26,6 +26,9 @@ public static class VehicleKit
     /// <summary>The rig's camera mode, or null when it has no chase camera.</summary>
     public static CameraMode? cameraMode(GameObject? rig) => Chase(rig)?.cameraMode;
     public static Transform? cameraTarget(GameObject? rig) => Chase(rig)?.target?.transform;
+    /// <summary>The chase camera's field of view with the car still, degrees (the player's setting).</summary>
+    public static void SetFieldOfView(GameObject? rig, float degrees) => Chase(rig)?.SetBaseFieldOfView(degrees);
+    public static float? FieldOfView(GameObject? rig) => Chase(rig)?.baseFieldOfView;
 
     /// <summary>Third-person distance behind and height above the car, metres.</summary>
     public static float GetThirdPersonDistance(GameObject? rig) => Chase(rig)?.distance ?? 0f;

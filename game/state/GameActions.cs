@@ -47,10 +47,46 @@ public static class GameActions
     public static readonly InputAction PreviousCar = new("PreviousCar", new(null, new[] { GamepadButton.LeftShoulder, GamepadButton.DpadLeft }));
     public static readonly InputAction NextCar = new("NextCar", new(null, new[] { GamepadButton.RightShoulder, GamepadButton.DpadRight }));
 
+    // ---- The course editor ----
+
+    /// <summary>The camera of the course editor: forward, back, left, right (orbit turns, fly moves), down and up,
+    /// nearer and further; the right stick turns it and the triggers zoom.</summary>
+    public static readonly InputAction EditorForward = new("EditorForward", new(new[] { Key.W }, null, new[] { new PadAxisBinding(GamepadAxis.RightY, -1f, 0.2f) }));
+    public static readonly InputAction EditorBack = new("EditorBack", new(new[] { Key.S }, null, new[] { new PadAxisBinding(GamepadAxis.RightY, 1f, 0.2f) }));
+    public static readonly InputAction EditorLeft = new("EditorLeft", new(new[] { Key.A }, null, new[] { new PadAxisBinding(GamepadAxis.RightX, -1f, 0.2f) }));
+    public static readonly InputAction EditorRight = new("EditorRight", new(new[] { Key.D }, null, new[] { new PadAxisBinding(GamepadAxis.RightX, 1f, 0.2f) }));
+    public static readonly InputAction EditorDown = new("EditorDown", new(new[] { Key.Q }));
+    public static readonly InputAction EditorUp = new("EditorUp", new(new[] { Key.E }));
+    public static readonly InputAction EditorNearer = new("EditorNearer", new(new[] { Key.R }, null, new[] { new PadAxisBinding(GamepadAxis.RightTrigger, 1f, 0.1f) }));
+    public static readonly InputAction EditorFurther = new("EditorFurther", new(new[] { Key.F }, null, new[] { new PadAxisBinding(GamepadAxis.LeftTrigger, 1f, 0.1f) }));
+    /// <summary>Orbit, top-down, fly.</summary>
+    public static readonly InputAction EditorCameraMode = new("EditorCameraMode", new(new[] { Key.F2 }, new[] { GamepadButton.RightStick }));
+    public static readonly InputAction EditorGrid = new("EditorGrid", new(new[] { Key.F4 }));
+    /// <summary>Held with Z, Y, C and V: undo, redo, copy and paste.</summary>
+    public static readonly InputAction EditorModifier = new("EditorModifier", new(new[] { Key.LeftControl, Key.RightControl }));
+    public static readonly InputAction EditorUndo = new("EditorUndo", new(new[] { Key.Z }, new[] { GamepadButton.LeftShoulder }));
+    public static readonly InputAction EditorRedo = new("EditorRedo", new(new[] { Key.Y }, new[] { GamepadButton.RightShoulder }));
+    public static readonly InputAction EditorCopy = new("EditorCopy", new(new[] { Key.C }));
+    public static readonly InputAction EditorPaste = new("EditorPaste", new(new[] { Key.V }));
+    /// <summary>Drives the course from the start (or the selected piece); the proof runs on its own key.</summary>
+    public static readonly InputAction EditorDrive = new("EditorDrive", new(new[] { Key.F5 }, new[] { GamepadButton.Start }));
+    public static readonly InputAction EditorProve = new("EditorProve", new(new[] { Key.F6 }));
+    /// <summary>Typing a course's name: the end of the name and the key that takes back the last character.</summary>
+    public static readonly InputAction NameDone = new("NameDone", new(new[] { Key.Enter }, new[] { GamepadButton.South }));
+    public static readonly InputAction NameErase = new("NameErase", new(new[] { Key.Backspace }, new[] { GamepadButton.West }));
+
+    /// <summary>The keys that type a course's name, each with its character (a shift key held makes no difference: names are shown in capitals).</summary>
+    public static readonly (Key key, char ch)[] NameKeys =
+        Enumerable.Range(0, 26).Select(i => ((Key)((int)Key.A + i), (char)('A' + i)))
+        .Concat(Enumerable.Range(0, 10).Select(i => ((Key)((int)Key.Num0 + i), (char)('0' + i))))
+        .Append((Key.Space, ' ')).ToArray();
+
     /// <summary>The game's own actions (beside the engine's and the vehicle package's).</summary>
     public static readonly InputAction[] Own =
     {
         SkipSplash, SkipFlyOver, StartEngine, NitrousOffer, Restart, Ghost, TurnStandLeft, TurnStandRight, PreviousCar, NextCar,
+        EditorForward, EditorBack, EditorLeft, EditorRight, EditorDown, EditorUp, EditorNearer, EditorFurther, EditorCameraMode, EditorGrid,
+        EditorModifier, EditorUndo, EditorRedo, EditorCopy, EditorPaste, EditorDrive, EditorProve, NameDone, NameErase,
     };
 
     /// <summary>Every action of the game, the engine's and the vehicle package's included.</summary>
@@ -77,8 +113,16 @@ public static class GameActions
         UiActions.NavigateUp, UiActions.NavigateDown, UiActions.NextFocus, UiActions.ReverseFocus, UiActions.Submit, UiActions.Back,
         TurnStandLeft, TurnStandRight, PreviousCar, NextCar);
     public static readonly InputActionGroup Splash = new("splash", SkipSplash);
+    /// <summary>The course editor: the menus' keys, its camera and its own keys.</summary>
+    public static readonly InputActionGroup Editor = new InputActionGroup("course editor", Navigation)
+        .With(EditorForward).With(EditorBack).With(EditorLeft).With(EditorRight).With(EditorDown).With(EditorUp).With(EditorNearer)
+        .With(EditorFurther).With(EditorCameraMode).With(EditorGrid).With(EditorModifier).With(EditorUndo).With(EditorRedo).With(EditorCopy)
+        .With(EditorPaste).With(EditorDrive).With(EditorProve);
 
-    public static readonly InputActionGroup[] Groups = { Driving, EngineStart, FlyOver, ResultScreens, Menus, CarScreen, Splash };
+    /// <summary>Typing a name in the editor: the letter and digit keys type, these end and erase, Escape cancels.</summary>
+    public static readonly InputActionGroup NameEntry = new("name entry", NameDone, NameErase, UiActions.Back);
+
+    public static readonly InputActionGroup[] Groups = { Driving, EngineStart, FlyOver, ResultScreens, Menus, CarScreen, Splash, Editor, NameEntry };
 
     /// <summary>The engine prompt under the START button, made from the bindings in force:
     /// "Press ENTER or UP (pad: A) to start the engine".</summary>

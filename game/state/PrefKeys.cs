@@ -61,8 +61,24 @@ public static class PrefKeys
     public const string ghostEnabled = "ghostEnabled";
     public const int ghostEnabledDefault = 1;
 
+    /// <summary>Prefix of the best stunt scores: "bestStunt_" mode "_" level; int, default 0 (none): the most stunt
+    /// points a won run of that course scored.</summary>
+    public const string BestStuntPrefix = "bestStunt_";
+    public const int BestStuntDefault = 0;
+    /// <summary>Prefix of the longest stunt chains: "bestStuntChain_" mode "_" level; int, default 0 (none): the most
+    /// stunts one chain of a won run of that course held.</summary>
+    public const string BestStuntChainPrefix = "bestStuntChain_";
+    public const int BestStuntChainDefault = 0;
+
+    public static string BestStunt(int modeIndex, int level) => Status(BestStuntPrefix, modeIndex, level);
+    public static string BestStuntChain(int modeIndex, int level) => Status(BestStuntChainPrefix, modeIndex, level);
     public static string BestTime(int modeIndex, int level) => Status(BestTimePrefix, modeIndex, level);
     public static string BestSplits(int modeIndex, int level) => Status(BestSplitsPrefix, modeIndex, level);
+
+    /// <summary>The best time and checkpoint times of a player's own course: "bestTime_my_" and "bestSplits_my_"
+    /// followed by the course's content key (16 hex digits), as the campaign's.</summary>
+    public static string MyCourseBestTime(string courseKey) => BestTimePrefix + "my_" + courseKey;
+    public static string MyCourseBestSplits(string courseKey) => BestSplitsPrefix + "my_" + courseKey;
 
     /// <summary>The picture quality the player chose (0 to 2); absent (or -1) when the device's memory decides.</summary>
     public const string pictureQuality = "pictureQuality";

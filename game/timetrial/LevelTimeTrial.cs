@@ -43,6 +43,7 @@ public static class LevelTimeTrial
         run.handler = h;
         run.course = course;
         run.mode = mode; run.level = level; run.carNo = carNo;
+        run.slot = new RecordSlot(mode, level, CourseLibrary.Playing?.key);
         run.carObject = h.buses[carNo];
         run.car = run.carObject.GetComponent<Stuntway.Platform.Vehicle.CarController>()!;
         run.checkpoints = CheckpointsOf(courseRoot);
@@ -57,7 +58,7 @@ public static class LevelTimeTrial
             Log.Info($"Replaying a run of {course.file} with car {replay.car}: {replay.steps.Count} steps" +
                      (replay.Finished ? $", finished in {TimeTrialRecords.TimeText(replay.FinishSteps)}" : ", not finished"));
         }
-        else run.ghost = GhostFor(engine.Prefs, mode, level, course);
+        else run.ghost = GhostFor(engine.Prefs, run.slot, course);
         run.hud?.ShowGhostSetting(TimeTrialRecords.GhostEnabled);
         return run;
     }
@@ -71,9 +72,10 @@ public static class LevelTimeTrial
 
     /// <summary>The ghost of the course's best run, when there is one made on this game build, course file and car
     /// description; a best run made on something else is left out with one log line.</summary>
-    static GhostCar? GhostFor(IPrefsStore prefs, int mode, int level, CourseData course)
+    static GhostCar? GhostFor(IPrefsStore prefs, RecordSlot slot, CourseData course)
     {
-        var best = RunFiles.LoadBest(prefs, mode, level);
+        int mode = slot.mode, level = slot.level;
+        var best = RunFiles.LoadBest(prefs, slot);
         if (best == null) return null;
         if (best.car < 0 || best.car >= CarLineup.Count)
         {
@@ -90,7 +92,7 @@ public static class LevelTimeTrial
         if (!best.Finished || best.samples.Count == 0) return null;
         // The ghost is written after the preferences that hold its time: a ghost of another time (a kill between the
         // two writes, a file copied from elsewhere) is not the best run.
-        int stored = TimeTrialRecords.BestHundredths(mode, level);
+        int stored = TimeTrialRecords.BestHundredths(slot);
         if (best.FinishSteps != stored)
         {
             Log.Info($"Ghost of {course.file} is not used: its time {TimeTrialRecords.TimeText(best.FinishSteps)} is not the best time kept ({(stored > 0 ? TimeTrialRecords.TimeText(stored) : "none")})");
@@ -125,7 +127,7 @@ public static class LevelTimeTrial
             var run = TimeTrialRun.current;
             if (run == null || e.Scenes.activeSceneIndex != Content.GameplayScene.BuildIndex) return;
             s.extra["finishTime"] = run.finished ? Math.Round(run.finishHundredths * (double)RunRecording.StepSeconds, 2) : null;
-            int best = run.newBest ? run.finishHundredths : TimeTrialRecords.BestHundredths(run.mode, run.level);
+            int best = run.newBest ? run.finishHundredths : TimeTrialRecords.BestHundredths(run.slot);
             s.extra["bestTime"] = best > 0 ? Math.Round(best * (double)RunRecording.StepSeconds, 2) : null;
             s.extra["medal"] = !run.finished ? null : run.medal == Medal.None ? "none" : TimeTrialRecords.MedalName(run.medal).ToLowerInvariant();
             if (run.replay is { } r)

@@ -8,12 +8,13 @@ using Stuntway.Platform.Vehicle;
 namespace Stuntway.Game.Timetrial;
 
 /// <summary>What the car was asked to do in one physics step: the driver's input, whether it could be driven, and
-/// whether the level clock ran (it stands while an offer is open; a run's time counts only the steps it ran).</summary>
-public readonly record struct StepInput(float steer, float throttle, float brake, bool handbrake, bool canControl, bool clockRunning = true)
+/// whether the level clock ran (it stands while an offer is open; a run's time counts only the steps it ran), and
+/// whether the trick key was held.</summary>
+public readonly record struct StepInput(float steer, float throttle, float brake, bool handbrake, bool canControl, bool clockRunning = true, bool trick = false)
 {
-    public DriveInput Drive => new() { steer = steer, throttle = throttle, brake = brake, handbrake = handbrake };
+    public DriveInput Drive => new() { steer = steer, throttle = throttle, brake = brake, handbrake = handbrake, trick = trick };
 
-    public static StepInput From(in DriveInput d, bool canControl, bool clockRunning) => new(d.steer, d.throttle, d.brake, d.handbrake, canControl, clockRunning);
+    public static StepInput From(in DriveInput d, bool canControl, bool clockRunning) => new(d.steer, d.throttle, d.brake, d.handbrake, canControl, clockRunning, d.trick);
 }
 
 
@@ -139,7 +140,7 @@ public sealed class RunRecording
             i += count;
             w.Write(count);
             w.Write(s.steer); w.Write(s.throttle); w.Write(s.brake);
-            w.Write((byte)((s.handbrake ? 1 : 0) | (s.canControl ? 2 : 0) | (s.clockRunning ? 4 : 0)));
+            w.Write((byte)((s.handbrake ? 1 : 0) | (s.canControl ? 2 : 0) | (s.clockRunning ? 4 : 0) | (s.trick ? 8 : 0)));
         }
         w.Write(events.Count);
         foreach (var e in events) { w.Write(e.step); w.Write((byte)e.kind); w.Write(e.a); w.Write(e.b); Write(w, e.state); }
@@ -193,7 +194,7 @@ public sealed class RunRecording
                 float steer = r.ReadSingle(), throttle = r.ReadSingle(), brake = r.ReadSingle();
                 byte flags = r.ReadByte();
                 if (rec.steps.Count + count > total) throw new InvalidDataException("more steps than the header says");
-                var s = new StepInput(steer, throttle, brake, (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0);
+                var s = new StepInput(steer, throttle, brake, (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0, (flags & 8) != 0);
                 for (int k = 0; k < count; k++) rec.steps.Add(s);
             }
             if (rec.steps.Count != total) throw new InvalidDataException("fewer steps than the header says");

@@ -41,7 +41,7 @@ public sealed class TimeTrialHud : Behaviour
         var hud = canvas.gameObject.AddComponent<TimeTrialHud>();
         var root = canvas.transform;
 
-        int best = TimeTrialRecords.BestHundredths(run.mode, run.level);
+        int best = TimeTrialRecords.BestHundredths(run.slot);
         // Top of the screen, right of the speedometer (which has the middle), left of the in-play buttons.
         var bestPanel = Panel(root, "Best time", art.panel, Ink, new Vector2(0.5f, 0f), new Vector2(200, 44), new Vector2(228, 20));
         hud.bestText = Label(bestPanel.transform, "Best text", best > 0 ? "BEST " + TimeTrialRecords.TimeText(best) : "NO BEST YET", 22f, Color.white);
@@ -59,7 +59,8 @@ public sealed class TimeTrialHud : Behaviour
             var b = WidgetFactory.Button(card, "GhostButton", "", new Vector2(0.5f, 0f), new Vector2(220, 44), new Vector2(0, 234),
                 sprite: art.button, color: new Color(0.3f, 0.45f, 0.7f), onClick: () => TimeTrialRun.current?.ToggleGhost());
             b.widgetRect.pivot = new Vector2(0.5f, 0f);
-            hud.ghostButtonText = Label(b.transform, "Text", "GHOST: ON  (G)", 22f, Color.white);
+            hud.ghostButtonText = Label(b.transform, "Text", hud.GhostText(Input.bindings), 22f, Color.white);
+            Stuntway.Game.Settings.BindingText.Follow(hud.ghostButtonText, hud.GhostText);
         }
         return hud;
     }
@@ -82,7 +83,8 @@ public sealed class TimeTrialHud : Behaviour
         bestLine = Label(t, "Best", "", 22f, new Color(0.88f, 0.91f, 1f), top, new Vector2(220, 30), new Vector2(0, 272), new Vector2(0.5f, 0f));
         deltaText = Label(t, "Difference", "", 30f, Color.white, top, new Vector2(220, 40), new Vector2(0, 306), new Vector2(0.5f, 0f));
         newBestText = Label(t, "New best", "NEW BEST!", 26f, new Color(1f, 0.82f, 0.2f), top, new Vector2(220, 34), new Vector2(0, 356), new Vector2(0.5f, 0f));
-        Label(t, "Restart hint", GameActions.RestartHint(Input.bindings), 15f, new Color(0.7f, 0.75f, 0.85f), top, new Vector2(220, 22), new Vector2(0, 398), new Vector2(0.5f, 0f));
+        var hint = Label(t, "Restart hint", GameActions.RestartHint(Input.bindings), 15f, new Color(0.7f, 0.75f, 0.85f), top, new Vector2(220, 22), new Vector2(0, 398), new Vector2(0.5f, 0f));
+        Stuntway.Game.Settings.BindingText.Follow(hint, GameActions.RestartHint);
         resultPanel = panel;
         panel.SetActive(false);
     }
@@ -153,7 +155,17 @@ public sealed class TimeTrialHud : Behaviour
 
     public void ShowGhostSetting(bool on)
     {
-        if (ghostButtonText != null) ghostButtonText.text = on ? "GHOST: ON  (G)" : "GHOST: OFF  (G)";
+        ghostShownOn = on;
+        if (ghostButtonText != null) ghostButtonText.text = GhostText(Input.bindings);
+    }
+
+    bool ghostShownOn = true;
+
+    /// <summary>The ghost button's text with the ghost's key in force: "GHOST: ON  (G)".</summary>
+    string GhostText(InputActionMap map)
+    {
+        var keys = map[GameActions.Ghost].KeyNames(1);
+        return (ghostShownOn ? "GHOST: ON" : "GHOST: OFF") + (keys.Length > 0 ? "  (" + keys + ")" : "");
     }
 
     // ---- Pieces ----

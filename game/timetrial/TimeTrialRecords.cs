@@ -9,6 +9,16 @@ namespace Stuntway.Game.Timetrial;
 /// <summary>Medals of a finished run, from the course's reference time.</summary>
 public enum Medal { None = 0, Bronze = 1, Silver = 2, Gold = 3 }
 
+/// <summary>Where a course's best time, checkpoint times and ghost are kept: a level of the campaign by its mode and
+/// level, a player's own course by its content key (then mode and level only say which rules it is played by).</summary>
+public readonly record struct RecordSlot(int mode, int level, string? courseKey = null)
+{
+    public string BestTimeKey => courseKey == null ? PrefKeys.BestTime(mode, level) : PrefKeys.MyCourseBestTime(courseKey);
+    public string BestSplitsKey => courseKey == null ? PrefKeys.BestSplits(mode, level) : PrefKeys.MyCourseBestSplits(courseKey);
+    /// <summary>The ghost's file name in "ghosts/".</summary>
+    public string GhostFile => courseKey == null ? RunFiles.FileName(mode, level) : $"best-my-{courseKey}{RunRecording.FileExtension}";
+}
+
 /// <summary>
 /// The best time and checkpoint times of every course, kept in the preferences beside the progress (same file, same
 /// atomic save), for any car; the medal ratios; and how times are written on screen. Times are whole hundredths of a
@@ -22,15 +32,21 @@ public static class TimeTrialRecords
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     /// <summary>The best time of the course in hundredths of a second, or 0 when it was never finished.</summary>
-    public static int BestHundredths(int mode, int level) => Math.Max(0, Prefs.GetInt(PrefKeys.BestTime(mode, level), PrefKeys.BestTimeDefault));
+    public static int BestHundredths(int mode, int level) => BestHundredths(new RecordSlot(mode, level));
+
+    public static int BestHundredths(RecordSlot slot) => Math.Max(0, Prefs.GetInt(slot.BestTimeKey, PrefKeys.BestTimeDefault));
 
     /// <summary>The checkpoint times of the best run (empty when none, or when the stored text is damaged).</summary>
-    public static List<Split> BestSplits(int mode, int level) => ParseSplits(Prefs.GetString(PrefKeys.BestSplits(mode, level), PrefKeys.BestSplitsDefault));
+    public static List<Split> BestSplits(int mode, int level) => BestSplits(new RecordSlot(mode, level));
+
+    public static List<Split> BestSplits(RecordSlot slot) => ParseSplits(Prefs.GetString(slot.BestSplitsKey, PrefKeys.BestSplitsDefault));
 
     /// <summary>Whether a run of <paramref name="hundredths"/> beats the course's stored best (or there is none).</summary>
-    public static bool IsBest(int mode, int level, int hundredths)
+    public static bool IsBest(int mode, int level, int hundredths) => IsBest(new RecordSlot(mode, level), hundredths);
+
+    public static bool IsBest(RecordSlot slot, int hundredths)
     {
-        int best = BestHundredths(mode, level);
+        int best = BestHundredths(slot);
         return hundredths > 0 && (best <= 0 || hundredths < best);
     }
 
@@ -41,12 +57,15 @@ public static class TimeTrialRecords
 
     /// <summary><see cref="Offer(int, int, int, IReadOnlyList{Split})"/> in the given preferences (an engine that is closing).</summary>
     public static bool Offer(IPrefsStore prefs, int mode, int level, int hundredths, IReadOnlyList<Split> splits)
+        => Offer(prefs, new RecordSlot(mode, level), hundredths, splits);
+
+    public static bool Offer(IPrefsStore prefs, RecordSlot slot, int hundredths, IReadOnlyList<Split> splits)
     {
         if (hundredths <= 0) return false;
-        int best = Math.Max(0, prefs.GetInt(PrefKeys.BestTime(mode, level), PrefKeys.BestTimeDefault));
+        int best = Math.Max(0, prefs.GetInt(slot.BestTimeKey, PrefKeys.BestTimeDefault));
         if (best > 0 && hundredths >= best) return false;
-        prefs.SetInt(PrefKeys.BestTime(mode, level), hundredths);
-        prefs.SetString(PrefKeys.BestSplits(mode, level), FormatSplits(splits));
+        prefs.SetInt(slot.BestTimeKey, hundredths);
+        prefs.SetString(slot.BestSplitsKey, FormatSplits(splits));
         return true;
     }
 
@@ -159,9 +178,11 @@ public static class RunFiles
     public static string? Folder(IPrefsStore prefs)
         => prefs is FilePrefsStore f ? Path.Combine(Path.GetDirectoryName(f.FilePath)!, FolderName) : null;
 
-    public static void SaveBest(IPrefsStore prefs, RunRecording run)
+    public static void SaveBest(IPrefsStore prefs, RunRecording run) => SaveBest(prefs, run, new RecordSlot(run.mode, run.level));
+
+    public static void SaveBest(IPrefsStore prefs, RunRecording run, RecordSlot slot)
     {
-        var name = FileName(run.mode, run.level);
+        var name = slot.GhostFile;
         var folder = Folder(prefs);
         if (folder == null) { memory.GetOrCreateValue(prefs)[name] = run.ToBytes(); return; }
         try { run.Save(Path.Combine(folder, name)); }
@@ -173,9 +194,11 @@ public static class RunFiles
 
     /// <summary>The best run of the course, or null (a file that is not a readable run is reported once and ignored).
     /// Temporary files that a stopped copy of the game left beside it are removed first.</summary>
-    public static RunRecording? LoadBest(IPrefsStore prefs, int mode, int level)
+    public static RunRecording? LoadBest(IPrefsStore prefs, int mode, int level) => LoadBest(prefs, new RecordSlot(mode, level));
+
+    public static RunRecording? LoadBest(IPrefsStore prefs, RecordSlot slot)
     {
-        var name = FileName(mode, level);
+        var name = slot.GhostFile;
         var folder = Folder(prefs);
         if (folder == null)
             return memory.TryGetValue(prefs, out var d) && d.TryGetValue(name, out var bytes) ? RunRecording.FromBytes(bytes, out _) : null;

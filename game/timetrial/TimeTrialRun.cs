@@ -48,6 +48,8 @@ public sealed class TimeTrialRun : Behaviour
     public GamePlayScript_Handler handler = null!;
     public CourseData course = null!;
     public int mode, level, carNo;
+    /// <summary>Where this course's best time and ghost are kept (a player's course: under its content key).</summary>
+    public RecordSlot slot;
     public GameObject carObject = null!;
     public CarController car = null!;
     /// <summary>The course's checkpoints, numbered by their order on the course.</summary>
@@ -103,8 +105,8 @@ public sealed class TimeTrialRun : Behaviour
         // grow its lists, and allocate, while the player drives.
         Reserve(0, course.timeLimit);
         run.events.Capacity = 256;
-        bestBefore = TimeTrialRecords.BestHundredths(mode, level);
-        bestSplits = TimeTrialRecords.BestSplits(mode, level);
+        bestBefore = TimeTrialRecords.BestHundredths(slot);
+        bestSplits = TimeTrialRecords.BestSplits(slot);
         session = handler.session;
         engine = GameEngine.Current;
         session.StepBegins += OnStep;
@@ -251,7 +253,7 @@ public sealed class TimeTrialRun : Behaviour
             hud?.ShowResult(this);
             return;
         }
-        newBest = TimeTrialRecords.IsBest(mode, level, finishHundredths);
+        newBest = TimeTrialRecords.IsBest(slot, finishHundredths);
         if (newBest)
         {
             // Kept with the win (its coins and unlock) in one save, once the win is paid; see CommitBest.
@@ -275,14 +277,14 @@ public sealed class TimeTrialRun : Behaviour
         pendingBest = null;
         if (engine.LocalIfMade<Live>() is { } live && live.uncommitted == this) live.uncommitted = null;
         var prefs = engine.Prefs;
-        if (!TimeTrialRecords.Offer(prefs, mode, level, best.FinishSteps, best.splits)) return;
+        if (!TimeTrialRecords.Offer(prefs, slot, best.FinishSteps, best.splits)) return;
         prefs.Save();
         if (prefs is FilePrefsStore { HasUnsavedChanges: true } file && file.NotSaving == null)
         {
             Log.Warning("Time trial: the best run is not kept as a ghost, the preferences could not be saved");
             return;
         }
-        RunFiles.SaveBest(prefs, best);
+        RunFiles.SaveBest(prefs, best, slot);
     }
 
     // ---- Ghost setting ----

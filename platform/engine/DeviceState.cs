@@ -16,6 +16,10 @@ public sealed class DeviceState
     /// window, where frames take what the caller gives them.</summary>
     public bool drawsFrames;
 
+    /// <summary>Whether the game's window has the keyboard focus (the desktop host keeps it up to date; true without a
+    /// window).</summary>
+    public bool windowFocused = true;
+
     /// <summary>Called on vibration with the duration in seconds (the chase camera shakes, for example).</summary>
     public event Action<float>? Vibrated;
 

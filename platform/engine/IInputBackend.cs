@@ -7,6 +7,10 @@ public interface IInputBackend
 {
     /// <summary>Fills <paramref name="state"/> for the frame about to run.</summary>
     void Poll(InputState state);
+
+    /// <summary>Takes the paths of the files dropped onto the window since the last call, oldest first (none for a
+    /// backend without a window). Each drop is handed out once.</summary>
+    IReadOnlyList<string> TakeDroppedFiles() => Array.Empty<string>();
 }
 
 /// <summary>

@@ -11,7 +11,9 @@ public readonly record struct PadAxisBinding(GamepadAxis axis, float sign = 1f, 
     public float Amount(InputState s)
     {
         float v = s.GetAxis(axis) * sign;
-        return v >= deadZone && v > 0f ? v : 0f;
+        // A stick with a dead zone takes the player's, when one is set (InputState.padDeadZone).
+        float dz = deadZone > 0f && s.padDeadZone >= 0f ? s.padDeadZone : deadZone;
+        return v >= dz && v > 0f ? v : 0f;
     }
 }
 
@@ -190,6 +192,12 @@ public sealed class InputActionGroup
     }
 
     public IEnumerable<InputAction> Actions => members.Select(m => m.action);
+    /// <summary>The devices <paramref name="a"/> is live on in this group (none when it is not a member).</summary>
+    public InputDevices DevicesOf(InputAction a)
+    {
+        foreach (var m in members) if (m.action == a) return m.devices;
+        return InputDevices.None;
+    }
     public bool Contains(InputAction a) => members.Any(m => m.action == a);
 
     /// <summary>Every key, pad button or axis side that works two actions of the group, said in words.</summary>
@@ -267,4 +275,57 @@ public static class UiActions
     public static readonly InputAction Back = new("Back", new(new[] { Key.Escape }, new[] { GamepadButton.Back, GamepadButton.East }));
 
     public static readonly InputAction[] All = { NavigateUp, NavigateDown, NavigateLeft, NavigateRight, NextFocus, ReverseFocus, Submit, Back };
+}
+
+/// <summary>
+/// What a rebinding may take and how it waits: the key that cancels the wait (Escape), the keys the window keeps
+/// for itself (F3, F11, F12), and the first key or pad button that went down this frame.
+/// </summary>
+public static class Rebinding
+{
+    /// <summary>Cancels a wait for a key.</summary>
+    public const Key CancelKey = Key.Escape;
+
+    /// <summary>Whether a key can be bound: not the cancel key, nor one the window keeps (frame graph, full screen,
+    /// screenshot).</summary>
+    public static bool Bindable(Key k) => k is > Key.None and < Key.Count and not CancelKey and not Key.F3 and not Key.F11 and not Key.F12;
+
+    /// <summary>The first key that went down this frame, or null.</summary>
+    public static Key? KeyDown(InputState s)
+    {
+        for (var k = Key.None + 1; k < Key.Count; k++) if (s.GetKeyDown(k)) return k;
+        return null;
+    }
+
+    /// <summary>The first pad button that went down this frame, or null.</summary>
+    public static GamepadButton? PadButtonDown(InputState s)
+    {
+        for (var b = (GamepadButton)0; b < GamepadButton.Count; b++) if (s.GetPadButtonDown(b)) return b;
+        return null;
+    }
+
+    /// <summary>A pad axis in a prompt: "LT", "RT", "L STICK", "R STICK".</summary>
+    public static string AxisName(PadAxisBinding a) => a.axis switch
+    {
+        GamepadAxis.LeftTrigger => "LT", GamepadAxis.RightTrigger => "RT",
+        GamepadAxis.LeftX or GamepadAxis.LeftY => "L STICK", _ => "R STICK",
+    };
+
+    /// <summary>Keys for a short prompt, a left and right pair said once: "SHIFT or N" for left shift, right shift, N.</summary>
+    public static string ShortNames(InputBinding b, string separator = " or ")
+    {
+        var names = new List<string>();
+        var keys = b.Keys;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var k = keys[i];
+            string? pair = k switch
+            {
+                Key.LeftShift or Key.RightShift => "SHIFT", Key.LeftControl or Key.RightControl => "CTRL", Key.LeftAlt or Key.RightAlt => "ALT", _ => null,
+            };
+            var name = pair ?? InputNames.Of(k);
+            if (!names.Contains(name)) names.Add(name);
+        }
+        return string.Join(separator, names);
+    }
 }

@@ -84,17 +84,32 @@ public sealed class InputState
     /// <summary>What works <paramref name="a"/> now.</summary>
     public InputBinding BindingOf(InputAction a) => bindings[a];
     /// <summary>A key or pad button of the action went down this frame.</summary>
-    public bool Pressed(InputAction a) => bindings[a].Pressed(this);
+    public bool Pressed(InputAction a) => !Refused(a) && bindings[a].Pressed(this);
     /// <summary>A key or pad button of the action is held, or one of its axes is pushed.</summary>
-    public bool Held(InputAction a) => bindings[a].Held(this);
+    public bool Held(InputAction a) => !Refused(a) && bindings[a].Held(this);
     /// <summary>One of the action's keys went down this frame (its pad buttons not counted).</summary>
-    public bool KeyPressed(InputAction a) => bindings[a].KeyDown(this);
+    public bool KeyPressed(InputAction a) => !Refused(a) && bindings[a].KeyDown(this);
     /// <summary>One of the action's pad buttons went down this frame (its keys not counted).</summary>
-    public bool PadPressed(InputAction a) => bindings[a].ButtonDown(this);
+    public bool PadPressed(InputAction a) => !Refused(a) && bindings[a].ButtonDown(this);
+
+    /// <summary>Actions that are not to be seen now by their readers (a screen waiting for a key to bind takes every
+    /// press itself; the settings over a level keep the level's keys from acting behind them). Null: none.</summary>
+    public Predicate<InputAction>? refuses;
+    bool Refused(InputAction a) => refuses != null && refuses(a);
 
     /// <summary>The back key (<see cref="UiActions.Back"/>: Escape, or the gamepad's Back or B) went down this frame,
     /// and no overlay above the game (<see cref="backTakenByOverlay"/>) takes it.</summary>
-    public bool BackPressed => Pressed(UiActions.Back) && backTakenByOverlay?.Invoke() != true;
+    public bool BackPressed => Pressed(UiActions.Back) && backTakenByOverlay?.Invoke() != true && backTakenByScreen?.Invoke() != true;
     /// <summary>Whether an overlay above the game (an advert on the screen) answers the back key itself now.</summary>
     public Func<bool>? backTakenByOverlay;
+    /// <summary>Whether a screen of the game that answers the back key itself is open now (the settings, which close
+    /// on it, or wait for a key to bind): the screens under it do not see the press.</summary>
+    public Func<bool>? backTakenByScreen;
+
+    /// <summary>How far the pad's stick steers for its travel (the driving input multiplies the stick's steering by
+    /// it, 1 as the stick reads).</summary>
+    public float padSteerSensitivity = 1f;
+    /// <summary>The dead zone of the sticks that drive (axes bound with a dead zone of their own take this one instead),
+    /// 0 to 1; below 0 each keeps its own.</summary>
+    public float padDeadZone = -1f;
 }

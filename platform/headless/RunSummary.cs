@@ -67,6 +67,11 @@ public sealed class RunSummary : RunFacts
                     case float f when float.IsFinite(f): w.WriteNumber(name, f); break;
                     case double d when double.IsFinite(d): w.WriteNumber(name, d); break;
                     case float or double: w.WriteNull(name); break;
+                    case IEnumerable<KeyValuePair<string, int>> counts:
+                        w.WriteStartObject(name);
+                        foreach (var (key, n) in counts) w.WriteNumber(key, n);
+                        w.WriteEndObject();
+                        break;
                     default: w.WriteString(name, Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)); break;
                 }
             }

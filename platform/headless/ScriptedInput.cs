@@ -42,6 +42,17 @@ public sealed class ScriptedInput : IInputBackend
     public void HoldTouch(Vector2 at) => heldTouch = new Touch { fingerId = 0, position = at, phase = TouchPhase.Stationary };
     public void ReleaseTouch() => heldTouch = null;
 
+    readonly List<string> dropped = new();
+    /// <summary>A file dropped onto the (missing) window: handed out by the next <see cref="TakeDroppedFiles"/>.</summary>
+    public void DropFile(string path) => dropped.Add(path);
+
+    public IReadOnlyList<string> TakeDroppedFiles()
+    {
+        var taken = dropped.ToArray();
+        dropped.Clear();
+        return taken;
+    }
+
     /// <summary>The key goes down at <paramref name="downAt"/> (the engine's real seconds) and up
     /// <paramref name="seconds"/> later.</summary>
     public void Press(Key k, double downAt, double seconds) => timedKeys.Add((k, downAt, downAt + seconds));

@@ -418,7 +418,7 @@ public sealed class CarController : Behaviour
     }
 
     /// <summary>Whether the body itself (not a wheel) is touching something: then it is not flying.</summary>
-    bool ChassisTouches()
+    public bool ChassisTouches()
     {
         var jb = body.JitterBody;
         if (jb == null) return false;
@@ -434,6 +434,7 @@ public sealed class CarController : Behaviour
     void AirControl(float dt, in DriveInput raw, float throttle, float brake, Vector3 up, Vector3 fwd, Vector3 right, Vector3 vel, float absSpeed)
     {
         airTime += dt;
+        if (raw.trick) { TrickControl(dt, raw, up, fwd, right); return; }
         var av = body.angularVelocity;
         float yawRate = Vector3.Dot(av, up);
 
@@ -487,6 +488,30 @@ public sealed class CarController : Behaviour
         float wantYaw = raw.steer * 0.45f * share;
         yawRate += (wantYaw - yawRate) * g * 0.6f;
         body.angularVelocity = tilt + up * yawRate;
+    }
+
+    /// <summary>Radians a second the car turns at in a trick: a flip (pitch), a barrel roll and a flat spin.</summary>
+    public const float FlipRate = 7f, RollRate = 7.5f, SpinRate = 7.5f;
+
+    /// <summary>
+    /// The trick key held in the air: no levelling. The accelerator flips the car forward and the brake backward,
+    /// the steering rolls it, and the steering with the handbrake held spins it flat; each toward its rate
+    /// (<see cref="FlipRate"/>, <see cref="RollRate"/>, <see cref="SpinRate"/>), and an axis left alone keeps turning
+    /// as it was, so a flip once started goes on until the key is let go (the levelling takes over again).
+    /// </summary>
+    void TrickControl(float dt, in DriveInput raw, Vector3 up, Vector3 fwd, Vector3 right)
+    {
+        var av = body.angularVelocity;
+        float pitch = Vector3.Dot(av, right), roll = Vector3.Dot(av, fwd), yaw = Vector3.Dot(av, up);
+        float g = 1f - MathF.Exp(-9f * dt);
+        float pedals = Math.Clamp(raw.throttle - raw.brake, -1f, 1f);
+        if (pedals != 0f) pitch += (pedals * FlipRate - pitch) * g;
+        if (raw.steer != 0f)
+        {
+            if (raw.handbrake) yaw += (raw.steer * SpinRate - yaw) * g;
+            else roll += (-raw.steer * RollRate - roll) * g;
+        }
+        body.angularVelocity = right * pitch + fwd * roll + up * yaw;
     }
 
     /// <summary>

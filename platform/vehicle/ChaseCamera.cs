@@ -32,6 +32,12 @@ public sealed class ChaseCamera : Behaviour
     public CameraMode cameraMode { get; private set; }
     /// <summary>The drawing camera's field of view when the car is still (taken from the camera when first seen).</summary>
     public float baseFieldOfView { get; private set; }
+
+    /// <summary>Sets the field of view the view has with the car still (the player's setting); it widens from there.</summary>
+    public void SetBaseFieldOfView(float degrees)
+    {
+        if (float.IsFinite(degrees) && degrees > 1f) baseFieldOfView = degrees;
+    }
     Camera? view;
     float reverseBlend;
     public GameObject? target { get; private set; }

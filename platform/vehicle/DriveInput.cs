@@ -12,6 +12,9 @@ public struct DriveInput
     /// <summary>0..1 (also reverses once the car has stopped).</summary>
     public float brake;
     public bool handbrake;
+    /// <summary>The trick key held: in the air the car is the driver's to roll, spin and flip (see
+    /// <see cref="CarController"/>); on the ground it does nothing.</summary>
+    public bool trick;
 
     public static DriveInput None => default;
 
@@ -21,6 +24,7 @@ public struct DriveInput
         throttle = Math.Max(throttle, o.throttle),
         brake = Math.Max(brake, o.brake),
         handbrake = handbrake || o.handbrake,
+        trick = trick || o.trick,
     };
 }
 
@@ -38,6 +42,7 @@ public static class DriverInput
         var m = s.bindings;
         InputBinding left = m[DrivingActions.SteerLeft], right = m[DrivingActions.SteerRight];
         InputBinding gas = m[DrivingActions.Throttle], brake = m[DrivingActions.Brake], hand = m[DrivingActions.Handbrake];
+        InputBinding trick = m[DrivingActions.Trick];
 
         var k = new DriveInput();
         if (left.KeyHeld(s)) k.steer -= 1f;
@@ -45,16 +50,18 @@ public static class DriverInput
         if (gas.KeyHeld(s)) k.throttle = 1f;
         if (brake.KeyHeld(s)) k.brake = 1f;
         k.handbrake = hand.KeyHeld(s);
+        k.trick = trick.KeyHeld(s);
 
         if (s.gamepadConnected)
         {
             var p = new DriveInput();
-            p.steer = right.AxisAmount(s) - left.AxisAmount(s);
+            p.steer = Math.Clamp((right.AxisAmount(s) - left.AxisAmount(s)) * s.padSteerSensitivity, -1f, 1f);
             p.throttle = gas.PadAmount(s);
             p.brake = brake.PadAmount(s);
             if (left.ButtonHeld(s)) p.steer = -1f;
             if (right.ButtonHeld(s)) p.steer = 1f;
             p.handbrake = hand.ButtonHeld(s);
+            p.trick = trick.ButtonHeld(s);
             k = k.Merge(p);
         }
 

@@ -6,8 +6,9 @@ namespace Stuntway.Platform.Vehicle;
 /// The driving actions and their default bindings, owned by the vehicle package: the car, the chase camera and
 /// <see cref="DriverInput"/> read them through the bindings in force (<see cref="InputState.bindings"/>), so a game
 /// that binds them otherwise drives the car with its own keys. Keyboard: arrows and WASD, Space handbrake, Shift or
-/// N nitrous, R reset, C camera. Gamepad: left stick or d-pad to steer, right and left triggers (or d-pad up and
-/// down) for the accelerator and brake, A handbrake, X nitrous, Y reset, the right shoulder camera.
+/// N nitrous, R reset, C camera, T (held) tricks in the air. Gamepad: left stick or d-pad to steer, right and left triggers (or d-pad up and
+/// down) for the accelerator and brake, A handbrake, X nitrous, Y reset, the right shoulder camera, the
+/// right stick pressed (held) tricks.
 /// </summary>
 public static class DrivingActions
 {
@@ -31,5 +32,8 @@ public static class DrivingActions
     /// <summary>The chase camera's next mode.</summary>
     public static readonly InputAction Camera = new("Camera", new(new[] { Key.C }, new[] { GamepadButton.RightShoulder }));
 
-    public static readonly InputAction[] All = { SteerLeft, SteerRight, Throttle, Brake, Handbrake, Nitrous, Reset, Camera };
+    /// <summary>Held in the air: the car stops levelling itself and the steering and pedals roll, spin and flip it.</summary>
+    public static readonly InputAction Trick = new("Trick", new(new[] { Key.T }, new[] { GamepadButton.RightStick }));
+
+    public static readonly InputAction[] All = { SteerLeft, SteerRight, Throttle, Brake, Handbrake, Nitrous, Reset, Camera, Trick };
 }

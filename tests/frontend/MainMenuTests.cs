@@ -93,6 +93,7 @@ public sealed class MainMenuTests : IDisposable
         if (expected != 1) Assert.False(expensive);
 
         Assert.True(host.ClickButton("SettingsButton"));
+        Assert.True(host.ClickButton("SettingsTabDISPLAY"));
         Assert.True(host.ClickButton("QualityFAST"));
         Assert.Equal(0, RenderWorld.For(host.Engine).quality);
         Assert.Equal(0, PictureQuality.Chosen);
@@ -117,6 +118,7 @@ public sealed class MainMenuTests : IDisposable
 
         // The sliders reach the sound manager, which applies and stores them.
         Assert.True(host.ClickButton("SettingsButton"));
+        Assert.True(host.ClickButton("SettingsTabAUDIO"));
         m.musicSilder_ref.value = 0.2f;
         Assert.Equal(0.2f, Sound.musicSource.volume);
         Assert.Equal(0.2f, Prefs.GetFloat(PrefKeys.savedMusicVolume));

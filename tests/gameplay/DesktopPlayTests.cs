@@ -115,6 +115,7 @@ public sealed class DesktopPlayTests : IClassFixture<GameplayFixture>
         host.Load(Stuntway.Game.Content.MenuScene.BuildIndex);
         host.AdvanceGame(0.6);
         Assert.True(host.ClickButton("SettingsButton"));
+        Assert.True(host.ClickButton("ControlsSectionPADANDMOUSE"));
         Assert.True(host.ClickButton("ControlsWHEEL"));
         Assert.Equal((int)VehicleKit.SteeringWheel, Prefs.GetInt(PrefKeys.controlScheme, -1));
         var lit = host.Engine.FindByNameIncludingInactive("ControlsWHEEL")!.GetComponent<Image>()!.color;

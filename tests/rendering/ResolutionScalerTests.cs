@@ -128,3 +128,18 @@ public class ResolutionScalerTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class ResolutionScalerScreenWaitTests
+{
+    [Theory]
+    [InlineData(false, 16.9, true)]   // no vertical sync: 16.9 ms is over the budget
+    [InlineData(true, 16.9, false)]   // frames that wait for a 60 Hz screen take about 16.7 ms whatever their work
+    [InlineData(true, 33.3, true)]    // a missed refresh is still too slow
+    public void Frames_that_wait_for_the_screen_are_not_taken_for_slow_ones(bool waits, double frameMs, bool comesDown)
+    {
+        var r = new ResolutionScaler { waitsForScreen = waits };
+        r.Apply(-1, 50);
+        for (int i = 0; i < 2000; i++) r.Frame(frameMs);
+        Assert.Equal(comesDown, r.scalePercent < 100);
+    }
+}

@@ -12,10 +12,38 @@ public static class CourseLibrary
     static volatile CourseShelf? appShelf;
 
     /// <summary>The shelf of one engine.</summary>
-    public sealed class Choice { public CourseShelf? shelf; }
+    public sealed class Choice { public CourseShelf? shelf; public PlayerCourse? playing; }
 
-    /// <summary>The shelf the running engine reads (the app's or the shipped one without an engine).</summary>
-    public static CourseShelf Shelf => GameEngine.TryCurrent?.LocalIfMade<Choice>()?.shelf ?? appShelf ?? CourseShelf.Shipped;
+    /// <summary>A player's own course chosen to play: a shelf of that one course, which the gameplay scene reads
+    /// instead of the engine's own (the menu and its level lists still read the campaign's), and the course's
+    /// content key, under which its best time and ghost are kept. Not proven: played without medals.</summary>
+    public sealed record PlayerCourse(CourseShelf shelf, CourseData course, string key, bool proven);
+
+    /// <summary>The shelf the running engine reads (the app's or the shipped one without an engine); while the
+    /// gameplay scene plays a player's course, that course's.</summary>
+    public static CourseShelf Shelf
+    {
+        get
+        {
+            var engine = GameEngine.TryCurrent;
+            var choice = engine?.LocalIfMade<Choice>();
+            if (choice?.playing is { } p && engine!.Scenes.activeSceneIndex == GameplayScene.BuildIndex) return p.shelf;
+            return choice?.shelf ?? appShelf ?? CourseShelf.Shipped;
+        }
+    }
+
+    /// <summary>The player's course the gameplay scene plays, or null for a level of the campaign.</summary>
+    public static PlayerCourse? Playing
+    {
+        get
+        {
+            var engine = GameEngine.TryCurrent;
+            return engine != null && engine.Scenes.activeSceneIndex == GameplayScene.BuildIndex ? engine.LocalIfMade<Choice>()?.playing : null;
+        }
+    }
+
+    /// <summary>Chooses the player's course the next gameplay scenes play (null: the campaign's levels again).</summary>
+    public static void Play(GameEngine engine, PlayerCourse? course) => engine.Local<Choice>().playing = course;
 
     /// <summary>Hands <paramref name="engine"/> the courses of <paramref name="shelf"/> for its whole life.</summary>
     public static void Use(GameEngine engine, CourseShelf shelf) => engine.Local<Choice>().shelf = shelf;

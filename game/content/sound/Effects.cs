@@ -151,6 +151,50 @@ public static class Effects
         return Finish(b, 0.6f);
     }
 
+    /// <summary>A stunt landed: a whoosh rising into two bright bell notes a fifth apart.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static SoundBuffer StuntLanded(int rate)
+    {
+        var b = new SoundBuffer(0.7, rate, false);
+        var noise = new Noise(707);
+        var f = new Svf();
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = i / (float)rate;
+            if (t > 0.22f) break;
+            f.Set(600f + 5000f * (t / 0.22f), 0.7f, rate);
+            f.Process(noise.Next());
+            float env = MathF.Sin(MathF.PI * t / 0.22f);
+            b.data[i] += f.band * env * 0.5f;
+        }
+        Instruments.Bell(b, 0.16, Pitch.Hz("E6"), 0.45f, 0.5f);
+        Instruments.Bell(b, 0.27, Pitch.Hz("B6"), 0.4f, 0.45f);
+        return Finish(b, 0.7f);
+    }
+
+    /// <summary>A bail: a low buzzy tone sliding down, with a thud at the start.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static SoundBuffer StuntBail(int rate)
+    {
+        var b = new SoundBuffer(0.75, rate, false);
+        var noise = new Noise(808);
+        var f = new Svf();
+        f.Set(900f, 0.9f, rate);
+        float ph = 0f;
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = i / (float)rate;
+            float hz = 220f * MathF.Pow(0.5f, t / 0.6f);
+            ph += hz / rate; if (ph >= 1f) ph -= 1f;
+            float saw = 2f * ph - 1f;
+            f.Process(saw);
+            float env = MathF.Min(1f, t / 0.01f) * (1f - (float)i / b.Length);
+            float thud = MathF.Exp(-t / 0.04f) * (MathF.Sin(TwoPi * 70f * t) + noise.Next() * 0.3f);
+            b.data[i] = f.low * env * 0.8f + thud * 0.7f;
+        }
+        return Finish(b, 0.65f);
+    }
+
     /// <summary>Car unlocked: a sparkling rising arpeggio that lands on a ringing chord.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static SoundBuffer CarUnlocked(int rate)

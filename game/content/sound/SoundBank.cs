@@ -38,6 +38,8 @@ public static class SoundBank
     public const string Coins = "coin_tick";
     public const string CarUnlock = "car_unlocked";
     public const string CarStart = "car_start";
+    public const string StuntLanded = "stunt_landed";
+    public const string StuntBail = "stunt_bail";
 
     static readonly (string name, bool loops, Func<int, SoundBuffer> make)[] recipes =
     [
@@ -52,6 +54,8 @@ public static class SoundBank
         (Transition, false, Effects.Transition),
         (ButtonClick, false, Effects.ButtonClick),
         (Coins, false, Effects.Coin),
+        (StuntLanded, false, Effects.StuntLanded),
+        (StuntBail, false, Effects.StuntBail),
     ];
 
     public static IEnumerable<string> Names => recipes.Select(r => r.name);

@@ -44,8 +44,16 @@ public sealed class AudioSystem : IFrameSystem
     {
         get { foreach (var l in listeners) if (l.isActiveAndEnabled) return true; return false; }
     }
-    /// <summary>What is heard: the global volume while a listener is on, else 0.</summary>
-    public float effectiveVolume => anyListener ? _volume : 0f;
+    /// <summary>The volume everything is played at, over the listener volume (the settings' master volume), 0 to 1.</summary>
+    public float masterVolume { get => _master; set => _master = float.IsNaN(value) ? 0f : Mathf.Clamp01(value); }
+    float _master = 1f;
+    /// <summary>No sound while the window does not have the focus (<see cref="DeviceState.windowFocused"/>).</summary>
+    public bool muteUnfocused;
+    /// <summary>Whether the sound is off now because the window lost the focus.</summary>
+    public bool mutedForFocus => muteUnfocused && !engine.Device.windowFocused;
+    /// <summary>What is heard: the global volume times the master volume while a listener is on and the sound is not
+    /// muted for the window's focus, else 0.</summary>
+    public float effectiveVolume => anyListener && !mutedForFocus ? _volume * _master : 0f;
 
     /// <summary>Enabled sources on active objects (playing or not).</summary>
     public ReadOnlySpan<AudioSource> sources => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(live);

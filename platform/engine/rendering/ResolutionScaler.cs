@@ -63,6 +63,12 @@ public sealed class ResolutionScaler
     /// <summary>The 95th percentile of the last measured window, ms (0 before the first).</summary>
     public float lastWindowP95 { get; private set; }
 
+    /// <summary>Frames wait for the screen (vertical sync): a frame that waited counts its wait as work, so only a
+    /// window over <see cref="ScreenWaitMargin"/> budgets counts as over (a missed refresh is far over it), and the
+    /// scale seldom finds room to climb back.</summary>
+    public bool waitsForScreen;
+    public const float ScreenWaitMargin = 1.06f;
+
     /// <summary>Reads the player's setting (percent, -1 automatic; floor percent). Null: automatic, default floor.</summary>
     public Func<(int percent, int floorPercent)>? readSetting;
 
@@ -104,7 +110,7 @@ public sealed class ResolutionScaler
         Array.Sort(sorted);
         float p95 = sorted[(int)(WindowFrames * 0.95f) - 1];
         lastWindowP95 = p95;
-        if (p95 > BudgetMs)
+        if (p95 > (waitsForScreen ? BudgetMs * ScreenWaitMargin : BudgetMs))
         {
             goodWindows = 0;
             if (percent <= floor) return;
