@@ -52,8 +52,13 @@ internal static class CourseCheckMode
             using var host = new HeadlessHost(new HeadlessOptions { logToConsole = false });
             stdout.WriteLine(ProofLines.ProgressLine(0));
             stdout.Flush();
+            double shown = 0;
             var result = CourseTrial.Run(host.Engine, data.mode, data.level, courses: shelf, progress: p =>
             {
+                // A line for each hundredth of the way, not for every report: a person reading the output at a
+                // terminal sees about a hundred lines at most, and the editor's progress bar moves as smoothly.
+                if (p < shown + 0.01) return;
+                shown = p;
                 stdout.WriteLine(ProofLines.ProgressLine(p));
                 stdout.Flush();
             });

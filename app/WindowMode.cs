@@ -7,8 +7,9 @@ internal static class WindowMode
     {
         GameSetup.Prewarm();
         string? courseProblem = null;
-        return WindowRunner.Run(o, stderr, (engine, _) =>
+        return WindowRunner.Run(o, stderr, (engine, host) =>
         {
+            StartupMoments.Watch(engine, host);
             GameSetup.Install(engine, o);
             if (o.Replay != null) { if (GameSetup.StartReplay(engine, o) is string problem) return problem; }
             else if (o.StartsCourse) { if (GameSetup.StartCourse(engine, o) is string problem) return problem; }

@@ -67,7 +67,8 @@ public sealed class DriveBench : IBench
                 if (runs.Count < Processes) { o.WriteLine($"  {DriveSession.Name(c),-11} {name,-20} failed"); ok = false; continue; }
                 runs.Sort((a, b) => Median(a, "warm").CompareTo(Median(b, "warm")));
                 var e = runs[Processes / 2];
-                string bytes = $"{e.GetProperty("bytesPerFrame").GetDouble():0.0} B/frame";
+                string bytes = play ? $"{e.GetProperty("bytesAfterGo").GetDouble() / 1024:0.0} KB from GO, {e.GetProperty("bytesPerFrame").GetDouble():0.0} B/frame"
+                                    : $"{e.GetProperty("bytesPerFrame").GetDouble():0.0} B/frame";
                 string what = play
                     ? $"{bytes} (median {e.GetProperty("medianBytes").GetDouble():0}, max {e.GetProperty("maxBytes").GetDouble():0}) over {e.GetProperty("framesAfterGo").GetInt32()} frames, result {e.GetProperty("result").GetString()}, {e.GetProperty("resets").GetInt32()} resets"
                     : $"{bytes}, drove {e.GetProperty("metres").GetDouble():0} m, {e.GetProperty("resets").GetInt32()} resets";

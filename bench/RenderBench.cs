@@ -8,6 +8,7 @@ using Stuntway.Platform.Engine;
 using EColor = Stuntway.Platform.Engine.Color;
 using EMesh = Stuntway.Platform.Engine.Mesh;
 using RMesh = Raylib_cs.Mesh;
+using RColor = Raylib_cs.Color;
 using Material = Stuntway.Platform.Engine.Material;
 
 namespace Stuntway.Bench;
@@ -117,7 +118,7 @@ static class CourseScene
 /// Frames a second at 1280x720 for the demo scene and a course-sized scene at quality 0 and 2; our whole frame against
 /// bare Raylib drawing the same meshes with the same shader; managed bytes allocated per drawn frame.
 /// </summary>
-public sealed class RenderBench : IBench
+public sealed partial class RenderBench : IBench
 {
     public string Name => "render";
     public string Description => "frames a second of the demo and a course scene at quality 0 and 2, overhead against bare Raylib, allocations a frame (needs a display)";
@@ -156,7 +157,7 @@ public sealed class RenderBench : IBench
             }
             if (fps.Count > 0) output.WriteLine($"courses while driving, quality {q}: lowest {fps.Min():0.0} fps, median {Figures.Percentile(fps.ToArray(), 0.5):0.0} fps, highest {fps.Max():0.0} fps over {fps.Count} courses (goal at quality 0: 60 on every course)");
         }
-        if (only == null) Figure(output, "overhead");
+        if (only == null) { Figure(output, "overhead-course"); Figure(output, "overhead"); }
         return ok;
     }
 
@@ -195,6 +196,7 @@ public sealed class RenderBench : IBench
                 });
                 break;
             case "overhead": Overhead(o); return 0;
+            case "overhead-course": OverheadCourse(o); return 0;
             default: Console.Error.WriteLine($"unknown figure {args[0]}"); return 2;
         }
         o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps {fps}"));
@@ -280,6 +282,7 @@ public sealed class RenderBench : IBench
         int locLit = Raylib.GetShaderLocation(shader, "lit"), locUv = Raylib.GetShaderLocation(shader, "uvTransform");
         int locSun = Raylib.GetShaderLocation(shader, "sunDir"), locSunC = Raylib.GetShaderLocation(shader, "sunColor");
         int locAmb = Raylib.GetShaderLocation(shader, "ambSky"), locFog = Raylib.GetShaderLocation(shader, "fogColor");
+        int locFogParams = Raylib.GetShaderLocation(shader, "fogParams");
         var cam = world.ActiveCamera!;
 
         double BareRun(double seconds)
@@ -298,6 +301,8 @@ public sealed class RenderBench : IBench
                 Raylib.SetShaderValue(shader, locSunC, Vector3.One, ShaderUniformDataType.Vec3);
                 Raylib.SetShaderValue(shader, locAmb, new Vector3(0.4f), ShaderUniformDataType.Vec3);
                 Raylib.SetShaderValue(shader, locFog, new Vector4(0.75f, 0.82f, 0.9f, 1f), ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(shader, locFogParams, BareView.FogParams(world.settings), ShaderUniformDataType.Vec4);
+                var view = new BareView(cam);
                 foreach (var (colour, texture, parts) in batches)
                 {
                     mat.Maps[0].Texture = texture;
@@ -306,7 +311,11 @@ public sealed class RenderBench : IBench
                 }
                 mat.Maps[0].Texture = textures.white;
                 foreach (var r in dynamicList)
-                    foreach (var p in dynamicMeshes[r.mesh!]) Raylib.DrawMesh(p, mat, Renderer.GlModel(r.transform.localToWorldMatrix));
+                {
+                    var m = r.transform.localToWorldMatrix;
+                    if (!view.Visible(r.mesh!.bounds, m)) continue;   // the same view test as ours
+                    foreach (var p in dynamicMeshes[r.mesh!]) Raylib.DrawMesh(p, mat, Renderer.GlModel(m));
+                }
                 Raylib.EndMode3D();
                 Raylib.EndDrawing();
                 frames++;
@@ -330,7 +339,7 @@ public sealed class RenderBench : IBench
             bareMs[i] = BareRun(PairSeconds);
             ratios[i] = oursMs[i] / bareMs[i];
         }
-        output.WriteLine($"course scene, quality 0, {Pairs} alternating pairs of {PairSeconds} s: our frame median {Figures.Percentile(oursMs, 0.5):0.00} ms, " +
+        output.WriteLine($"synthetic course scene (no sky, particles or interface), quality 0, {Pairs} alternating pairs of {PairSeconds} s: our frame median {Figures.Percentile(oursMs, 0.5):0.00} ms, " +
                          $"bare Raylib median {Figures.Percentile(bareMs, 0.5):0.00} ms for the same meshes");
         output.WriteLine($"  ratio ours/bare: median {Figures.Percentile(ratios, 0.5):0.000}, quartiles {Figures.Percentile(ratios, 0.25):0.000}..{Figures.Percentile(ratios, 0.75):0.000}, " +
                          $"range {ratios.Min():0.000}..{ratios.Max():0.000} (goal: median within 1.15)");
@@ -338,6 +347,223 @@ public sealed class RenderBench : IBench
         foreach (var parts in dynamicMeshes.Values) foreach (var p in parts) Raylib.UnloadMesh(p);
         foreach (var (_, _, parts) in batches) foreach (var p in parts) Raylib.UnloadMesh(p);
         Raylib.UnloadShader(shader);
+    }
+}
+
+/// <summary>The bare side's view test and fog values: the same as the renderer's, written out for bare Raylib.</summary>
+readonly struct BareView
+{
+    readonly Vector3 pos;
+    readonly Quaternion inv;
+    readonly float near, far, tanH, tanV, kH, kV;
+
+    public BareView(Camera cam)
+    {
+        pos = cam.transform.position;
+        inv = Quaternion.Inverse(cam.transform.rotation);
+        near = cam.nearClipPlane; far = cam.farClipPlane;
+        tanV = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        tanH = tanV * cam.aspect;
+        kH = MathF.Sqrt(1f + tanH * tanH); kV = MathF.Sqrt(1f + tanV * tanV);
+    }
+
+    public bool Visible(in Bounds local, in Matrix4x4 m)
+    {
+        var c = Vector3.Transform(local.center, m);
+        float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+        float r = local.extents.Length() * scale;
+        var v = Vector3.Transform(c - pos, inv);
+        if (v.Z + r < near || v.Z - r > far) return false;
+        if ((MathF.Abs(v.X) - v.Z * tanH) / kH > r) return false;
+        if ((MathF.Abs(v.Y) - v.Z * tanV) / kV > r) return false;
+        return true;
+    }
+
+    /// <summary>The lit shader's fog mode and distances, as the renderer sets them.</summary>
+    public static Vector4 FogParams(RenderSettingsData s)
+        => new(s.fogMode switch { FogMode.Linear => 0f, FogMode.Exponential => 1f, _ => 2f }, s.fogDensity, s.fogStartDistance, s.fogEndDistance);
+}
+
+public sealed partial class RenderBench
+{
+    /// <summary>Our whole frame against bare Raylib on a real course while driving (DoduZoro 3, quality 0), like for
+    /// like: the same merged static meshes and moving meshes, the same shaders with the same fog mode and values, the
+    /// same view test for the moving meshes, the sky drawn after the opaque meshes on both sides; the particles and
+    /// the interface are drawn by the same code on both sides (ours), so the ratio is what our renderer and engine
+    /// add to the meshes and the sky. Alternating pairs in one window.</summary>
+    static unsafe void OverheadCourse(TextWriter output)
+    {
+        using var engine = new Stuntway.Platform.Engine.GameEngine(new EngineOptions { logToConsole = false, installSystems = Stuntway.Platform.PlatformSystems.Install });
+        using var host = new DesktopHost(new DesktopOptions { fpsCap = 0, vsync = false, quality = 0, runSeconds = PairSeconds });
+        if (!host.Open(engine.Log, out var error)) { output.WriteLine($"overhead-course: {error}"); return; }
+        Stuntway.Game.Content.GameScenes.Install(engine);
+        Stuntway.Game.Content.GameScenes.StartLevel(engine, 1, 3, 0);
+        DriveSession.Drive(engine, DriveFirst);
+        var world = RenderWorld.For(engine);
+        var widgets = WidgetSystem.For(engine);
+        var renderer = host.Renderer!;
+        var particles = typeof(Renderer).GetMethod("DrawParticles", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .CreateDelegate<Action<RenderWorld, Camera, RenderSettingsData>>(renderer);
+
+        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        var skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        var mat = Raylib.LoadMaterialDefault(); mat.Shader = shader;
+        var skyMat = Raylib.LoadMaterialDefault(); skyMat.Shader = skyShader;
+        var skyBox = GpuCache.Upload(MeshGen.Box(new Vector3(2f)));
+        using var textures = new GpuCache();
+        // The static scenery merged as the renderer merges it: per material and shadow casting, up to 65535 vertices a mesh.
+        var groups = new Dictionary<(Material, bool), List<(EMesh, Matrix4x4)>>();
+        var order = new List<(Material, bool)>();
+        foreach (var r in world.Renderers)
+        {
+            if (!r.isStatic || r.mesh == null || r.sharedMaterial == null) continue;
+            var key = (r.sharedMaterial, r.castShadows);
+            if (!groups.TryGetValue(key, out var l)) { groups[key] = l = new(); order.Add(key); }
+            l.Add((r.mesh, r.transform.localToWorldMatrix));
+        }
+        var batches = new List<(Material m, Raylib_cs.Texture2D texture, RMesh[] parts)>();
+        foreach (var key in order)
+        {
+            var parts = new List<RMesh>();
+            foreach (var merged in MeshGen.Merge(groups[key], 65535, key.Item1.name)) parts.AddRange(GpuCache.Upload(merged));
+            batches.Add((key.Item1, textures.Get(key.Item1.mainTexture), parts.ToArray()));
+        }
+        var dynamicMeshes = new Dictionary<EMesh, RMesh[]>();
+        int L(Shader sh, string name) => Raylib.GetShaderLocation(sh, name);
+        int locLit = L(shader, "lit"), locUv = L(shader, "uvTransform"), locSun = L(shader, "sunDir"), locSunC = L(shader, "sunColor");
+        int locAmbSky = L(shader, "ambSky"), locAmbEq = L(shader, "ambEquator"), locAmbGround = L(shader, "ambGround"), locEmission = L(shader, "emission");
+        int locFog = L(shader, "fogColor"), locFogParams = L(shader, "fogParams"), locTwoSided = L(shader, "twoSided");
+        int skyTop = L(skyShader, "skyTop"), skyHorizon = L(skyShader, "skyHorizon"), skyBottom = L(skyShader, "skyBottom");
+        int skySun = L(skyShader, "sunDir"), skySunC = L(skyShader, "sunColor"), skyFog = L(skyShader, "fogColor"), skyTex = L(skyShader, "hasTexture");
+        static RColor C(EColor c) => new((byte)(Math.Clamp(c.r, 0f, 1f) * 255), (byte)(Math.Clamp(c.g, 0f, 1f) * 255), (byte)(Math.Clamp(c.b, 0f, 1f) * 255), (byte)(Math.Clamp(c.a, 0f, 1f) * 255));
+        static Vector3 V(EColor c) => new(c.r, c.g, c.b);
+        void Bind(Material m, Raylib_cs.Texture2D t)
+        {
+            mat.Maps[0].Texture = t;
+            mat.Maps[0].Color = C(m.color);
+            var o = m.mainTextureOffset; var sc = m.mainTextureScale;
+            Raylib.SetShaderValue(shader, locUv, new Vector4(o.X, o.Y, sc.X, sc.Y), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(shader, locEmission, V(m.emission), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locLit, m.kind == MaterialKind.Unlit ? 0 : 1, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(shader, locTwoSided, m.doubleSided ? 1 : 0, ShaderUniformDataType.Int);
+        }
+
+        int draws = 0;
+        double BareRun(double seconds)
+        {
+            var sw = Stopwatch.StartNew(); int frames = 0;
+            double last = 0;
+            while (sw.Elapsed.TotalSeconds < seconds)
+            {
+                double now = sw.Elapsed.TotalSeconds;
+                engine.Frame(now - last);   // the same game work as our side, on the same real clock
+                last = now;
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                widgets.SetWindowSize(w, h);
+                var cam = world.ActiveCamera!;
+                cam.aspect = h > 0 ? (float)w / h : 16f / 9f;
+                var st = world.settings;
+                var sun = world.Sun;
+                draws = 0;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(C(cam.clearFlags == CameraClearFlags.SolidColor ? cam.backgroundColor : st.fog ? st.fogColor : cam.backgroundColor));
+                Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+                var c3 = Renderer.GlCamera(cam);
+                Raylib.BeginMode3D(c3);
+                var sunDir = sun != null ? Vector3.Normalize(new Vector3(sun.direction.X, sun.direction.Y, -sun.direction.Z)) : new Vector3(0, -1, 0);
+                var sunColor = sun != null ? V(sun.color) * sun.intensity : Vector3.Zero;
+                var fog = new Vector4(st.fogColor.r, st.fogColor.g, st.fogColor.b, st.fog ? 1f : 0f);
+                Raylib.SetShaderValue(shader, locSun, sunDir, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader, locSunC, sunColor, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader, locAmbSky, V(st.ambientSkyColor) * st.ambientIntensity, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader, locAmbEq, V(st.ambientEquatorColor) * st.ambientIntensity, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader, locAmbGround, V(st.ambientGroundColor) * st.ambientIntensity, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader, locFog, fog, ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(shader, locFogParams, BareView.FogParams(st), ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(shader, shader.Locs[(int)ShaderLocationIndex.VectorView], c3.Position, ShaderUniformDataType.Vec3);
+                foreach (var (m, texture, parts) in batches)
+                {
+                    if (m.isTransparent) continue;
+                    Bind(m, texture);
+                    foreach (var p in parts) { Raylib.DrawMesh(p, mat, Matrix4x4.Identity); draws++; }
+                }
+                var view = new BareView(cam);
+                foreach (var r in world.Renderers)
+                {
+                    var m = r.sharedMaterial;
+                    if (r.isStatic || r.mesh == null || m == null) continue;
+                    var model = r.transform.localToWorldMatrix;
+                    if (!view.Visible(r.mesh.bounds, model)) continue;
+                    if (!dynamicMeshes.TryGetValue(r.mesh, out var g)) dynamicMeshes[r.mesh] = g = GpuCache.Upload(r.mesh);
+                    Bind(m, textures.Get(m.mainTexture));
+                    if (m.doubleSided) Rlgl.DisableBackfaceCulling();
+                    foreach (var p in g) { Raylib.DrawMesh(p, mat, Renderer.GlModel(model)); draws++; }
+                    if (m.doubleSided) Rlgl.EnableBackfaceCulling();
+                }
+                if (cam.clearFlags == CameraClearFlags.Skybox && st.skybox is { } sky)
+                {
+                    Raylib.SetShaderValue(skyShader, skyTop, V(sky.GetColor("_TopColor")), ShaderUniformDataType.Vec3);
+                    Raylib.SetShaderValue(skyShader, skyHorizon, V(sky.GetColor("_HorizonColor")), ShaderUniformDataType.Vec3);
+                    Raylib.SetShaderValue(skyShader, skyBottom, V(sky.GetColor("_BottomColor")), ShaderUniformDataType.Vec3);
+                    Raylib.SetShaderValue(skyShader, skySun, sunDir, ShaderUniformDataType.Vec3);
+                    Raylib.SetShaderValue(skyShader, skySunC, sunColor, ShaderUniformDataType.Vec3);
+                    Raylib.SetShaderValue(skyShader, skyFog, fog, ShaderUniformDataType.Vec4);
+                    Raylib.SetShaderValue(skyShader, skyTex, sky.mainTexture != null ? 1 : 0, ShaderUniformDataType.Int);
+                    skyMat.Maps[0].Texture = textures.Get(sky.mainTexture);
+                    skyMat.Maps[0].Color = C(sky.color);
+                    Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
+                    float k = cam.farClipPlane * 0.5f;
+                    Raylib.DrawMesh(skyBox[0], skyMat, Matrix4x4.Transpose(Matrix4x4.CreateScale(k) * Matrix4x4.CreateTranslation(c3.Position)));
+                    draws++;
+                    Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling();
+                }
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                foreach (var (m, texture, parts) in batches)
+                {
+                    if (!m.isTransparent) continue;
+                    Bind(m, texture);
+                    foreach (var p in parts) { Raylib.DrawMesh(p, mat, Matrix4x4.Identity); draws++; }
+                }
+                Rlgl.EnableDepthMask();
+                int counted = renderer.drawCalls;
+                particles(world, cam, st);   // the same code on both sides
+                draws += renderer.drawCalls - counted;
+                Raylib.EndMode3D();
+                host.Widgets!.Draw(widgets);  // the same code on both sides
+                Raylib.EndDrawing();
+                frames++;
+            }
+            return sw.Elapsed.TotalMilliseconds / frames;
+        }
+
+        int oursDraws = 0;
+        double OursRun()
+        {
+            long before = host.framesDrawn; var sw = Stopwatch.StartNew();
+            host.Run(engine);
+            oursDraws = renderer.drawCalls;
+            return sw.Elapsed.TotalMilliseconds / (host.framesDrawn - before);
+        }
+
+        OursRun(); BareRun(1);   // warm both
+        var ratios = new double[Pairs]; var oursMs = new double[Pairs]; var bareMs = new double[Pairs];
+        for (int i = 0; i < Pairs; i++)
+        {
+            oursMs[i] = OursRun();
+            bareMs[i] = BareRun(PairSeconds);
+            ratios[i] = oursMs[i] / bareMs[i];
+        }
+        output.WriteLine($"DoduZoro 3 driving (sky, particles, interface), quality 0, {Pairs} alternating pairs of {PairSeconds} s, load average {StartupBench.LoadAverage()}: " +
+                         $"our frame median {Figures.Percentile(oursMs, 0.5):0.00} ms, bare Raylib median {Figures.Percentile(bareMs, 0.5):0.00} ms, same meshes, fog ({world.settings.fogMode}) and view test; " +
+                         $"draw calls in the last frame (meshes, sky, particles): ours {oursDraws} ({renderer.StaticDrawCalls} static), bare {draws} ({batches.Sum(b => b.parts.Length)} static)");
+        output.WriteLine($"  ratio ours/bare: median {Figures.Percentile(ratios, 0.5):0.000}, quartiles {Figures.Percentile(ratios, 0.25):0.000}..{Figures.Percentile(ratios, 0.75):0.000}, " +
+                         $"range {ratios.Min():0.000}..{ratios.Max():0.000} (goal: median within 1.15)");
+        foreach (var parts in dynamicMeshes.Values) foreach (var p in parts) Raylib.UnloadMesh(p);
+        foreach (var (_, _, parts) in batches) foreach (var p in parts) Raylib.UnloadMesh(p);
+        foreach (var p in skyBox) Raylib.UnloadMesh(p);
+        Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(skyShader);
     }
 }
 

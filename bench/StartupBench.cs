@@ -4,20 +4,35 @@ using System.Text.RegularExpressions;
 namespace Stuntway.Bench;
 
 /// <summary>
-/// Start-up: from the start of the app's process to the end of its first drawn frame (the app logs it), for a
-/// normal start (the splash) and a start straight into a level (--mode 1 --level 3), in fresh processes with the
-/// sound cache in place, alternating the plain build and, when it exists, a ReadyToRun build. Goal: 1.0 s.
-/// Needs a display; the app is the Release build of the source tree (build it first).
+/// Start-up: from the start of the app's process to the moments the app logs (see the app's StartupMoments): for a
+/// normal start the first drawn frame of the menu and the first with the menu open to input (the title card gone);
+/// for a start straight into a level (--mode 1 --level 3) its first drawn frame, the first with the course in view
+/// (the loading cover gone) and the first of the countdown. Fresh processes with the sound cache in place,
+/// alternating the plain build and, when it exists, a ReadyToRun build, round by round. Goals: the menu's first frame
+/// within 1.0 s; the countdown within 1.5 s beside the waits the level itself asks for (the loading cover's 2 game
+/// seconds and the opening fly-over), which are shown apart. Needs a display; the app is the Release build of the
+/// source tree (build it first).
 /// </summary>
 public sealed partial class StartupBench : IBench
 {
     public string Name => "startup";
-    public string Description => "process start to the first drawn frame of the menu and of a level, plain and ReadyToRun builds (needs a display)";
+    public string Description => "process start to the menu's first frame and to its opening for input, and to a level's first frame, course in view and countdown; plain and ReadyToRun builds (needs a display)";
 
     const int Rounds = 7;
 
-    [GeneratedRegex(@"First frame drawn (\d+) ms")]
-    private static partial Regex FirstFrame();
+    [GeneratedRegex(@"\[\s*([0-9.]+)\]\s+(First frame drawn|First menu frame drawn|Menu open to input|First level frame drawn|Course in view|Countdown in view) (\d+) ms after the process started")]
+    private static partial Regex Moment();
+
+    /// <summary>The starts measured: what, the options, how long to let each run (real seconds after its first frame),
+    /// and the moments read, each with its goal in milliseconds (0: none).</summary>
+    static readonly (string what, string[] args, double seconds, (string moment, int goal)[] moments)[] Starts =
+    {
+        // "First frame drawn" is logged by every build (an older one, compared, logs only it): the first frame of a
+        // normal start is the menu's (the splash loads the menu in its first frame).
+        ("menu (normal start)", Array.Empty<string>(), 3.5, new[] { ("First frame drawn", 0), ("First menu frame drawn", 1000), ("Menu open to input", 0) }),
+        ("level (--mode 1 --level 3)", new[] { "--mode", "1", "--level", "3" }, 7.5,
+            new[] { ("First frame drawn", 0), ("First level frame drawn", 0), ("Course in view", 0), ("Countdown in view", 0) }),
+    };
 
     public bool Run(TextWriter output)
     {
@@ -35,31 +50,59 @@ public sealed partial class StartupBench : IBench
         try
         {
             // The first start makes the sound cache; the ones measured read it, as every later start of a player's does.
-            Launch(plain, data, Array.Empty<string>());
+            Launch(plain, data, Array.Empty<string>(), 0);
+            output.WriteLine($"  ms from the process start: median [quartiles] over {Rounds} starts per build, builds alternating; load average {LoadAverage()}");
             bool ok = true;
-            foreach (var (what, args) in new[] { ("menu (normal start)", Array.Empty<string>()), ("level (--mode 1 --level 3)", new[] { "--mode", "1", "--level", "3" }) })
+            foreach (var (what, args, seconds, moments) in Starts)
             {
-                var times = builds.ToDictionary(b => b.name, _ => new List<double>());
+                var times = builds.ToDictionary(b => b.name, _ => moments.ToDictionary(m => m.moment, _ => new List<double>()));
+                var waits = new List<double>();
                 for (int round = 0; round < Rounds; round++)
                     foreach (var (name, dll) in builds)
                     {
-                        var ms = Launch(dll, data, args);
-                        if (ms is double m) times[name].Add(m); else ok = false;
+                        var seen = Launch(dll, data, args, seconds);
+                        foreach (var (moment, _) in moments)
+                            if (seen.TryGetValue(moment, out var m)) times[name][moment].Add(m.ms);
+                            else if (name != "compared") ok = false;
+                        // The level's own waits: game-clock seconds from its first frame to the countdown.
+                        if (seen.TryGetValue("Countdown in view", out var c) && seen.TryGetValue("First level frame drawn", out var f)) waits.Add((c.clock - f.clock) * 1000);
                     }
-                foreach (var (name, list) in times)
-                    if (list.Count > 0)
-                        output.WriteLine($"  {what,-28} {name,-11} median {Figures.Percentile(list.ToArray(), 0.5),5:0} ms, min {list.Min(),5:0}, max {list.Max(),5:0} over {list.Count} starts (goal 1000 ms)");
+                output.WriteLine($"  {what}");
+                foreach (var (moment, goal) in moments)
+                    foreach (var (name, _) in builds)
+                    {
+                        var list = times[name][moment].ToArray();
+                        if (list.Length == 0) { output.WriteLine($"    {moment,-24} {name,-11} not seen"); continue; }
+                        output.WriteLine($"    {moment,-24} {name,-11} {Figures.Percentile(list, 0.5),5:0} [{Figures.Percentile(list, 0.25):0}..{Figures.Percentile(list, 0.75):0}]" +
+                                         (goal > 0 ? $" (goal {goal})" : ""));
+                    }
+                if (waits.Count > 0)
+                {
+                    var w = waits.ToArray();
+                    output.WriteLine($"    the level's own waits from its first frame to the countdown (loading cover, fly-over): median {Figures.Percentile(w, 0.5):0} ms; " +
+                                     "the countdown less them is the level's first frame (goal 1500)");
+                }
             }
             return ok;
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
 
-    static double? Launch(string dll, string data, string[] args)
+    /// <summary>The moments the run logged: milliseconds since the process started, and the log's clock (seconds).</summary>
+    static Dictionary<string, (double ms, double clock)> Launch(string dll, string data, string[] args, double seconds)
     {
-        var (_, lines, errors) = BenchProcess.Run(dll, new[] { "--data", data, "--screenshot", Path.Combine(data, "shot.png"), "--after", "0" }.Concat(args));
-        var m = FirstFrame().Match(string.Join('\n', lines) + errors);
-        return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : null;
+        var (_, lines, errors) = BenchProcess.Run(dll, new[] { "--data", data, "--screenshot", Path.Combine(data, "shot.png"), "--after", seconds.ToString(CultureInfo.InvariantCulture) }.Concat(args));
+        var seen = new Dictionary<string, (double, double)>();
+        foreach (Match m in Moment().Matches(string.Join('\n', lines) + errors))
+            seen.TryAdd(m.Groups[2].Value, (double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)));
+        return seen;
+    }
+
+    /// <summary>The machine's load average over the last minute (it is shared; every figure is noted with it).</summary>
+    public static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
     }
 }
 

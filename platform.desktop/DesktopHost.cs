@@ -16,6 +16,7 @@ public sealed class DesktopHost : IDisposable
     WidgetRenderer? widgets;
     DesktopAudio? audio;
     RaylibInput? input;
+    Action? sampleInput;
     WindowSettingsApplier? windowSettings;
     bool open;
 
@@ -29,6 +30,9 @@ public sealed class DesktopHost : IDisposable
     public FrameTimes frameTimes { get; } = new();
     /// <summary>The interface drawn over the 3D view (the benchmark's split of the frame turns it off for a comparison).</summary>
     public bool drawWidgets = true;
+    /// <summary>Holds the frames to the frame cap (the options' cap to begin with; 0 for none), reading the input while
+    /// it waits. The window library's own wait is off, since it cannot read the input in between.</summary>
+    public FramePacer pacer { get; } = new();
     /// <summary>Milliseconds from the start of the process to the end of the first drawn frame (0 until then).</summary>
     public double firstFrameMs { get; private set; }
 
@@ -60,9 +64,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 360);
         SetIcon();
-        // The frame cap is kept here (see FrameWork), so the frame's work can be told apart from the wait.
         Raylib.SetTargetFPS(0);
-        frameCap = options.fpsCap;
+        pacer.targetFps = options.fpsCap;
+        pacer.forcedFps = FrameCapFromEnvironment();
         if (options.fullscreen) Raylib.ToggleBorderlessWindowed();
         renderer = new Renderer();
         if (!renderer.ShadersReady) log.Write(LogLevel.Warning, "Renderer: the game's shaders did not compile; drawing with the default shader");
@@ -70,6 +74,12 @@ public sealed class DesktopHost : IDisposable
         audio = new DesktopAudio(log);
         return true;
     }
+
+    /// <summary>STUNTWAY_FPS_CAP=N holds the window to N frames a second (0 for none), to try the game at a low
+    /// frame rate; null when it is not set or not a number from 0 to 1000.</summary>
+    static int? FrameCapFromEnvironment() =>
+        int.TryParse(Environment.GetEnvironmentVariable("STUNTWAY_FPS_CAP"), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out int fps) && fps <= 1000 ? fps : null;
 
     /// <summary>Gives the window the icon of the options (GLFW copies the pixels).</summary>
     unsafe void SetIcon()
@@ -84,6 +94,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (!open) throw new InvalidOperationException("Open the window first");
         var devices = input = new RaylibInput(engine);
+        // Made once: a method group handed over every frame would be a new delegate (garbage) every frame.
+        sampleInput = devices.SampleBetweenFrames;
         // A layer already installed (the autopilot) keeps its place over the window's devices.
         if (engine.InputBackend is IInputLayer layer) layer.Below = devices;
         else engine.InputBackend = devices;
@@ -91,26 +103,18 @@ public sealed class DesktopHost : IDisposable
         if (options.followWindowSettings)
         {
             if (options.showFrameGraph) WindowSettings.For(engine).frameGraph = true;
-            windowSettings = new WindowSettingsApplier(WindowSettings.For(engine), frameTimes, options.fullscreen, (fps, vsync) =>
-            {
-                frameCap = fps;
-                RenderWorld.For(engine).resolution.waitsForScreen = vsync;
-            });
+            windowSettings = new WindowSettingsApplier(WindowSettings.For(engine), frameTimes, pacer, options.fullscreen);
         }
         engine.Device.drawsFrames = true;
         var world = RenderWorld.For(engine);
-        world.resolution.waitsForScreen = options.vsync;
         if (options.quality is int q) world.SetQuality(q, true);
         var ws = WidgetSystem.For(engine);
         var audioSystem = AudioSystem.For(engine);
-        Action<float> shake = renderer!.Shake;
-        engine.Device.Vibrated += shake;
         engine.Device.clipboardWriter = Raylib.SetClipboardText;
         LinkNotice.Install(engine);
         try { Loop(engine, world, ws, audioSystem); }
         finally
         {
-            engine.Device.Vibrated -= shake;
             frameTimes.Log(engine.Log);
         }
     }
@@ -124,12 +128,12 @@ public sealed class DesktopHost : IDisposable
             double now = clock.Elapsed.TotalSeconds;
             double dt = now - last;
             last = now;
-            HandleWindowKeys();
             windowSettings?.Frame();
             engine.Device.windowFocused = Raylib.IsWindowFocused();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             ws.SetWindowSize(w, h);
             engine.Frame(dt);
+            HandleWindowKeys();
             audio!.Update(audioSystem);
 
             Raylib.BeginDrawing();
@@ -137,6 +141,12 @@ public sealed class DesktopHost : IDisposable
             renderer!.Draw(world, w, h, resolution.scale, QualitySettings.AntiAliasingAt(world.quality) > 0);
             if (drawWidgets) widgets!.Draw(ws);
             frameTimes.Draw(w, h);
+            // F12 keeps the frame as drawn so far: the note of an earlier screenshot, drawn next, is not in it.
+            if (input!.WasPressed(KeyboardKey.F12))
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (SaveScreenshot(null, engine.Log) != null) ShowNote("Screenshot saved", now);
+            }
             DrawNote(now, w, ws.scaleFactor);
             Raylib.EndDrawing();
             FrameWork(clock, now, resolution);
@@ -149,7 +159,6 @@ public sealed class DesktopHost : IDisposable
             }
             FrameDrawn?.Invoke();
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F12) && SaveScreenshot(null, engine.Log) != null) ShowNote("Screenshot saved", now);
             double elapsed = now - started;
             if (options.screenshotPath != null && elapsed >= options.screenshotAfter)
             {
@@ -157,22 +166,17 @@ public sealed class DesktopHost : IDisposable
                 break;
             }
             if (options.runSeconds is double rs && elapsed >= rs) break;
+            pacer.Wait(sampleInput);
         }
     }
 
-    /// <summary>Frames a second at most (0: no cap). Set the cap here, not through the window library's own: its wait
-    /// would count as the frame's work, and the 3D view's resolution would come down for nothing.</summary>
-    public int frameCap;
-
-    /// <summary>After the frame is shown: its work (all of it but the wait) goes to the resolution's controller, then
-    /// the frame cap waits out the rest of the frame.</summary>
+    /// <summary>After the frame is shown: its work (all of it but the wait for the frame cap, which comes after) goes
+    /// to the resolution's controller. Keep the cap in <see cref="pacer"/>, not in the window library's own wait: that
+    /// wait would count as work, and the 3D view's resolution would come down for nothing.</summary>
     void FrameWork(Stopwatch clock, double frameStart, ResolutionScaler resolution)
     {
-        double done = clock.Elapsed.TotalSeconds;
-        resolution.Frame((done - frameStart) * 1000.0);
-        if (frameCap <= 0) return;
-        double left = frameStart + 1.0 / frameCap - done;
-        if (left > 0) Raylib.WaitTime(left);
+        resolution.waitsForScreen = Raylib.IsWindowState(ConfigFlags.VSyncHint);
+        resolution.Frame((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
     }
 
     string? note;
@@ -200,11 +204,13 @@ public sealed class DesktopHost : IDisposable
             new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(255 * alpha)));
     }
 
+    /// <summary>The window's own keys, from the presses the frame's input read took (some may have been read while
+    /// the last frame waited for its cap).</summary>
     void HandleWindowKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool full = Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter));
-        bool graph = Raylib.IsKeyPressed(KeyboardKey.F3);
+        bool full = input!.WasPressed(KeyboardKey.F11) || (alt && input.WasPressed(KeyboardKey.Enter));
+        bool graph = input.WasPressed(KeyboardKey.F3);
         if (windowSettings != null)
         {
             if (full) windowSettings.ToggleFullScreen();

@@ -8,7 +8,12 @@ using RPadAxis = Raylib_cs.GamepadAxis;
 
 namespace Stuntway.Platform.Desktop;
 
-/// <summary>Keyboard, mouse (as one touch) and the first gamepad into the engine's input state.</summary>
+/// <summary>
+/// Keyboard, mouse (as one touch) and the first gamepad into the engine's input state. Between two frames the host
+/// may read the window's input again (<see cref="SampleBetweenFrames"/>, while a frame waits for its cap): each read
+/// of the window library starts its pressed state afresh, so what that read saw (keys pressed, wheel turns, pad
+/// buttons going down) is kept here until the next frame takes it.
+/// </summary>
 public sealed class RaylibInput : IInputBackend, IDisposable
 {
     static readonly KeyboardKey[] keyMap = BuildKeyMap();
@@ -30,10 +35,39 @@ public sealed class RaylibInput : IInputBackend, IDisposable
     int unseenPresses, quietFrames;
     readonly RawPresses? raw = RawPresses.TryOpen();
     Vector2 lastPointer;
+    readonly PadLatch padLatch = new();
+    /// <summary>The library's codes of the keys pressed since the last frame: those read between frames, then the
+    /// frame's own. After <see cref="Poll"/> they are the frame's (<see cref="frameTaken"/>) until the next read.</summary>
+    readonly List<int> pressedCodes = new();
+    bool frameTaken;
+    float latchedWheel;
     /// <summary>Dead zone of the sticks.</summary>
     public float deadZone = 0.15f;
 
     public RaylibInput(Engine.GameEngine engine) { this.engine = engine; }
+
+    /// <summary>Whether the key went down since the last frame (the window's own keys: full screen, screenshot, the
+    /// frame graph); valid after <see cref="Poll"/>.</summary>
+    public bool WasPressed(KeyboardKey key)
+    {
+        foreach (int code in pressedCodes) if (code == (int)key) return true;
+        return false;
+    }
+
+    /// <summary>Keeps what the window library's last read of the input saw, then reads it again (the pad's buttons
+    /// are read only there). Called between frames, from the thread that made the window.</summary>
+    public void SampleBetweenFrames()
+    {
+        if (frameTaken) pressedCodes.Clear();
+        frameTaken = false;
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (pressedCodes.Count < 64) pressedCodes.Add(code);
+        latchedWheel += Raylib.GetMouseWheelMove();
+        if (Raylib.IsGamepadAvailable(0))
+            foreach (var (ours, theirs) in padMap) padLatch.Sample(ours, Raylib.IsGamepadButtonDown(0, theirs));
+        TakeDrops();
+        Raylib.PollInputEvents();
+    }
 
     /// <summary>Files dropped onto the window, waiting to be taken; at most this many are kept.</summary>
     readonly List<string> dropped = new();
@@ -64,20 +98,24 @@ public sealed class RaylibInput : IInputBackend, IDisposable
     public void Poll(InputState state)
     {
         var s = state;
+        if (frameTaken) pressedCodes.Clear();
+        frameTaken = true;
         s.BeginFrame();
         TakeDrops();
         for (int k = 1; k < keyMap.Length; k++)
             if (keyMap[k] != KeyboardKey.Null) s.SetKey((Key)k, Raylib.IsKeyDown(keyMap[k]));
         // A key that went down and came up again between two frames (a tap shorter than a frame, which a slow frame
         // makes likely) leaves no trace in the keys' state; the library's queue of presses still has it.
-        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed()) pressedCodes.Add(code);
+        foreach (int code in pressedCodes)
             if (ours.TryGetValue(code, out var key) && !s.GetKeyDown(key)) s.PressBetween(key);
 
         var widgets = WidgetSystem.For(engine);
         var p = widgets.ScreenToCanvas(Raylib.GetMousePosition());
         s.pointerPosition = p;
         s.pointerPresent = Raylib.IsCursorOnScreen();
-        s.wheel = Raylib.GetMouseWheelMove();
+        s.wheel = Raylib.GetMouseWheelMove() + latchedWheel;
+        latchedWheel = 0;
         // The button's state at the end of the window's event poll. A press and release that both fall between two
         // frames (a very short click, a synthetic one) leave no trace in it, nor in the library's pressed, released,
         // touch or gesture state; the X server's own report of the press (RawPresses) still has it: the touch then
@@ -109,7 +147,8 @@ public sealed class RaylibInput : IInputBackend, IDisposable
 
         bool pad = Raylib.IsGamepadAvailable(0);
         s.gamepadConnected = pad;
-        foreach (var (ours, theirs) in padMap) s.SetPadButton(ours, pad && Raylib.IsGamepadButtonDown(0, theirs));
+        foreach (var (ours, theirs) in padMap) padLatch.Apply(s, ours, pad && Raylib.IsGamepadButtonDown(0, theirs));
+        if (!pad) padLatch.Clear();
         if (pad)
         {
             s.SetAxis(EPadAxis.LeftX, Dead(Raylib.GetGamepadAxisMovement(0, RPadAxis.LeftX)));

@@ -55,7 +55,7 @@ public sealed unsafe partial class Renderer
 
         Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
         var c3 = GlCamera(cam);
-        ApplyShake(ref c3);
+        ApplyShake(ref c3, world);
         Raylib.BeginMode3D(c3);
 
         var sunDir = sun != null ? Vector3.Normalize(Gl(sun.direction)) : new Vector3(0, -1, 0);

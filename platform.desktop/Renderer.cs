@@ -51,26 +51,11 @@ public sealed unsafe partial class Renderer : IDisposable
     /// <summary>Draw calls and particles of the last frame (for benchmarks and the demo's overlay).</summary>
     public int drawCalls, particlesDrawn;
     public bool shadowsDrawn;
-    readonly System.Diagnostics.Stopwatch shakeClock = System.Diagnostics.Stopwatch.StartNew();
-    double shakeStart, shakeEnd;
-    /// <summary>How far the view moves at the start of a shake, in metres.</summary>
-    public float shakeAmplitude = 0.12f;
-
-    /// <summary>Shakes the view for <paramref name="seconds"/> of real time, fading out (the desktop's stand-in for
-    /// vibration). Only the drawing moves; the camera's transform is left alone.</summary>
-    public void Shake(float seconds)
+    /// <summary>Moves the view by the engine's shake (<see cref="ViewShake"/>); only the drawing moves.</summary>
+    static void ApplyShake(ref Camera3D c, RenderWorld world)
     {
-        shakeStart = shakeClock.Elapsed.TotalSeconds;
-        shakeEnd = shakeStart + Math.Max(0.05, seconds);
-    }
-
-    void ApplyShake(ref Camera3D c)
-    {
-        double now = shakeClock.Elapsed.TotalSeconds;
-        if (now >= shakeEnd) return;
-        float left = (float)((shakeEnd - now) / (shakeEnd - shakeStart));
-        float t = (float)(now - shakeStart) * 40f;
-        var offset = new Vector3(MathF.Sin(t * 1.3f), MathF.Sin(t * 1.7f + 1f), MathF.Sin(t * 1.1f + 2f)) * (shakeAmplitude * left);
+        var offset = world.ShakeOffset();
+        if (offset == Vector3.Zero) return;
         c.Position += offset; c.Target += offset;
     }
 

@@ -47,7 +47,7 @@ public sealed class WidgetRenderer : IDisposable
             {
                 var ring = new Rectangle(px.X - 4 * k, px.Y - 4 * k, px.Width + 8 * k, px.Height + 8 * k);
                 float roundness = Math.Clamp(36f * k / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)), 0f, 1f);
-                Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, MathF.Max(2f, 3f * k), new RColor(255, 226, 90, 255));
+                Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, MathF.Max(2f, 3f * k), Rl(ws.focusColor));
             }
         }
         if ((textures.frame & 255) == 0) textures.Sweep(600);
@@ -109,8 +109,8 @@ public sealed class WidgetRenderer : IDisposable
     void DrawText(Text t, in Rect r, float k, EColor color)
     {
         if (t.text.Length == 0) return;
-        var lines = t.GetLines(r.width, fonts);
-        float size = t.FittedSize(r.width, fonts), lineH = size * t.lineSpacing;
+        float size = t.DrawnSize(r.width, r.height, fonts), lineH = size * t.lineSpacing;
+        var lines = t.GetLines(r.width, size, fonts);
         float total = lines.Count == 0 ? 0 : (lines.Count - 1) * lineH + size;
         int a = (int)t.alignment;
         int col = a % 3, row = a / 3;

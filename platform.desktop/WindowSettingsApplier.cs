@@ -13,19 +13,16 @@ internal sealed class WindowSettingsApplier
 {
     readonly WindowSettings settings;
     readonly FrameTimes frameTimes;
+    readonly FramePacer pacer;
     int seenVersion = -1, seenRequests;
     bool fullScreen;
     int cap = int.MinValue;
 
-    readonly Action<int, bool> pace;
-
-    /// <param name="pace">Takes the frames a second to hold to (0: no cap) and whether frames wait for the screen: the
-    /// host keeps the cap itself, so a frame's work is told apart from its wait.</param>
-    public WindowSettingsApplier(WindowSettings settings, FrameTimes frameTimes, bool startedFullScreen, Action<int, bool> pace)
+    public WindowSettingsApplier(WindowSettings settings, FrameTimes frameTimes, FramePacer pacer, bool startedFullScreen)
     {
         this.settings = settings;
-        this.pace = pace;
         this.frameTimes = frameTimes;
+        this.pacer = pacer;
         fullScreen = startedFullScreen;
         // A window opened full screen (--fullscreen) is full screen in the settings too, not switched back.
         if (startedFullScreen) settings.fullScreen = true;
@@ -49,7 +46,7 @@ internal sealed class WindowSettingsApplier
                 cap = settings.frameCap;
                 var (vsync, fps) = WindowSettings.Pacing(cap);
                 if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-                pace(fps, vsync);
+                pacer.targetFps = fps;
             }
             if (settings.fullScreen != fullScreen)
             {

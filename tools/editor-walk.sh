@@ -67,7 +67,7 @@ for _ in $(seq 1 150); do grep -q "Banner Call Sent Now Show Ad = Banner" "$log"
 sleep 2.8
 key Return 1                                 # collect the first-open bonus
 shot                                          # 1 the main menu with CREATE
-click 940 403 2; shot                         # 2 CREATE: the editor on the empty course
+click 962 403 2; shot                         # 2 CREATE: the editor on the empty course
 
 # The straight: 60 m or so (its slider near the left end); the finish is on it, for now.
 click $(( SLIDER_X0 + 3 )) "$(field 1)" 0.8
@@ -130,7 +130,7 @@ launch --autopilot
 sleep 5
 key Return 1                                  # PLAY: the mode selection
 shot                                          # 20 the mode selection with MY COURSES
-click 1080 672 1.2; shot                      # 21 MY COURSES: the saved course
+click 1080 600 1.2; shot                      # 21 MY COURSES: the saved course
 key Return 1.5; shot                          # 22 its tile: the car screen
 key Return 0.2                                # DRIVE!
 wait_for "$out/data/analytics.jsonl" "User_Completed_" 120 || true

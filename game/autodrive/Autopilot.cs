@@ -68,6 +68,9 @@ public sealed class Autopilot : IInputLayer
     /// <summary>Set to keep the accelerator down across the finish line and after it, as a player who holds it
     /// there: then only the game's own stop behind the line brings the car to rest. Off, it brakes itself.</summary>
     public bool throttleThroughFinish;
+    /// <summary>Set to change what the autopilot gives the car on the road, on its wheels and before the finish (a
+    /// clumsier driver, <see cref="PoorDriver"/>, to measure the driving assists by); null drives as planned.</summary>
+    public Func<DriveInput, DriveInput>? hands;
 
     // ---- Driving state ----
     int progress = -1;
@@ -195,6 +198,7 @@ public sealed class Autopilot : IInputLayer
             {
                 drivingSince ??= engine.Clock.gameTime;
                 Steer(cc, route, ref d, ref nitrous, ref reset);
+                if (hands != null && finishedAt == null && !cc.isAirborne) d = hands(d);
             }
             else if (cc.canControl) Track(cc, route);
             else if (finishedAt != null && throttleThroughFinish)

@@ -45,6 +45,7 @@ public static class GameScenes
     {
         GameConstant.selectedMode = mode;
         Prefs.SetInt(PrefKeys.Selected_level, level);
+        Prefs.SetInt(PrefKeys.LastPlayedLevel(mode), level);
         Prefs.SetInt(PrefKeys.selectedCar, car);
         GameConstant.vehicleNo = car;
     }

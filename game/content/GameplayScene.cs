@@ -80,8 +80,10 @@ public static class GameplayScene
         h.totalTime = chosen?.root.GetComponent<CourseInfo>()?.data.timeLimit ?? 0f;
         h.Videoreward = RewardType.Nos;
 
-        Stuntway.Game.Timetrial.LevelTimeTrial.AddTo(h, chosen?.root, chosen?.root.GetComponent<CourseInfo>()?.data, mode, level, carNo, engine);
+        Stuntway.Game.Assists.AssistsInPlay.AddTo(h);
+        var trial = Stuntway.Game.Timetrial.LevelTimeTrial.AddTo(h, chosen?.root, chosen?.root.GetComponent<CourseInfo>()?.data, mode, level, carNo, engine);
         if (chosen != null) Stuntway.Game.Stunts.StuntRun.AddTo(h, mode, level, carNo, engine);
+        Stuntway.Game.Assists.AccessibilityInPlay.AddTo(h, trial);
     }
 
     static void HudFor(GamePlayScript_Handler h, CourseBuilder.Built? chosen, GameEngine engine)

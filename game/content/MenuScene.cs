@@ -35,6 +35,8 @@ public static class MenuScene
         RenderSettings.ambientGroundColor = new Color(0.15f, 0.13f, 0.2f);
 
         var rootObject = new GameObject("Menu");
+        // The text size, palette and other options of the settings, read every frame so a change shows at once.
+        rootObject.AddComponent<Assists.OptionsWatch>();
         var m = rootObject.AddComponent<Menus_Script_Handler>();
         var v = rootObject.AddComponent<VehicleSelection_Handler>();
         var focus = rootObject.AddComponent<MenuFocus>();
@@ -131,7 +133,7 @@ public static class MenuScene
             bind(t);
         }
         // The course editor, beside PLAY (made after the tiles, so Tab from PLAY reaches the tiles first).
-        var create = IconButton(s.transform, "CreateButton", "CREATE", Menu.gear, Orange, new Vector2(0.5f, 0.56f), new Vector2(220, 80), new Vector2(300, 0), pivot: new Vector2(0.5f, 0.5f), fontSize: 34f);
+        var create = IconButton(s.transform, "CreateButton", "CREATE", Menu.flag, Orange, new Vector2(0.5f, 0.56f), new Vector2(220, 80), new Vector2(322, 0), pivot: new Vector2(0.5f, 0.5f), fontSize: 34f);
         create.onClick.AddListener(() => { Menus_Script_Handler.Click(); Stuntway.Game.Editor.Ui.EditorScene.Open(GameEngine.Current, null); });
         Hint(s.transform);
         // The game's version in the bottom corner, beside the banner (a report of a problem names it).
@@ -179,7 +181,7 @@ public static class MenuScene
 
     static Button ModeCard(Transform parent, string name, string title, string line, Sprite badge, Color color, int mode, float x)
     {
-        var b = WidgetFactory.Button(parent, name, "", new Vector2(0.5f, 0.54f), new Vector2(470, 400), new Vector2(x, 0), sprite: Common.panel, color: color * 0.85f);
+        var b = WidgetFactory.Button(parent, name, "", new Vector2(0.5f, 0.49f), new Vector2(470, 400), new Vector2(x, 0), sprite: Common.panel, color: color * 0.85f);
         b.widgetRect.pivot = new Vector2(0.5f, 0.5f);
         var inner = Panel(b.transform, "Inner", new Color(0f, 0f, 0.05f, 0.35f), new Vector2(0.5f, 0.5f), new Vector2(440, 370), pivot: new Vector2(0.5f, 0.5f));
         _ = inner;
@@ -229,7 +231,7 @@ public static class MenuScene
             lockOverlay.widgetRect.Stretch();
             lockOverlay.color = new Color(0.04f, 0.05f, 0.1f, 0.78f);
             // A darkened tile with a padlock in its corner; the number stays readable above it.
-            Icon(lockOverlay.transform, "Lock icon", Menu.lockIcon, new Vector2(1f, 0f), size * 0.34f, new Vector2(-6, 6), Gold, pivot: new Vector2(1f, 0f));
+            Assists.PaletteColor.On(Icon(lockOverlay.transform, "Lock icon", Menu.lockIcon, new Vector2(1f, 0f), size * 0.34f, new Vector2(-6, 6), Gold, pivot: new Vector2(1f, 0f)), Assists.PaletteColor.Role.Locked);
             Bold(Label(b.transform, "Number", level.ToString(CultureInfo.InvariantCulture), size * 0.42f, TextAnchor.MiddleCenter, Color.white,
                 new Vector2(0.5f, 0.42f), new Vector2(size, size * 0.5f), pivot: new Vector2(0.5f, 0.5f)));
             var caption = Label(b.transform, "Course", course?.name ?? "NOT AVAILABLE", MathF.Max(14f, size * 0.12f), TextAnchor.MiddleCenter, course != null ? Pale : Gold,
@@ -247,6 +249,10 @@ public static class MenuScene
         }
         var back = BackButton(s.transform);
         back.onClick.AddListener(m, nameof(m.backButton));
+        // Practice: a key on the focused level, named between the back button and the unlock button.
+        var practice = s.AddComponent<PracticeKey>();
+        (practice.menus, practice.mode, practice.buttons) = (m, mode, buttons);
+        Label(s.transform, "PracticeHint", PracticeKey.Hint(Input.bindings), 18f, TextAnchor.MiddleCenter, Pale, new Vector2(0.5f, 1f), new Vector2(500, 72), new Vector2(-100, BottomRow)).shadow = true;
         return (s, buttons, () => LevelListFocus(mode, buttons, first, back));
     }
 
@@ -260,11 +266,19 @@ public static class MenuScene
         Selectable? Playable(int index) =>
             (uint)index < (uint)buttons.Length && GameConstant.GetLevelStatus(mode, index) && buttons[index].GetComponent<Button>() is { } b && b.interactable ? b : null;
         // The level last played is kept as its number (from 1): the level after it has that number as its index.
-        yield return Playable(Prefs.GetInt(PrefKeys.Selected_level, 0));
+        yield return Playable(LastPlayed(mode));
         for (int i = buttons.Length - 1; i >= 0; i--)
             if (Playable(i) is { } open) { yield return open; break; }
         yield return first;
         yield return back;
+    }
+
+    /// <summary>The number of the level last played in the mode (0 for none). Preferences stored before each mode
+    /// kept its own have only the shared level; it stands for both modes until either mode's is written.</summary>
+    static int LastPlayed(int mode)
+    {
+        if (Prefs.HasKey(PrefKeys.LastPlayedLevel(mode))) return Prefs.GetInt(PrefKeys.LastPlayedLevel(mode), 0);
+        return Prefs.HasKey(PrefKeys.LastPlayedLevel(1 - mode)) ? 0 : Prefs.GetInt(PrefKeys.Selected_level, 0);
     }
 
     /// <summary>The unlock-next-level button, shared by both level lists (it shows while either list is open).</summary>

@@ -130,15 +130,23 @@ public sealed class OnEnableCall : Behaviour
     protected override void OnEnable() => call?.Invoke();
 }
 
-/// <summary>Shows a locked car on the stage in shadow (its paint and trim darkened) and an unlocked one in full
-/// colour; car 0 is always free. Reads the unlock flags, so an unlock lights the car at once.</summary>
+/// <summary>Shows a locked car on the stage as a colourless clay model (every part a grey that keeps some of its own
+/// lightness, none darker than a mid grey, so even a near-black paint shows its shape) and an unlocked one in full
+/// colour; car 0 is always free. Reads the unlock flags, so an unlock paints the car at once.</summary>
 public sealed class LockedCarLook : Behaviour
 {
     public GameObject[] cars = Array.Empty<GameObject>();
-    /// <summary>How much of its colour a locked car keeps.</summary>
-    public const float Dim = 0.35f;
+    /// <summary>The grey of a black part of a locked car, and how much of a part's own lightness is added to it.</summary>
+    public const float ClayFloor = 0.28f, ClaySpread = 0.4f;
     readonly Dictionary<Material, Color> own = new();
     List<MeshRenderer>[]? renderers;
+
+    /// <summary>The clay grey a part of colour <paramref name="c"/> shows while its car is locked.</summary>
+    public static Color Clay(Color c)
+    {
+        float g = ClayFloor + ClaySpread * (0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b);
+        return new Color(g, g, g, c.a);
+    }
 
     protected override void LateUpdate()
     {
@@ -153,7 +161,7 @@ public sealed class LockedCarLook : Behaviour
                 var m = r.sharedMaterial;
                 if (m == null) continue;
                 if (!own.TryGetValue(m, out var c)) own[m] = c = m.color;
-                var want = locked ? new Color(c.r * Dim, c.g * Dim, c.b * Dim, c.a) : c;
+                var want = locked ? Clay(c) : c;
                 if (m.color != want) m.color = want;
             }
         }

@@ -94,11 +94,13 @@ public sealed partial class Menus_Script_Handler
     /// <summary>A level button: records the level and opens the vehicle selection.</summary>
     public void PlayLevel(int levelNumber)
     {
+        PracticeMode.On = false;
         Click();
         AdService.showInterstitial(5);
         // A level of the campaign: no player's course any more.
         Stuntway.Game.Content.CourseKit.CourseLibrary.Play(GameEngine.Current, null);
         Prefs.SetInt(PrefKeys.Selected_level, levelNumber);
+        Prefs.SetInt(PrefKeys.LastPlayedLevel(GameConstant.selectedMode), levelNumber);
         Log.Debug(levelNumber.ToString(CultureInfo.InvariantCulture));
         level_selection_Bigner?.SetActive(false);
         level_selection_Amteur?.SetActive(false);
@@ -106,6 +108,14 @@ public sealed partial class Menus_Script_Handler
         vehicleSelection_Canvas?.SetActive(true);
         vehicleSelection_Stage?.SetActive(true);
         vsh!.initializeData();
+    }
+
+    /// <summary>The level list's practice key on an open level: the vehicle selection as for <see cref="PlayLevel"/>,
+    /// then the level as practice (<see cref="PracticeMode"/>).</summary>
+    public void PracticeLevel(int levelNumber)
+    {
+        PlayLevel(levelNumber);
+        PracticeMode.On = true;
     }
 
     /// <summary>A course of MY COURSES: through the vehicle selection to that course, played by its mode's rules.</summary>

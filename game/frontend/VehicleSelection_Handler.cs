@@ -102,6 +102,13 @@ public sealed class VehicleSelection_Handler : Behaviour
 
     void showVehicleStats(int vehicleId)
     {
+        ShowCardOf(vehicleId);
+        ShowEnoughCoinsTo_Purchase();
+    }
+
+    /// <summary>The stats card and the paint choice of a car.</summary>
+    void ShowCardOf(int vehicleId)
+    {
         for (int i = 0; i < vehicleStats.Length; i++)
         {
             vehicleStats[i].SetActive(false);
@@ -109,7 +116,6 @@ public sealed class VehicleSelection_Handler : Behaviour
         }
         if (vehicleId >= 0 && vehicleId < vehicleColors.Length) vehicleColors[vehicleId].SetActive(true);
         if (vehicleId >= 0 && vehicleId < vehicleStats.Length) vehicleStats[vehicleId].SetActive(true);
-        ShowEnoughCoinsTo_Purchase();
     }
 
     IEnumerator showVehicle(int vehicleId)
@@ -152,6 +158,7 @@ public sealed class VehicleSelection_Handler : Behaviour
         for (int i = 1; i <= 6; i++)
             if (Prefs.GetInt(PrefKeys.Car(i), PrefKeys.CarDefault) == 0) { n = i; break; }
         int b = Wallet.getTotalCoins();
+        int before = shownId;
         if (n > 0 && b >= 5000 * n && (n == 6 || b < 5000 * (n + 1)))
         {
             shownId = n;
@@ -163,6 +170,19 @@ public sealed class VehicleSelection_Handler : Behaviour
             nudgeLine?.SetActive(true);
         }
         if (!once) StartCoroutine(CarCheckOnStart());
+        else if (shownId != before) LineUpAt(shownId);
+    }
+
+    /// <summary>A later opening that nudges to another car than the one last shown: the cars stand at once where
+    /// browsing would have left them (those before it to the left, it in the middle), with its card.</summary>
+    void LineUpAt(int id)
+    {
+        for (int i = 0; i < vehicle.Length; i++)
+        {
+            var spot = i < id ? leftMost : i == id ? center : rightMost;
+            if (spot != null) vehicle[i].transform.position = spot.position;
+        }
+        ShowCardOf(id);
     }
 
     IEnumerator CarCheckOnStart()

@@ -34,7 +34,8 @@ public sealed class ChargeCounter : Behaviour
     void Show(int n)
     {
         if (countText == null) return;
-        if (last != int.MinValue && n > last) pulse = 0f;
+        // Reduce motion: the count changes without a swell or a flash.
+        if (last != int.MinValue && n > last && !Assists.PlayerOptions.Current.reduceMotion) pulse = 0f;
         last = n;
         countText.text = n >= 0 && n < numbers.Length ? numbers[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }

@@ -34,6 +34,15 @@ public sealed class LevelClock
     /// <summary>One frame: the clock runs down, or, run out, stops and opens the extra-time offer.</summary>
     public void Tick(LevelSession session)
     {
+        // Practice: no clock.
+        if (PracticeMode.On)
+        {
+            if (text.Value == PracticeMode.ClockText) return;
+            // One line, as large as the clock's box allows.
+            if (h.TimeText != null) { h.TimeText.wordWrap = false; h.TimeText.shrinkToFit = true; }
+            text.Value = PracticeMode.ClockText;
+            return;
+        }
         if (!session.clockRuns) return;
         if (timeLeft >= 0f)
         {
@@ -42,7 +51,7 @@ public sealed class LevelClock
             if (shown != shownSecond) { shownSecond = shown; text.Value = ClockText(shown, timeLeft); }
             if (timeLeft < HurrySeconds)
             {
-                if (h.TimeText != null) h.TimeText.color = Color.red;
+                if (h.TimeText != null) h.TimeText.color = Assists.PlayerOptions.Current.palette.hurry;
                 h.timeTicker?.SetActive(true);
             }
         }

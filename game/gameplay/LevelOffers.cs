@@ -53,6 +53,8 @@ public sealed class LevelOffers
     {
         if (session.resultShown || session.finishReached) return;
         session.OfferOpens(OfferKind.Revive);
+        // Practice: back at the last checkpoint at once, for nothing.
+        if (PracticeMode.On) { session.Issue(LevelCommandKind.Revived); return; }
         h.WatchVideoDialogue_Revive?.SetActive(true);
     }
 

@@ -67,8 +67,10 @@ public sealed class LevelResults
         h.timeTicker?.SetActive(false);
         h.controls?.SetActive(false);
 
-        // A player's own course opens no level of the campaign (it pays as any win does).
-        if (Stuntway.Game.Content.CourseKit.CourseLibrary.Playing == null)
+        // Practice unlocks nothing and asks for no rating; a player's own course opens no level of the campaign (it
+        // pays as any win does).
+        bool practice = PracticeMode.On;
+        if (!practice && Stuntway.Game.Content.CourseKit.CourseLibrary.Playing == null)
         {
             GameConstant.SetLevelStatus(GameConstant.selectedMode, h.selectedLevel_Prefs);
             Prefs.SetInt(PrefKeys.LevelWon(GameConstant.selectedMode, h.selectedLevel_Prefs), 1);
@@ -82,7 +84,7 @@ public sealed class LevelResults
         }
 
         int level = Prefs.GetInt(PrefKeys.Selected_level, PrefKeys.Selected_levelDefault);
-        if (level != RatingLevel || Prefs.GetInt(PrefKeys.rateDialoug_show, PrefKeys.rateDialoug_showDefault) == 1)
+        if (practice || level != RatingLevel || Prefs.GetInt(PrefKeys.rateDialoug_show, PrefKeys.rateDialoug_showDefault) == 1)
         {
             h.rate_us_dialoug?.SetActive(false);
             ShowComplete();
@@ -109,8 +111,18 @@ public sealed class LevelResults
 
         var wallet = MyStoreHandler.myStoreInstance;
         int from = wallet?.getTotalCoins() ?? shownCoins.Value;
-        Pay(from, CountUpSeconds);
-        WinPaid?.Invoke();
+        // Practice pays nothing (and has no coins to double).
+        if (PracticeMode.On)
+        {
+            shownCoins.Value = from;
+            doublePaid = true;
+            h.doubleCoinsButton?.SetActive(false);
+        }
+        else
+        {
+            Pay(from, CountUpSeconds);
+            WinPaid?.Invoke();
+        }
         h.StartCoroutine(ThenFreeze(StarsDelay));
     }
 

@@ -315,6 +315,11 @@ public sealed class LevelSession
     /// replay gives its commands for the step here, a recording takes the driver's input.</summary>
     public event Action<int>? StepBegins;
 
+    /// <summary>Raised at the start of each physics step with the car on the course, before <see cref="StepBegins"/>:
+    /// what changes the driver's input for the step (the driving assists) sets it here, so what a recording takes in
+    /// the step event is what the car gets.</summary>
+    public event Action<int>? InputBegins;
+
     /// <summary>Called first in every physics step (the controller's fixed update, which runs before the cars').</summary>
     public void Step()
     {
@@ -327,6 +332,7 @@ public sealed class LevelSession
             releaseWhy = CarHold.None;
             Release(why);
         }
+        InputBegins?.Invoke(k);
         StepBegins?.Invoke(k);
         nextStep = k + 1;
     }

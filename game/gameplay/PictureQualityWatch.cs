@@ -16,6 +16,11 @@ public sealed class PictureQualityWatch
 {
     /// <summary>Frames slower than this at their median (ms) lower the quality: 45 frames a second.</summary>
     public const float SlowFrameMs = 1000f / 45f;
+
+    /// <summary>The median that lowers the quality under a frame cap: <see cref="SlowFrameMs"/>, or, under a cap
+    /// slower than that (30 a second), a fifth more than the cap's frame, since the cap itself holds each frame that
+    /// long and a cheaper picture cannot make it sooner.</summary>
+    public static float SlowFrameMsAt(int frameCap) => frameCap > 0 ? MathF.Max(SlowFrameMs, 1000f / frameCap * 1.2f) : SlowFrameMs;
     /// <summary>Real seconds skipped before each measure (the first frames of a course and of a new quality are slow).</summary>
     public const float SettleSeconds = 0.5f;
     /// <summary>Real seconds each measure lasts, and the fewest frames it takes.</summary>
@@ -69,10 +74,11 @@ public sealed class PictureQualityWatch
         float median = samples[count / 2], p95 = samples[Math.Min(count - 1, (int)(count * 0.95f))];
         string figures = string.Create(CultureInfo.InvariantCulture,
             $"median {median:0.0} ms ({1000f / Math.Max(0.1f, median):0} fps), 95% under {p95:0.0} ms over {count} frames");
-        if (median <= SlowFrameMs || level <= 0)
+        float slow = SlowFrameMsAt(WindowSettings.For(GameEngine.Current).frameCap);
+        if (median <= slow || level <= 0)
         {
             // Measured once more after a lowering, so the log shows what it brought.
-            Log.Info(median <= SlowFrameMs ? $"Picture quality {level} holds: {figures}" : $"Picture quality {level} still slow: {figures}; there is no lower level");
+            Log.Info(median <= slow ? $"Picture quality {level} holds: {figures}" : $"Picture quality {level} still slow: {figures}; there is no lower level");
             watching = false;
             return;
         }

@@ -29,7 +29,8 @@ public static class Bindings
     public static readonly (string section, InputAction[] actions)[] Sections =
     {
         ("DRIVING", DrivingActions.All),
-        ("LEVEL", new[] { GameActions.StartEngine, GameActions.SkipFlyOver, GameActions.NitrousOffer, GameActions.Restart, GameActions.Ghost, UiActions.Back, GameActions.SkipSplash }),
+        ("LEVEL", new[] { GameActions.StartEngine, GameActions.SkipFlyOver, GameActions.NitrousOffer, GameActions.Restart, GameActions.Ghost, UiActions.Back, GameActions.SkipSplash,
+            GameActions.Practice }),
         ("MENUS", new[] { UiActions.NavigateUp, UiActions.NavigateDown, UiActions.NavigateLeft, UiActions.NavigateRight, UiActions.NextFocus, UiActions.ReverseFocus, UiActions.Submit,
             GameActions.NameDone, GameActions.NameErase }),
         ("CAR SCREEN", new[] { GameActions.TurnStandLeft, GameActions.TurnStandRight, GameActions.PreviousCar, GameActions.NextCar }),
@@ -50,7 +51,7 @@ public static class Bindings
         "StartEngine" => "START THE ENGINE", "SkipFlyOver" => "SKIP THE FLY-OVER", "NitrousOffer" => "NITROUS OFFER",
         "Restart" => "RESTART THE LEVEL", "Ghost" => "GHOST ON / OFF", "Back" => "BACK, PAUSE", "SkipSplash" => "SKIP THE TITLE",
         "NavigateUp" => "UP", "NavigateDown" => "DOWN", "NavigateLeft" => "LEFT", "NavigateRight" => "RIGHT",
-        "NextFocus" => "NEXT BUTTON", "ReverseFocus" => "HOLD FOR PREVIOUS", "Submit" => "PRESS",
+        "NextFocus" => "NEXT BUTTON", "ReverseFocus" => "HOLD FOR PREVIOUS", "Submit" => "PRESS", "Practice" => "PRACTISE (LEVEL LIST)",
         "TurnStandLeft" => "TURN THE CAR LEFT", "TurnStandRight" => "TURN THE CAR RIGHT", "PreviousCar" => "PREVIOUS CAR", "NextCar" => "NEXT CAR",
         "NameDone" => "NAME DONE", "NameErase" => "NAME: RUB OUT",
         "EditorForward" => "FORWARD", "EditorBack" => "BACK", "EditorLeft" => "LEFT", "EditorRight" => "RIGHT", "EditorDown" => "DOWN", "EditorUp" => "UP",

@@ -36,6 +36,11 @@ public static class GameActions
     /// <summary>Shows or hides the time trial's ghost.</summary>
     public static readonly InputAction Ghost = new("Ghost", new(new[] { Key.G }));
 
+    // ---- The level lists ----
+
+    /// <summary>Practises the focused level (no clock, no rewards).</summary>
+    public static readonly InputAction Practice = new("Practice", new(new[] { Key.P }, new[] { GamepadButton.West }));
+
     // ---- The car screen ----
 
     /// <summary>Turns the car on its stand (held), also by the right stick.</summary>
@@ -86,7 +91,7 @@ public static class GameActions
     {
         SkipSplash, SkipFlyOver, StartEngine, NitrousOffer, Restart, Ghost, TurnStandLeft, TurnStandRight, PreviousCar, NextCar,
         EditorForward, EditorBack, EditorLeft, EditorRight, EditorDown, EditorUp, EditorNearer, EditorFurther, EditorCameraMode, EditorGrid,
-        EditorModifier, EditorUndo, EditorRedo, EditorCopy, EditorPaste, EditorDrive, EditorProve, NameDone, NameErase,
+        EditorModifier, EditorUndo, EditorRedo, EditorCopy, EditorPaste, EditorDrive, EditorProve, NameDone, NameErase, Practice,
     };
 
     /// <summary>Every action of the game, the engine's and the vehicle package's included.</summary>
@@ -107,7 +112,7 @@ public static class GameActions
     public static readonly InputActionGroup ResultScreens = new InputActionGroup("pause and result screens", Navigation)
         .With(Restart).With(Ghost).With(DrivingActions.Camera);
     /// <summary>The menus and the gameplay dialogs.</summary>
-    public static readonly InputActionGroup Menus = new("menus", Navigation);
+    public static readonly InputActionGroup Menus = new InputActionGroup("menus", Navigation).With(Practice);
     /// <summary>The car screen: Left and Right turn the stand there, so they do not move the focus.</summary>
     public static readonly InputActionGroup CarScreen = new("car screen",
         UiActions.NavigateUp, UiActions.NavigateDown, UiActions.NextFocus, UiActions.ReverseFocus, UiActions.Submit, UiActions.Back,

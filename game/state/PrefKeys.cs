@@ -10,6 +10,12 @@ public static class PrefKeys
     public const string Selected_level = "Selected_level";
     public const int Selected_levelDefault = 1;
 
+    /// <summary>Prefix of the level last played in each mode: "lastPlayedLevel_" mode; int, default 0 (none played in
+    /// that mode). Written beside <see cref="Selected_level"/> when a level is chosen; the mode's level list focuses
+    /// from it, so a level played in one mode does not move the other mode's focus.</summary>
+    public const string LastPlayedLevelPrefix = "lastPlayedLevel_";
+    public static string LastPlayedLevel(int mode) => LastPlayedLevelPrefix + mode.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>int, default 0: index of the chosen car (written by the vehicle selection).</summary>
     public const string selectedCar = "selectedCar";
     public const int selectedCarDefault = 0;

@@ -39,6 +39,7 @@ public readonly record struct Split(int checkpoint, int steps);
 /// offer actions, whatever their kind), samples of the car's state (to tell where a replay leaves the run), the step of "GO!", the checkpoint splits and the finish. Step 0 is the first
 /// physics step with the car in the world. Times are whole physics steps of <see cref="StepSeconds"/> game seconds.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Its writer and stream are over an array of its own: nothing to release")]
 public sealed class RunRecording
 {
     public const float StepSeconds = 0.01f;
@@ -116,6 +117,48 @@ public sealed class RunRecording
         using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true)) WriteBody(w);
         SHA256.HashData(all.AsSpan(0, length), all.AsSpan(length));
         return all;
+    }
+
+    // Room for the file made when the level starts (see ReserveFile): the new best is kept in the frame its car
+    // crosses the finish line, and a file's array made then was most of what that frame allocated.
+    byte[]? room;
+    MemoryStream? roomStream;
+    BinaryWriter? roomWriter;
+
+    // Bytes in the file of one run of steps, one event, one sample (the car state is 13 floats).
+    const int StepRunBytes = 4 + 3 * 4 + 1, StateBytes = 13 * 4, EventBytes = 4 + 1 + 2 * 4 + StateBytes, SampleBytes = 4 + StateBytes;
+
+    static int StringBytes(string s) => Encoding.UTF8.GetByteCount(s) + 5;
+
+    /// <summary>The most the body can take with these counts: every step a run of its own.</summary>
+    int BodyBound(int stepCount, int eventCount, int sampleCount, int splitCount)
+        => Magic.Length + 1 + StringBytes(gameVersion) + StringBytes(courseFile) + StringBytes(courseHash) + StringBytes(carName) + StringBytes(carHash)
+           + 5 * 4 + 4 + splitCount * 8 + 8 + stepCount * StepRunBytes + 4 + eventCount * EventBytes + 4 + sampleCount * SampleBytes;
+
+    /// <summary>Makes room, now, for the file of this run when it holds up to these counts (its making must be set);
+    /// <see cref="FileBytes"/> then writes into it.</summary>
+    public void ReserveFile(int maxSteps, int maxEvents, int maxSamples, int maxSplits)
+    {
+        int body = BodyBound(maxSteps, maxEvents, maxSamples, maxSplits);
+        room = new byte[body + SHA256.HashSizeInBytes];
+        roomStream = new MemoryStream(room, 0, body, writable: true);
+        roomWriter = new BinaryWriter(roomStream, Encoding.UTF8, leaveOpen: true);
+    }
+
+    /// <summary>The run as a file's bytes (the same as <see cref="ToBytes"/>), written into the room made by
+    /// <see cref="ReserveFile"/> when the run fits it, which is handed over with them; else a new array.</summary>
+    public ArraySegment<byte> FileBytes()
+    {
+        if (room == null || roomStream == null || roomWriter == null || BodyBound(steps.Count, events.Count, samples.Count, splits.Count) > roomStream.Capacity)
+            return ToBytes();
+        roomStream.Position = 0;
+        WriteBody(roomWriter);
+        roomWriter.Flush();
+        int length = (int)roomStream.Position;
+        SHA256.HashData(room.AsSpan(0, length), room.AsSpan(length, SHA256.HashSizeInBytes));
+        var bytes = new ArraySegment<byte>(room, 0, length + SHA256.HashSizeInBytes);
+        room = null; roomStream = null; roomWriter = null;
+        return bytes;
     }
 
     void WriteBody(BinaryWriter w)
@@ -298,7 +341,7 @@ public sealed class RunRecording
     /// planted beside the file never redirects the write. Throws <see cref="IOException"/> when nothing was written.</remarks>
     public void Save(string path)
     {
-        if (!SafeFile.TryWriteAtomic(path, ToBytes(), out var problem)) throw new IOException(problem);
+        if (!SafeFile.TryWriteAtomic(path, FileBytes(), out var problem)) throw new IOException(problem);
     }
 
     /// <summary>The largest run file read: far above the longest run's, far below what would strain the memory.</summary>

@@ -17,9 +17,7 @@ public sealed class TimeTrialHud : Behaviour
 {
     public const float SplitSeconds = 2.5f;
     static readonly Color Ink = new(0.07f, 0.09f, 0.16f, 0.82f);
-    static readonly Color Ahead = new(0.16f, 0.72f, 0.3f, 0.95f);
-    static readonly Color Behind = new(0.88f, 0.22f, 0.2f, 0.95f);
-    static readonly Color Neutral = new(0.2f, 0.3f, 0.5f, 0.95f);
+    static Color Neutral => Assists.PlayerOptions.Current.palette.even;
 
     public Text? bestText;
     public GameObject? splitPanel;
@@ -68,7 +66,7 @@ public sealed class TimeTrialHud : Behaviour
     /// <summary>The time trial's panel on the complete screen: a column to the right of the screen's card.</summary>
     void BuildResult(Transform completeScreen, GameplaySprites.Set art)
     {
-        var panel = Panel(completeScreen, "Time trial result", art.panel, new Color(0.09f, 0.12f, 0.22f, 0.98f), new Vector2(1f, 0.5f), new Vector2(232, 430), new Vector2(-10, 0));
+        var panel = Panel(completeScreen, "Time trial result", art.panel, new Color(0.09f, 0.12f, 0.22f, 0.98f), new Vector2(1f, 0.5f), new Vector2(232, 430), new Vector2(-10, 60));
         panel.GetComponent<Image>()!.widgetRect.pivot = new Vector2(1f, 0.5f);
         var t = panel.transform;
         var top = new Vector2(0.5f, 0f);
@@ -102,13 +100,16 @@ public sealed class TimeTrialHud : Behaviour
         if (delta is int d)
         {
             splitText.text = TimeTrialRecords.DeltaText(d);
-            splitBack.color = d < 0 ? Ahead : d > 0 ? Behind : Neutral;
+            var palette = Assists.PlayerOptions.Current.palette;
+            splitBack.color = d < 0 ? palette.ahead : d > 0 ? palette.behind : palette.even;
         }
         else
         {
             splitText.text = TimeTrialRecords.TimeText(hundredths);
             splitBack.color = Neutral;
         }
+        // The high-contrast HUD: an opaque plate.
+        if (Assists.PlayerOptions.Current.highContrastHud) splitBack.color = splitBack.color with { a = 1f };
         splitPanel.SetActive(true);
         if (splitRoutine != null) StopCoroutine(splitRoutine);
         splitRoutine = StartCoroutine(HideSplit());
@@ -132,7 +133,7 @@ public sealed class TimeTrialHud : Behaviour
         timeText!.text = TimeTrialRecords.TimeText(time);
         var m = run.medal;
         medalImage!.color = TimeTrialRecords.MedalColor(m);
-        medalText!.text = m == Medal.None ? "NO MEDAL" : TimeTrialRecords.MedalName(m) + " MEDAL";
+        medalText!.text = PracticeMode.On ? "PRACTICE" : m == Medal.None ? "NO MEDAL" : TimeTrialRecords.MedalName(m) + " MEDAL";
         medalText.color = m == Medal.None ? new Color(0.7f, 0.74f, 0.82f) : TimeTrialRecords.MedalColor(m);
         if (run.replay != null)
         {
@@ -146,7 +147,8 @@ public sealed class TimeTrialHud : Behaviour
         {
             bestLine!.text = "BEST " + TimeTrialRecords.TimeText(best);
             deltaText!.text = before > 0 ? TimeTrialRecords.DeltaText(time - before) : "FIRST FINISH";
-            deltaText.color = before <= 0 ? Color.white : time < before ? new Color(0.35f, 0.95f, 0.45f) : time > before ? new Color(1f, 0.45f, 0.4f) : Color.white;
+            var palette = Assists.PlayerOptions.Current.palette;
+            deltaText.color = before <= 0 ? Color.white : time < before ? palette.aheadText : time > before ? palette.behindText : Color.white;
             newBestText!.gameObject.SetActive(run.newBest);
         }
         if (run.newBest && bestText != null) bestText.text = "BEST " + TimeTrialRecords.TimeText(time);

@@ -170,7 +170,7 @@ public static class RunFiles
 {
     public const string FolderName = "ghosts";
 
-    static readonly ConditionalWeakTable<IPrefsStore, Dictionary<string, byte[]>> memory = new();
+    static readonly ConditionalWeakTable<IPrefsStore, Dictionary<string, ArraySegment<byte>>> memory = new();
 
     public static string FileName(int mode, int level) => string.Create(CultureInfo.InvariantCulture, $"best-{mode}-{level}{RunRecording.FileExtension}");
 
@@ -184,7 +184,7 @@ public static class RunFiles
     {
         var name = slot.GhostFile;
         var folder = Folder(prefs);
-        if (folder == null) { memory.GetOrCreateValue(prefs)[name] = run.ToBytes(); return; }
+        if (folder == null) { memory.GetOrCreateValue(prefs)[name] = run.FileBytes(); return; }
         try { run.Save(Path.Combine(folder, name)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -201,7 +201,7 @@ public static class RunFiles
         var name = slot.GhostFile;
         var folder = Folder(prefs);
         if (folder == null)
-            return memory.TryGetValue(prefs, out var d) && d.TryGetValue(name, out var bytes) ? RunRecording.FromBytes(bytes, out _) : null;
+            return memory.TryGetValue(prefs, out var d) && d.TryGetValue(name, out var bytes) ? RunRecording.FromBytes(bytes.ToArray(), out _) : null;
         var path = Path.Combine(folder, name);
         SafeFile.RemoveStaleTemps(path);
         var read = SafeFile.TryRead(path, RunRecording.MaxFileBytes, out var problem, out bool missing);

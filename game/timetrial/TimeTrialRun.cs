@@ -105,6 +105,12 @@ public sealed class TimeTrialRun : Behaviour
         // grow its lists, and allocate, while the player drives.
         Reserve(0, course.timeLimit);
         run.events.Capacity = 256;
+        run.splits.Capacity = Math.Max(checkpoints.Count, 64);
+        passed.EnsureCapacity(run.splits.Capacity);
+        // The first times and differences of a run are written as it starts: the first number formatting of a process
+        // makes the runtime's formatting tables (kilobytes), which the first checkpoint would otherwise make in play.
+        _ = TimeTrialRecords.TimeText(6123) + TimeTrialRecords.DeltaText(-42);
+        run.ReserveFile(run.steps.Capacity, run.events.Capacity, run.samples.Capacity, run.splits.Capacity);
         bestBefore = TimeTrialRecords.BestHundredths(slot);
         bestSplits = TimeTrialRecords.BestSplits(slot);
         session = handler.session;
@@ -162,7 +168,7 @@ public sealed class TimeTrialRun : Behaviour
         // Time added to the clock (pickups, the extra-time offer) makes room at once, not by growing the lists
         // step by step while the player drives.
         if (run.steps.Count + (int)(Math.Max(handler.totalTime, 0f) / RunRecording.StepSeconds) >= run.steps.Capacity) Reserve(run.steps.Count, handler.totalTime);
-        var input = car.inputOverride ?? DriverInput.Read(GameEngine.Current.Input);
+        var input = car.InputForStep();
         run.steps.Add(StepInput.From(input, car.canControl, handler.IsGameStarted));
         if (k % RunRecording.SampleEvery == 0) run.samples.Add(new RunSample(k, StateOf(car)));
     }
@@ -234,7 +240,8 @@ public sealed class TimeTrialRun : Behaviour
         if (number < 0 || !passed.Add(number)) return;
         int t = run.StepsSinceGo(k);
         run.splits.Add(new Split(number, t));
-        int best = bestSplits.FindIndex(s => s.checkpoint == number);
+        int best = -1;
+        for (int i = 0; i < bestSplits.Count && best < 0; i++) if (bestSplits[i].checkpoint == number) best = i;
         lastSplitDelta = best >= 0 ? t - bestSplits[best].steps : null;
         hud?.ShowSplit(t, lastSplitDelta);
         Log.Info($"Time trial: checkpoint {number + 1} at {TimeTrialRecords.TimeText(t)}" + (lastSplitDelta is int d ? $" ({TimeTrialRecords.DeltaText(d)})" : ""));
@@ -253,7 +260,9 @@ public sealed class TimeTrialRun : Behaviour
             hud?.ShowResult(this);
             return;
         }
-        newBest = TimeTrialRecords.IsBest(slot, finishHundredths);
+        // Practice keeps no best time, wins no medal and writes no ghost.
+        if (PracticeMode.On) medal = Medal.None;
+        newBest = !PracticeMode.On && TimeTrialRecords.IsBest(slot, finishHundredths);
         if (newBest)
         {
             // Kept with the win (its coins and unlock) in one save, once the win is paid; see CommitBest.

@@ -18,9 +18,13 @@ public sealed class GetCheckPoint : Behaviour
     {
         if (!other.CompareTag(GameTags.Player)) return;
         StartCoroutine(TextAppear());
-        foreach (var zone in FindObjectsOfType<CheckPoint_Respawn>())
+        FindObjectsOfType(zones);
+        foreach (var zone in zones)
             if (zone.isActiveAndEnabled) zone.assignRespawnPoint(gameObject);
+        zones.Clear();
     }
+
+    readonly List<CheckPoint_Respawn> zones = new();
 
     IEnumerator TextAppear()
     {

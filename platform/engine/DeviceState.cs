@@ -20,7 +20,7 @@ public sealed class DeviceState
     /// window).</summary>
     public bool windowFocused = true;
 
-    /// <summary>Called on vibration with the duration in seconds (the chase camera shakes, for example).</summary>
+    /// <summary>Called on vibration with the duration in seconds (the view's shake, <see cref="ViewShake"/>, starts by itself).</summary>
     public event Action<float>? Vibrated;
 
     /// <summary>Opens a web address; the default hands it to the system's opener. Tests replace it.</summary>
@@ -36,10 +36,12 @@ public sealed class DeviceState
     public bool quitRequested { get; private set; }
     public event Action? Quitting;
 
-    /// <summary>There is no vibration motor on the desktop: a log line, and the hook (a short camera shake).</summary>
+    /// <summary>There is no vibration motor on the desktop: a log line, a short shake of the view (unless switched
+    /// off, see <see cref="ViewShake.enabled"/>) and the hook.</summary>
     public void Vibrate(float seconds = 0.4f)
     {
         Log.Debug("Vibrate");
+        engine.GetService<RenderWorld>()?.shake.Start(seconds, engine.Clock.realTime);
         if (Vibrated == null) return;
         foreach (var handler in Vibrated.GetInvocationList())
         {

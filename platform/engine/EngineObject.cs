@@ -26,6 +26,7 @@ public abstract class EngineObject
 
     public static T? FindObjectOfType<T>() where T : Component => GameEngine.Current.FindObjectOfType<T>();
     public static List<T> FindObjectsOfType<T>() where T : Component => GameEngine.Current.FindObjectsOfType<T>();
+    public static void FindObjectsOfType<T>(List<T> into) where T : Component => GameEngine.Current.FindObjectsOfType(into);
 
     /// <summary>Null-safe "is alive" test: false for null and for destroyed objects.</summary>
     public static bool Alive(EngineObject? obj) => obj != null && !obj.destroyed;

@@ -246,8 +246,16 @@ public sealed class GameEngine : IDisposable
     public List<T> FindObjectsOfType<T>() where T : Component
     {
         var list = new List<T>();
-        foreach (var c in allComponents) if (c is T t && !c.destroyed && c.gameObject.activeInHierarchy) list.Add(t);
+        FindObjectsOfType(list);
         return list;
+    }
+
+    /// <summary>The active components of type <typeparamref name="T"/>, into <paramref name="into"/> (cleared first): a caller
+    /// that keeps its list allocates nothing.</summary>
+    public void FindObjectsOfType<T>(List<T> into) where T : Component
+    {
+        into.Clear();
+        foreach (var c in allComponents) if (c is T t && !c.destroyed && c.gameObject.activeInHierarchy) into.Add(t);
     }
 
     // ---- Destruction ----
@@ -331,10 +339,16 @@ public sealed class GameEngine : IDisposable
             BuildDeferred(() => builder(this));
         }
         finally { Scenes.loading = false; }
+        // Room made as the scene loads for what its play adds: log lines and running routines.
+        Log.MakeRoom(SceneRoom);
+        Routines.MakeRoom(SceneRoom);
         SceneLoaded?.Invoke(index);
     }
 
     // ---- The frame ----
+
+    /// <summary>Log lines and running routines a loaded scene has room for up front.</summary>
+    const int SceneRoom = 512;
 
     /// <summary>Runs one frame, given the real seconds since the last one.</summary>
     public void Frame(double realDelta)

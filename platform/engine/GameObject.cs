@@ -154,25 +154,22 @@ public sealed class GameObject : EngineObject
         _activeInHierarchy = now;
         // A hook below may switch this object (or an ancestor) back; the nested change then did all the work,
         // and this pass stops rather than carry on with a state that no longer holds.
-        if (now)
+        // A copy of the components (a component's OnEnable may add components), in an array lent by the shared pool:
+        // switching a course or a screen on or off copies hundreds of lists, and allocates none.
+        int n = _components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        try
         {
-            // Copy: a component's OnEnable may add components.
-            var snapshot = _components.ToArray();
-            foreach (var c in snapshot)
+            _components.CopyTo(snapshot);
+            for (int i = 0; i < n; i++)
             {
                 if (_activeInHierarchy != now) return;
-                if (!c.destroyed) engine.ActivateComponent(c);
+                var c = snapshot[i];
+                if (c.destroyed) continue;
+                if (now) engine.ActivateComponent(c); else engine.DeactivateComponent(c);
             }
         }
-        else
-        {
-            var snapshot = _components.ToArray();
-            foreach (var c in snapshot)
-            {
-                if (_activeInHierarchy != now) return;
-                if (!c.destroyed) engine.DeactivateComponent(c);
-            }
-        }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(snapshot, clearArray: true); }
         for (int i = 0; i < transform.childCount; i++)
         {
             if (_activeInHierarchy != now) return;

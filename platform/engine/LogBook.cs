@@ -56,6 +56,7 @@ public sealed class LogBook : IDisposable
         entries.Add(e);
         if (level == LogLevel.Error) ErrorCount++;
         else if (level == LogLevel.Warning) WarningCount++;
+        if (file == null && !(console && level >= consoleLevel)) return;
         var line = Format(e with { Message = OneLine(message) });
         if (console && level >= consoleLevel)
         {
@@ -79,6 +80,10 @@ public sealed class LogBook : IDisposable
             catch (Exception w) when (w is IOException or ObjectDisposedException) { }
         }
     }
+
+    /// <summary>Makes room for <paramref name="lines"/> more lines in memory now (a level makes it as it loads, so that
+    /// its lines in play do not grow the list).</summary>
+    public void MakeRoom(int lines) => entries.EnsureCapacity(Math.Min(capacity, entries.Count + lines));
 
     /// <summary>The message with every control character written as an escape (\n, \r, \t, \u001b ...).</summary>
     public static string OneLine(string message)

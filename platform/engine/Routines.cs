@@ -44,7 +44,9 @@ public sealed class Routine
     internal enum WaitKind { NextFrame, Game, Real, Until, Routine, Fixed }
 
     internal readonly Behaviour owner;
-    readonly Stack<IEnumerator> stack = new();
+    // Its own body, and the routines it yields to above it (made when it first yields one), innermost on top.
+    IEnumerator? body;
+    Stack<IEnumerator>? nested;
     internal WaitKind kind;
     internal double target;
     internal long armedFrame;
@@ -53,13 +55,14 @@ public sealed class Routine
 
     public bool finished { get; private set; }
 
-    internal Routine(Behaviour owner, IEnumerator body) { this.owner = owner; stack.Push(body); }
+    internal Routine(Behaviour owner, IEnumerator body) { this.owner = owner; this.body = body; }
 
     internal void Finish()
     {
         if (finished) return;
         finished = true;
-        stack.Clear();
+        nested?.Clear();
+        body = null;
         owner.RoutineEnded(this);
     }
 
@@ -82,9 +85,8 @@ public sealed class Routine
     /// <summary>Runs the routine up to its next wait. Returns false when it has ended.</summary>
     internal bool Advance(GameEngine e)
     {
-        while (!finished && stack.Count > 0)
+        while (!finished && (nested is { Count: > 0 } ? nested.Peek() : body) is { } top)
         {
-            var top = stack.Peek();
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception ex)
@@ -94,14 +96,14 @@ public sealed class Routine
                 return false;
             }
             if (finished) return false;
-            if (!more) { stack.Pop(); continue; }
+            if (!more) { if (nested is { Count: > 0 }) nested.Pop(); else body = null; continue; }
             var y = top.Current;
             armedFrame = e.Clock.frameCount;
             switch (y)
             {
                 case null: kind = WaitKind.NextFrame; return true;
                 case WaitInstruction w: w.Arm(e, this); return true;
-                case IEnumerator nested: stack.Push(nested); continue;
+                case IEnumerator inner: (nested ??= new()).Push(inner); continue;
                 case Routine other: kind = WaitKind.Routine; waitFor = other; return true;
                 default: kind = WaitKind.NextFrame; return true;
             }
@@ -119,6 +121,9 @@ public sealed class RoutineScheduler
     internal RoutineScheduler(GameEngine e) { engine = e; }
 
     public int Count => running.Count;
+
+    /// <summary>Makes room for <paramref name="more"/> routines beside those running.</summary>
+    internal void MakeRoom(int more) => running.EnsureCapacity(running.Count + more);
 
     internal void Begin(Routine r)
     {

@@ -110,15 +110,20 @@ public sealed class Transform
     /// <summary>Finds a descendant by name; a path "a/b" walks children.</summary>
     public Transform? Find(string path)
     {
+        // Part by part along the path without splitting it (an animation finds its targets every frame).
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (var c in t._children) if (c.gameObject.name == part) { next = c; break; }
+            foreach (var c in t._children) if (part.SequenceEqual(c.gameObject.name.AsSpan())) { next = c; break; }
             if (next == null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     /// <summary>Counts pose changes of every transform, so that systems can skip work when nothing moved.</summary>

@@ -189,12 +189,26 @@ public sealed class CarController : Behaviour
     {
         if (!canControl || inputOverride.HasValue) return;
         var s = gameObject.engine.Input;
+        var toggles = HeldToggles.Of(gameObject.engine);
+        toggles.Frame(s, Time.frameCount);
         if (DriverInput.ResetPressed(s))
         {
             if (ResetRequested != null) ResetRequested(this); else resetCar();
         }
-        if (DriverInput.NitrousPressed(s)) NitrousRequested?.Invoke(this);
+        // Hold-to-toggle: the press that switches the nitrous on asks for a push, and while it stays on the next
+        // push is asked for as soon as one ends; the press that switches it off asks for nothing.
+        if (!toggles.enabled) { if (DriverInput.NitrousPressed(s)) NitrousRequested?.Invoke(this); }
+        else if (toggles.nitrous && !boosting) NitrousRequested?.Invoke(this);
     }
+
+    /// <summary>What the driver's aids (a steering or brake assist) made of the player's input for the next physics
+    /// step; the car drives by it instead of the devices' input. Unlike <see cref="inputOverride"/> it leaves the
+    /// player's one-press actions (nitrous, reset) to the devices. Null: the devices' input as it is.</summary>
+    public DriveInput? assistedInput;
+
+    /// <summary>The input the car takes in its next physics step: a replay's or the ghost's, else the driver's aids',
+    /// else the devices' (what a recording of the run keeps).</summary>
+    public DriveInput InputForStep() => inputOverride ?? assistedInput ?? DriverInput.Read(gameObject.engine.Input);
 
     protected override void LateUpdate() => PlaceWheelVisuals();
 
@@ -204,7 +218,7 @@ public sealed class CarController : Behaviour
         float dt = Time.fixedDeltaTime;
         var d = description;
 
-        DriveInput raw = inputOverride ?? DriverInput.Read(gameObject.engine.Input);
+        DriveInput raw = InputForStep();
         // Not driven: brakes; the handbrake too once slow (forward speed as of the last step).
         if (!canControl) raw = new DriveInput { brake = 1f, handbrake = MathF.Abs(forwardSpeed) < HandbrakeBelow };
         input = raw;

@@ -24,6 +24,8 @@ public sealed class ChaseCamera : Behaviour
 
     /// <summary>Degrees the view widens while the car's nitrous burns (the rush of speed), and at top speed.</summary>
     public float boostWidening = 13f, speedWidening = 5f;
+    /// <summary>How fast the cinematic shots sweep round the car (1 as made; less for a calmer view).</summary>
+    public float cinematicPace = 1f;
 
     /// <summary>The camera keeps at least this far from the car's middle, and as far as the car's size needs
     /// (<see cref="NearRoom"/> beyond the ball that holds the car), except in the bumper view.</summary>
@@ -156,10 +158,11 @@ public sealed class ChaseCamera : Behaviour
             case Cinematic:
             {
                 // Slow sweeps: a wide arc around the car that drifts, with the height rising and falling.
-                float a = cinematicSeed + modeTime * 0.22f;
+                float paced = modeTime * cinematicPace;
+                float a = cinematicSeed + paced * 0.22f;
                 var dir = heading * MathF.Cos(a) + side * MathF.Sin(a);
-                float r = 9f + 3f * MathF.Sin(modeTime * 0.3f + cinematicSeed);
-                desiredPos = centre + dir * r + Vector3.UnitY * (1.5f + 2.5f * (0.5f + 0.5f * MathF.Sin(modeTime * 0.17f + cinematicSeed * 2f)));
+                float r = 9f + 3f * MathF.Sin(paced * 0.3f + cinematicSeed);
+                desiredPos = centre + dir * r + Vector3.UnitY * (1.5f + 2.5f * (0.5f + 0.5f * MathF.Sin(paced * 0.17f + cinematicSeed * 2f)));
                 desiredLook = centre;
                 sharp = 3f;
                 break;

@@ -67,6 +67,8 @@ public static class DriverInput
 
         var controls = DrivingControls.Active;
         if (controls != null) k = k.Merge(controls.Current);
+        // Hold-to-toggle: the handbrake is on from one press to the next, not while held.
+        if (GameEngine.TryCurrent?.LocalIfMade<HeldToggles>() is { enabled: true } toggles) k.handbrake = toggles.handbrake;
         return k;
     }
 

@@ -24,6 +24,59 @@ public sealed class VehicleSelectionTests : IDisposable
     }
 
     static bool Responsive(GameObject? go) => go!.GetComponent<Button>()!.interactable;
+    /// <summary>How far a colour is from a grey (0 for a grey).</summary>
+    static float Chroma(Color c) => MathF.Max(c.r, MathF.Max(c.g, c.b)) - MathF.Min(c.r, MathF.Min(c.g, c.b));
+    static float Luma(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+
+    [Fact]
+    public void Coming_back_to_the_car_screen_with_coins_for_the_next_car_shows_that_car_in_the_middle_with_its_card()
+    {
+        using var host = Host();
+        Returning(500);
+        ToVehicleSelection(host);
+        var v = Vsh;
+        Assert.Equal(0, v.shownId);
+        Assert.True(host.ClickButton("VehicleBackButton"));
+        SetBalance(5500);
+        Assert.True(host.ClickButton("RacingModeButton"));
+        Assert.True(host.ClickButton("Level 1"));
+        host.AdvanceReal(0.3);
+        Assert.Equal(1, v.shownId);
+        Assert.True(Shown(v.vehicle[1]) && !Shown(v.vehicle[0]));
+        Assert.Equal(MenuStage.Center, v.vehicle[1].transform.position);
+        Assert.True(Shown(v.vehicleStats[1]) && !Shown(v.vehicleStats[0]), "the card is the nudged car's");
+        Assert.True(Shown(v.vehicleColors[1]) && !Shown(v.vehicleColors[0]));
+        Assert.True(Shown(v.carLocked) && Shown(v.nudgeLine));
+    }
+
+    [Fact]
+    public void A_locked_car_shows_as_a_grey_model_light_enough_to_read_even_the_near_black_Brute_and_gets_its_colours_back_when_unlocked()
+    {
+        using var host = Host();
+        Returning(0);
+        ToVehicleSelection(host);
+        var v = Vsh;
+        int brute = Array.FindIndex(Stuntway.Game.Content.Cars.CarLineup.Cars, c => c.name == "Brute");
+        Assert.True(Luma(Stuntway.Game.Content.Cars.CarLineup.Cars[brute].colors[0]) < 0.2f, "Brute's first paint is the dark one this case is about");
+        var own = v.vehicle[brute].GetComponentsInChildren<MeshRenderer>(true).Select(r => r.sharedMaterial!).Distinct().ToDictionary(m => m, m => m.color);
+        for (int i = 0; i < brute && v.shownId != brute; i++) { Assert.True(host.ClickButton("RightButton")); host.AdvanceReal(2.2); }
+        Assert.Equal(brute, v.shownId);
+        Assert.True(Shown(v.carLocked));
+        host.Frame();
+        foreach (var (m, c) in own)
+        {
+            Assert.True(Chroma(m.color) < 0.02f, $"{m.name}: a locked car shows no colour ({m.color})");
+            Assert.True(Luma(m.color) >= 0.25f, $"{m.name}: not near-black ({m.color}, own {c})");
+        }
+        // Darker parts stay darker than lighter ones, so the car's shape reads.
+        var body = v.vehicle[brute].transform.Find("Body")!.gameObject.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        var lightest = own.MaxBy(p => Luma(p.Value)).Key;
+        if (Luma(own[lightest]) > Luma(own[body]) + 0.1f) Assert.True(Luma(lightest.color) > Luma(body.color) + 0.04f);
+
+        Prefs.SetInt(PrefKeys.Car(brute), 1);
+        host.Frame();
+        foreach (var (m, c) in own) Assert.Equal(c, m.color);
+    }
 
     public static TheoryData<int[], int, int> NudgeCases => new()
     {
@@ -177,7 +230,7 @@ public sealed class VehicleSelectionTests : IDisposable
         var paint = v.vehicle[1].transform.Find("Body")!.gameObject.GetComponent<MeshRenderer>()!.sharedMaterial!;
         var dark = paint.color;
         Assert.True(host.ClickButton("ConfirmUnlockButton"));
-        Assert.True(paint.color.r > dark.r * 2f && paint.color.g > dark.g * 2f, "the unlocked car comes out of the shadow");
+        Assert.True(Chroma(paint.color) > Chroma(dark) + 0.3f, "the unlocked car comes out of the clay grey");
         Assert.Equal(0, Balance);
         Assert.Equal(1, Prefs.GetInt(PrefKeys.Car(1)));
         Assert.Equal("0", Menus_Script_Handler.msh!.vehicleSelectionCoinBar!.text);

@@ -61,6 +61,19 @@ public sealed class PictureQualityWatchTests : IClassFixture<GameplayFixture>
         if (notice) Assert.Contains(QualityLines(host), l => l == "Picture quality 0, lowered earlier for smooth frames");
     }
 
+    [Theory]
+    // frame cap, frame ms, quality at the end
+    [InlineData(30, 33.4, 2)]     // held to 30 by the player's cap: not slow for it
+    [InlineData(30, 45.0, 0)]     // slower than the cap allows: lowered
+    [InlineData(60, 33.4, 0)]     // the same frames under a 60 cap are slow
+    [InlineData(WindowSettings.Unlimited, 33.4, 0)]
+    public void A_frame_cap_below_the_slow_line_does_not_count_as_slow_frames(int cap, double frameMs, int quality)
+    {
+        using var host = Host();
+        WindowSettings.For(host.Engine).frameCap = cap;
+        Play(host, frameMs);
+        Assert.Equal(quality, QualitySettings.GetQualityLevel());
+    }
 
     [Fact]
     public void The_first_lowering_is_shown_on_screen_while_the_countdown_runs_and_the_second_shows_nothing_more()

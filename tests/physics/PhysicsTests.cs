@@ -254,6 +254,48 @@ public class PhysicsTests
         Assert.False(Hit());
     }
 
+    [Theory]
+    [InlineData(false)] // the collider's object deactivated (as the result screen hides the course)
+    [InlineData(true)]  // the collider disabled
+    public void Switched_off_static_colliders_are_passed_through_and_unseen_until_switched_on(bool disable)
+    {
+        using var host = new HeadlessHost();
+        var ground = Scene.Ground();
+        var zone = new GameObject("zone");
+        zone.transform.position = new Vector3(0, 1, 0);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = new Vector3(4, 1, 4);
+        var zoneLog = zone.AddComponent<TriggerLog>();
+        host.Frame();
+        void Switch(bool on)
+        {
+            if (disable) { ground.enabled = on; trigger.enabled = on; }
+            else { ground.gameObject.SetActive(on); zone.SetActive(on); }
+        }
+        var all = new List<RaycastHit>();
+        bool Seen() => Stuntway.Platform.Engine.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 50f, out _)
+                       | Stuntway.Platform.Engine.Physics.SphereCast(new Vector3(0, 10, 0), 0.5f, -Vector3.UnitY, 50f, out _)
+                       | Stuntway.Platform.Engine.Physics.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY, 50f, all) > 0;
+
+        Switch(false);
+        Assert.False(Seen(), "no cast sees a switched-off collider");
+        var (rb, _) = Scene.Box("faller", new Vector3(0, 3, 0), Vector3.One);
+        host.AdvanceGame(1.5);
+        Assert.True(rb.position.Y < -1f, $"the box fell through where the ground was (y {rb.position.Y})");
+        Assert.Equal(0f, ground.bounds.size.Length());
+        EngineObject.Destroy(rb.gameObject);
+        host.Frame();
+
+        Switch(true);
+        Assert.True(Seen());
+        var (rb2, _) = Scene.Box("lander", new Vector3(0, 3, 0), Vector3.One);
+        host.AdvanceGame(2.5);
+        Assert.Equal(0.5f, rb2.position.Y, 0.05f);
+        Assert.Contains(rb2.GetComponent<BoxCollider>()!, zoneLog.entered);
+        Assert.True(zoneLog.entered.Count == 1, "the switched-off trigger heard nothing of the first box");
+    }
+
     [Fact]
     public void Child_collider_is_part_of_the_body_at_its_offset_and_scale()
     {

@@ -42,6 +42,28 @@ public class RunRecordingTests
     }
 
     [Theory]
+    [InlineData(3000, 0)]    // room for exactly the sample's counts: the worst case of every step its own run
+    [InlineData(4000, 0)]    // room to spare (the level reserves for its time limit)
+    [InlineData(3000, 2000)] // the run outgrew its room (time added on the clock): a new array, the same bytes
+    public void The_file_written_into_the_room_made_at_level_start_is_the_same_file(int roomSteps, int moreSteps)
+    {
+        var r = Sample();
+        r.ReserveFile(roomSteps, r.events.Count, r.samples.Count, r.splits.Count);
+        for (int i = 0; i < moreSteps; i++) r.steps.Add(new StepInput(i * 0.001f, 1f, 0f, false, true));
+        var expected = r.ToBytes();
+        var written = r.FileBytes();
+        Assert.Equal(expected, written.ToArray());
+        // Written into the room (larger than the file) while it fits; a new array of the file's size once outgrown.
+        Assert.Equal(moreSteps == 0, written.Array!.Length > written.Count);
+        // Every step a run of its own fills the room to its last byte, and still fits.
+        var worst = Sample();
+        worst.steps.Clear();
+        for (int i = 0; i < roomSteps; i++) worst.steps.Add(new StepInput(i * 0.0001f, 0f, 0f, false, true));
+        worst.ReserveFile(roomSteps, worst.events.Count, worst.samples.Count, worst.splits.Count);
+        Assert.Equal(worst.ToBytes(), worst.FileBytes().ToArray());
+    }
+
+    [Theory]
     [InlineData("flip", "damaged")]
     [InlineData("truncate", "damaged")]
     [InlineData("magic", "not a recorded run")]

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Stuntway.Game.Content;
 using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
 using static Stuntway.Game.Content.MenuKit;
@@ -158,6 +159,15 @@ public sealed partial class CourseEditor
         Focus(first);
     }
 
+    void ConfirmLeave()
+    {
+        var (_, card, _) = OpenDialog("LeaveDialog", "LEAVE?", $"\"{course.name}\" has changes not saved: SAVE keeps them in MY COURSES.", 760, 420);
+        var stay = DialogButton(card, "LeaveStayButton", "STAY", Grey, -250, -30, 220, () => CloseDialog());
+        DialogButton(card, "LeaveSaveButton", "SAVE", Green, 0, -30, 220, () => { CloseDialog(); Save(state.storedAs); if (!doc.Dirty) gameObject.engine.Scenes.LoadScene(MenuScene.BuildIndex); });
+        DialogButton(card, "LeaveGoButton", "LEAVE", Red, 250, -30, 220, () => { CloseDialog(); gameObject.engine.Scenes.LoadScene(MenuScene.BuildIndex); });
+        Focus(stay);
+    }
+
     void ConfirmDelete()
     {
         if (state.storedAs is not string id) return;
@@ -202,6 +212,47 @@ public sealed partial class CourseEditor
             if (input.Pressed(GameActions.NameErase) && typed.Length > 0) typed = typed[..^1];
             text.text = typed + (((int)(gameObject.engine.Clock.realTime * 2)) % 2 == 0 ? "_" : " ");
             if (input.Pressed(GameActions.NameDone)) Finish();
+        };
+        dialogFrame();
+    }
+
+    /// <summary>A number typed for a field, applied as it is typed (digits; the buttons give the sign and the
+    /// decimal point; Backspace erases; Enter keeps it as one undo step; Escape takes it back).</summary>
+    public void AskNumber(NumberField field, string merge)
+    {
+        var (_, card, body) = OpenDialog("NumberDialog", field.label, "", 760, 420);
+        float before = field.get(course);
+        string typed = "";
+        bool negative = false;
+        var box = Panel(card, "NumberBox", new Color(0.04f, 0.06f, 0.14f), new Vector2(0.5f, 0.5f), new Vector2(360, 56), new Vector2(0, -10), pivot: new Vector2(0.5f, 0.5f));
+        var text = Label(box.transform, "NumberText", "", 30f, TextAnchor.MiddleRight, Color.white, new Vector2(1, 0.5f), new Vector2(340, 50), new Vector2(-14, 0), pivot: new Vector2(1, 0.5f));
+        text.bold = true;
+        body.text = string.Create(CultureInfo.InvariantCulture, $"From {EditorFields.Show(field.range.min, field.format)} to {EditorFields.Show(field.range.max, field.format)}; Enter to keep it, Esc to take it back");
+        body.fontSize = 20f;
+        body.widgetRect.anchoredPosition = new Vector2(0, -70);
+        void Apply()
+        {
+            if (!float.TryParse(typed.Length == 0 || typed == "." ? "0" : typed, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return;
+            v = field.range.Clamp(negative ? -v : v);
+            if (MathF.Abs(v - field.get(course)) > 1e-6f) Edit(d => field.set(d, v), merge);
+        }
+        DialogButton(card, "NumberSignButton", "- / +", Grey, -250, -24, 140, () => { negative = !negative; Apply(); });
+        DialogButton(card, "NumberPointButton", ".", Grey, -90, -24, 140, () => { if (!typed.Contains('.')) typed += "."; });
+        DialogButton(card, "NumberOkButton", "OK", Green, 160, -24, 240, () => { EndGroup(); CloseDialog(); });
+        Focus(null);
+        dialogClosed = () =>
+        {
+            // Closed by Escape (OK has ended the group first): the typed value is taken back.
+            if (groupKey == merge) { EndGroup(); if (MathF.Abs(field.get(course) - before) > 1e-6f) doc.Undo(); Refresh(); }
+        };
+        dialogFrame = () =>
+        {
+            var input = gameObject.engine.Input;
+            foreach (var (key, ch) in GameActions.NameKeys)
+                if (ch is >= '0' and <= '9' && input.GetKeyDown(key) && typed.Length < 9) { typed += ch; Apply(); }
+            if (input.Pressed(GameActions.NameErase) && typed.Length > 0) { typed = typed[..^1]; Apply(); }
+            text.text = (negative ? "-" : "") + typed + (((int)(gameObject.engine.Clock.realTime * 2)) % 2 == 0 ? "_" : " ");
+            if (input.Pressed(GameActions.NameDone)) { EndGroup(); CloseDialog(); }
         };
         dialogFrame();
     }

@@ -357,9 +357,11 @@ public sealed partial class CourseEditor : Behaviour
 
 
 
+    /// <summary>Back to the main menu; a course with changes not saved asks first.</summary>
     void Leave()
     {
         Menus_Click();
+        if (doc.Dirty) { ConfirmLeave(); return; }
         gameObject.engine.Scenes.LoadScene(MenuScene.BuildIndex);
     }
 
@@ -621,7 +623,12 @@ public sealed partial class CourseEditor : Behaviour
                     slider.widgetRect.pivot = new Vector2(0, 0);
                     slider.minValue = n.range.min; slider.maxValue = n.range.max;
                     slider.SetValueWithoutNotify(n.get(course));
-                    var value = Txt(b, "Value " + tag, "", 272, ry, 50, Row - 2, 15f, Color.white, TextAnchor.MiddleRight);
+                    // The value: a press types a number for it.
+                    var typeIt = WidgetFactory.Button(b, "Type " + tag, "", new Vector2(0, 0), new Vector2(52, Row - 3), new Vector2(272, ry),
+                        sprite: Common.panel, color: new Color(0.12f, 0.16f, 0.3f));
+                    typeIt.widgetRect.pivot = Vector2.Zero;
+                    typeIt.onClick.AddListener(() => AskNumber(n, merge + " " + f.label));
+                    var value = Txt(typeIt.transform, "Value " + tag, "", 0, 0, 48, Row - 3, 15f, Color.white, TextAnchor.MiddleRight);
                     void Set(float v, string? key)
                     {
                         v = n.range.Clamp(MathF.Round(v / n.range.step) * n.range.step);

@@ -40,6 +40,7 @@ public static class EditorFields
     }
 
     public static readonly string[] ObjectKinds = CourseParser.ObjectKinds;
+    static readonly string[] KindNames = ObjectKinds.Select(k => k.ToUpperInvariant()).ToArray();
     static readonly string[] OffOn = { "OFF", "ON" }, RoadOrWorld = { "ON ROAD", "IN WORLD" }, Scrolls = { "v", "u" }, Modes = { "RACING", "DODUZORO" },
         Openings = { "NONE", "FOUR SHOTS", "ONE SHOT" }, FromView = { "FROM VIEW" }, SpinnerStyles = { "windmill", "sign" },
         EffectStyles = { "fire", "sparks", "smoke", "confetti" }, Turns = { "y", "x", "z", "xy", "xz", "yz", "xyz" };
@@ -80,7 +81,7 @@ public static class EditorFields
         ObjectData O(CourseData c) => c.objects[i];
         var list = new List<EditorField>
         {
-            new ChoiceField("KIND", ObjectKinds, c => Array.IndexOf(ObjectKinds, O(c).kind), (d, v) => d.SetObjectKind(i, ObjectKinds[v])),
+            new ChoiceField("KIND", KindNames, c => Array.IndexOf(ObjectKinds, O(c).kind), (d, v) => d.SetObjectKind(i, ObjectKinds[v])),
         };
         void Field(string label, ObjectField f, Func<ObjectData, float> get) =>
             list.Add(new NumberField(label, c => get(O(c)), (d, v) => d.SetObject(i, f, v), FieldRanges.Of(f)));
@@ -208,7 +209,12 @@ public static class EditorFields
         return list;
     }
 
-    public static string Show(float v, string format) => v.ToString(format, CultureInfo.InvariantCulture);
+    /// <summary>A number as a field shows it (never "-0").</summary>
+    public static string Show(float v, string format)
+    {
+        var t = v.ToString(format, CultureInfo.InvariantCulture);
+        return t == "-0" ? "0" : t;
+    }
 
     /// <summary>A piece in a line: "3 CURVE 90 R40".</summary>
     public static string Describe(int i, PieceData p) => p.kind switch

@@ -61,7 +61,7 @@ public static class EditorScene
     public static void AddCreateButton(GameObject myCourses)
     {
         var toolbar = FindChild(myCourses.transform, MyCoursesScreen.ToolbarName) ?? myCourses.transform;
-        var b = MenuKit.IconButton(toolbar, "CreateCourseButton", "CREATE", MenuKit.Menu.gear, MenuKit.Orange, new Vector2(1f, 1f), new Vector2(240, 72),
+        var b = MenuKit.IconButton(toolbar, "CreateCourseButton", "CREATE", MenuKit.Menu.flag, MenuKit.Orange, new Vector2(1f, 1f), new Vector2(240, 72),
             new Vector2(-30, MenuKit.BottomRow), pivot: new Vector2(1f, 0f), fontSize: 28f);
         b.onClick.AddListener(() => { Stuntway.Game.Frontend.Menus_Script_Handler.Click(); Open(GameEngine.Current, null); });
     }

@@ -23,6 +23,9 @@ public abstract class Collider : Component
     internal JBody? staticBody;
     internal List<RigidBodyShape>? shapes;
     internal bool pendingSync, shapeDirty;
+    /// <summary>A static collider switched off (its object deactivated or it disabled) keeps its Jitter2 body, parked:
+    /// nothing meets it and no cast sees it until it is switched on again (see PhysicsWorld.Attach).</summary>
+    internal bool parked;
     internal Vector3 syncedPosition, syncedScale;
     internal Quaternion syncedRotation;
 
@@ -66,7 +69,7 @@ public abstract class Collider : Component
     public void GetWorldBounds(out Vector3 min, out Vector3 max)
     {
         if (awoken) World.Sync();
-        if (shapes == null || shapes.Count == 0) { min = max = transform.position; return; }
+        if (shapes == null || shapes.Count == 0 || parked) { min = max = transform.position; return; }
         JVector lo = new(float.MaxValue), hi = new(float.MinValue);
         foreach (var s in shapes)
         {

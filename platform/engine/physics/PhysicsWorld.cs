@@ -35,6 +35,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public long StepCount { get; private set; }
 
+    /// <summary>Whether the physics library's pools and this thread's contact solver have been made ahead of play (see
+    /// <see cref="PhysicsReserve"/>).</summary>
+    bool reserved;
+
     internal PhysicsWorld(GameEngine engine)
     {
         this.engine = engine;
@@ -43,6 +47,8 @@ public sealed partial class PhysicsWorld : IDisposable
         world.NarrowPhaseFilter = filter;
         rayPre = RayPre;
         sweepPre = SweepPre;
+        // Trigger overlaps of a step: room for more than a car meets at once.
+        overlaps.EnsureCapacity(64); previousOverlaps.EnsureCapacity(64); entries.Capacity = 64; receivers.Capacity = 16;
     }
 
     /// <summary>The Jitter2 world, for the vehicle package and benchmarks.</summary>
@@ -87,6 +93,8 @@ public sealed partial class PhysicsWorld : IDisposable
             Attach(c);
         }
         pendingColliders.Clear();
+        // Room for every collider to change at once (a course hidden or shown), grown as the course is built.
+        pendingColliders.EnsureCapacity(staticColliders.Count + bodies.Count + 16);
         foreach (var rb in bodies) if (rb.shapesDirty) rb.RebuildShapes(this);
     }
 
@@ -94,6 +102,8 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         rb.body = world.CreateRigidBody();
         rb.body.Tag = rb;
+        if (!reserved) { reserved = true; PhysicsReserve.World(world); }
+        PhysicsReserve.Body(rb.body);
         bodies.Add(rb);
         rb.OnBodyCreated();
         // Colliders under this body (and statics that now belong to it) are reattached.
@@ -116,6 +126,14 @@ public sealed partial class PhysicsWorld : IDisposable
 
     void Attach(Collider c)
     {
+        // A static collider that is only switched off keeps its body, parked (see Collider.parked): the result screen
+        // hides the course's hundreds of static colliders, and taking their bodies out of the physics library
+        // allocates inside it (tens of kilobytes at the finish).
+        if (c.staticBody != null && !c.shapeDirty)
+        {
+            if (!c.IsLiveCollider && !c.destroyed) { c.parked = true; return; }
+            c.parked = false;
+        }
         RigidBody? owner = null;
         if (c.IsLiveCollider)
         {
@@ -161,6 +179,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (o.body != null && c.shapes != null) o.shapesDirty = true;
             c.owner = null;
         }
+        c.parked = false;
         if (c.staticBody != null)
         {
             world.Remove(c.staticBody);
@@ -262,6 +281,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var map = owner.shapeOwners;
             map.TryGetValue(shapeA, out var ca);
             map.TryGetValue(shapeB, out var cb);
+            if (ca is { parked: true } || cb is { parked: true }) return false;
             // A phantom body meets static colliders only, and no trigger.
             if ((ca?.owner is { phantom: true } && (cb == null || cb.owner != null || cb.isTrigger))
                 || (cb?.owner is { phantom: true } && (ca == null || ca.owner != null || ca.isTrigger)))
@@ -284,7 +304,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s, out var c)) return false;
+        if (proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s, out var c) || c.parked) return false;
         if (c.isTrigger && !rayHitTriggers) return false;
         // Phantoms are seen only by their own casts, and see only static colliders.
         if (c.owner is { phantom: true } && c.owner != rayIgnore) return false;
@@ -340,7 +360,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world.DynamicTree.Query(sink, in o, in dir);
         foreach (var p in sink)
         {
-            if (p is not RigidBodyShape s || !shapeOwners.TryGetValue(s, out var c)) continue;
+            if (p is not RigidBodyShape s || !shapeOwners.TryGetValue(s, out var c) || c.parked) continue;
             if (c.isTrigger || (ignore != null && c.owner == ignore)) continue;
             if ((c.owner is { phantom: true } && c.owner != ignore) || (ignore is { phantom: true } && c.owner != null)) continue;
             JVector o2 = origin + Aside(dir);

@@ -95,7 +95,14 @@ public sealed class ParticleSystem : Behaviour
     public float stretch = 0.05f;
     public ParticleBlend blend = ParticleBlend.Alpha;
     public Texture2D? texture;
-    public int maxParticles = 1000;
+    /// <summary>The most particles alive at once. Setting it makes their room now (a course's effects are set up as
+    /// it loads), so a first burst in play, the finish celebration's among them, allocates nothing.</summary>
+    public int maxParticles
+    {
+        get => _maxParticles;
+        set { _maxParticles = value; if (particles.Length < value) particles = new Particle[value]; }
+    }
+    int _maxParticles = 1000;
 
     Particle[] particles = Array.Empty<Particle>();
     int count;

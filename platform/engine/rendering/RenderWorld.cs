@@ -20,6 +20,12 @@ public sealed class RenderWorld : IFrameSystem
     /// frame times; the game gives it the player's setting).</summary>
     public ResolutionScaler resolution { get; } = new();
 
+    /// <summary>The view's shake after a vibration (<see cref="DeviceState.Vibrate"/> starts it; the backend draws it).</summary>
+    public ViewShake shake { get; } = new();
+
+    /// <summary>Where the shake moves the view now, on the engine's real time.</summary>
+    public System.Numerics.Vector3 ShakeOffset() => shake.Offset(engine.Clock.realTime);
+
     /// <summary>Changes whenever a static renderer joins or leaves, so the backend rebuilds its merged meshes.</summary>
     public int staticVersion { get; private set; }
 

@@ -30,9 +30,11 @@ public sealed class WidgetSystem : IFrameSystem
     public const float ReferenceWidth = 1280f, ReferenceHeight = 720f;
 
     readonly GameEngine engine;
-    readonly List<Canvas> canvases = new();
-    readonly List<Selectable> selectables = new();
-    readonly List<DrawItem> items = new();
+    readonly List<Canvas> canvases = new(64);
+    readonly List<Selectable> selectables = new(256);
+    // Room for every widget a game screen shows at once: a screen that opens in play (the controls at "GO!", the
+    // complete screen) does not grow the list.
+    readonly List<DrawItem> items = new(1024);
     readonly Finger[] fingers = new Finger[10];
     long canvasSerial;
     int stamp;
@@ -42,6 +44,11 @@ public sealed class WidgetSystem : IFrameSystem
 
     /// <summary>Measures text for word wrap; the backend installs one that knows the font.</summary>
     public ITextMeasurer textMeasurer = ApproximateTextMeasurer.Instance;
+    /// <summary>How much larger than its own size every interface text is drawn (1, 1.25 or 1.5 as the player
+    /// chooses); a text grows only as far as its box has room (see <see cref="Text.DrawnSize"/>).</summary>
+    public float textScale = 1f;
+    /// <summary>The colour of the focused widget's outline.</summary>
+    public Color focusColor = new(1f, 226f / 255f, 90f / 255f);
     /// <summary>When false, keys and the gamepad neither move the focus nor press (touches still work).</summary>
     public bool navigationEnabled = true;
     /// <summary>The widget that Enter, Space and the gamepad's South button press; the backend draws its focus look.</summary>

@@ -309,4 +309,123 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Equal(length, e.view.shown!.pieces[0].length);
         Assert.Equal(steps + 1, e.doc.UndoSteps);
     }
+
+    [Fact]
+    public void In_a_drive_a_fall_revives_without_a_video_and_the_nitrous_offer_is_declined()
+    {
+        using var host = MenuFixture.Host();
+        OpenEditor(host);
+        host.TapKey(Key.F5);
+        host.Frame();
+        var h = Stuntway.Game.Gameplay.GamePlayScript_Handler.gph!;
+        host.AdvanceGame(1.0);
+        h.offers.OpenRevive();                             // what a fall zone does
+        host.Frame();
+        Assert.Equal(1, h.revivesPaid);
+        Assert.False(h.WatchVideoDialogue_Revive!.activeSelf);
+        h.WatchVideoDialogue_Nos!.SetActive(true);
+        host.Frame();
+        Assert.False(h.WatchVideoDialogue_Nos.activeSelf);
+        Assert.Equal(1, h.nitrousDeclined);
+        Assert.DoesNotContain(host.AdRequests, r => r.Kind == Stuntway.Platform.Ads.AdRequestKind.RewardedVideo);
+    }
+
+    static void Type(HeadlessHost host, string text)
+    {
+        foreach (var ch in text) host.TapKey(ch == ' ' ? Key.Space : ch is >= '0' and <= '9' ? Key.Num0 + (ch - '0') : Key.A + (ch - 'A'));
+    }
+
+    [Fact]
+    public void Save_rename_duplicate_and_delete_after_a_confirmation_go_through_the_store()
+    {
+        using var host = MenuFixture.Host();
+        var folder = Path.Combine(Path.GetTempPath(), "stuntway-editor-store-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var e = OpenEditor(host);
+            var store = new CourseStore(folder);
+            e.state.store = store;
+            Assert.True(host.ClickButton("SaveButton"));
+            var saved = Assert.Single(store.List());
+            Assert.Equal(saved.id, e.state.storedAs);
+            Assert.False(e.doc.Dirty);
+
+            Assert.True(host.ClickButton("FileButton"));
+            Assert.True(host.ClickButton("FileRenameButton"));
+            for (int i = 0; i < 12; i++) host.TapKey(Key.Backspace);
+            Type(host, "LOOP 2");
+            host.TapKey(Key.Enter);
+            Assert.False(host.IsVisible("NameDialog"));
+            Assert.Equal("LOOP 2", e.course.name);
+            Assert.Equal("LOOP 2", Assert.Single(store.List()).name);
+
+            Assert.True(host.ClickButton("FileButton"));
+            Assert.True(host.ClickButton("FileDuplicateButton"));
+            host.Frame();
+            var copy = host.Engine.FindObjectOfType<CourseEditor>()!;
+            Assert.Equal(2, store.List().Count);
+            Assert.NotEqual(saved.id, copy.state.storedAs);
+            Assert.Equal("LOOP 2 copy", copy.course.name);
+
+            Assert.True(host.ClickButton("FileButton"));
+            Assert.True(host.ClickButton("FileDeleteButton"));
+            Assert.True(host.ClickButton("DeleteNoButton"));
+            Assert.Equal(2, store.List().Count);
+            Assert.True(host.ClickButton("FileButton"));
+            Assert.True(host.ClickButton("FileDeleteButton"));
+            Assert.True(host.ClickButton("DeleteYesButton"));
+            Assert.Equal(saved.id, Assert.Single(store.List()).id);
+            Assert.Null(copy.state.storedAs);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_number_typed_for_a_field_redraws_the_road_as_it_is_typed_and_enter_keeps_it_escape_takes_it_back(bool keep)
+    {
+        using var host = MenuFixture.Host();
+        var e = OpenEditor(host);
+        int steps = e.doc.UndoSteps;
+        Assert.True(host.ClickButton("Type LENGTH"));
+        host.TapKey(Key.Num1);
+        Assert.Equal(1f, e.view.shown!.pieces[0].length);
+        host.TapKey(Key.Num5);
+        host.TapKey(Key.Num0);
+        Assert.Equal(150f, e.view.shown!.pieces[0].length);
+        Assert.Equal(150f, e.view.path!.LengthOf(0));
+        host.TapKey(keep ? Key.Enter : Key.Escape);
+        Assert.False(host.IsVisible("NumberDialog"));
+        Assert.Equal(keep ? 150f : 400f, e.course.pieces[0].length);
+        Assert.Equal(e.course.pieces[0].length, e.view.shown!.pieces[0].length);
+        Assert.Equal(keep ? steps + 1 : steps, e.doc.UndoSteps);
+    }
+
+    [Fact]
+    public void Leaving_with_changes_not_saved_asks_first()
+    {
+        using var host = MenuFixture.Host();
+        OpenEditor(host);
+        host.PressBack();                                  // nothing changed: straight to the menu
+        host.Frame();
+        Assert.Equal(MenuScene.BuildIndex, host.Engine.Scenes.activeSceneIndex);
+        host.AdvanceGame(0.6);                             // the menu's loading cover
+
+        Assert.True(host.ClickButton("CreateButton"));
+        host.Frame();
+        Assert.True(host.ClickButton("AppendButton"));
+        host.PressBack();
+        Assert.True(host.IsVisible("LeaveDialog"));
+        Assert.True(host.ClickButton("LeaveStayButton"));
+        Assert.False(host.IsVisible("LeaveDialog"));
+        Assert.Equal(EditorScene.BuildIndex, host.Engine.Scenes.activeSceneIndex);
+        host.PressBack();
+        Assert.True(host.ClickButton("LeaveGoButton"));
+        host.Frame();
+        Assert.Equal(MenuScene.BuildIndex, host.Engine.Scenes.activeSceneIndex);
+    }
 }
