@@ -237,7 +237,6 @@ public static class MenuScene
             var caption = Label(b.transform, "Course", course?.name ?? "NOT AVAILABLE", MathF.Max(14f, size * 0.12f), TextAnchor.MiddleCenter, course != null ? Pale : Gold,
                 new Vector2(0.5f, 1f), new Vector2(size - 10, size * 0.3f), new Vector2(0, -6), pivot: new Vector2(0.5f, 1f));
             caption.shadow = true;
-            Stuntway.Game.Timetrial.LevelBadge.AddTo(b.transform, mode, level, size);
             lockOverlay.gameObject.SetActive(!Stuntway.Game.State.GameConstant.GetLevelStatus(mode, i));
             // The time trial's medal and best time, once the course has been finished.
             if (course != null) Stuntway.Game.Timetrial.LevelBadge.AddTo(b.transform, mode, level, size);
@@ -247,6 +246,8 @@ public static class MenuScene
             buttons[i] = b.gameObject;
             if (first == null && course != null) first = b;
         }
+        // In a window taller than 16:9, fewer columns of bigger tiles, so the course names read.
+        s.AddComponent<LevelGrid>().Take(buttons, size, gap, cols);
         var back = BackButton(s.transform);
         back.onClick.AddListener(m, nameof(m.backButton));
         // Practice: a key on the focused level, named between the back button and the unlock button.
