@@ -84,6 +84,8 @@ internal static class GameplayHud
         var noticeText = WidgetFactory.Label(notice.transform, "Text", PictureQualityWatch.Notice, 24f, TextAnchor.MiddleCenter, Color.white,
             new Vector2(0.5f, 0.5f), new Vector2(410, 76));
         noticeText.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+        noticeText.widgetRect.GrowWithText();
+        WidgetRect.Of(notice).GrowWithText();
         noticeText.bold = true;
         notice.SetActive(false);
         h.qualityNotice = notice;
@@ -121,10 +123,12 @@ internal static class GameplayHud
         var engineKeys = engine.gameObject.AddComponent<ButtonKeys>();
         engineKeys.action = GameActions.StartEngine;
         engineKeys.acceptHeld = true;
-        var prompt = PanelAt(engine.transform, "EnginePrompt", art.panel, Ink, new Vector2(0.5f, 0f), new Vector2(560, 48), new Vector2(0, -30), pivot: new Vector2(0.5f, 0.5f));
+        var prompt = PanelAt(engine.transform, "EnginePrompt", art.panel, Ink, new Vector2(0.5f, 0f), new Vector2(560, 48), new Vector2(0, -6), pivot: new Vector2(0.5f, 1f));
+        WidgetRect.Of(prompt).GrowWithText();   // upwards, clear of the button
         var promptText = WidgetFactory.Label(prompt.transform, "Text", GameActions.EnginePrompt(Input.bindings), 24f, TextAnchor.MiddleCenter, Color.white,
             new Vector2(0.5f, 0.5f), new Vector2(540, 40));
         promptText.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+        promptText.widgetRect.GrowWithText();
         Stuntway.Game.Settings.BindingText.Follow(promptText, GameActions.EnginePrompt);
         Pulse(engine.gameObject, 1.06f, 0.45f);
         h.engineButton = engine.gameObject;
