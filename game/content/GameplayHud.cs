@@ -42,7 +42,8 @@ internal static class GameplayHud
         var ticker = PanelAt(root, "TimeTicker", art.panel, Red, new Vector2(0, 0), new Vector2(250, 46), new Vector2(20, 104));
         Icon(ticker.transform, "Ticker icon", art.warning, new Vector2(0, 0.5f), 34, new Vector2(10, 0), Color.white);
         Bold(WidgetFactory.Label(ticker.transform, "Ticker text", "HURRY UP!", 26f, TextAnchor.MiddleLeft, Color.white,
-            new Vector2(0, 0.5f), new Vector2(190, 40), new Vector2(54, 0)));
+            new Vector2(0, 0.5f), new Vector2(190, 40), new Vector2(54, 0))).widgetRect.GrowWithText(0.8f, 0f);
+        WidgetRect.Of(ticker).GrowWithText(0.6f, 0f);   // sideways: the nitrous counter is just under it
         Pulse(ticker, 1.08f, 0.5f);
         ticker.SetActive(false);
         h.timeTicker = ticker;
@@ -227,7 +228,8 @@ internal static class GameplayHud
         var banner = PanelAt(parent, name, art.panel, color, new Vector2(0.5f, 0f), new Vector2(420, 64), new Vector2(0, y), pivot: new Vector2(0.5f, 0.5f));
         Icon(banner.transform, name + " icon", icon, new Vector2(0, 0.5f), 44, new Vector2(16, 0), Color.white);
         Bold(WidgetFactory.Label(banner.transform, "Text", text, 30f, TextAnchor.MiddleCenter, Color.white, new Vector2(0.5f, 0.5f), new Vector2(330, 50), new Vector2(24, 0)))
-            .widgetRect.pivot = new Vector2(0.5f, 0.5f);
+            .widgetRect.GrowWithText().pivot = new Vector2(0.5f, 0.5f);
+        WidgetRect.Of(banner).GrowWithText();
         banner.SetActive(false);
         return banner;
     }
