@@ -189,19 +189,19 @@ public static class GameplayDialogs
         var focus = box.AddComponent<DialogFocus>();
         focus.first = stars.transform.GetChild(0).gameObject.GetComponent<Button>();
 
-        // Thanks: a small card at the right of the complete screen (the driving controls are gone by then), so the
-        // count-up stays in view; the top of the screen is the time trial's and the bottom the banner's.
-        var thanks = Piece(dialog.transform, "ThanksBox", art.panel, new Color(0.12f, 0.16f, 0.3f, 0.98f), new Vector2(1f, 0.5f), new Vector2(220, 268), new Vector2(-134, 40));
-        var heart = WidgetFactory.Image(thanks.transform, "Thanks icon", art.starFull, new Vector2(0.5f, 0f), new Vector2(56, 56), new Vector2(0, 42));
-        heart.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+        // Thanks: a small card at the left of the complete screen under its stunt panel (the driving controls are
+        // gone by then), so the count-up stays in view and the time trial's column at the right stays clear.
+        var below = Stuntway.Game.Stunts.StuntHud.ResultOffset + new Vector2(0, Stuntway.Game.Stunts.StuntHud.ResultSize.Y / 2f + 8f);
+        var thanks = Piece(dialog.transform, "ThanksBox", art.panel, new Color(0.12f, 0.16f, 0.3f, 0.98f), new Vector2(0f, 0.5f), new Vector2(232, 124), below);
+        thanks.GetComponent<Image>()!.widgetRect.pivot = new Vector2(0f, 0f);
+        var heart = WidgetFactory.Image(thanks.transform, "Thanks icon", art.starFull, new Vector2(0f, 0f), new Vector2(36, 36), new Vector2(12, 10));
         heart.raycastTarget = false;
-        var thanksText = WidgetFactory.Label(thanks.transform, "ThanksText", "THANK YOU!", 28f, TextAnchor.MiddleCenter, Gold, new Vector2(0.5f, 0f), new Vector2(200, 40), new Vector2(0, 100));
-        thanksText.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+        var thanksText = WidgetFactory.Label(thanks.transform, "ThanksText", "THANK YOU!", 26f, TextAnchor.MiddleCenter, Gold, new Vector2(0f, 0f), new Vector2(172, 40), new Vector2(52, 8));
         thanksText.bold = true; thanksText.outline = true;
-        var store = IconButton(thanks.transform, "RateButton", "RATE US", Gold, art.coin, new Vector2(0.5f, 0f), new Vector2(190, 54), new Vector2(0, 160), 24f);
+        var store = IconButton(thanks.transform, "RateButton", "RATE US", Gold, art.coin, new Vector2(0f, 1f), new Vector2(140, 54), new Vector2(10, -38), 22f);
         Bind(store, h, nameof(h.rateUSButton));
-        var close = WidgetFactory.Button(thanks.transform, "ThanksCloseButton", "OK", new Vector2(0.5f, 0f), new Vector2(190, 48), new Vector2(0, 222), sprite: art.button, color: Grey, fontSize: 24f);
-        close.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+        var close = WidgetFactory.Button(thanks.transform, "ThanksCloseButton", "OK", new Vector2(1f, 1f), new Vector2(66, 54), new Vector2(-10, -38), sprite: art.button, color: Grey, fontSize: 24f);
+        close.widgetRect.pivot = new Vector2(1f, 0.5f);
         Bind(close, h, nameof(h.not_now_rate));
         thanks.SetActive(false);
         rate.ThanksBox = thanks;

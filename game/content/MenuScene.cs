@@ -239,7 +239,6 @@ public static class MenuScene
                 new Vector2(0.5f, 1f), new Vector2(size - 10, size * 0.3f), new Vector2(0, -6), pivot: new Vector2(0.5f, 1f));
             caption.shadow = true;
             caption.widgetRect.GrowWithText(0f, 0.5f);   // upwards: a larger name wraps to two lines
-            Stuntway.Game.Timetrial.LevelBadge.AddTo(b.transform, mode, level, size);
             lockOverlay.gameObject.SetActive(!Stuntway.Game.State.GameConstant.GetLevelStatus(mode, i));
             // The time trial's medal and best time, once the course has been finished.
             if (course != null) Stuntway.Game.Timetrial.LevelBadge.AddTo(b.transform, mode, level, size);
@@ -249,6 +248,8 @@ public static class MenuScene
             buttons[i] = b.gameObject;
             if (first == null && course != null) first = b;
         }
+        // In a window taller than 16:9, fewer columns of bigger tiles, so the course names read.
+        s.AddComponent<LevelGrid>().Take(buttons, size, gap, cols);
         var back = BackButton(s.transform);
         back.onClick.AddListener(m, nameof(m.backButton));
         // Practice: a key on the focused level, named between the back button and the unlock button.

@@ -9,7 +9,8 @@ namespace Stuntway.Game.Frontend;
 /// Keeps the keyboard and gamepad focus where a player expects it in the menu: when another screen or dialog comes
 /// to the front, its first button that can take the focus gets it, so Enter presses something at once and the
 /// arrows start from there; and when the focused button goes away (a browse arrow resting after a press, a button
-/// that hides) while the player uses the keyboard or a pad, the focus comes back to that first button. Layers are
+/// that hides) while the player uses the keyboard or a pad, the focus comes back to that first button; but when it
+/// was only taken away for a while (an advert over the menu) and its button is still there, back to that one. Layers are
 /// listed front first; the first active one is the front. After a mouse press the focus is left alone.
 /// </summary>
 public sealed class MenuFocus : Behaviour
@@ -17,6 +18,8 @@ public sealed class MenuFocus : Behaviour
     public readonly List<(GameObject layer, Func<Selectable[]> buttons)> layers = new();
     GameObject? front;
     Selectable[]? wanted;
+    /// <summary>The button of the front layer that last had the focus.</summary>
+    Selectable? last;
     bool pointer;
 
     /// <summary>The layer in front now (null when none is active).</summary>
@@ -46,10 +49,17 @@ public sealed class MenuFocus : Behaviour
         if (now != front)
         {
             front = now;
+            last = null;
             // Kept until one can take the focus (the title card or the loading cover may still lie over them).
             wanted = buttons?.Invoke();
         }
-        else if (ws.focused == null && !pointer) wanted = buttons?.Invoke();
+        else if (ws.focused == null && !pointer)
+        {
+            wanted = buttons?.Invoke();
+            if (wanted != null && last is { destroyed: false } back && back.gameObject.activeInHierarchy && back.IsInteractable())
+                wanted = wanted.Prepend(back).ToArray();
+        }
+        if (ws.focused != null && front != null && IsUnder(ws.focused, front)) last = ws.focused;
         if (wanted == null) return;
         if (ws.focused != null && !wanted.Contains(ws.focused) && front != null && IsUnder(ws.focused, front)) { wanted = null; return; }
         ws.Refresh();

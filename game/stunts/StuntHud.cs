@@ -134,10 +134,17 @@ public sealed class StuntHud : Behaviour
         return hud;
     }
 
+    /// <summary>Where the complete screen's stunt panel sits: its left edge, and its middle below the screen's middle,
+    /// canvas units. Low enough that its top (at 250 in the shortest canvas) clears the nitrous box and its "+" (down
+    /// to 220, a little more while the box pulses), which stay on the screen under the complete screen's shade; the
+    /// rating's thank-you card goes under it.</summary>
+    public static readonly Vector2 ResultOffset = new(10f, 40f);
+    public static readonly Vector2 ResultSize = new(232f, 300f);
+
     /// <summary>The stunts' panel on the complete screen: a column to the left of the screen's card.</summary>
     void BuildResult(Transform completeScreen, GameplaySprites.Set art)
     {
-        var panel = WidgetFactory.Image(completeScreen, "Stunt result", art.panel, new Vector2(0f, 0.5f), new Vector2(232, 300), new Vector2(10, 0));
+        var panel = WidgetFactory.Image(completeScreen, "Stunt result", art.panel, new Vector2(0f, 0.5f), ResultSize, ResultOffset);
         panel.widgetRect.pivot = new Vector2(0f, 0.5f);
         panel.color = new Color(0.09f, 0.12f, 0.22f, 0.98f);
         panel.raycastTarget = false;

@@ -366,7 +366,8 @@ public sealed class GameEngine : IDisposable
 
         RunStarts();
 
-        // 3. Fixed steps.
+        // 3. Fixed steps. A behaviour enabled between two of them, or by an earlier fixed update of the same step,
+        //    starts and joins that step (see RunLoop).
         float fdt = clock.fixedDeltaTime;
         for (int steps = 0; clock.BeginFixedStep(steps); steps++)
         {
@@ -419,11 +420,22 @@ public sealed class GameEngine : IDisposable
 
     void RunLoop(List<Behaviour?> loop, int kind)
     {
+        // A physics step holds every behaviour enabled before it ran, whenever that was: between two steps of a frame
+        // (a trigger, a routine) or earlier in this step's own loop (a replay's command given in the first fixed
+        // update). Such a behaviour starts here, right before its first fixed update, and not after the frame's last
+        // step: what it does must not depend on how many steps a frame holds.
+        bool fixedStep = kind == 1;
         int n = loop.Count;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < (fixedStep ? loop.Count : n); i++)
         {
             var b = loop[i];
-            if (b == null || !b.started) continue;
+            if (b == null) continue;
+            if (!b.started)
+            {
+                if (!fixedStep || !b.isActiveAndEnabled) continue;
+                try { b.CallStart(); } catch (Exception ex) { Stuntway.Platform.Engine.Log.Exception(ex, $"{b.GetType().Name}.Start on '{b.gameObject.name}'"); }
+                if (loop[i] != b || !b.isActiveAndEnabled) continue;
+            }
             try
             {
                 switch (kind)

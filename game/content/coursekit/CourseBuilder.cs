@@ -361,6 +361,7 @@ public static class CourseBuilder
         var anim = door.AddComponent<Animation>();
         anim.clip = new AnimationClip("open") { wrapMode = WrapMode.Once }
             .AddRotationKey(0f, Vector3.Zero, "Panel").AddRotationKey(1.2f, new Vector3(-100f, 0, 0), "Panel");
+        anim.animatePhysics = true; // the panel is solid: a car meets it where the physics step has it
         anim.enabled = false;
         // Driving into the zone in front of the door opens it.
         var zone = new GameObject("Door zone", door.transform) { tag = GameTags.door };

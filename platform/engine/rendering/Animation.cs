@@ -14,6 +14,9 @@ public sealed class Animation : Behaviour
     /// <summary>Seconds played since the clip began (before wrapping).</summary>
     public float time;
     public bool isPlaying { get; private set; }
+    /// <summary>For a clip that moves colliders (a door panel): it advances in the physics steps instead of the
+    /// frames, so each step finds what it moves where the clip has it at that step, whatever the frame rate.</summary>
+    public bool animatePhysics;
 
     public void Play()
     {
@@ -35,8 +38,18 @@ public sealed class Animation : Behaviour
 
     protected override void Update()
     {
+        if (!animatePhysics) Advance(Time.deltaTime);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (animatePhysics) Advance(Time.fixedDeltaTime);
+    }
+
+    void Advance(float seconds)
+    {
         if (!isPlaying || clip == null) return;
-        time += Time.deltaTime * speed;
+        time += seconds * speed;
         clip.Sample(transform, clip.WrapTime(time));
         if (clip.wrapMode == WrapMode.Once && time >= clip.length) isPlaying = false;
     }
