@@ -8,7 +8,7 @@ internal static class WindowRunner
 {
     /// <param name="chosenQuality">The picture quality the player chose earlier, or else the one the game lowered itself to
     /// (both kept in the preferences), used when the
-    /// command line names none, so the window is made for it (anti-aliasing is decided when the window opens).</param>
+    /// command line names none.</param>
     public static DesktopOptions Options(LaunchOptions o, int? chosenQuality = null, (int width, int height, bool fullScreen)? kept = null) => new()
     {
         fullscreen = o.Fullscreen || kept?.fullScreen == true,

@@ -16,6 +16,7 @@ public sealed class DesktopHost : IDisposable
     WidgetRenderer? widgets;
     DesktopAudio? audio;
     RaylibInput? input;
+    Action? sampleInput;
     WindowSettingsApplier? windowSettings;
     bool open;
 
@@ -48,8 +49,8 @@ public sealed class DesktopHost : IDisposable
         if (!DisplayCheck.Available(out error)) return false;
         var flags = ConfigFlags.ResizableWindow;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
-        // Multisampling is chosen when the window is made: on for the level the window starts at (the engine starts at 2).
-        if (QualitySettings.AntiAliasingAt(options.quality ?? 2) > 0) flags |= ConfigFlags.Msaa4xHint;
+        // No multisampling in the window: the quality's anti-aliasing smooths the 3D view's edges as it is brought
+        // up to the window, so it follows the quality at once.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.width, options.height, options.title);
@@ -93,6 +94,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (!open) throw new InvalidOperationException("Open the window first");
         var devices = input = new RaylibInput(engine);
+        // Made once: a method group handed over every frame would be a new delegate (garbage) every frame.
+        sampleInput = devices.SampleBetweenFrames;
         // A layer already installed (the autopilot) keeps its place over the window's devices.
         if (engine.InputBackend is IInputLayer layer) layer.Below = devices;
         else engine.InputBackend = devices;
@@ -134,7 +137,8 @@ public sealed class DesktopHost : IDisposable
             audio!.Update(audioSystem);
 
             Raylib.BeginDrawing();
-            renderer!.Draw(world, w, h);
+            var resolution = world.resolution;
+            renderer!.Draw(world, w, h, resolution.scale, QualitySettings.AntiAliasingAt(world.quality) > 0);
             if (drawWidgets) widgets!.Draw(ws);
             frameTimes.Draw(w, h);
             // F12 keeps the frame as drawn so far: the note of an earlier screenshot, drawn next, is not in it.
@@ -145,8 +149,9 @@ public sealed class DesktopHost : IDisposable
             }
             DrawNote(now, w, ws.scaleFactor);
             Raylib.EndDrawing();
+            FrameWork(clock, now, resolution);
             framesDrawn++;
-            if (framesDrawn > 1) frameTimes.Add(dt * 1000.0);
+            if (framesDrawn > 1) { frameTimes.Add(dt * 1000.0); frameTimes.AddScale(resolution.scalePercent, resolution.automatic); }
             else
             {
                 firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -161,8 +166,17 @@ public sealed class DesktopHost : IDisposable
                 break;
             }
             if (options.runSeconds is double rs && elapsed >= rs) break;
-            pacer.Wait(input!.SampleBetweenFrames);
+            pacer.Wait(sampleInput);
         }
+    }
+
+    /// <summary>After the frame is shown: its work (all of it but the wait for the frame cap, which comes after) goes
+    /// to the resolution's controller. Keep the cap in <see cref="pacer"/>, not in the window library's own wait: that
+    /// wait would count as work, and the 3D view's resolution would come down for nothing.</summary>
+    void FrameWork(Stopwatch clock, double frameStart, ResolutionScaler resolution)
+    {
+        resolution.waitsForScreen = Raylib.IsWindowState(ConfigFlags.VSyncHint);
+        resolution.Frame((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
     }
 
     string? note;

@@ -12,7 +12,7 @@ public sealed class DesktopOptions
     public bool vsync = true;
     /// <summary>Frames a second at most; 0 for no cap.</summary>
     public int fpsCap = 60;
-    /// <summary>Quality level to start with (null keeps the engine's). Level 2 also turns on 4x multisampling.</summary>
+    /// <summary>Quality level to start with (null keeps the engine's).</summary>
     public int? quality;
     /// <summary>A TTF file for the interface; null looks for a system font.</summary>
     public string? fontPath;

@@ -16,6 +16,11 @@ public sealed class FrameTimes
     readonly float[] recent = new float[Recent];
     readonly int[] histogram = new int[Bins];
     int next;
+    // The 3D view's resolution scale of each frame, in percent (its histogram), and whether it was automatic.
+    readonly int[] scales = new int[101];
+    long scaleCount;
+    int scaleNow = 100;
+    bool scaleAutomatic = true;
     public long count { get; private set; }
     public double worstMs { get; private set; }
     public bool graphShown;
@@ -27,6 +32,39 @@ public sealed class FrameTimes
         histogram[Math.Clamp((int)Math.Floor(ms / BinMs + 1e-6), 0, Bins - 1)]++;
         count++;
         if (ms > worstMs) worstMs = ms;
+    }
+
+    /// <summary>Counts a frame's 3D view drawn at <paramref name="percent"/> of the window.</summary>
+    public void AddScale(int percent, bool automatic)
+    {
+        percent = Math.Clamp(percent, 0, 100);
+        scales[percent]++;
+        scaleCount++;
+        scaleNow = percent;
+        scaleAutomatic = automatic;
+    }
+
+    /// <summary>The scale (percent) at or below which <paramref name="fraction"/> of the frames were drawn (100 before any).</summary>
+    public int ScalePercentile(double fraction)
+    {
+        if (scaleCount == 0) return 100;
+        long rank = Math.Max(1, (long)Math.Ceiling(fraction * scaleCount)), seen = 0;
+        for (int i = 0; i < scales.Length; i++)
+        {
+            seen += scales[i];
+            if (seen >= rank) return i;
+        }
+        return 100;
+    }
+
+    /// <summary>The lowest scale a frame was drawn at (percent; 100 before any).</summary>
+    public int ScaleLowest
+    {
+        get
+        {
+            for (int i = 0; i < scales.Length; i++) if (scales[i] > 0) return i;
+            return 100;
+        }
     }
 
     /// <summary>The frame time below which <paramref name="fraction"/> of the session's frames lie, ms (to 0.1 ms).</summary>
@@ -45,7 +83,8 @@ public sealed class FrameTimes
     /// <summary>One line for the log: how many frames and their median, 95th, 99th percentile and worst.</summary>
     public string Summary()
         => $"Frame times over {count} frames: median {Percentile(0.5):0.0} ms ({1000 / Math.Max(0.1, Percentile(0.5)):0} fps), " +
-           $"95% under {Percentile(0.95):0.0} ms, 99% under {Percentile(0.99):0.0} ms, worst {worstMs:0.0} ms";
+           $"95% under {Percentile(0.95):0.0} ms, 99% under {Percentile(0.99):0.0} ms, worst {worstMs:0.0} ms" +
+           (scaleCount == 0 ? "" : $"; 3D view at {ScalePercentile(0.5)}% of the window at the median, lowest {ScaleLowest}% ({(scaleAutomatic ? "automatic" : "fixed")})");
 
     /// <summary>Draws the graph at the bottom of the window, above the banner strip and between the driving
     /// buttons: one bar a frame, lines at 60 and 30 frames a second.</summary>
@@ -75,7 +114,7 @@ public sealed class FrameTimes
         if (count - lineAt >= 30)
         {
             lineAt = count;
-            line = $"frame ms  p50 {Percentile(0.5):0.0}  p95 {Percentile(0.95):0.0}  p99 {Percentile(0.99):0.0}   (F3 hides)";
+            line = $"frame ms  p50 {Percentile(0.5):0.0}  p95 {Percentile(0.95):0.0}  p99 {Percentile(0.99):0.0}   3D {scaleNow}% {(scaleAutomatic ? "auto" : "fixed")}   (F3 hides)";
         }
         return line;
     }

@@ -16,7 +16,12 @@ public sealed unsafe partial class Renderer
     // ---- The frame ----
 
     /// <summary>Draws the world into the current target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
-    public void Draw(RenderWorld world, int width, int height)
+    public void Draw(RenderWorld world, int width, int height) => Draw(world, width, height, 1f, false);
+
+    /// <summary>Draws the world over the window of <paramref name="width"/> x <paramref name="height"/> pixels, the
+    /// 3D view made at <paramref name="scale"/> of that size and brought up to it with bilinear filtering, its edges
+    /// smoothed when <paramref name="smoothEdges"/>. At scale 1 without smoothing it is drawn straight into the window.</summary>
+    public void Draw(RenderWorld world, int width, int height, float scale, bool smoothEdges)
     {
         cache.frame++;
         drawCalls = 0; particlesDrawn = 0; shadowsDrawn = false;
@@ -24,6 +29,8 @@ public sealed unsafe partial class Renderer
         if (world != builtFor || world.staticVersion != builtStaticVersion) RebuildStatic(world);
 
         var cam = world.ActiveCamera;
+        viewThroughTarget = false; edgesSmoothed = false;
+        viewDrawnWidth = width; viewDrawnHeight = height;
         if (cam == null) { Raylib.ClearBackground(new RColor(0, 0, 0, 255)); return; }
         cam.aspect = height > 0 ? (float)width / height : 16f / 9f;
         var settings = world.settings;
@@ -31,7 +38,17 @@ public sealed unsafe partial class Renderer
         int quality = world.quality;
 
         bool shadows = sun != null && sun.shadows && QualitySettings.ShadowsAt(quality);
-        if (shadows) { DrawShadowMap(world, cam, sun!, QualitySettings.ShadowResolutionAt(quality)); shadowsDrawn = true; }
+        if (shadows) { DrawShadowMap(world, cam, sun!, ShadowResolution(quality, scale)); shadowsDrawn = true; }
+
+        // The shadow map is drawn first: a texture's drawing cannot be nested in another's.
+        var (vw, vh) = ViewSize(width, height, scale);
+        bool throughTarget = (vw < width || vh < height || smoothEdges) && width > 0 && height > 0;
+        if (throughTarget)
+        {
+            BeginView(width, height, vw, vh);
+            viewThroughTarget = true; edgesSmoothed = smoothEdges;
+            viewDrawnWidth = vw; viewDrawnHeight = vh;
+        }
 
         var clear = cam.clearFlags == CameraClearFlags.SolidColor ? cam.backgroundColor : settings.fog ? settings.fogColor : cam.backgroundColor;
         Raylib.ClearBackground(ToRl(clear));
@@ -128,6 +145,7 @@ public sealed unsafe partial class Renderer
 
         if (drawParticles) DrawParticles(world, cam, settings);
         Raylib.EndMode3D();
+        if (throughTarget) EndView(width, height, vw, vh, smoothEdges);
         if ((cache.frame & 255) == 0) cache.Sweep(600);
     }
 

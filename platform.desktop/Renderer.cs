@@ -144,6 +144,7 @@ public sealed unsafe partial class Renderer : IDisposable
         skyBox.Unload();
         cache.Dispose();
         if (shadowFbo != 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowDepth); }
+        UnloadView();
         Raylib.UnloadShader(lit); Raylib.UnloadShader(sky); Raylib.UnloadShader(depth);
     }
 

@@ -23,6 +23,7 @@ public static class GameScenes
         GameplayScene.Register(engine);
         Stuntway.Game.Editor.Ui.EditorScene.Register(engine);
         AddSummarySources(engine);
+        ResolutionSetting.Install(engine);
         // The player's bindings, pad, audio and window settings, from the preferences.
         Stuntway.Game.Settings.GameSettings.Install(engine);
         // Draw the interface pictures now, beside the splash's sound bank, not while the first screen loads: the

@@ -21,3 +21,22 @@ public class FrameTimesTests
         Assert.Contains("Frame times over 100 frames: median 16.7 ms (60 fps), 95% under 33.4 ms, 99% under 33.4 ms, worst 250.0 ms", t.Summary());
     }
 }
+
+public class FrameTimesScaleTests
+{
+    [Fact]
+    public void The_3D_views_scale_of_every_frame_gives_its_median_and_lowest_in_the_summary()
+    {
+        var t = new FrameTimes();
+        Assert.DoesNotContain("3D view", t.Summary()); // before any frame is counted
+        for (int i = 0; i < 60; i++) { t.Add(16); t.AddScale(100, true); }
+        for (int i = 0; i < 30; i++) { t.Add(16); t.AddScale(85, true); }
+        for (int i = 0; i < 10; i++) { t.Add(16); t.AddScale(70, true); }
+        Assert.Equal(100, t.ScalePercentile(0.5));
+        Assert.Equal(85, t.ScalePercentile(0.3));
+        Assert.Equal(70, t.ScaleLowest);
+        Assert.EndsWith("; 3D view at 100% of the window at the median, lowest 70% (automatic)", t.Summary());
+        t.AddScale(60, false);
+        Assert.EndsWith("lowest 60% (fixed)", t.Summary());
+    }
+}

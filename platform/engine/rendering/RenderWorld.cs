@@ -16,6 +16,10 @@ public sealed class RenderWorld : IFrameSystem
 
     public RenderSettingsData settings { get; } = new();
 
+    /// <summary>The 3D view's resolution as a share of the window (a window's backend draws at it and feeds it the
+    /// frame times; the game gives it the player's setting).</summary>
+    public ResolutionScaler resolution { get; } = new();
+
     /// <summary>The view's shake after a vibration (<see cref="DeviceState.Vibrate"/> starts it; the backend draws it).</summary>
     public ViewShake shake { get; } = new();
 
