@@ -69,7 +69,13 @@ public static class GameplayDialogs
         h.tutorialimage = Dialog(root, "TutorialImage", art, art.wheel, Blue, "HOW TO DRIVE",
             Stuntway.Game.Settings.BindingPrompts.HowToDrive(Input.bindings), new Vector2(860, 440), out var tutRow);
         if (h.tutorialimage.transform.Find("Card")?.Find("Body")?.gameObject.GetComponent<Text>() is { } howTo)
+        {
             Stuntway.Game.Settings.BindingText.Follow(howTo, Stuntway.Game.Settings.BindingPrompts.HowToDrive);
+            // Several lines of keys: the card takes more of the screen's width and the body all the room to the buttons.
+            howTo.widgetRect.GrowWithText(0.5f, 2f);
+            howTo.transform.parent!.gameObject.GetComponent<WidgetRect>()!.GrowWithText(0.5f, 0.5f);
+            howTo.transform.parent!.Find("Header")!.gameObject.GetComponent<WidgetRect>()!.GrowWithText(0.5f, 0f);
+        }
         AddButton(tutRow, "TutorialOkButton", "GOT IT", Green, art.check, h, nameof(h.TutorialOFF));
         Focus(h.tutorialimage, tutRow);
 
@@ -257,8 +263,13 @@ public static class GameplayDialogs
         if (body.Length > 0)
         {
             float y = bodyY >= 0 ? bodyY : 100 + (size.Y - 100 - 110) / 2f;
-            var b = WidgetFactory.Label(card.transform, "Body", body, 28f, TextAnchor.MiddleCenter, Soft, new Vector2(0.5f, 0f), new Vector2(size.X - 80, 110), new Vector2(0, y));
-            b.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+            var b = WidgetFactory.Label(card.transform, "Body", body, 28f, TextAnchor.MiddleCenter, Soft, new Vector2(0.5f, 0f), new Vector2(size.X - 80, 110), new Vector2(0, y - 55));
+            b.widgetRect.pivot = new Vector2(0.5f, 0f);
+            // A card with a body grows with the text size; the body grows downwards into the room, under the header.
+            card.widgetRect.GrowWithText(0.25f, 0.5f);
+            header.GetComponent<WidgetRect>()!.GrowWithText(0.25f, 0f);
+            t.widgetRect.GrowWithText(0.25f, 0f);
+            b.widgetRect.GrowWithText(0.25f, 1f);
         }
         var rowObject = new GameObject("Buttons", card.transform);
         WidgetRect.Of(rowObject).Place(new Vector2(0.5f, 1f), new Vector2(size.X - 40, 76), new Vector2(0, -58), pivotAt: new Vector2(0.5f, 0.5f));

@@ -42,7 +42,8 @@ internal static class GameplayHud
         var ticker = PanelAt(root, "TimeTicker", art.panel, Red, new Vector2(0, 0), new Vector2(250, 46), new Vector2(20, 104));
         Icon(ticker.transform, "Ticker icon", art.warning, new Vector2(0, 0.5f), 34, new Vector2(10, 0), Color.white);
         Bold(WidgetFactory.Label(ticker.transform, "Ticker text", "HURRY UP!", 26f, TextAnchor.MiddleLeft, Color.white,
-            new Vector2(0, 0.5f), new Vector2(190, 40), new Vector2(54, 0)));
+            new Vector2(0, 0.5f), new Vector2(190, 40), new Vector2(54, 0))).widgetRect.GrowWithText(0.8f, 0f);
+        WidgetRect.Of(ticker).GrowWithText(0.6f, 0f);   // sideways: the nitrous counter is just under it
         Pulse(ticker, 1.08f, 0.5f);
         ticker.SetActive(false);
         h.timeTicker = ticker;
@@ -84,6 +85,8 @@ internal static class GameplayHud
         var noticeText = WidgetFactory.Label(notice.transform, "Text", PictureQualityWatch.Notice, 24f, TextAnchor.MiddleCenter, Color.white,
             new Vector2(0.5f, 0.5f), new Vector2(410, 76));
         noticeText.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+        noticeText.widgetRect.GrowWithText();
+        WidgetRect.Of(notice).GrowWithText();
         noticeText.bold = true;
         notice.SetActive(false);
         h.qualityNotice = notice;
@@ -121,10 +124,12 @@ internal static class GameplayHud
         var engineKeys = engine.gameObject.AddComponent<ButtonKeys>();
         engineKeys.action = GameActions.StartEngine;
         engineKeys.acceptHeld = true;
-        var prompt = PanelAt(engine.transform, "EnginePrompt", art.panel, Ink, new Vector2(0.5f, 0f), new Vector2(560, 48), new Vector2(0, -30), pivot: new Vector2(0.5f, 0.5f));
+        var prompt = PanelAt(engine.transform, "EnginePrompt", art.panel, Ink, new Vector2(0.5f, 0f), new Vector2(560, 48), new Vector2(0, -6), pivot: new Vector2(0.5f, 1f));
+        WidgetRect.Of(prompt).GrowWithText();   // upwards, clear of the button
         var promptText = WidgetFactory.Label(prompt.transform, "Text", GameActions.EnginePrompt(Input.bindings), 24f, TextAnchor.MiddleCenter, Color.white,
             new Vector2(0.5f, 0.5f), new Vector2(540, 40));
         promptText.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+        promptText.widgetRect.GrowWithText();
         Stuntway.Game.Settings.BindingText.Follow(promptText, GameActions.EnginePrompt);
         Pulse(engine.gameObject, 1.06f, 0.45f);
         h.engineButton = engine.gameObject;
@@ -223,7 +228,8 @@ internal static class GameplayHud
         var banner = PanelAt(parent, name, art.panel, color, new Vector2(0.5f, 0f), new Vector2(420, 64), new Vector2(0, y), pivot: new Vector2(0.5f, 0.5f));
         Icon(banner.transform, name + " icon", icon, new Vector2(0, 0.5f), 44, new Vector2(16, 0), Color.white);
         Bold(WidgetFactory.Label(banner.transform, "Text", text, 30f, TextAnchor.MiddleCenter, Color.white, new Vector2(0.5f, 0.5f), new Vector2(330, 50), new Vector2(24, 0)))
-            .widgetRect.pivot = new Vector2(0.5f, 0.5f);
+            .widgetRect.GrowWithText().pivot = new Vector2(0.5f, 0.5f);
+        WidgetRect.Of(banner).GrowWithText();
         banner.SetActive(false);
         return banner;
     }

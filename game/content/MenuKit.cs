@@ -130,11 +130,15 @@ internal static class MenuKit
         card.widgetRect.pivot = new Vector2(0.5f, 0.5f);
         card.color = Card;
         var band = Panel(card.transform, "Band", new Color(1f, 1f, 1f, 0.06f), new Vector2(0.5f, 0f), new Vector2(width - 16, 104), new Vector2(0, 8), pivot: new Vector2(0.5f, 0f));
-        _ = band;
         if (icon != null) Icon(card.transform, "Icon", icon, new Vector2(0f, 0f), 72, new Vector2(28, 24));
         var t = Label(card.transform, "Title", title, 48f, TextAnchor.MiddleCenter, Gold, new Vector2(0.5f, 0f), new Vector2(width - 200, 80), new Vector2(0, 20), pivot: new Vector2(0.5f, 0f));
         Bold(t);
         var b = Label(card.transform, "Body", body, 27f, TextAnchor.MiddleCenter, Pale, new Vector2(0.5f, 0.5f), new Vector2(width - 80, height - 250), new Vector2(0, -8), pivot: new Vector2(0.5f, 0.5f));
+        // The card, its title and its body grow with the text size; the title and the buttons keep to the card's edges.
+        card.widgetRect.GrowWithText(0.25f, 0.5f);
+        band.widgetRect.GrowWithText(0.25f, 0f);
+        t.widgetRect.GrowWithText(0.25f, 0f);
+        b.widgetRect.GrowWithText(0.25f, 1f);
         shade.gameObject.SetActive(false);
         return (shade.gameObject, card.transform, b);
     }

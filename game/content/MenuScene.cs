@@ -155,6 +155,7 @@ public static class MenuScene
         var t = Label(parent, "KeysHint", "", 19f, TextAnchor.MiddleLeft,
             new Color(0.8f, 0.84f, 0.95f, 0.85f), new Vector2(0f, 0f), new Vector2(700, 28), new Vector2(30, 24), pivot: new Vector2(0f, 0f));
         t.shadow = true;
+        t.widgetRect.GrowWithText();
         Stuntway.Game.Settings.BindingText.Follow(t, Stuntway.Game.Settings.BindingPrompts.MenuHint);
     }
 
@@ -237,6 +238,7 @@ public static class MenuScene
             var caption = Label(b.transform, "Course", course?.name ?? "NOT AVAILABLE", MathF.Max(14f, size * 0.12f), TextAnchor.MiddleCenter, course != null ? Pale : Gold,
                 new Vector2(0.5f, 1f), new Vector2(size - 10, size * 0.3f), new Vector2(0, -6), pivot: new Vector2(0.5f, 1f));
             caption.shadow = true;
+            caption.widgetRect.GrowWithText(0f, 0.5f);   // upwards: a larger name wraps to two lines
             lockOverlay.gameObject.SetActive(!Stuntway.Game.State.GameConstant.GetLevelStatus(mode, i));
             // The time trial's medal and best time, once the course has been finished.
             if (course != null) Stuntway.Game.Timetrial.LevelBadge.AddTo(b.transform, mode, level, size);

@@ -111,6 +111,7 @@ public sealed class StuntHud : Behaviour
         // Low in the view, above the advert banner: the stunt picture has the top and the car the middle.
         var hintPanel = WidgetFactory.Image(root, "Trick hint", art.panel, new Vector2(0.5f, 1f), new Vector2(620, 50), new Vector2(0, -84));
         hintPanel.widgetRect.pivot = new Vector2(0.5f, 1f);
+        hintPanel.widgetRect.GrowWithText(0.5f, 1f);
         hintPanel.color = new Color(0.55f, 0.12f, 0.5f, 0.85f);
         hintPanel.raycastTarget = false;
         hud.hintText = Label(hintPanel.transform, "Text", "", 26f, Color.white, null, null, Vector2.Zero, TextAnchor.MiddleCenter);

@@ -73,6 +73,122 @@ public sealed class AccessibilityTests : IDisposable
     }
 
     [Theory]
+    // parent size, child anchor (= its pivot unless given), pivot, offset x, growth, grown size at 150, whether the text reaches 1.5x
+    [InlineData(1280f, 720f, 0.5f, 0.5f, 0.5f, 0.5f, 0f, 1f, 1f, 300f, 72f, true)]     // room enough: the whole scale
+    [InlineData(400f, 200f, 1f, 0.5f, 1f, 0.5f, 0f, 1f, 1f, 300f, 72f, true)]          // at the parent's right edge: grows leftwards
+    [InlineData(400f, 200f, 0f, 0.5f, 0.5f, 0.5f, 100f, 1f, 1f, 300f, 72f, true)]      // would leave the parent at the left: moved back in
+    [InlineData(260f, 200f, 0.5f, 0.5f, 0.5f, 0.5f, 0f, 1f, 1f, 260f, 72f, false)]     // no wider than its parent
+    [InlineData(400f, 60f, 0.5f, 0.5f, 0.5f, 0.5f, 0f, 1f, 1f, 300f, 60f, false)]      // no taller than its parent
+    [InlineData(400f, 200f, 0.5f, 1f, 0.5f, 1f, 0f, 0f, 0.5f, 200f, 60f, false)]       // half the scale, upwards only
+    public void A_box_marked_to_grow_with_the_text_size_gives_its_text_the_room_and_stays_inside_its_parent(float pw, float ph, float ax, float ay,
+        float px, float py, float ox, float gx, float gy, float grownW, float grownH, bool full)
+    {
+        using var host = Host();
+        new GameObject("Watch").AddComponent<OptionsWatch>();
+        var canvas = WidgetFactory.Canvas("Test");
+        var parent = WidgetFactory.Image(canvas.transform, "Parent", null, new Vector2(0.5f, 0.5f), new Vector2(pw, ph));
+        parent.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+        // A wrapped text that fills its 200 x 48 box at its own size (two lines of 20): without the growth it stays near 20.
+        const string words = "one two three four five six";
+        Text Box(string name)
+        {
+            var go = new GameObject(name, parent.transform);
+            WidgetRect.Of(go).Place(new Vector2(ax, ay), new Vector2(200, 48), new Vector2(ox, 0), new Vector2(px, py));
+            return WidgetFactory.Label(go.transform, "Text", words, 20f);
+        }
+        var marked = Box("Marked");
+        var plain = Box("Plain");
+        plain.gameObject.SetActive(false);
+        var box = marked.transform.parent!.gameObject.GetComponent<WidgetRect>()!;
+        box.GrowWithText(gx, gy);
+        var m = ApproximateTextMeasurer.Instance;
+        var ws = WidgetSystem.For(host.Engine);
+        float Drawn(Text t) { Assert.True(ws.IsShown(t.widgetRect, out var r)); return t.DrawnSize(r.width, r.height, m); }
+
+        Set(host, PrefKeys.textScale, 100);
+        host.Frame();   // laid out with the size read
+        var own = plain.transform.parent!.gameObject.GetComponent<WidgetRect>()!.rect;
+        Assert.Equal(own, box.rect);          // at 100 the marked box is where it always was
+        Assert.Equal(20f, Drawn(marked), 2);
+
+        Set(host, PrefKeys.textScale, 150);
+        host.Frame();
+        var grown = box.rect;
+        Assert.Equal(grownW, grown.width, 2);
+        Assert.Equal(grownH, grown.height, 2);
+        var room = parent.widgetRect.rect;
+        Assert.True(grown.x >= room.x - 0.01f && grown.y >= room.y - 0.01f && grown.xMax <= room.xMax + 0.01f && grown.yMax <= room.yMax + 0.01f,
+            $"{grown} leaves its parent {room}");
+        float drawn = Drawn(marked);
+        plain.gameObject.SetActive(true);
+        marked.transform.parent!.gameObject.SetActive(false);
+        host.Frame();
+        float without = Drawn(plain);
+        if (full) Assert.Equal(30f, drawn, 2);
+        else Assert.InRange(drawn, without + 0.5f, 30.01f);
+        Assert.True(without < 23f, "the unmarked box keeps its text near its own size");
+        // Its lines fit the grown box.
+        var lines = marked.GetLines(grown.width, drawn, m).Count;
+        Assert.True((lines - 1) * drawn * marked.lineSpacing + drawn <= grown.height + 0.5f);
+    }
+
+    /// <summary>The widgets of the shown screens that grow with the text size, with their rectangles.</summary>
+    static List<(WidgetRect wr, Rect rect)> Growing(HeadlessHost host)
+    {
+        var list = new List<(WidgetRect, Rect)>();
+        foreach (var wr in host.Engine.FindObjectsOfType<WidgetRect>())
+            if (wr.textGrowth != Vector2.Zero) list.Add((wr, wr.rect));
+        return list;
+    }
+
+    [Fact]
+    public void In_the_level_the_start_prompt_and_the_dialogs_grow_with_the_text_size_inside_the_screen_and_clear_of_their_buttons()
+    {
+        using var host = Host();
+        StartToGo(host);
+        var ws = WidgetSystem.For(host.Engine);
+        var m = ApproximateTextMeasurer.Instance;
+        Handler.tutorialimage!.SetActive(true);
+        Set(host, PrefKeys.textScale, 100);
+        host.Frame();
+        var atOwn = Growing(host);
+        Assert.Contains(atOwn, g => g.wr.gameObject.name == "EnginePrompt");
+        Assert.Contains(atOwn, g => g.wr.gameObject.name == "Body");
+        foreach (var (wr, r) in atOwn)
+        {
+            var keep = wr.textGrowth;
+            wr.textGrowth = Vector2.Zero;
+            Assert.Equal(wr.rect, r);          // at 100 every marked box is where it is unmarked
+            wr.textGrowth = keep;
+        }
+        var prompt = host.Engine.FindByName("EnginePrompt")!;
+        var promptText = prompt.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
+        var body = Handler.tutorialimage.transform.Find("Card")!.Find("Body")!.gameObject.GetComponent<Text>()!;
+        float Drawn(Text t) { Assert.True(ws.IsShown(t.widgetRect, out var r)); return t.DrawnSize(r.width, r.height, m); }
+        float promptAt100 = Drawn(promptText), bodyAt100 = Drawn(body);
+
+        Set(host, PrefKeys.textScale, 150);
+        host.Frame();
+        var screen = ws.canvasRect;
+        foreach (var (wr, before) in atOwn)
+        {
+            var r = wr.rect;
+            Assert.True(r.width >= before.width - 0.01f && r.height >= before.height - 0.01f, wr.gameObject.name + " shrank");
+            Assert.True(r.x >= screen.x - 0.01f && r.y >= screen.y - 0.01f && r.xMax <= screen.xMax + 0.01f && r.yMax <= screen.yMax + 0.01f,
+                $"{wr.gameObject.name} {r} leaves the screen");
+        }
+        Assert.True(Drawn(promptText) >= 1.3f * promptAt100, $"the start prompt draws at {Drawn(promptText)} (at 100: {promptAt100})");
+        Assert.True(Drawn(body) >= 1.3f * bodyAt100, $"the how-to-drive text draws at {Drawn(body)} (at 100: {bodyAt100})");
+        // Nothing it grew into: the prompt stays above the start button, the body between the header and the buttons.
+        Assert.False(prompt.GetComponent<WidgetRect>()!.rect.Overlaps(Handler.engineButton!.GetComponent<WidgetRect>()!.rect));
+        var card = body.transform.parent!;
+        var bodyRect = body.widgetRect.rect;
+        Assert.True(bodyRect.y >= card.Find("Header")!.gameObject.GetComponent<WidgetRect>()!.rect.yMax - 0.01f, "the body runs into the header");
+        Assert.True(bodyRect.yMax <= card.Find("Buttons")!.gameObject.GetComponent<WidgetRect>()!.rect.y + 0.01f, "the body runs into the buttons");
+        Assert.True(card.Find("Buttons")!.gameObject.GetComponent<WidgetRect>()!.rect.yMax <= card.gameObject.GetComponent<WidgetRect>()!.rect.yMax + 0.01f);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Colours_that_carry_a_meaning_come_from_the_palette_the_settings_choose(bool colorBlind)

@@ -19,6 +19,11 @@ public sealed class WidgetRect : Component
     public Vector2 pivot = new(0.5f, 0.5f);
     public Vector2 anchoredPosition;
     public Vector2 sizeDelta = new(100f, 100f);
+    /// <summary>How far the rectangle grows with the interface's text size (<see cref="WidgetSystem.textScale"/>) on
+    /// each axis: 0 not at all (the default), 1 by the whole scale, so a text's box (or the plate around one text)
+    /// gives the larger text its room. It grows about its pivot, never past the larger of its own size and its
+    /// parent's, and is moved back inside the parent where it would leave it; at a text size of 1 nothing changes.</summary>
+    public Vector2 textGrowth;
 
     /// <summary>The widget's rectangle on its canvas, laid out now from the parent chain.</summary>
     public Rect rect { get { ComputeRect(out var r, out _); return r; } }
@@ -54,6 +59,9 @@ public sealed class WidgetRect : Component
         return this;
     }
 
+    /// <summary>Lets the rectangle grow with the interface's text size (see <see cref="textGrowth"/>).</summary>
+    public WidgetRect GrowWithText(float x = 1f, float y = 1f) { textGrowth = new(x, y); return this; }
+
     /// <summary>Sets the size so that the laid-out rectangle is <paramref name="size"/> whatever the anchors.</summary>
     public void SetLayoutSize(Vector2 size)
     {
@@ -88,5 +96,23 @@ public sealed class WidgetRect : Component
         float w = size.X * own.X, h = size.Y * own.Y;
         r = new Rect(px - pivot.X * w, py - pivot.Y * h, w, h);
         scale = new Vector2(parentScale.X * own.X, parentScale.Y * own.Y);
+        if (textGrowth != Vector2.Zero) Grow(parent, px, py, ref r);
+    }
+
+    void Grow(in Rect parent, float px, float py, ref Rect r)
+    {
+        var ws = gameObject.engine.GetService<WidgetSystem>();
+        float k = ws?.textScale ?? 1f;
+        if (ws == null || k <= 1.001f) return;
+        // The room is the parent's rectangle, or the canvas for a widget laid out beside its parent (a plate over a button).
+        const float slack = 0.5f;
+        bool inside = r.x >= parent.x - slack && r.y >= parent.y - slack && r.xMax <= parent.xMax + slack && r.yMax <= parent.yMax + slack;
+        var room = inside ? parent : ws.canvasRect;
+        float w = Math.Min(r.width * (1f + (k - 1f) * textGrowth.X), Math.Max(r.width, room.width));
+        float h = Math.Min(r.height * (1f + (k - 1f) * textGrowth.Y), Math.Max(r.height, room.height));
+        // About the pivot, then back inside the room (as far as the rectangle was inside it before).
+        float x = Math.Clamp(px - pivot.X * w, Math.Min(r.x, room.x), Math.Max(r.xMax, room.xMax) - w);
+        float y = Math.Clamp(py - pivot.Y * h, Math.Min(r.y, room.y), Math.Max(r.yMax, room.yMax) - h);
+        r = new Rect(x, y, w, h);
     }
 }
