@@ -9,11 +9,10 @@ namespace Stuntway.Game.Settings;
 /// force: made at once and again whenever a binding changes (shown or not), so a rebinding in the settings shows in it
 /// at once.
 /// </summary>
-public sealed class BindingText : Behaviour
+public sealed class BindingText : Behaviour, IBindingsFollower
 {
     public Text? text;
     public Func<InputActionMap, string>? make;
-    InputActionMap? watched;
 
     /// <summary>Makes <paramref name="t"/> follow the bindings through <paramref name="from"/>.</summary>
     public static BindingText Follow(Text t, Func<InputActionMap, string> from)
@@ -21,19 +20,16 @@ public sealed class BindingText : Behaviour
         var b = t.gameObject.AddComponent<BindingText>();
         b.text = t;
         b.make = from;
-        b.watched = t.gameObject.engine.Input.bindings;
-        b.watched.Changed += b.Changed;
+        // Followed weakly: a text of a scene that is gone (never shown, so never told it was destroyed) is let go.
+        t.gameObject.engine.Input.bindings.AddFollower(b);
         b.Remake();
         return b;
     }
 
-    protected override void OnDestroy()
+    void IBindingsFollower.BindingsChanged()
     {
-        if (watched != null) watched.Changed -= Changed;
-        watched = null;
+        if (!destroyed) Remake();
     }
-
-    void Changed(InputAction _) => Remake();
 
     void Remake()
     {

@@ -124,6 +124,13 @@ public sealed class InputAction
     public override string ToString() => name;
 }
 
+/// <summary>Something made from the bindings that is made again when one changes (see
+/// <see cref="InputActionMap.AddFollower"/>).</summary>
+public interface IBindingsFollower
+{
+    void BindingsChanged();
+}
+
 /// <summary>
 /// The bindings in force for one engine (each engine's <see cref="InputState"/> has one): every action is bound to
 /// its default until something replaces it here, at run time, and every reader sees the change from its next read.
@@ -135,6 +142,28 @@ public sealed class InputActionMap
 
     /// <summary>Raised after an action's binding was replaced or reset.</summary>
     public event Action<InputAction>? Changed;
+
+    readonly List<WeakReference<IBindingsFollower>> followers = new();
+
+    /// <summary>Tells <paramref name="follower"/> of every later change of a binding, for as long as something else
+    /// keeps it: the map holds it weakly, so a text made from the bindings in a scene that is gone is not kept alive
+    /// by the map (a listener on <see cref="Changed"/> would be, when its scene never showed it and never told it
+    /// that it was destroyed).</summary>
+    public void AddFollower(IBindingsFollower follower)
+    {
+        followers.RemoveAll(static w => !w.TryGetTarget(out _));
+        followers.Add(new WeakReference<IBindingsFollower>(follower));
+    }
+
+    void Notify(InputAction action)
+    {
+        for (int i = followers.Count - 1; i >= 0; i--)
+        {
+            if (followers[i].TryGetTarget(out var f)) f.BindingsChanged();
+            else followers.RemoveAt(i);
+        }
+        Changed?.Invoke(action);
+    }
 
     /// <summary>What works <paramref name="action"/> now.</summary>
     public InputBinding this[InputAction action]
@@ -152,7 +181,7 @@ public sealed class InputActionMap
         int i = action.index;
         if (i >= bound.Length) Array.Resize(ref bound, Math.Max(i + 1, bound.Length * 2));
         bound[i] = binding;
-        Changed?.Invoke(action);
+        Notify(action);
     }
 
     /// <summary>Back to the action's default binding.</summary>
@@ -161,7 +190,7 @@ public sealed class InputActionMap
         int i = action.index;
         if (i >= bound.Length || bound[i] == null) return;
         bound[i] = null;
-        Changed?.Invoke(action);
+        Notify(action);
     }
 
     public bool IsDefault(InputAction action) => action.index >= bound.Length || bound[action.index] == null;
