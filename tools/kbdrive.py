@@ -20,9 +20,11 @@ settles).
 """
 import argparse
 import os
-import subprocess
 import sys
 import time
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from keydrive import CardWatch, Keys, Steering, drive, open_growing, parse  # noqa: E402
 
 ap = argparse.ArgumentParser()
 ap.add_argument("telemetry")
@@ -33,55 +35,17 @@ ap.add_argument("--shots", default="", help="metres along the course at which to
 ap.add_argument("--trace", default=None, help="write every line seen and the keys held to this file")
 args = ap.parse_args()
 
-held = set()
-
-
-def key(name, down):
-    if down == (name in held):
-        return
-    subprocess.run(["xdotool", "keydown" if down else "keyup", name], check=False)
-    (held.add if down else held.discard)(name)
-
-
-def tap(name):
-    subprocess.run(["xdotool", "keydown", name], check=False)
-    time.sleep(0.1)
-    subprocess.run(["xdotool", "keyup", name], check=False)
-
-
-def parse(line):
-    if not line.startswith("telemetry "):
-        return None
-    out = {}
-    for part in line.split()[1:]:
-        k, _, v = part.partition("=")
-        try:
-            out[k] = float(v)
-        except ValueError:
-            pass
-    return out
-
-
+keys = Keys()
+held = keys.held
 shots = sorted(float(a) for a in args.shots.split(",") if a)
 trace = open(args.trace, "w") if args.trace else None
 start = time.monotonic()
-f = None
-while f is None and time.monotonic() - start < 30:
-    try:
-        f = open(args.telemetry)
-    except OSError:
-        time.sleep(0.1)
-if f is None:
-    print("kbdrive: no telemetry file")
-    sys.exit(1)
+f = open_growing(args.telemetry, "kbdrive")
 
 buf = ""
 last = None
-est = 0.0              # the game's steer, as far as the helper can tell
-est_at = time.monotonic()
-frozen_since = None
-last_game = None
-last_tap = 0.0
+steering = Steering()
+card = CardWatch()
 furthest = 0.0
 flights = []           # [take-off along, air seconds, upright at touch-down]
 in_air_since = None
@@ -95,30 +59,15 @@ while time.monotonic() - start < args.timeout:
         buf += chunk
         *lines, buf = buf.split("\n")
         for line in lines:
-            t = parse(line.strip())
-            if t is None:
+            line = line.strip()
+            if not line.startswith("telemetry "):
                 continue
-            now = time.monotonic()
-            # A clock that stands still while real time runs: the "how to drive" card is up. Return closes it.
-            if last_game is not None and t["game"] == last_game:
-                frozen_since = frozen_since or now
-            else:
-                frozen_since = None
-            last_game = t["game"]
-            if frozen_since and now - frozen_since > 0.3 and now - last_tap > 0.8 and "x" in t:
-                tap("Return")
-                last_tap = now
+            t = parse(line)
+            card.see(keys, t)
             if "x" in t:
                 last = t
     now = time.monotonic()
-    dt, est_at = now - est_at, now
-    # The copy of the game's steering follows the keys held a moment ago.
-    want_dir = 1.0 if "Right" in held else -1.0 if "Left" in held else 0.0
-    rate = 6.0 if (want_dir == 0.0 or (est != 0.0 and (want_dir > 0) != (est > 0))) else 3.2
-    if est < want_dir:
-        est = min(want_dir, est + rate * dt)
-    else:
-        est = max(want_dir, est - rate * dt)
+    est = steering.follow(held)
 
     if last is None:
         time.sleep(0.01)
@@ -126,7 +75,7 @@ while time.monotonic() - start < args.timeout:
     t = last
     # Before the engine runs, the accelerator held through the countdown starts it at GO.
     if t["control"] < 0.5:
-        key("Up", True)
+        keys.key("Up", True)
         time.sleep(0.01)
         continue
     air = t["air"] > 0.5
@@ -141,39 +90,19 @@ while time.monotonic() - start < args.timeout:
     if on_road and not air:
         furthest = max(furthest, t["along"])
 
-    if air:
-        key("Left", False)
-        key("Right", False)
-    else:
-        want = max(-1.0, min(1.0, t["aim"] / 14.0))
-        if want > est + 0.06:
-            key("Left", False); key("Right", True)
-        elif want < est - 0.06:
-            key("Right", False); key("Left", True)
-        elif abs(want) < 0.05:
-            key("Left", False); key("Right", False)
-    fwd, target = t["fwd"], t["target"]
-    if air:
-        key("Down", False); key("Up", False)
-    elif fwd > target + 4 and fwd > 3:
-        key("Up", False); key("Down", True)
-    elif fwd > target + 0.5:
-        key("Down", False); key("Up", False)
-    else:
-        key("Down", False); key("Up", True)
+    drive(keys, t, est, air)
     if trace:
         trace.write(f"{now - start:.3f} est={est:+.2f} held={','.join(sorted(held))} along={t['along']:.1f} "
-                    f"offset={t['offset']:.2f} aim={t['aim']:.1f} fwd={fwd:.1f} target={target:.1f} air={int(air)}\n")
+                    f"offset={t['offset']:.2f} aim={t['aim']:.1f} fwd={t['fwd']:.1f} target={t['target']:.1f} air={int(air)}\n")
     if shots and not air and t["along"] >= shots[0]:
         shots.pop(0)
-        tap("F12")
+        keys.tap("F12")
     if furthest >= args.until:
         ok = True
         break
     time.sleep(0.01)
 
-for k in list(held):
-    key(k, False)
+keys.release_all()
 fl = " ".join(f"[{a:.0f} m, {s:.1f} s, {u:.2f}]" for a, s, u in flights)
 print(f"kbdrive: furthest {furthest:.0f} m along (wanted {args.until:.0f}), flights {fl or 'none'}, "
       f"lowest upright on the ground {lowest_up:.2f}")

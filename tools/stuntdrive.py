@@ -11,9 +11,12 @@ seconds after the finish line (the log says "Time trial: finished"; no key is pr
 --timeout real seconds.
 """
 import argparse
-import subprocess
+import os
 import sys
 import time
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from keydrive import CardWatch, Keys, Steering, drive, open_growing, parse  # noqa: E402
 
 ap = argparse.ArgumentParser()
 ap.add_argument("telemetry")
@@ -26,51 +29,15 @@ ap.add_argument("--result-after", type=float, default=7.0, help="real seconds fr
 ap.add_argument("--stop-after-jump", type=float, default=0.0, help="real seconds after the jump's landing to stop (0: drive on)")
 args = ap.parse_args()
 
-held = set()
-
-
-def key(name, down):
-    if down == (name in held):
-        return
-    subprocess.run(["xdotool", "keydown" if down else "keyup", name], check=False)
-    (held.add if down else held.discard)(name)
-
-
-def tap(name):
-    subprocess.run(["xdotool", "keydown", name], check=False)
-    time.sleep(0.1)
-    subprocess.run(["xdotool", "keyup", name], check=False)
-
-
-def parse(line):
-    out = {}
-    for part in line.split()[1:]:
-        k, _, v = part.partition("=")
-        try:
-            out[k] = float(v)
-        except ValueError:
-            out[k] = v
-    return out
-
-
+keys = Keys()
+held = keys.held
 start = time.monotonic()
-f = None
-while f is None and time.monotonic() - start < 30:
-    try:
-        f = open(args.telemetry)
-    except OSError:
-        time.sleep(0.1)
-if f is None:
-    print("stuntdrive: no telemetry file")
-    sys.exit(1)
+f = open_growing(args.telemetry, "stuntdrive")
 
 buf = ""
 last = None
-est = 0.0
-est_at = time.monotonic()
-frozen_since = None
-last_game = None
-last_tap = 0.0
+steering = Steering()
+card = CardWatch()
 trick_state = "waiting"   # waiting -> holding -> done
 trick_from = 0.0
 landed_at = None
@@ -91,7 +58,7 @@ while time.monotonic() - start < args.timeout:
                 bails += 1
                 print("stuntdrive: bail")
                 time.sleep(0.15)
-                tap("F12")
+                keys.tap("F12")
                 continue
             if line.startswith("stunt="):
                 s = parse(line)
@@ -101,28 +68,20 @@ while time.monotonic() - start < args.timeout:
                 if not shot_popup:
                     shot_popup = True
                     time.sleep(0.25)
-                    tap("F12")
+                    keys.tap("F12")
                 counter_shot_at = time.monotonic() + args.counter_after
                 continue
             if not line.startswith("telemetry "):
                 continue
             t = parse(line)
-            now = time.monotonic()
-            if last_game is not None and t["game"] == last_game:
-                frozen_since = frozen_since or now
-            else:
-                frozen_since = None
-            last_game = t["game"]
             # The how-to-drive card stops the clock: Return closes it (not once the level has a result).
-            if result is None and frozen_since and now - frozen_since > 0.3 and now - last_tap > 0.8 and "x" in t:
-                tap("Return")
-                last_tap = now
+            card.see(keys, t, allowed=result is None)
             if "x" in t:
                 last = t
     now = time.monotonic()
     if counter_shot_at and now >= counter_shot_at:
         counter_shot_at = None
-        tap("F12")
+        keys.tap("F12")
     if args.log and result is None:
         try:
             text = open(args.log).read()
@@ -132,21 +91,17 @@ while time.monotonic() - start < args.timeout:
             pass
         if result:
             print(f"stuntdrive: result {result}")
-            for k in list(held):
-                key(k, False)
+            keys.release_all()
             time.sleep(args.result_after)
-            tap("F12")
+            keys.tap("F12")
             break
-    dt, est_at = now - est_at, now
-    want_dir = 1.0 if "Right" in held else -1.0 if "Left" in held else 0.0
-    rate = 6.0 if (want_dir == 0.0 or (est != 0.0 and (want_dir > 0) != (est > 0))) else 3.2
-    est = min(want_dir, est + rate * dt) if est < want_dir else max(want_dir, est - rate * dt)
+    est = steering.follow(held)
     if last is None:
         time.sleep(0.01)
         continue
     t = last
     if t["control"] < 0.5:
-        key("Up", True)
+        keys.key("Up", True)
         time.sleep(0.01)
         continue
     air = t["air"] > 0.5
@@ -154,44 +109,25 @@ while time.monotonic() - start < args.timeout:
         trick_state = "holding"
         trick_from = t["game"]
         print(f"stuntdrive: take-off at {t['along']:.0f} m, trick key held for {args.trick} game s")
-        key("Left", False); key("Right", False); key("Down", False)
+        keys.key("Left", False); keys.key("Right", False); keys.key("Down", False)
         if args.trick > 0:
-            key("t", True); key("Up", True)
+            keys.key("t", True); keys.key("Up", True)
     if trick_state == "holding":
         if t["game"] - trick_from >= args.trick:
-            key("t", False); key("Up", False)
+            keys.key("t", False); keys.key("Up", False)
         if not air and t["game"] - trick_from > 0.3:
             trick_state = "done"
             landed_at = now
-            key("t", False)
+            keys.key("t", False)
             print(f"stuntdrive: landed, upright {t['up']:.2f}")
         time.sleep(0.01)
         continue
     if args.stop_after_jump and landed_at and now - landed_at > args.stop_after_jump:
         break
-    if air:
-        key("Left", False); key("Right", False)
-    else:
-        want = max(-1.0, min(1.0, t["aim"] / 14.0))
-        if want > est + 0.06:
-            key("Left", False); key("Right", True)
-        elif want < est - 0.06:
-            key("Right", False); key("Left", True)
-        elif abs(want) < 0.05:
-            key("Left", False); key("Right", False)
-    fwd, target = t["fwd"], t["target"]
-    if air:
-        key("Down", False); key("Up", False)
-    elif fwd > target + 4 and fwd > 3:
-        key("Up", False); key("Down", True)
-    elif fwd > target + 0.5:
-        key("Down", False); key("Up", False)
-    else:
-        key("Down", False); key("Up", True)
+    drive(keys, t, est, air)
     time.sleep(0.01)
 
-for k in list(held):
-    key(k, False)
+keys.release_all()
 kinds = ",".join(s["name"] for s in stunts)
 print(f"stuntdrive: stunts {kinds or 'none'}, bails {bails}, result {result or 'none'}")
 sys.exit(0)
