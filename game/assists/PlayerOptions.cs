@@ -26,6 +26,11 @@ public sealed class PlayerOptions
 
     GameEngine? engine;
     long readFrame = -1;
+    // The engine's parts the options were last put into: they are written again only after a change of an option,
+    // or when one of them is new (the preferences store raises no event, so the options are read once a frame).
+    WidgetSystem? appliedWidgets;
+    RenderWorld? appliedWorld;
+    bool appliedOnce;
 
     public bool steeringAssist { get; private set; }
     public bool brakeAssist { get; private set; }
@@ -64,7 +69,8 @@ public sealed class PlayerOptions
                        || calm != reduceMotion || contrast != highContrastHud || toggle != holdToToggle;
         steeringAssist = steer; brakeAssist = brake; colorBlindPalette = cb; textScale = text;
         reduceMotion = calm; highContrastHud = contrast; holdToToggle = toggle;
-        Apply();
+        if (changed || !appliedOnce || engine.GetService<WidgetSystem>() != appliedWidgets || engine.GetService<RenderWorld>() != appliedWorld)
+            Apply();
         if (changed) Changed?.Invoke(this);
     }
 
@@ -81,12 +87,15 @@ public sealed class PlayerOptions
     void Apply()
     {
         if (engine == null) return;
-        if (engine.GetService<WidgetSystem>() is { } ws)
+        appliedOnce = true;
+        appliedWidgets = engine.GetService<WidgetSystem>();
+        appliedWorld = engine.GetService<RenderWorld>();
+        if (appliedWidgets is { } ws)
         {
             ws.textScale = textScale / 100f;
             ws.focusColor = palette.focus;
         }
-        if (engine.GetService<RenderWorld>() is { } world && world.shake.enabled == reduceMotion) world.shake.enabled = !reduceMotion;
+        if (appliedWorld is { } world && world.shake.enabled == reduceMotion) world.shake.enabled = !reduceMotion;
         var toggles = HeldToggles.Of(engine);
         if (toggles.enabled != holdToToggle) toggles.enabled = holdToToggle;
     }
