@@ -301,8 +301,8 @@ public sealed partial class RenderBench : IBench
                 Raylib.SetShaderValue(shader, locSunC, Vector3.One, ShaderUniformDataType.Vec3);
                 Raylib.SetShaderValue(shader, locAmb, new Vector3(0.4f), ShaderUniformDataType.Vec3);
                 Raylib.SetShaderValue(shader, locFog, new Vector4(0.75f, 0.82f, 0.9f, 1f), ShaderUniformDataType.Vec4);
-                Raylib.SetShaderValue(shader, locFogParams, BareView.FogParams(world.settings), ShaderUniformDataType.Vec4);
-                var view = new BareView(cam);
+                Raylib.SetShaderValue(shader, locFogParams, Renderer.FogParams(world.settings), ShaderUniformDataType.Vec4);
+                var view = new ViewCull(cam);
                 foreach (var (colour, texture, parts) in batches)
                 {
                     mat.Maps[0].Texture = texture;
@@ -313,7 +313,7 @@ public sealed partial class RenderBench : IBench
                 foreach (var r in dynamicList)
                 {
                     var m = r.transform.localToWorldMatrix;
-                    if (!view.Visible(r.mesh!.bounds, m)) continue;   // the same view test as ours
+                    if (!view.Visible(r.mesh!.bounds, m, out _)) continue;   // the same view test as ours
                     foreach (var p in dynamicMeshes[r.mesh!]) Raylib.DrawMesh(p, mat, Renderer.GlModel(m));
                 }
                 Raylib.EndMode3D();
@@ -348,40 +348,6 @@ public sealed partial class RenderBench : IBench
         foreach (var (_, _, parts) in batches) foreach (var p in parts) Raylib.UnloadMesh(p);
         Raylib.UnloadShader(shader);
     }
-}
-
-/// <summary>The bare side's view test and fog values: the same as the renderer's, written out for bare Raylib.</summary>
-readonly struct BareView
-{
-    readonly Vector3 pos;
-    readonly Quaternion inv;
-    readonly float near, far, tanH, tanV, kH, kV;
-
-    public BareView(Camera cam)
-    {
-        pos = cam.transform.position;
-        inv = Quaternion.Inverse(cam.transform.rotation);
-        near = cam.nearClipPlane; far = cam.farClipPlane;
-        tanV = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
-        tanH = tanV * cam.aspect;
-        kH = MathF.Sqrt(1f + tanH * tanH); kV = MathF.Sqrt(1f + tanV * tanV);
-    }
-
-    public bool Visible(in Bounds local, in Matrix4x4 m)
-    {
-        var c = Vector3.Transform(local.center, m);
-        float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-        float r = local.extents.Length() * scale;
-        var v = Vector3.Transform(c - pos, inv);
-        if (v.Z + r < near || v.Z - r > far) return false;
-        if ((MathF.Abs(v.X) - v.Z * tanH) / kH > r) return false;
-        if ((MathF.Abs(v.Y) - v.Z * tanV) / kV > r) return false;
-        return true;
-    }
-
-    /// <summary>The lit shader's fog mode and distances, as the renderer sets them.</summary>
-    public static Vector4 FogParams(RenderSettingsData s)
-        => new(s.fogMode switch { FogMode.Linear => 0f, FogMode.Exponential => 1f, _ => 2f }, s.fogDensity, s.fogStartDistance, s.fogEndDistance);
 }
 
 public sealed partial class RenderBench
@@ -479,7 +445,7 @@ public sealed partial class RenderBench
                 Raylib.SetShaderValue(shader, locAmbEq, V(st.ambientEquatorColor) * st.ambientIntensity, ShaderUniformDataType.Vec3);
                 Raylib.SetShaderValue(shader, locAmbGround, V(st.ambientGroundColor) * st.ambientIntensity, ShaderUniformDataType.Vec3);
                 Raylib.SetShaderValue(shader, locFog, fog, ShaderUniformDataType.Vec4);
-                Raylib.SetShaderValue(shader, locFogParams, BareView.FogParams(st), ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(shader, locFogParams, Renderer.FogParams(st), ShaderUniformDataType.Vec4);
                 Raylib.SetShaderValue(shader, shader.Locs[(int)ShaderLocationIndex.VectorView], c3.Position, ShaderUniformDataType.Vec3);
                 foreach (var (m, texture, parts) in batches)
                 {
@@ -487,13 +453,13 @@ public sealed partial class RenderBench
                     Bind(m, texture);
                     foreach (var p in parts) { Raylib.DrawMesh(p, mat, Matrix4x4.Identity); draws++; }
                 }
-                var view = new BareView(cam);
+                var view = new ViewCull(cam);
                 foreach (var r in world.Renderers)
                 {
                     var m = r.sharedMaterial;
                     if (r.isStatic || r.mesh == null || m == null) continue;
                     var model = r.transform.localToWorldMatrix;
-                    if (!view.Visible(r.mesh.bounds, model)) continue;
+                    if (!view.Visible(r.mesh.bounds, model, out _)) continue;
                     if (!dynamicMeshes.TryGetValue(r.mesh, out var g)) dynamicMeshes[r.mesh] = g = GpuCache.Upload(r.mesh);
                     Bind(m, textures.Get(m.mainTexture));
                     if (m.doubleSided) Rlgl.DisableBackfaceCulling();

@@ -13,6 +13,12 @@ namespace Stuntway.Platform.Desktop;
 // The frame: sky, opaque and see-through meshes, drawn from the active camera.
 public sealed unsafe partial class Renderer
 {
+    /// <summary>The lit shader's fog uniform: the fog mode (0 linear, 1 exponential, 2 exponential squared), its
+    /// density and its linear distances.</summary>
+    public static Vector4 FogParams(RenderSettingsData s)
+        => new((int)s.fogMode switch { (int)FogMode.Linear => 0f, (int)FogMode.Exponential => 1f, _ => 2f },
+               s.fogDensity, s.fogStartDistance, s.fogEndDistance);
+
     // ---- The frame ----
 
     /// <summary>Draws the world into the current target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
@@ -72,9 +78,7 @@ public sealed unsafe partial class Renderer
         SetVec3(lit, locAmbEq, V3(settings.ambientEquatorColor) * amb);
         SetVec3(lit, locAmbGround, V3(settings.ambientGroundColor) * amb);
         Raylib.SetShaderValue(lit, locFogColor, fogColor, ShaderUniformDataType.Vec4);
-        var fogParams = new Vector4((int)settings.fogMode switch { (int)FogMode.Linear => 0f, (int)FogMode.Exponential => 1f, _ => 2f },
-            settings.fogDensity, settings.fogStartDistance, settings.fogEndDistance);
-        Raylib.SetShaderValue(lit, locFogParams, fogParams, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, locFogParams, FogParams(settings), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(lit, lit.Locs[(int)ShaderLocationIndex.VectorView], c3.Position, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
         if (shadows)
