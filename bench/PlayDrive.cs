@@ -40,6 +40,10 @@ public sealed class PlayDrive
         var clock = engine.Clock;
         double start = clock.gameTime, give = course.timeLimit + CourseTrial.FinishSequence + 2.0 + Settle;
         double? resultAt = null, finishAt = null;
+        // Room for every frame up front: the bench's own lists must not grow inside the measured stretch.
+        int frames = (int)(give / CourseTrial.FrameSeconds) + 16;
+        run.ms.EnsureCapacity(frames);
+        run.bytes.EnsureCapacity(frames);
         while (clock.gameTime - start < give)
         {
             long b0 = GC.GetTotalAllocatedBytes(true);
@@ -51,7 +55,7 @@ public sealed class PlayDrive
             run.ms.Add(t);
             run.bytes.Add(b);
             onFrame?.Invoke(i, b);
-            if (run.goFrame < 0 && GamePlayScript_Handler.gph is { IsGameStarted: true }) run.goFrame = i;
+            if (run.goFrame < 0 && GamePlayScript_Handler.gph is { IsGameStarted: true }) { run.goFrame = i; BenchMarks.Log.Mark("go"); }
             if (run.finishFrame < 0 && pilot.finishedAt != null) { run.finishFrame = i; finishAt = clock.gameTime; }
             if (run.resultFrame < 0 && GameScenes.LevelResult(engine) is string r) { run.result = r; run.resultFrame = i; resultAt = clock.gameTime; }
             if (resultAt is double ra && clock.gameTime - ra >= Settle) break;
@@ -59,6 +63,7 @@ public sealed class PlayDrive
             if (engine.Scenes.activeSceneIndex != GameplayScene.BuildIndex) break;
             if (pilot.falling && clock.gameTime - pilot.fellAt > CourseTrial.FallGiveUp) break;
         }
+        BenchMarks.Log.Mark("settled");
         run.falls = pilot.falls;
         run.resets = pilot.resets + (GamePlayScript_Handler.gph?.recoveries ?? 0);
         return run;
@@ -73,4 +78,13 @@ public sealed class PlayDrive
     }
 
     public int FramesAfterGo => goFrame < 0 ? 0 : bytes.Count - goFrame - 1;
+}
+
+/// <summary>Marks in a runtime trace where a played level's measured stretch begins ("go") and ends ("settled"), so
+/// that tools/alloc-trace.sh can name what was allocated in between. Costs nothing when no trace listens.</summary>
+[System.Diagnostics.Tracing.EventSource(Name = "Stuntway-Bench")]
+public sealed class BenchMarks : System.Diagnostics.Tracing.EventSource
+{
+    public static readonly BenchMarks Log = new();
+    [System.Diagnostics.Tracing.Event(1)] public void Mark(string what) => WriteEvent(1, what);
 }
