@@ -180,14 +180,14 @@ public sealed unsafe partial class Renderer
 
     void DrawRenderer(MeshRenderer r, EMaterial mat, in Matrix4x4 m)
     {
-        var g = cache.Get(r.mesh!);
+        ref readonly var g = ref cache.Get(r.mesh!);
         BindMaterial(mat);
         // A mirroring transform turns the fronts' winding round on screen: cull the other side then.
         bool mirrored = m.GetDeterminant() < 0f;
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(0);
         var gm = GlModel(m);
-        for (int p = 0; p < g.parts.Length; p++) { Raylib.DrawMesh(g.parts[p], litMat, gm); drawCalls++; }
+        for (int p = 0; p < g.count; p++) { Raylib.DrawMesh(g.Part(p), litMat, gm); drawCalls++; }
         if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(1);
     }
@@ -234,7 +234,7 @@ public sealed unsafe partial class Renderer
         Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
         float k = far * 0.5f;
         var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(k) * Matrix4x4.CreateTranslation(eye));
-        Raylib.DrawMesh(skyBox.parts[0], skyMat, model);
+        Raylib.DrawMesh(skyBox[0], skyMat, model);
         drawCalls++;
         Rlgl.EnableDepthTest(); Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling();
     }

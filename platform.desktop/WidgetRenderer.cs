@@ -93,10 +93,10 @@ public sealed class WidgetRenderer : IDisposable
         float fitX = l + r > dst.Width ? dst.Width / (l + r) : 1f, fitY = t + bt > dst.Height ? dst.Height / (t + bt) : 1f;
         float fit = Math.Min(fitX, fitY);
         l *= fit; r *= fit; t *= fit; bt *= fit;
-        float[] sx = { sr.x, sr.x + left, sr.x + sr.width - right, sr.x + sr.width };
-        float[] sy = { sr.y, sr.y + top, sr.y + sr.height - bottom, sr.y + sr.height };
-        float[] dx = { dst.X, dst.X + l, dst.X + dst.Width - r, dst.X + dst.Width };
-        float[] dy = { dst.Y, dst.Y + t, dst.Y + dst.Height - bt, dst.Y + dst.Height };
+        ReadOnlySpan<float> sx = stackalloc float[] { sr.x, sr.x + left, sr.x + sr.width - right, sr.x + sr.width };
+        ReadOnlySpan<float> sy = stackalloc float[] { sr.y, sr.y + top, sr.y + sr.height - bottom, sr.y + sr.height };
+        ReadOnlySpan<float> dx = stackalloc float[] { dst.X, dst.X + l, dst.X + dst.Width - r, dst.X + dst.Width };
+        ReadOnlySpan<float> dy = stackalloc float[] { dst.Y, dst.Y + t, dst.Y + dst.Height - bt, dst.Y + dst.Height };
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
@@ -108,9 +108,11 @@ public sealed class WidgetRenderer : IDisposable
 
     void DrawText(Text t, in Rect r, float k, EColor color)
     {
-        if (t.text.Length == 0) return;
+        var text = t.text;
+        if (text.Length == 0) return;
         float size = t.DrawnSize(r.width, r.height, fonts), lineH = size * t.lineSpacing;
-        var lines = t.GetLines(r.width, size, fonts);
+        // The lines as ranges of the text: a text that changed (a clock, a count) is laid out again without strings.
+        var lines = t.GetLineRanges(r.width, size, fonts);
         float total = lines.Count == 0 ? 0 : (lines.Count - 1) * lineH + size;
         int a = (int)t.alignment;
         int col = a % 3, row = a / 3;
@@ -118,9 +120,9 @@ public sealed class WidgetRenderer : IDisposable
         for (int i = 0; i < lines.Count; i++, y += lineH)
         {
             var line = lines[i];
-            float w = fonts.Measure(line, 0, line.Length, size, t.bold);
+            float w = fonts.Measure(text, line.start, line.length, size, t.bold);
             float x = col == 0 ? r.x : col == 1 ? r.x + (r.width - w) * 0.5f : r.xMax - w;
-            if (t.shadow) DrawLine(line, (x + t.shadowOffset.X) * k, (y + t.shadowOffset.Y) * k, size * k, t.bold, t.shadowColor * new EColor(1, 1, 1, color.a));
+            if (t.shadow) DrawLine(text, line, (x + t.shadowOffset.X) * k, (y + t.shadowOffset.Y) * k, size * k, t.bold, t.shadowColor * new EColor(1, 1, 1, color.a));
             if (t.outline)
             {
                 float o = MathF.Max(1f, size * k * 0.06f);
@@ -128,21 +130,22 @@ public sealed class WidgetRenderer : IDisposable
                 for (int d = 0; d < 8; d++)
                 {
                     float ang = d * MathF.PI / 4f;
-                    DrawLine(line, x * k + MathF.Cos(ang) * o, y * k + MathF.Sin(ang) * o, size * k, t.bold, oc);
+                    DrawLine(text, line, x * k + MathF.Cos(ang) * o, y * k + MathF.Sin(ang) * o, size * k, t.bold, oc);
                 }
             }
-            DrawLine(line, x * k, y * k, size * k, t.bold, color);
+            DrawLine(text, line, x * k, y * k, size * k, t.bold, color);
         }
     }
 
-    void DrawLine(string line, float x, float y, float px, bool bold, EColor c)
+    /// <summary>One line, a glyph at a time from the text's own characters (nothing is converted or copied).</summary>
+    void DrawLine(string text, TextLine line, float x, float y, float px, bool bold, EColor c)
     {
         var font = fonts.For(bold);
         var rc = Rl(c);
         float sp = fonts.Spacing(px, bold);
-        for (int i = 0; i < line.Length; i++)
+        for (int i = line.start, end = line.start + line.length; i < end; i++)
         {
-            int cp = line[i];
+            int cp = text[i];
             if (cp != ' ') Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), MathF.Round(y)), px, rc);
             x += fonts.Advance(cp, px, bold) + sp;
         }

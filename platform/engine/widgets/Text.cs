@@ -100,11 +100,13 @@ public sealed class Text : Graphic
         return widest;
     }
 
-    readonly List<string> scratch = new();
+    // Room for a few lines from the start, so a text first drawn in play (the result screen's) grows no list.
+    readonly List<TextLine> scratch = new(LinesRoom);
+    const int LinesRoom = 8;
 
     float TextHeight(float size, float width, ITextMeasurer m)
     {
-        TextLayout.Wrap(_text, width, size, bold, true, m, scratch);
+        TextLayout.WrapRanges(_text, width, size, bold, true, m, scratch);
         return scratch.Count == 0 ? 0f : (scratch.Count - 1) * size * lineSpacing + size;
     }
 
@@ -128,5 +130,23 @@ public sealed class Text : Graphic
             linesText = _text; linesWidth = width; linesSize = size; linesKey = key; linesMeasurer = measurer;
         }
         return lines;
+    }
+
+    readonly List<TextLine> lineRanges = new(LinesRoom);
+    string? rangesText;
+    float rangesWidth = -1, rangesSize, rangesKey;
+    ITextMeasurer? rangesMeasurer;
+
+    /// <summary>The same lines as ranges of <see cref="text"/> (what the window draws: a text that changes is laid out
+    /// again without making strings); recomputed only when something changed.</summary>
+    public IReadOnlyList<TextLine> GetLineRanges(float width, float size, ITextMeasurer measurer)
+    {
+        float key = (bold ? 1 : 0) + (wordWrap ? 2 : 0);
+        if (!ReferenceEquals(rangesText, _text) || rangesWidth != width || rangesSize != size || rangesKey != key || rangesMeasurer != measurer)
+        {
+            TextLayout.WrapRanges(_text, width, size, bold, wordWrap, measurer, lineRanges);
+            rangesText = _text; rangesWidth = width; rangesSize = size; rangesKey = key; rangesMeasurer = measurer;
+        }
+        return lineRanges;
     }
 }

@@ -14,10 +14,23 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
     public float Measure(string text, int start, int length, float fontSize, bool bold) => length * fontSize * (bold ? 0.6f : 0.55f);
 }
 
-/// <summary>Breaks text into lines that fit a width: at line breaks, then between words, then inside over-long words.</summary>
+/// <summary>One line of a laid-out text: <see cref="length"/> characters of the text from <see cref="start"/>.</summary>
+public readonly record struct TextLine(int start, int length);
+
+/// <summary>Breaks text into lines that fit a width: at line breaks, then between words, then inside over-long words.
+/// The lines are ranges of the text (<see cref="WrapRanges"/>), so laying out a text that changes makes no strings;
+/// <see cref="Wrap"/> gives them as strings.</summary>
 public static class TextLayout
 {
     public static void Wrap(string text, float width, float fontSize, bool bold, bool wordWrap, ITextMeasurer m, List<string> lines)
+    {
+        lines.Clear();
+        var ranges = new List<TextLine>();
+        WrapRanges(text, width, fontSize, bold, wordWrap, m, ranges);
+        foreach (var r in ranges) lines.Add(text.Substring(r.start, r.length));
+    }
+
+    public static void WrapRanges(string text, float width, float fontSize, bool bold, bool wordWrap, ITextMeasurer m, List<TextLine> lines)
     {
         lines.Clear();
         int paraStart = 0;
@@ -26,7 +39,11 @@ public static class TextLayout
             int nl = text.IndexOf('\n', paraStart);
             int paraEnd = nl < 0 ? text.Length : nl;
             if (!wordWrap || m.Measure(text, paraStart, paraEnd - paraStart, fontSize, bold) <= width)
-                lines.Add(text.Substring(paraStart, paraEnd - paraStart).TrimEnd('\r'));
+            {
+                int e = paraEnd;
+                while (e > paraStart && text[e - 1] == '\r') e--;
+                lines.Add(new TextLine(paraStart, e - paraStart));
+            }
             else
                 WrapParagraph(text, paraStart, paraEnd, width, fontSize, bold, m, lines);
             if (nl < 0) break;
@@ -34,7 +51,7 @@ public static class TextLayout
         }
     }
 
-    static void WrapParagraph(string text, int start, int end, float width, float fontSize, bool bold, ITextMeasurer m, List<string> lines)
+    static void WrapParagraph(string text, int start, int end, float width, float fontSize, bool bold, ITextMeasurer m, List<TextLine> lines)
     {
         int lineStart = start;
         while (lineStart < end)
@@ -57,7 +74,9 @@ public static class TextLayout
                 lineEnd = lineStart + 1;
                 while (lineEnd < end && text[lineEnd] != ' ' && m.Measure(text, lineStart, lineEnd + 1 - lineStart, fontSize, bold) <= width) lineEnd++;
             }
-            lines.Add(text.Substring(lineStart, lineEnd - lineStart).TrimEnd());
+            int e = lineEnd;
+            while (e > lineStart && char.IsWhiteSpace(text[e - 1])) e--;
+            lines.Add(new TextLine(lineStart, e - lineStart));
             lineStart = lineEnd;
         }
     }
