@@ -28,7 +28,8 @@ public sealed class WindowPlayBench : IBench
         var only = Environment.GetEnvironmentVariable("STUNTWAY_BENCH_COURSES")?.Split(',');
         output.WriteLine("window 1280x720, the game's window settings (vsync, 60 fps cap), Xvfb + llvmpipe; the autopilot plays the whole course, one fresh process per course");
         output.WriteLine("  bytes = managed bytes on all threads from the first frame after GO to the settled result; load = 1-minute load average at the row's start and end");
-        output.WriteLine($"  {"course",-11}  {"bytes",9}  {"frames",6}  {"B/frame",7}  {"fps",5}  {"result",-10}  {"load",9}");
+        output.WriteLine("  sound = whether the window played its sounds (without a sound device it runs silently, and the sound path is not measured)");
+        output.WriteLine($"  {"course",-11}  {"bytes",9}  {"frames",6}  {"B/frame",7}  {"fps",5}  {"result",-10}  {"sound",5}  {"load",9}");
         bool ok = true;
         long total = 0;
         foreach (var c in DriveSession.Courses())
@@ -46,7 +47,7 @@ public sealed class WindowPlayBench : IBench
             int frames = e.GetProperty("framesAfterGo").GetInt32();
             total += bytes;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {name,-11}  {bytes,9}  {frames,6}  {(frames > 0 ? bytes / (double)frames : 0),7:0.0}  {e.GetProperty("fps").GetDouble(),5:0.0}  {e.GetProperty("result").GetString(),-10}  {load0,4:0.0}/{load1,4:0.0}"));
+                $"  {name,-11}  {bytes,9}  {frames,6}  {(frames > 0 ? bytes / (double)frames : 0),7:0.0}  {e.GetProperty("fps").GetDouble(),5:0.0}  {e.GetProperty("result").GetString(),-10}  {(e.GetProperty("audio").GetBoolean() ? "yes" : "no"),5}  {load0,4:0.0}/{load1,4:0.0}"));
         }
         output.WriteLine($"  all courses: {total} B from GO to the settled result");
         return ok;
@@ -60,6 +61,11 @@ public sealed class WindowPlayBench : IBench
         var course = CourseLibrary.Shelf.Get(mode, level) ?? throw new InvalidOperationException($"no course {mode}/{level}");
         using var engine = new GameEngine(new EngineOptions { logToConsole = false, installSystems = Stuntway.Platform.PlatformSystems.Install });
         engine.Device.systemMemoryMB = CourseTrial.DeviceMemoryMB;
+        // The desktop's services as the game installs them (its house adverts: the banner, the card at the finish),
+        // from a settings file of their own in a folder of the run's; analytics off, so no file is written.
+        var services = Directory.CreateTempSubdirectory("stuntway-window-play-");
+        File.WriteAllText(Path.Combine(services.FullName, Stuntway.Platform.Ads.DesktopServices.SettingsFileName), "{ \"analytics\": false }");
+        Stuntway.Platform.Ads.DesktopServices.Install(engine, dataFolder: services.FullName);
         using var host = new DesktopHost(new DesktopOptions { followWindowSettings = true, runSeconds = 600 });
         if (!host.Open(engine.Log, out var error)) { Console.Error.WriteLine(error); return 1; }
         GameScenes.Install(engine);
@@ -108,6 +114,7 @@ public sealed class WindowPlayBench : IBench
             engine.Device.Quit();
         };
         host.Run(engine);
+        try { services.Delete(true); } catch (IOException) { }
         if (goFrame < 0 || !done) { Console.Error.WriteLine($"the level did not reach GO and its end ({frame} frames)"); return 1; }
         if (probe)
             for (int i = 0; i < measured; i++)
@@ -121,6 +128,8 @@ public sealed class WindowPlayBench : IBench
             ["fps"] = Math.Round(framesAfterGo / Math.Max(1e-6, seconds), 1),
             ["go"] = goFrame, ["finish"] = finishFrame, ["resultFrame"] = resultFrame,
             ["result"] = result ?? "-", ["falls"] = pilot.falls, ["errors"] = engine.Log.ErrorCount,
+            // Whether the sounds were played (a machine without a sound device runs the window silently).
+            ["audio"] = host.Audio?.ready == true,
         }));
         return 0;
     }
