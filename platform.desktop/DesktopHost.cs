@@ -251,11 +251,10 @@ public sealed class DesktopHost : IDisposable
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             }
             var img = Raylib.LoadImageFromScreen();
-            var png = Png(img);
-            Raylib.UnloadImage(img);
-            // Through the game's file helper: a pipe at the path is not waited on, a planted link not followed.
             string problem = "the picture could not be made";
-            if (png == null || !SafeFile.TryWriteAtomic(path, png, out problem))
+            bool written = WritePng(img, path, ref problem);
+            Raylib.UnloadImage(img);
+            if (!written)
             {
                 log.Write(LogLevel.Error, $"Screenshot could not be written to {path}: {problem}");
                 return null;
@@ -271,15 +270,18 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>The image as PNG bytes (null when it cannot be made).</summary>
-    static unsafe byte[]? Png(Raylib_cs.Image img)
+    /// <summary>Writes the image as a PNG to <paramref name="path"/> straight from the window library's memory (the
+    /// picture is not copied into a managed array first). False, with <paramref name="problem"/> set when the file
+    /// could not be written, when it was not.</summary>
+    static unsafe bool WritePng(Raylib_cs.Image img, string path, ref string problem)
     {
         int size = 0;
         fixed (byte* type = ".png\0"u8)
         {
             var data = (byte*)Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
-            if (data == null) return null;
-            try { return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null; }
+            if (data == null) return false;
+            // Through the game's file helper: a pipe at the path is not waited on, a planted link not followed.
+            try { return size > 0 && SafeFile.TryWriteAtomic(path, new ReadOnlySpan<byte>(data, size), out problem); }
             finally { Raylib.MemFree(data); }
         }
     }
