@@ -136,7 +136,7 @@ public sealed unsafe partial class Renderer
                 BindMaterial(b.material);
                 for (int i = 0; i < b.parts.Length; i++) { Raylib.DrawMesh(b.parts[i], litMat, Matrix4x4.Identity); drawCalls++; }
             }
-            Array.Sort(sortKeys, sortItems, 0, transparent);
+            SortFarFirst(transparent);
             for (int i = 0; i < transparent; i++)
             {
                 var r = sortItems[i];
@@ -170,6 +170,20 @@ public sealed unsafe partial class Renderer
         var correction = Matrix4x4.CreateTranslation(-p) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(q))
                        * Matrix4x4.CreateFromQuaternion(qi) * Matrix4x4.CreateTranslation(pi);
         return m * correction;
+    }
+
+    /// <summary>The see-through renderers of the frame by their keys (far ones first), by insertion: a few at a time,
+    /// and the library's sort would make its sorter the first time one comes into view, which may be in play.</summary>
+    void SortFarFirst(int n)
+    {
+        for (int i = 1; i < n; i++)
+        {
+            float k = sortKeys[i];
+            var item = sortItems[i];
+            int j = i - 1;
+            while (j >= 0 && sortKeys[j] > k) { sortKeys[j + 1] = sortKeys[j]; sortItems[j + 1] = sortItems[j]; j--; }
+            sortKeys[j + 1] = k; sortItems[j + 1] = item;
+        }
     }
 
     bool HasTransparentStatic()
