@@ -82,6 +82,9 @@ public sealed class LevelOpening
 
         GameConstant.respawnCount = 1;
         GameConstant.nosCount = 0;
+        // The shared constants' own fields (the status keys, the defaults) are first read in play, when the result
+        // writes the level's status: their class is set up now, under the loading cover, instead.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameConstant).TypeHandle);
     }
 
     /// <summary>Sets the picture quality and the view distance that goes with it (the cheap level has the short view).</summary>

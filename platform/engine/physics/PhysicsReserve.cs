@@ -68,7 +68,7 @@ internal static class PhysicsReserve
             while (pool.Count < Contacts) pool.Push(new Arbiter());
         if (Arbiters?.GetValue(world) is { } table && table.GetType().GetField("dictionaries", Fields)?.GetValue(table) is Array shards)
             foreach (var shard in shards)
-                shard?.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) })?.Invoke(shard, new object[] { Math.Max(8, 2 * Contacts / shards.Length) });
+                EnsureCapacity(shard, Math.Max(8, 2 * Contacts / shards.Length));
         // Its lists of the step's contacts and of the fast bodies' swept contacts.
         foreach (var name in Lists) EnsureCapacity(typeof(World).GetField(name, Fields)?.GetValue(world), Contacts);
         foreach (var name in Bags) EnsureCapacity(typeof(World).GetField(name, Fields)?.GetValue(world), StepChanges);
@@ -93,8 +93,10 @@ internal static class PhysicsReserve
         ThreadSolver();
         ThreadSearchLists();
         // The manifold builder's table of directions is made on the first contact of two solid shapes (a crate on the
-        // road), which a course may first have in play.
+        // road), and the comparer of the world's table of swept pairs on the first swept contact: both may first come
+        // in play.
         RuntimeHelpers.RunClassConstructor(typeof(CollisionManifold).TypeHandle);
+        _ = EqualityComparer<ArbiterKey>.Default;
     }
 
     /// <summary>Makes room in a moving body's set of contacts, its list of bodies it touches and its island, and in
@@ -107,8 +109,13 @@ internal static class PhysicsReserve
         PoolRoom(body.World);
     }
 
-    /// <summary>Makes room in the world's pool of islands for a static body's island as well.</summary>
-    public static void StaticBody(Jitter2.Dynamics.RigidBody body) => PoolRoom(body.World);
+    /// <summary>Makes room in a static body's set of contacts (one for each shape of the car or of a loose prop that
+    /// rests on it; a mesh road's many triangles may each touch the car), and in the world's pool of islands.</summary>
+    public static void StaticBody(Jitter2.Dynamics.RigidBody body)
+    {
+        if (Contacts_?.GetValue(body) is HashSet<Arbiter> set) set.EnsureCapacity(Math.Min(Contacts, Math.Max(8, body.Shapes.Count)));
+        PoolRoom(body.World);
+    }
 
     /// <summary>The pool gets an island back whenever two heaps merge or a body leaves the world: room for every
     /// island there is, so that it never grows.</summary>
@@ -141,14 +148,16 @@ internal static class PhysicsReserve
             }
     }
 
+    const BindingFlags Methods = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+
     static void EnsureCapacity(object? collection, int capacity)
-        => collection?.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) })?.Invoke(collection, new object[] { capacity });
+        => collection?.GetType().GetMethod("EnsureCapacity", Methods, new[] { typeof(int) })?.Invoke(collection, new object[] { capacity });
 
     /// <summary>What this reserve looks for and the library does not have where version 2.13 has it (empty when all is
     /// found): a library upgrade that moves any of it must come with this class brought in line.</summary>
     public static IEnumerable<string> Missing()
     {
-        static bool Grows(Type? t) => t?.GetMethod("EnsureCapacity", new[] { typeof(int) }) != null;
+        static bool Grows(Type? t) => t?.GetMethod("EnsureCapacity", Methods, new[] { typeof(int) }) != null;
         if (ArbiterPool?.FieldType != typeof(Stack<Arbiter>)) yield return "World.arbiterPool";
         var shards = Arbiters?.FieldType.GetField("dictionaries", Fields)?.FieldType.GetElementType();
         if (!Grows(shards)) yield return "World.arbiters.dictionaries";

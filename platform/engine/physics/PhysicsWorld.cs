@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal readonly List<RigidBody> bodies = new();
     // Bodies whose object is switched off, kept parked (see Park), and the contacts of one being parked.
     readonly List<RigidBody> parkedBodies = new();
-    readonly List<Jitter2.Dynamics.Arbiter> parkingContacts = new();
+    readonly List<Jitter2.Dynamics.Arbiter> parkingContacts = new(PhysicsReserve.Contacts);
     internal readonly List<Collider> staticColliders = new();
     internal readonly Dictionary<RigidBodyShape, Collider> shapeOwners = new(ReferenceEqualityComparer.Instance);
 
@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world.NarrowPhaseFilter = filter;
         rayPre = RayPre;
         sweepPre = SweepPre;
+        pairOrder = PairOrder;
         // Trigger overlaps of a step: room for more than a car meets at once.
         overlaps.EnsureCapacity(64); previousOverlaps.EnsureCapacity(64); entries.Capacity = 64; receivers.Capacity = 16;
     }
@@ -100,7 +101,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 // Destroyed while parked: out of the world for good.
                 rb.body = rb.parkedBody;
                 rb.parkedBody = null;
-                parkedBodies.Remove(rb);
+                RemoveSame(parkedBodies, rb);
                 bodies.Add(rb);
                 foreach (var c in rb.attached) c.parked = false;
                 RemoveBody(rb);
@@ -123,9 +124,15 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         rb.body = world.CreateRigidBody();
         rb.body.Tag = rb;
-        if (!reserved) { reserved = true; PhysicsReserve.World(world); }
+        if (!reserved)
+        {
+            reserved = true;
+            PhysicsReserve.World(world);
+            foreach (var c in staticColliders) if (c.staticBody != null) PhysicsReserve.StaticBody(c.staticBody);
+        }
         PhysicsReserve.Body(rb.body);
         bodies.Add(rb);
+        parkedBodies.EnsureCapacity(bodies.Count + parkedBodies.Count); // room for every body to be parked
         rb.OnBodyCreated();
         // Colliders under this body (and statics that now belong to it) are reattached.
         foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>()) ColliderChanged(c);
@@ -145,7 +152,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.attached.Clear();
         world.Remove(rb.body!);
         rb.body = null;
-        bodies.Remove(rb);
+        RemoveSame(bodies, rb);
     }
 
     // A body whose object is switched off keeps its Jitter2 body, parked, as a static collider does (see Attach): the
@@ -168,7 +175,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var b = rb.body!;
         rb.parkedBody = b;
         rb.body = null;
-        bodies.Remove(rb);
+        RemoveSame(bodies, rb);
         parkedBodies.Add(rb);
         foreach (var c in rb.attached) c.parked = true;
         // Its contacts go as a removed body's do (the pairs filter keeps new ones from forming), then it sleeps where
@@ -187,10 +194,18 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         rb.body = rb.parkedBody;
         rb.parkedBody = null;
-        parkedBodies.Remove(rb);
+        RemoveSame(parkedBodies, rb);
         bodies.Add(rb);
         foreach (var c in rb.attached) c.parked = false;
         rb.OnBodyCreated();
+    }
+
+    /// <summary>Takes <paramref name="rb"/> out of <paramref name="list"/> by reference (the list's own Remove makes the
+    /// type's equality comparer on first use).</summary>
+    static void RemoveSame(List<RigidBody> list, RigidBody rb)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], rb)) { list.RemoveAt(i); return; }
     }
 
     void Attach(Collider c)
@@ -335,12 +350,14 @@ public sealed partial class PhysicsWorld : IDisposable
         overlaps.Add((a, b));
     }
 
-    // Made once: sorting with it allocates nothing.
-    static readonly Comparison<(Collider, Collider)> pairOrder = static (x, y) =>
+    // Made with the world (not on the first step with two entries, in play): sorting with it allocates nothing.
+    readonly Comparison<(Collider, Collider)> pairOrder;
+
+    static int PairOrder((Collider, Collider) x, (Collider, Collider) y)
     {
         int c = x.Item1.id.CompareTo(y.Item1.id);
         return c != 0 ? c : x.Item2.id.CompareTo(y.Item2.id);
-    };
+    }
 
     sealed class TriggerFilter : INarrowPhaseFilter
     {
