@@ -372,7 +372,7 @@ public sealed partial class PhysicsWorld : IDisposable
             map.TryGetValue(shapeB, out var cb);
             if (ca is { parked: true } || cb is { parked: true }) return false;
             // A shape left on a parked body by a collider taken off it meets nothing either (it goes when the body is back).
-            if (shapeA.RigidBody?.Tag is RigidBody { parkedBody: not null } || shapeB.RigidBody?.Tag is RigidBody { parkedBody: not null }) return false;
+            if ((ca == null && shapeA.RigidBody?.Tag is RigidBody { parkedBody: not null }) || (cb == null && shapeB.RigidBody?.Tag is RigidBody { parkedBody: not null })) return false;
             // A phantom body meets static colliders only, and no trigger.
             if ((ca?.owner is { phantom: true } && (cb == null || cb.owner != null || cb.isTrigger))
                 || (cb?.owner is { phantom: true } && (ca == null || ca.owner != null || ca.isTrigger)))
