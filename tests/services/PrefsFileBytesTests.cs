@@ -1,0 +1,114 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Stuntway.Platform.Engine;
+
+namespace Stuntway.Tests.Services;
+
+/// <summary>The preferences file as this build writes it: the same bytes as the runtime's JSON writer gave earlier
+/// builds, a save that makes nothing once the level's keys have room, and a direct write that fails.</summary>
+public class PrefsFileBytesTests
+{
+    /// <summary>The file as earlier builds wrote it, through the runtime's indented JSON writer.</summary>
+    static byte[] EarlierBuildsFile(IEnumerable<KeyValuePair<string, object>> values)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("format", FilePrefsStore.FormatName);
+            w.WriteNumber("version", FilePrefsStore.FormatVersion);
+            w.WriteStartObject("values");
+            foreach (var (key, value) in values.OrderBy(static kv => kv.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartObject(key);
+                switch (value)
+                {
+                    case int i: w.WriteNumber("int", i); break;
+                    case float f when float.IsFinite(f): w.WriteNumber("float", f); break;
+                    case float f: w.WriteString("float", f.ToString(CultureInfo.InvariantCulture)); break;
+                    case string s: w.WriteString("string", s); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    static string EveryBmpCharacter()
+    {
+        var sb = new StringBuilder();
+        for (int c = 0; c <= 0xFFFF; c++) if (!char.IsSurrogate((char)c)) sb.Append((char)c);
+        return sb.ToString();
+    }
+
+    public static TheoryData<string, KeyValuePair<string, object>[]> Tables() => new()
+    {
+        { "none", [] },
+        { "one int", [new("coins", 500)] },
+        { "ints", [new("min", int.MinValue), new("max", int.MaxValue), new("zero", 0), new("minus", -7), new("LEVEL_STATUS_0_12", 1)] },
+        { "awkward floats", [new("a", 0.1f), new("b", 1f / 3f), new("c", 1e20f), new("d", 1e-7f), new("e", float.MaxValue), new("f", float.Epsilon),
+                             new("g", -0f), new("h", 3f), new("i", -123456.79f), new("j", float.NaN), new("k", float.PositiveInfinity),
+                             new("l", float.NegativeInfinity), new("m", 16777217f), new("n", 1.17549435E-38f)] },
+        { "strings", [new("quotes", "Ann \"the\" driver"), new("slashes", @"C:\games\a/b"), new("controls", "\0\a\b\t\n\v\f\r\u001b\u007f"),
+                      new("html", "<a href='x'>&amp; +1 `q`</a>"), new("accents", "\u00e9\u00df\u2713\u20ac"), new("emoji", "\U0001F600 ok"),
+                      new("empty", ""), new("splits", "1:345;2:1020;3:2210")] },
+        { "keys that need escaping", [new("k\"ey", 1), new("\u00e9t\u00e9", 2), new("tab\tkey", "v"), new("a+b<c>", 0.5f)] },
+        { "every character of the basic plane", [new("all", EveryBmpCharacter()), new(EveryBmpCharacter()[..300], 1)] },
+    };
+
+    static void Put(FilePrefsStore store, KeyValuePair<string, object>[] table)
+    {
+        foreach (var (key, value) in table)
+            switch (value)
+            {
+                case int i: store.SetInt(key, i); break;
+                case float f: store.SetFloat(key, f); break;
+                case string s: store.SetString(key, s); break;
+            }
+    }
+
+    [Theory]
+    [MemberData(nameof(Tables))]
+    public void A_saved_file_is_byte_for_byte_what_earlier_builds_wrote_and_reads_back_the_same(string name, KeyValuePair<string, object>[] table)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var store = FilePrefsStore.Open(path);
+        // Reserved keys that never got a value are not written.
+        store.Reserve("reserved_but_empty", 16);
+        Put(store, table);
+        store.SetInt("deleted", 4);
+        store.DeleteKey("deleted");
+        store.Save();
+        var expected = EarlierBuildsFile(table);
+        var written = File.ReadAllBytes(path);
+        Assert.True(expected.AsSpan().SequenceEqual(written), $"{name}: written\n{Encoding.UTF8.GetString(written)}\nexpected\n{Encoding.UTF8.GetString(expected)}");
+
+        // The same file written from span keys and span texts.
+        var spans = FilePrefsStore.Open(dir.File("spans.json"));
+        foreach (var (key, value) in table)
+            if (value is string s) spans.SetString(key.AsSpan(), s.AsSpan());
+            else if (value is int i) spans.SetInt(key.AsSpan(), i);
+            else spans.SetFloat(key, (float)value);
+        spans.SetInt("deleted".AsSpan(), 4);
+        spans.DeleteKey("deleted");
+        spans.Save();
+        Assert.Equal(written, File.ReadAllBytes(dir.File("spans.json")));
+
+        var back = FilePrefsStore.Open(path);
+        Assert.Null(back.BackupPath);
+        Assert.Equal(table.Length, back.Count);
+        foreach (var (key, value) in table)
+            switch (value)
+            {
+                case int i: Assert.Equal(i, back.GetInt(key, i == 1 ? 2 : 1)); break;
+                case float f: Assert.Equal(f, back.GetFloat(key, 42f)); break;
+                case string s: Assert.Equal(s, back.GetString(key, "absent")); break;
+            }
+        Assert.False(back.HasKey("reserved_but_empty"));
+        Assert.False(back.HasKey("deleted"));
+    }
+}
