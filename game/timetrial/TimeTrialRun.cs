@@ -111,6 +111,8 @@ public sealed class TimeTrialRun : Behaviour
         // makes the runtime's formatting tables (kilobytes), which the first checkpoint would otherwise make in play.
         _ = TimeTrialRecords.TimeText(6123) + TimeTrialRecords.DeltaText(-42);
         run.ReserveFile(run.steps.Capacity, run.events.Capacity, run.samples.Capacity, run.splits.Capacity);
+        TimeTrialRecords.Reserve(GameEngine.Current.Prefs, slot, run.splits.Capacity);
+        RunFiles.Prepare(GameEngine.Current.Prefs, slot);
         bestBefore = TimeTrialRecords.BestHundredths(slot);
         bestSplits = TimeTrialRecords.BestSplits(slot);
         session = handler.session;

@@ -1,12 +1,16 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Stuntway.Game.State;
+using Stuntway.Game.Stunts;
+using Stuntway.Game.Timetrial;
 using Stuntway.Platform.Engine;
 
 namespace Stuntway.Tests.Services;
 
 /// <summary>The preferences file as this build writes it: the same bytes as the runtime's JSON writer gave earlier
 /// builds, a save that makes nothing once the level's keys have room, and a direct write that fails.</summary>
+[Collection("engine")]
 public class PrefsFileBytesTests
 {
     /// <summary>The file as earlier builds wrote it, through the runtime's indented JSON writer.</summary>
@@ -110,5 +114,107 @@ public class PrefsFileBytesTests
             }
         Assert.False(back.HasKey("reserved_but_empty"));
         Assert.False(back.HasKey("deleted"));
+    }
+}
+
+/// <summary>What the finish of a won level writes: once the level's keys have room, keeping the records and saving
+/// them makes nothing; a direct write that fails leaves the old file whole and the save goes the managed way.</summary>
+[Collection("engine")]
+public class PrefsFinishSaveTests
+{
+    const int Mode = 1, Level = 4, Checkpoints = 12;
+
+    [Fact]
+    public void Keeping_a_won_level_and_saving_it_makes_nothing_once_the_level_keys_have_room()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var file = FilePrefsStore.Open(path);
+        // An existing player's file, with a best time to beat.
+        file.SetInt(PrefKeys.totalCoins_Earned, 2500);
+        file.SetInt(PrefKeys.BestTime(Mode, Level), 100_000);
+        file.SetString("name", "Ann \"the\" driver \u00e9");
+        file.Save();
+
+        var splits = new List<Split>();
+        for (int i = 0; i < Checkpoints; i++) splits.Add(new Split(i, 0));
+        foreach (var store in new IPrefsStore[] { new MemoryPrefsStore(), file })
+        {
+            // As the level loads.
+            var slot = new RecordSlot(Mode, Level);
+            TimeTrialRecords.Reserve(store, slot, Checkpoints);
+            StuntRecords.Reserve(store, Mode, Level);
+            store.Reserve(PrefKeys.LevelStatus(Mode, Level));
+            store.Reserve(PrefKeys.totalCoins_Earned);
+
+            long Finish(int round)
+            {
+                for (int i = 0; i < splits.Count; i++) splits[i] = new Split(i, 1000 * (i + 1) - round);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Assert.True(TimeTrialRecords.Offer(store, slot, 90_000 - round, splits));
+                Assert.True(StuntRecords.Offer(store, Mode, Level, 5000 + round, 3 + round));
+                Span<char> key = stackalloc char[PrefKeys.KeyChars];
+                store.SetInt(PrefKeys.Status(key, PrefKeys.LevelStatusPrefix, Mode, Level), round);
+                store.SetInt(PrefKeys.totalCoins_Earned, 2500 + round);
+                store.Save();
+                return GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Finish(0);
+            Finish(1);
+            Assert.Equal(0, Finish(2));
+            Assert.Equal(90_000 - 2, store.GetInt(PrefKeys.BestTime(Mode, Level)));
+            Assert.Equal(TimeTrialRecords.FormatSplits(splits), store.GetString(PrefKeys.BestSplits(Mode, Level)));
+            Assert.Equal(5002, StuntRecords.Best(store, Mode, Level));
+            Assert.Equal(5, StuntRecords.BestChain(store, Mode, Level));
+        }
+        Assert.Equal(FileReplacer.Direct, file.replacer.LastWasDirect);
+        Assert.False(file.HasUnsavedChanges);
+
+        var back = FilePrefsStore.Open(path);
+        Assert.Equal(90_000 - 2, back.GetInt(PrefKeys.BestTime(Mode, Level)));
+        Assert.Equal("0:998;1:1998;2:2998;3:3998;4:4998;5:5998;6:6998;7:7998;8:8998;9:9998;10:10998;11:11998", back.GetString(PrefKeys.BestSplits(Mode, Level)));
+        Assert.Equal(2, back.GetInt(PrefKeys.LevelStatus(Mode, Level)));
+        Assert.Equal(2502, back.GetInt(PrefKeys.totalCoins_Earned));
+        Assert.Equal("Ann \"the\" driver \u00e9", back.GetString("name"));
+    }
+
+    [LinuxTheory("the direct write is made of Linux calls")]
+    [InlineData("Create")]
+    [InlineData("Write")]
+    [InlineData("Flush")]
+    [InlineData("Rename")]
+    public void A_direct_write_that_fails_leaves_the_old_file_whole_and_the_save_goes_the_managed_way(string failing)
+    {
+        var step = Enum.Parse<FileReplacer.Step>(failing);
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var store = FilePrefsStore.Open(path);
+        store.SetInt("coins", 1);
+        store.SetString("name", "Ann");
+        store.Save();
+        Assert.True(store.replacer.LastWasDirect);
+        var old = File.ReadAllBytes(path);
+
+        byte[]? atFailure = null;
+        string[]? tempsAtFailure = null;
+        store.replacer.failAt = s =>
+        {
+            if (s != step) return false;
+            atFailure = File.ReadAllBytes(path);
+            tempsAtFailure = Directory.GetFiles(dir.Path, "*.tmp");
+            return true;
+        };
+        store.SetInt("coins", 2);
+        store.Save();
+
+        Assert.Equal(old, atFailure);
+        // From the write on, the direct way had its own temporary file; it is gone after the failure.
+        Assert.Equal(step == FileReplacer.Step.Create ? 0 : 1, tempsAtFailure!.Length);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+        Assert.False(store.replacer.LastWasDirect);
+        Assert.False(store.HasUnsavedChanges);
+        var back = FilePrefsStore.Open(path);
+        Assert.Equal(2, back.GetInt("coins"));
+        Assert.Equal("Ann", back.GetString("name"));
     }
 }
