@@ -38,7 +38,11 @@ public static class TimeTrialRecords
     /// <summary>The best time of the course in hundredths of a second, or 0 when it was never finished.</summary>
     public static int BestHundredths(int mode, int level) => BestHundredths(new RecordSlot(mode, level));
 
-    public static int BestHundredths(RecordSlot slot) => Math.Max(0, Prefs.GetInt(slot.BestTimeKey, PrefKeys.BestTimeDefault));
+    public static int BestHundredths(RecordSlot slot)
+    {
+        Span<char> key = stackalloc char[PrefKeys.KeyChars];
+        return Math.Max(0, Prefs.GetInt(slot.BestTimeKeyIn(key), PrefKeys.BestTimeDefault));
+    }
 
     /// <summary>The checkpoint times of the best run (empty when none, or when the stored text is damaged).</summary>
     public static List<Split> BestSplits(int mode, int level) => BestSplits(new RecordSlot(mode, level));
