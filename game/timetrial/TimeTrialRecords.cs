@@ -209,8 +209,6 @@ public static class RunFiles
     {
         public readonly Dictionary<string, ArraySegment<byte>> memory = new(StringComparer.Ordinal);
         public readonly Dictionary<string, FileReplacer> files = new(StringComparer.Ordinal);
-        /// <summary>The ghost file names of the prepared slots.</summary>
-        public readonly Dictionary<RecordSlot, string> names = new();
     }
 
     static readonly ConditionalWeakTable<IPrefsStore, Places> places = new();
@@ -224,21 +222,23 @@ public static class RunFiles
     public static void SaveBest(IPrefsStore prefs, RunRecording run) => SaveBest(prefs, run, new RecordSlot(run.mode, run.level));
 
     /// <summary>Makes ready, as a level loads, what keeping the course's best run needs: the writer of its ghost file,
-    /// or room for it in memory for a store without a file.</summary>
-    public static void Prepare(IPrefsStore prefs, RecordSlot slot)
+    /// or room for it in memory for a store without a file. Returns the ghost's file name, for <see cref="SaveBest(IPrefsStore, RunRecording, string)"/>.</summary>
+    public static string Prepare(IPrefsStore prefs, RecordSlot slot)
     {
         var place = places.GetOrCreateValue(prefs);
         var name = slot.GhostFile;
-        place.names[slot] = name;
         var folder = Folder(prefs);
         if (folder == null) place.memory.EnsureCapacity(place.memory.Count + 1);
         else if (!place.files.ContainsKey(name)) place.files.Add(name, new FileReplacer(Path.Combine(folder, name)));
+        return name;
     }
 
-    public static void SaveBest(IPrefsStore prefs, RunRecording run, RecordSlot slot)
+    public static void SaveBest(IPrefsStore prefs, RunRecording run, RecordSlot slot) => SaveBest(prefs, run, slot.GhostFile);
+
+    /// <summary>Keeps the run as the ghost in <paramref name="name"/> (its slot's <see cref="RecordSlot.GhostFile"/>).</summary>
+    public static void SaveBest(IPrefsStore prefs, RunRecording run, string name)
     {
         var place = places.GetOrCreateValue(prefs);
-        if (!place.names.TryGetValue(slot, out var name)) name = slot.GhostFile;
         if (prefs is not FilePrefsStore) { place.memory[name] = run.FileBytes(); return; }
         if (!place.files.TryGetValue(name, out var file)) place.files.Add(name, file = new FileReplacer(Path.Combine(Folder(prefs)!, name)));
         if (!file.TryReplace(run.FileBytes(), out var problem))
