@@ -17,6 +17,9 @@ namespace Stuntway.Platform.Engine;
 /// (it waits for the disk), so a burst of changes (coins counting up) is saved at most once every
 /// <see cref="minSecondsBetweenSaves"/> real seconds; a lone change is saved at the end of its frame.
 /// <see cref="Save"/> called directly (quitting, closing the engine) always writes what is pending.
+/// A save makes no object once the keys it writes have their slots (see <see cref="MemoryPrefsStore.Reserve"/>): the
+/// text is written into a buffer the store keeps, and the file is replaced by a <see cref="FileReplacer"/> made with
+/// the store (direct system calls on Linux, the runtime's files elsewhere or when a call fails).
 /// </remarks>
 public sealed class FilePrefsStore : MemoryPrefsStore
 {

@@ -146,6 +146,10 @@ public class PrefsFinishSaveTests
             StuntRecords.Reserve(store, Mode, Level);
             store.Reserve(PrefKeys.LevelStatus(Mode, Level));
             store.Reserve(PrefKeys.totalCoins_Earned);
+            // Room is not a value: a reserved key reads as absent, and one that held a value keeps it.
+            Assert.False(store.HasKey(PrefKeys.LevelStatus(Mode, Level)));
+            Assert.Equal(-1, store.GetInt(PrefKeys.BestStunt(Mode, Level), -1));
+            Assert.Equal(store is FilePrefsStore ? 2500 : 7, store.GetInt(PrefKeys.totalCoins_Earned, 7));
 
             long Finish(int round)
             {
