@@ -8,7 +8,7 @@ namespace Stuntway.Platform.Engine;
 /// exclusively beside it under a name of its own, "NAME.PID.RANDOM.tmp", flushed to the disk, renamed over it; a
 /// folder, device or pipe at the path is left alone), without making an object per write: on Linux the path bytes
 /// are made once and the file is written with direct system calls (open, write, fsync, close, rename). When one of
-/// them fails (a folder that is gone, a full disk) the temporary file is removed, the old file is as it was, and the
+/// them fails (more than the file's own folder is missing, a full disk) the temporary file is removed, the old file is as it was, and the
 /// write goes the managed way of <see cref="SafeFile.TryWriteAtomic"/>, which makes the folder or says what is wrong.
 /// Other systems always take the managed way.
 /// </summary>
@@ -18,7 +18,7 @@ public sealed class FileReplacer
     internal enum Step { Check, Create, Write, Flush, Close, Rename }
 
     public string FullPath { get; }
-    readonly byte[]? target, temp;
+    readonly byte[]? target, temp, folder;
     readonly int randomAt;
     /// <summary>Tests: called before each step of a direct write; true makes that step fail.</summary>
     internal Func<Step, bool>? failAt;
@@ -33,6 +33,7 @@ public sealed class FileReplacer
         FullPath = Path.GetFullPath(path);
         if (!Direct) return;
         target = NulTerminated(FullPath, 0);
+        folder = NulTerminated(Path.GetDirectoryName(FullPath) ?? "/", 0);
         // "NAME.PID." then ten hex digits, ".tmp" and the terminating zero.
         var prefix = string.Create(CultureInfo.InvariantCulture, $"{FullPath}.{Environment.ProcessId}.");
         temp = NulTerminated(prefix, 10 + 4);
@@ -64,8 +65,15 @@ public sealed class FileReplacer
         if (Fails(Step.Check) || Native.KindNoFollow(target) == FileKind.Other) return false;
         var rest = temp.AsSpan(randomAt);
         Random.Shared.NextInt64(1L << 40).TryFormat(rest, out _, "x10", CultureInfo.InvariantCulture);
-        int fd = Fails(Step.Create) ? -1 : Native.open(ref temp[0], Native.CreateExclusive, Native.NewFileMode);
-        if (fd < 0) return false; // a folder that is not there yet, no right to write: the managed way says or makes it
+        int fd = -1;
+        if (!Fails(Step.Create))
+        {
+            fd = Native.open(ref temp[0], Native.CreateExclusive, Native.NewFileMode);
+            // The file's folder is not there yet (the first ghost ever kept): it is made, as the managed way would.
+            if (fd < 0 && Marshal.GetLastPInvokeError() == Native.NoSuchFile && Native.mkdir(ref folder![0], Native.NewFolderMode) == 0)
+                fd = Native.open(ref temp[0], Native.CreateExclusive, Native.NewFileMode);
+        }
+        if (fd < 0) return false; // no right to write, a folder deeper than one level missing: the managed way says or makes it
         bool written = !Fails(Step.Write) && Native.WriteAll(fd, bytes);
         written = written && !Fails(Step.Flush) && Native.fsync(fd) == 0;
         bool closed = Native.close(fd) == 0 && !Fails(Step.Close);
@@ -82,6 +90,9 @@ public sealed class FileReplacer
         public static readonly int CreateExclusive = WriteOnly | Create | Exclusive | NoFollow | CloseOnExec;
         /// <summary>rw-rw-rw- less the process's mask: the mode the runtime gives a file it makes.</summary>
         public const int NewFileMode = 0x1B6;
+        /// <summary>rwxrwxrwx less the process's mask: the mode the runtime gives a folder it makes.</summary>
+        public const int NewFolderMode = 0x1FF;
+        public const int NoSuchFile = 2;
         const int Interrupted = 4;
         const int AtFdCwd = -100, SymlinkNoFollow = 0x100;
         const uint StatxType = 0x1;
@@ -114,6 +125,7 @@ public sealed class FileReplacer
         [DllImport("libc", SetLastError = true)] public static extern int close(int fd);
         [DllImport("libc", SetLastError = true)] public static extern int rename(ref byte from, ref byte to);
         [DllImport("libc", SetLastError = true)] public static extern int unlink(ref byte path);
+        [DllImport("libc", SetLastError = true)] public static extern int mkdir(ref byte path, int mode);
         [DllImport("libc", SetLastError = true)] static extern int statx(int dirfd, ref byte path, int flags, uint mask, out Statx buffer);
 
         public static bool WriteAll(int fd, ReadOnlySpan<byte> bytes)

@@ -183,6 +183,20 @@ public class PrefsFinishSaveTests
     }
 
     [LinuxTheory("the direct write is made of Linux calls")]
+    [InlineData("ghosts/prefs.json", true)]
+    [InlineData("a/b/prefs.json", false)]
+    public void A_missing_folder_of_the_file_is_made_directly_and_a_deeper_one_the_managed_way(string name, bool direct)
+    {
+        using var dir = new TempFolder();
+        var store = FilePrefsStore.Open(dir.File(name));
+        store.SetInt("coins", 3);
+        store.Save();
+        Assert.Equal(direct, store.replacer.LastWasDirect);
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(3, FilePrefsStore.Open(dir.File(name)).GetInt("coins"));
+    }
+
+    [LinuxTheory("the direct write is made of Linux calls")]
     [InlineData("Create")]
     [InlineData("Write")]
     [InlineData("Flush")]
