@@ -80,7 +80,16 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     public override int GetInt(ReadOnlySpan<char> key, int defaultValue = 0) { EnsureLoaded(); return base.GetInt(key, defaultValue); }
     public override void SetInt(ReadOnlySpan<char> key, int value) { EnsureLoaded(); base.SetInt(key, value); }
     public override void SetString(ReadOnlySpan<char> key, ReadOnlySpan<char> value) { EnsureLoaded(); base.SetString(key, value); }
-    public override void Reserve(string key, int textChars = 0) { EnsureLoaded(); base.Reserve(key, textChars); }
+    /// <summary>Makes the key's slot (see <see cref="MemoryPrefsStore.Reserve"/>) and room in the file's text buffer for
+    /// every key with the longest value its slot holds, so that a save after it makes nothing either.</summary>
+    public override void Reserve(string key, int textChars = 0)
+    {
+        EnsureLoaded();
+        base.Reserve(key, textChars);
+        int bound = Head.Length + 16;
+        foreach (var s in ordered) bound += 48 + JsonBytes.StringBound(s.Key.Length) + Math.Max(32, JsonBytes.StringBound(s.TextRoom));
+        text.EnsureCapacity(bound);
+    }
     public int Count { get { EnsureLoaded(); return PresentCount; } }
     /// <summary>True while something is changed but not yet on disk (before the next save, or after a failed one).</summary>
     public bool HasUnsavedChanges => changed;

@@ -20,6 +20,8 @@ public sealed class FileReplacer
     public string FullPath { get; }
     readonly byte[]? target, temp, folder;
     readonly int randomAt;
+    /// <summary>The random part of the temporary files' names (its own, so the first write of a session makes nothing either).</summary>
+    readonly Random names = new();
     /// <summary>Tests: called before each step of a direct write; true makes that step fail.</summary>
     internal Func<Step, bool>? failAt;
     /// <summary>How the last write went: true when the direct calls wrote it, false when it went the managed way.</summary>
@@ -64,7 +66,7 @@ public sealed class FileReplacer
         byte[] target = this.target!, temp = this.temp!;
         if (Fails(Step.Check) || Native.KindNoFollow(target) == FileKind.Other) return false;
         var rest = temp.AsSpan(randomAt);
-        Random.Shared.NextInt64(1L << 40).TryFormat(rest, out _, "x10", CultureInfo.InvariantCulture);
+        names.NextInt64(1L << 40).TryFormat(rest, out _, "x10", CultureInfo.InvariantCulture);
         int fd = -1;
         if (!Fails(Step.Create))
         {

@@ -32,6 +32,15 @@ public sealed class JsonBytes
         Array.Resize(ref bytes, Math.Max(bytes.Length * 2, length + more));
     }
 
+    /// <summary>Makes the buffer hold at least <paramref name="bytes"/> bytes in all.</summary>
+    public void EnsureCapacity(int bytes)
+    {
+        if (bytes > this.bytes.Length) Array.Resize(ref this.bytes, bytes);
+    }
+
+    /// <summary>The most bytes <see cref="String"/> writes for a text of <paramref name="chars"/> characters.</summary>
+    public static int StringBound(int chars) => 2 + 6 * chars;
+
     public void Raw(ReadOnlySpan<byte> utf8)
     {
         EnsureRoom(utf8.Length);
@@ -82,7 +91,7 @@ public sealed class JsonBytes
     public bool String(ReadOnlySpan<char> s, bool replaceLoneSurrogates)
     {
         if (!replaceLoneSurrogates && HasLoneSurrogate(s)) return false;
-        EnsureRoom(2 + 6 * s.Length);
+        EnsureRoom(StringBound(s.Length));
         var d = bytes.AsSpan();
         int at = length;
         d[at++] = (byte)'"';

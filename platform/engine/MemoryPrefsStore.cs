@@ -159,6 +159,8 @@ public class MemoryPrefsStore : IPrefsStore
         public Slot(string key) => Key = key;
 
         public ReadOnlySpan<char> Text => text != null ? text.AsSpan() : chars.AsSpan(0, length);
+        /// <summary>The longest text the slot holds without growing: its room, or its text when that is longer.</summary>
+        public int TextRoom => Math.Max(chars?.Length ?? 0, Kind == PrefKind.Text ? Text.Length : 0);
         public string TextString => text ??= new string(chars.AsSpan(0, length));
 
         public void Keep(string value) { text = value; length = 0; }

@@ -129,56 +129,69 @@ public class PrefsFinishSaveTests
     {
         using var dir = new TempFolder();
         var path = dir.File("prefs.json");
-        var file = FilePrefsStore.Open(path);
-        // An existing player's file, with a best time to beat.
-        file.SetInt(PrefKeys.totalCoins_Earned, 2500);
-        file.SetInt(PrefKeys.BestTime(Mode, Level), 100_000);
-        file.SetString("name", "Ann \"the\" driver \u00e9");
-        file.Save();
+        // An existing player's file from an earlier session, larger than a save's buffer starts, with a best time to beat.
+        var earlier = FilePrefsStore.Open(path);
+        for (int i = 0; i < 300; i++) earlier.SetInt(PrefKeys.LevelStatus(i % 2, i), 1);
+        earlier.SetInt(PrefKeys.totalCoins_Earned, 2500);
+        earlier.SetInt(PrefKeys.BestTime(Mode, Level), 100_000);
+        earlier.SetString("name", "Ann \"the\" driver \u00e9");
+        earlier.Save();
+        Assert.True(new FileInfo(path).Length > 3 * 4096);
 
         var splits = new List<Split>();
         for (int i = 0; i < Checkpoints; i++) splits.Add(new Split(i, 0));
-        foreach (var store in new IPrefsStore[] { new MemoryPrefsStore(), file })
+        var slot = new RecordSlot(Mode, Level);
+        // As the level loads.
+        void Load(IPrefsStore store)
         {
-            // As the level loads.
-            var slot = new RecordSlot(Mode, Level);
             TimeTrialRecords.Reserve(store, slot, Checkpoints);
             StuntRecords.Reserve(store, Mode, Level);
             store.Reserve(PrefKeys.LevelStatus(Mode, Level));
             store.Reserve(PrefKeys.totalCoins_Earned);
-            // Room is not a value: a reserved key reads as absent, and one that held a value keeps it.
+        }
+        long Finish(IPrefsStore store, int round)
+        {
+            for (int i = 0; i < splits.Count; i++) splits[i] = new Split(i, 1000 * (i + 1) - round);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.True(TimeTrialRecords.Offer(store, slot, 90_000 - round, splits));
+            Assert.True(StuntRecords.Offer(store, Mode, Level, 5000 + round, 3 + round));
+            Span<char> key = stackalloc char[PrefKeys.KeyChars];
+            store.SetInt(PrefKeys.Status(key, PrefKeys.LevelStatusPrefix, Mode, Level), round);
+            store.SetInt(PrefKeys.totalCoins_Earned, 2500 + round);
+            store.Save();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        foreach (var store in new IPrefsStore[] { new MemoryPrefsStore(), FilePrefsStore.Open(dir.File("other.json")) })
+        {
+            Load(store);
+            // Room is not a value: a reserved key reads as absent.
             Assert.False(store.HasKey(PrefKeys.LevelStatus(Mode, Level)));
             Assert.Equal(-1, store.GetInt(PrefKeys.BestStunt(Mode, Level), -1));
-            Assert.Equal(store is FilePrefsStore ? 2500 : 7, store.GetInt(PrefKeys.totalCoins_Earned, 7));
-
-            long Finish(int round)
-            {
-                for (int i = 0; i < splits.Count; i++) splits[i] = new Split(i, 1000 * (i + 1) - round);
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                Assert.True(TimeTrialRecords.Offer(store, slot, 90_000 - round, splits));
-                Assert.True(StuntRecords.Offer(store, Mode, Level, 5000 + round, 3 + round));
-                Span<char> key = stackalloc char[PrefKeys.KeyChars];
-                store.SetInt(PrefKeys.Status(key, PrefKeys.LevelStatusPrefix, Mode, Level), round);
-                store.SetInt(PrefKeys.totalCoins_Earned, 2500 + round);
-                store.Save();
-                return GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-            Finish(0);
-            Finish(1);
-            Assert.Equal(0, Finish(2));
+            Finish(store, 0);
+            Finish(store, 1);
+            Assert.Equal(0, Finish(store, 2));
             Assert.Equal(90_000 - 2, store.GetInt(PrefKeys.BestTime(Mode, Level)));
             Assert.Equal(TimeTrialRecords.FormatSplits(splits), store.GetString(PrefKeys.BestSplits(Mode, Level)));
             Assert.Equal(5002, StuntRecords.Best(store, Mode, Level));
             Assert.Equal(5, StuntRecords.BestChain(store, Mode, Level));
         }
+
+        // A new session on the player's file whose first save is the finish's.
+        var file = FilePrefsStore.Open(path);
+        Load(file);
+        Assert.Equal(2500, file.GetInt(PrefKeys.totalCoins_Earned, 7)); // a reserved key that held a value keeps it
+        Assert.Equal(0, Finish(file, 3));
         Assert.Equal(FileReplacer.Direct, file.replacer.LastWasDirect);
         Assert.False(file.HasUnsavedChanges);
 
         var back = FilePrefsStore.Open(path);
-        Assert.Equal(90_000 - 2, back.GetInt(PrefKeys.BestTime(Mode, Level)));
-        Assert.Equal("0:998;1:1998;2:2998;3:3998;4:4998;5:5998;6:6998;7:7998;8:8998;9:9998;10:10998;11:11998", back.GetString(PrefKeys.BestSplits(Mode, Level)));
-        Assert.Equal(2, back.GetInt(PrefKeys.LevelStatus(Mode, Level)));
-        Assert.Equal(2502, back.GetInt(PrefKeys.totalCoins_Earned));
+        Assert.Equal(90_000 - 3, back.GetInt(PrefKeys.BestTime(Mode, Level)));
+        Assert.Equal("0:997;1:1997;2:2997;3:3997;4:4997;5:5997;6:6997;7:7997;8:8997;9:9997;10:10997;11:11997", back.GetString(PrefKeys.BestSplits(Mode, Level)));
+        Assert.Equal(3, back.GetInt(PrefKeys.LevelStatus(Mode, Level)));
+        Assert.Equal(1, back.GetInt(PrefKeys.LevelStatus(0, 298)));
+        Assert.Equal(2503, back.GetInt(PrefKeys.totalCoins_Earned));
+        Assert.Equal(5003, StuntRecords.Best(back, Mode, Level));
         Assert.Equal("Ann \"the\" driver \u00e9", back.GetString("name"));
     }
 
