@@ -79,6 +79,7 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     public override void DeleteAll() { EnsureLoaded(); base.DeleteAll(); }
     public override int GetInt(ReadOnlySpan<char> key, int defaultValue = 0) { EnsureLoaded(); return base.GetInt(key, defaultValue); }
     public override void SetInt(ReadOnlySpan<char> key, int value) { EnsureLoaded(); base.SetInt(key, value); }
+    public override bool HasKey(ReadOnlySpan<char> key) { EnsureLoaded(); return base.HasKey(key); }
     public override void SetString(ReadOnlySpan<char> key, ReadOnlySpan<char> value) { EnsureLoaded(); base.SetString(key, value); }
     /// <summary>Makes the key's slot (see <see cref="MemoryPrefsStore.Reserve"/>) and room in the file's text buffer for
     /// every key with the longest value its slot holds, so that a save after it makes nothing either.</summary>

@@ -22,6 +22,7 @@ public interface IPrefsStore
     // keeps typed slots (see MemoryPrefsStore) finds the key without making a string and copies the text into room
     // it keeps; any other store is handed strings.
     int GetInt(ReadOnlySpan<char> key, int defaultValue = 0) => GetInt(key.ToString(), defaultValue);
+    bool HasKey(ReadOnlySpan<char> key) => HasKey(key.ToString());
     void SetInt(ReadOnlySpan<char> key, int value) => SetInt(key.ToString(), value);
     void SetString(ReadOnlySpan<char> key, ReadOnlySpan<char> value) => SetString(key.ToString(), value.ToString());
     /// <summary>Makes room for the key ahead of time (with room for a text of <paramref name="textChars"/>

@@ -54,6 +54,7 @@ public class MemoryPrefsStore : IPrefsStore
         s.Copy(value);
     }
     public virtual bool HasKey(string key) => Find(key) is { Kind: not PrefKind.None };
+    public virtual bool HasKey(ReadOnlySpan<char> key) => Find(key) is { Kind: not PrefKind.None };
     public virtual void DeleteKey(string key)
     {
         if (Find(key) is not { Kind: not PrefKind.None } s) return;

@@ -249,3 +249,34 @@ public class PrefsFinishSaveTests
         Assert.Equal("Ann", back.GetString("name"));
     }
 }
+
+/// <summary>A replay's preferences answer a key formed in a span as they answer its string.</summary>
+public class ReplayPrefsSpanTests
+{
+    [Fact]
+    public void Span_keys_read_and_write_as_string_keys_do_and_nothing_reaches_the_saved_store()
+    {
+        var saved = new MemoryPrefsStore();
+        saved.SetInt("kept", 1);
+        saved.SetInt("changed", 2);
+        saved.SetInt("deleted", 3);
+        saved.Save();
+        var replay = new Stuntway.App.ReplayPrefs(saved);
+        replay.Reserve("new", 8);
+        replay.SetInt("changed".AsSpan(), 20);
+        replay.DeleteKey("deleted");
+        replay.SetString("text".AsSpan(), "a;b".AsSpan());
+        foreach (var key in new[] { "kept", "changed", "deleted", "new", "text", "absent" })
+        {
+            Assert.Equal(replay.HasKey(key), replay.HasKey(key.AsSpan()));
+            Assert.Equal(replay.GetInt(key, -1), replay.GetInt(key.AsSpan(), -1));
+        }
+        Assert.Equal(20, replay.GetInt("changed"));
+        Assert.False(replay.HasKey("deleted".AsSpan()));
+        Assert.False(replay.HasKey("new".AsSpan()));
+        Assert.Equal("a;b", replay.GetString("text"));
+        Assert.Equal(2, saved.GetInt("changed"));
+        Assert.Equal(3, saved.GetInt("deleted"));
+        Assert.False(saved.HasKey("text") || saved.HasKey("new") || saved.Dirty);
+    }
+}
