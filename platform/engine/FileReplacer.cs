@@ -7,10 +7,11 @@ namespace Stuntway.Platform.Engine;
 /// Replaces one file again and again the way <see cref="SafeFile.TryWriteAtomic"/> does (a temporary file made
 /// exclusively beside it under a name of its own, "NAME.PID.RANDOM.tmp", flushed to the disk, renamed over it; a
 /// folder, device or pipe at the path is left alone), without making an object per write: on Linux the path bytes
-/// are made once and the file is written with direct system calls (open, write, fsync, close, rename). When one of
-/// them fails (more than the file's own folder is missing, a full disk) the temporary file is removed, the old file is as it was, and the
-/// write goes the managed way of <see cref="SafeFile.TryWriteAtomic"/>, which makes the folder or says what is wrong.
-/// Other systems always take the managed way.
+/// are made once and the file is written with direct system calls (open, write, fsync, close, rename; mkdir when the
+/// file's own folder is missing). When one of them fails (a deeper folder is missing, the disk is full) the temporary
+/// file is removed, the old file is as it was, and the write goes the managed way of
+/// <see cref="SafeFile.TryWriteAtomic"/>, which makes the folders or says what is wrong. Other systems always take
+/// the managed way.
 /// </summary>
 public sealed class FileReplacer
 {
