@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Stuntway.Game.Content.Art;
 using Stuntway.Game.Gameplay;
@@ -28,7 +27,10 @@ public sealed class TimeTrialHud : Behaviour
     public Text? medalText, timeText, bestLine, deltaText, newBestText;
     public Text? ghostButtonText;
     Routine? splitRoutine;
+    readonly RoutineSet<HideSplit> splitHides;
     bool resultShown;
+
+    public TimeTrialHud() { splitHides = new(this, () => new HideSplit(this), 1); }
 
     public static TimeTrialHud Build(GamePlayScript_Handler h, TimeTrialRun run)
     {
@@ -112,14 +114,21 @@ public sealed class TimeTrialHud : Behaviour
         if (Assists.PlayerOptions.Current.highContrastHud) splitBack.color = splitBack.color with { a = 1f };
         splitPanel.SetActive(true);
         if (splitRoutine != null) StopCoroutine(splitRoutine);
-        splitRoutine = StartCoroutine(HideSplit());
+        splitRoutine = splitHides.Begin();
     }
 
-    IEnumerator HideSplit()
+    /// <summary>Hides the split 2.5 real seconds after it showed.</summary>
+    sealed class HideSplit(TimeTrialHud hud) : RoutineSteps
     {
-        yield return Wait.RealSeconds(SplitSeconds);
-        splitPanel?.SetActive(false);
-        splitRoutine = null;
+        static readonly WaitInstruction Shown = Wait.RealSeconds(SplitSeconds);
+
+        protected override object? Step(int step)
+        {
+            if (step == 0) return Shown;
+            hud.splitPanel?.SetActive(false);
+            hud.splitRoutine = null;
+            return End;
+        }
     }
 
     /// <summary>Fills the complete screen's time-trial panel (it shows whenever the complete screen does).</summary>

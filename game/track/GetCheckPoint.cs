@@ -1,4 +1,3 @@
-using System.Collections;
 using Stuntway.Game.Gameplay;
 using Stuntway.Platform.Engine;
 using Stuntway.Game.State;
@@ -7,30 +6,53 @@ namespace Stuntway.Game.Track;
 
 /// <summary>
 /// A checkpoint: when the car passes it, the position-saved banner shows for 2 game seconds and the checkpoint's own
-/// object becomes the respawn point of every active fall zone. It acts again on every pass.
+/// object becomes the respawn point of every active fall zone. It acts again on every pass (a pass within the 2
+/// seconds of the last one begins a second banner routine beside the first).
 /// </summary>
 public sealed class GetCheckPoint : Behaviour
 {
     /// <summary>Game seconds the position-saved banner shows.</summary>
     public const float BannerSeconds = 2f;
 
+    readonly RoutineSet<TextAppear> banners;
+    readonly List<CheckPoint_Respawn> zones = new();
+
+    public GetCheckPoint() { banners = new(this, static () => new TextAppear()); }
+
+    // The list the fall zones are looked up into gets its room while the level loads, not at the first pass.
+    protected override void Start()
+    {
+        FindObjectsOfType(zones);
+        zones.Clear();
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(GameTags.Player)) return;
-        StartCoroutine(TextAppear());
+        banners.Begin();
         FindObjectsOfType(zones);
         foreach (var zone in zones)
             if (zone.isActiveAndEnabled) zone.assignRespawnPoint(gameObject);
         zones.Clear();
     }
 
-    readonly List<CheckPoint_Respawn> zones = new();
-
-    IEnumerator TextAppear()
+    /// <summary>Shows the position-saved banner, and hides it 2 game seconds later.</summary>
+    sealed class TextAppear : RoutineSteps
     {
-        var banner = GamePlayScript_Handler.gph?.positionSavedText;
-        banner?.SetActive(true);
-        yield return Wait.GameSeconds(BannerSeconds);
-        banner?.SetActive(false);
+        static readonly WaitInstruction Shown = Wait.GameSeconds(BannerSeconds);
+        GameObject? banner;
+
+        protected override object? Step(int step)
+        {
+            if (step == 0)
+            {
+                banner = GamePlayScript_Handler.gph?.positionSavedText;
+                banner?.SetActive(true);
+                return Shown;
+            }
+            banner?.SetActive(false);
+            banner = null;
+            return End;
+        }
     }
 }
