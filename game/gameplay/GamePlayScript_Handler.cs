@@ -360,7 +360,7 @@ public sealed class GamePlayScript_Handler : Behaviour
 
     sealed class StuntMsg(GamePlayScript_Handler h) : RoutineSteps
     {
-        static readonly WaitInstruction Shown = Wait.RealSeconds(StuntMessageSeconds);
+        readonly WaitInstruction shown = Wait.RealSeconds(StuntMessageSeconds);
 
         protected override object? Step(int step)
         {
@@ -378,7 +378,7 @@ public sealed class GamePlayScript_Handler : Behaviour
                 img.sprite = h.stuntMsg[a];
                 img.SetNativeSize();
             }
-            return Shown;
+            return shown;
         }
     }
 

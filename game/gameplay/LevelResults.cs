@@ -176,14 +176,14 @@ public sealed class LevelResults
     /// <summary>Time at 1 for 2 game seconds, then frozen again.</summary>
     sealed class Thaw(LevelResults results) : RoutineSteps
     {
-        static readonly WaitInstruction Thawed = Wait.GameSeconds(DoubleCoinsThaw);
+        readonly WaitInstruction thawed = Wait.GameSeconds(DoubleCoinsThaw);
 
         protected override object? Step(int step)
         {
             if (step == 0)
             {
                 results.session.RequestTimeScale(TimeRequest.Result, 1f);
-                return Thawed;
+                return thawed;
             }
             results.session.RequestTimeScale(TimeRequest.Result, LevelSession.FrozenTimeScale);
             return End;
@@ -241,7 +241,7 @@ public sealed class LevelResults
     /// <summary>Real seconds: the banner goes, an interstitial 3 s later, time frozen 2 s after that.</summary>
     sealed class ResultRoutine(LevelResults results) : RoutineSteps
     {
-        static readonly WaitInstruction ToAd = Wait.RealSeconds(ResultAdDelay), ToFreeze = Wait.RealSeconds(ResultFreezeDelay);
+        readonly WaitInstruction toAd = Wait.RealSeconds(ResultAdDelay), toFreeze = Wait.RealSeconds(ResultFreezeDelay);
 
         protected override object? Step(int step)
         {
@@ -250,10 +250,10 @@ public sealed class LevelResults
                 case 0:
                     AdService.runFinished();
                     AdService.hideBanner();
-                    return ToAd;
+                    return toAd;
                 case 1:
                     AdService.showInterstitial(2);
-                    return ToFreeze;
+                    return toFreeze;
                 default:
                     results.session.RequestTimeScale(TimeRequest.Result, LevelSession.FrozenTimeScale);
                     return End;

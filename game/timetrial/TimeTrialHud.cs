@@ -120,11 +120,11 @@ public sealed class TimeTrialHud : Behaviour
     /// <summary>Hides the split 2.5 real seconds after it showed.</summary>
     sealed class HideSplit(TimeTrialHud hud) : RoutineSteps
     {
-        static readonly WaitInstruction Shown = Wait.RealSeconds(SplitSeconds);
+        readonly WaitInstruction shown = Wait.RealSeconds(SplitSeconds);
 
         protected override object? Step(int step)
         {
-            if (step == 0) return Shown;
+            if (step == 0) return shown;
             hud.splitPanel?.SetActive(false);
             hud.splitRoutine = null;
             return End;

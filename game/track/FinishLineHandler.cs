@@ -132,7 +132,7 @@ public sealed class FinishLineHandler : Behaviour
     /// <summary>Stops the clock, hides the controls, turns the camera cinematic and asks for the win 6 real seconds later.</summary>
     sealed class LevelCompleteHandler(FinishLineHandler car) : RoutineSteps
     {
-        static readonly WaitInstruction Celebration = Wait.RealSeconds(CompleteWaitRealSeconds);
+        readonly WaitInstruction celebration = Wait.RealSeconds(CompleteWaitRealSeconds);
 
         protected override object? Step(int step)
         {
@@ -152,18 +152,18 @@ public sealed class FinishLineHandler : Behaviour
                 h.session.SetWheel(false);
             }
             else VehicleKit.SetCanControl(car.gameObject, false);
-            return Celebration;
+            return celebration;
         }
     }
 
     /// <summary>Asks for the loss 1 game second later.</summary>
     sealed class LevelFailHandler : RoutineSteps
     {
-        static readonly WaitInstruction Fall = Wait.GameSeconds(FailWaitGameSeconds);
+        readonly WaitInstruction fall = Wait.GameSeconds(FailWaitGameSeconds);
 
         protected override object? Step(int step)
         {
-            if (step == 0) return Fall;
+            if (step == 0) return fall;
             var h = H;
             if (h == null) return End;
             h.level_fail_test = true;
@@ -175,7 +175,7 @@ public sealed class FinishLineHandler : Behaviour
     /// <summary>Pulses the nitrous button for 2 game seconds.</summary>
     sealed class nosAnimHandler : RoutineSteps
     {
-        static readonly WaitInstruction Pulse = Wait.GameSeconds(NosPulseGameSeconds);
+        readonly WaitInstruction pulse = Wait.GameSeconds(NosPulseGameSeconds);
         Animation? anim;
 
         protected override object? Step(int step)
@@ -184,7 +184,7 @@ public sealed class FinishLineHandler : Behaviour
             {
                 anim = H?.boostButton?.GetComponent<Animation>();
                 if (anim != null) anim.enabled = true;
-                return Pulse;
+                return pulse;
             }
             if (anim != null) anim.enabled = false;
             anim = null;
@@ -195,7 +195,7 @@ public sealed class FinishLineHandler : Behaviour
     /// <summary>Raises the chase camera for 4 real seconds, then sets it to the normal distance and height.</summary>
     sealed class CameraAdjust : RoutineSteps
     {
-        static readonly WaitInstruction Raised = Wait.RealSeconds(CameraRaiseRealSeconds);
+        readonly WaitInstruction raised = Wait.RealSeconds(CameraRaiseRealSeconds);
         GameObject? cam;
 
         protected override object? Step(int step)
@@ -205,7 +205,7 @@ public sealed class FinishLineHandler : Behaviour
                 cam = H?.mainCamera;
                 VehicleKit.SetThirdPersonDistance(cam, RaisedDistance);
                 VehicleKit.SetThirdPersonHeight(cam, RaisedHeight);
-                return Raised;
+                return raised;
             }
             VehicleKit.SetThirdPersonDistance(cam, NormalDistance);
             VehicleKit.SetThirdPersonHeight(cam, NormalHeight);
@@ -221,7 +221,7 @@ public sealed class FinishLineHandler : Behaviour
     /// </summary>
     sealed class StuntEffect : RoutineSteps
     {
-        static readonly WaitInstruction Hold = Wait.RealSeconds(StuntHoldRealSeconds);
+        readonly WaitInstruction hold = Wait.RealSeconds(StuntHoldRealSeconds);
         GamePlayScript_Handler? h;
         LevelSession? session;
 
@@ -235,7 +235,7 @@ public sealed class FinishLineHandler : Behaviour
                     VehicleKit.setCameraMode(h?.mainCamera, VehicleKit.Cinematic);
                     session = h?.session;
                     session?.RequestTimeScale(TimeRequest.SlowMotion, StuntTimeScale);
-                    return Hold;
+                    return hold;
                 case 1:
                     VehicleKit.setCameraMode(h?.mainCamera, VehicleKit.ThirdPerson);
                     return Ramp();
@@ -271,7 +271,7 @@ public sealed class FinishLineHandler : Behaviour
     /// </summary>
     sealed class GravityHandler(FinishLineHandler car) : RoutineSteps
     {
-        static readonly WaitInstruction Floating = Wait.RealSeconds(FloatRealSeconds), Landed = Wait.RealSeconds(AfterFloatRealSeconds);
+        readonly WaitInstruction floating = Wait.RealSeconds(FloatRealSeconds), landed = Wait.RealSeconds(AfterFloatRealSeconds);
         GameObject? effect;
 
         protected override object? Step(int step)
@@ -285,13 +285,13 @@ public sealed class FinishLineHandler : Behaviour
                     car.Float(true);
                     effect?.SetActive(true);
                     H?.ReachFinish(stopClock: false);
-                    return Floating;
+                    return floating;
                 case 1:
                     car.Float(false);
                     effect?.SetActive(false);
                     endCam?.SetActive(false);
                     effect = null;
-                    return Landed;
+                    return landed;
                 default:
                     RequestComplete();
                     return End;

@@ -39,7 +39,7 @@ public sealed class GetCheckPoint : Behaviour
     /// <summary>Shows the position-saved banner, and hides it 2 game seconds later.</summary>
     sealed class TextAppear : RoutineSteps
     {
-        static readonly WaitInstruction Shown = Wait.GameSeconds(BannerSeconds);
+        readonly WaitInstruction shown = Wait.GameSeconds(BannerSeconds);
         GameObject? banner;
 
         protected override object? Step(int step)
@@ -48,7 +48,7 @@ public sealed class GetCheckPoint : Behaviour
             {
                 banner = GamePlayScript_Handler.gph?.positionSavedText;
                 banner?.SetActive(true);
-                return Shown;
+                return shown;
             }
             banner?.SetActive(false);
             banner = null;

@@ -63,8 +63,9 @@ public sealed class Routine
 
     internal Routine(Behaviour owner, IEnumerator body) { this.owner = owner; this.body = body; }
 
-    /// <summary>The routine of a body that is begun again and again; it is finished until its first run.</summary>
-    internal Routine(Behaviour owner) { this.owner = owner; finished = true; }
+    /// <summary>The routine of a body that is begun again and again; it is finished until its first run. It has room
+    /// for two bodies run in line above its own from the start, so a run that nests one makes nothing either.</summary>
+    internal Routine(Behaviour owner) { this.owner = owner; finished = true; nested = new(2); }
 
     /// <summary>Begins a new run of this routine with <paramref name="newBody"/>, as a routine just made for it.</summary>
     internal void Restart(IEnumerator newBody)
@@ -148,7 +149,7 @@ public sealed class Routine
 /// steps instead of a method with <c>yield</c>, which makes a new object at every call. A body is made once, before
 /// play, and each run begins at step 0; it keeps its own routine object, so beginning it makes nothing.
 /// <see cref="Step"/> does what comes before a wait and returns the wait: null for the next frame, a
-/// <see cref="WaitInstruction"/> (keep it in a field: waits can be yielded again), a routine to wait for, another body
+/// <see cref="WaitInstruction"/> (made with the body and kept in a field: a wait can be yielded again), a routine to wait for, another body
 /// to run in line (it runs from its first step), or <see cref="End"/> when the routine is over. The step numbers count
 /// up by one after each wait; the last case of a switch (<c>default</c>) can be a loop, as the steps past it come back
 /// to it. Locals that live across a wait are fields of the body, and a body runs one routine at a time: several runs of
