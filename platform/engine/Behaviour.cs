@@ -128,11 +128,14 @@ public abstract class Behaviour : Component
 
     internal void RoutineEnded(Routine r) => routines?.Remove(r);
 
-    /// <summary>Room in this behaviour's list of running routines, made up front by the routine sets it keeps.</summary>
+    /// <summary>Room in this behaviour's list of running routines, made up front by the routine sets it keeps: theirs,
+    /// and a few more for the routines it begins from methods while they run.</summary>
     int routineRoom;
+    const int MethodRoutinesRoom = 8;
 
     internal void MakeRoutineRoom(int more)
     {
+        if (routineRoom == 0) routineRoom = MethodRoutinesRoom;
         routineRoom += more;
         (routines ??= new(routineRoom)).EnsureCapacity(routineRoom);
     }

@@ -157,8 +157,8 @@ public sealed class Routine
 /// </summary>
 public abstract class RoutineSteps : IEnumerator
 {
-    /// <summary>What a step returns when the routine is over.</summary>
-    protected static readonly object End = new();
+    /// <summary>What a step returns when the routine is over: the body itself, which is never something to wait for.</summary>
+    protected object End => this;
 
     int next;
     object? current;
@@ -190,7 +190,7 @@ public abstract class RoutineSteps : IEnumerator
         try { y = Step(next); }
         catch { next = -1; current = null; throw; }
         finally { stepping = false; }
-        if (ReferenceEquals(y, End)) { next = -1; current = null; return false; }
+        if (ReferenceEquals(y, this)) { next = -1; current = null; return false; }
         next++;
         current = y;
         return true;
