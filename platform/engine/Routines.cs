@@ -149,11 +149,11 @@ public sealed class Routine
 /// steps instead of a method with <c>yield</c>, which makes a new object at every call. A body is made once, before
 /// play, and each run begins at step 0; it keeps its own routine object, so beginning it makes nothing.
 /// <see cref="Step"/> does what comes before a wait and returns the wait: null for the next frame, a
-/// <see cref="WaitInstruction"/> (made with the body and kept in a field: a wait can be yielded again), a routine to wait for, another body
-/// to run in line (it runs from its first step), or <see cref="End"/> when the routine is over. The step numbers count
-/// up by one after each wait; the last case of a switch (<c>default</c>) can be a loop, as the steps past it come back
-/// to it. Locals that live across a wait are fields of the body, and a body runs one routine at a time: several runs of
-/// a kind at once are a <see cref="RoutineSet{T}"/>.
+/// <see cref="WaitInstruction"/> (made with the body and kept in a field: a wait can be yielded again), a routine to
+/// wait for, another body to run in line (it runs from its first step), or <see cref="End"/> when the routine is over.
+/// The step numbers count up by one after each wait; the last case of a switch (<c>default</c>) can be a loop, as the
+/// steps past it come back to it. Locals that live across a wait are fields of the body, and a body runs one routine
+/// at a time: several runs of a kind at once are a <see cref="RoutineSet{T}"/>.
 /// </summary>
 public abstract class RoutineSteps : IEnumerator
 {
@@ -202,7 +202,7 @@ public abstract class RoutineSteps : IEnumerator
 /// <summary>
 /// The routines of one kind that a behaviour begins at events, any number at once: a run begun while others of the kind
 /// still run goes on beside them, as routines begun from a method would. Their bodies and routine objects are made
-/// up front (<paramref name="room"/> of them) and each run takes a body that is not running; only when more run at
+/// up front (as many as the room it is given) and each run takes a body that is not running; only when more run at
 /// once than ever before is one more made.
 /// </summary>
 public sealed class RoutineSet<T> where T : RoutineSteps
@@ -239,12 +239,6 @@ public sealed class RoutineSet<T> where T : RoutineSteps
         foreach (var b in bodies)
             if (!b.running) return owner.StartCoroutine(b);
         return owner.StartCoroutine(Add());
-    }
-
-    /// <summary>Ends every run of this kind.</summary>
-    public void StopAll()
-    {
-        foreach (var b in bodies) if (b.running) b.routine!.Finish();
     }
 
     T Add()
