@@ -63,6 +63,33 @@ public sealed class LevelResults
 
     static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The analytics events of this level's result, made with the level (see <see cref="Prepare"/>).</summary>
+    string? completedEvent, failedEvent;
+    int eventsLevel = -1, eventsMode = -1;
+
+    /// <summary>Called as the level loads (its number read): makes room in the preferences for the keys the result
+    /// stores and makes the result's analytics event names, so the finish makes neither.</summary>
+    public void Prepare()
+    {
+        var prefs = GameEngine.Current.Prefs;
+        prefs.Reserve(PrefKeys.LevelStatus(GameConstant.selectedMode, h.selectedLevel_Prefs));
+        prefs.Reserve(PrefKeys.LevelWon(GameConstant.selectedMode, h.selectedLevel_Prefs));
+        prefs.Reserve(PrefKeys.rateDialoug_show);
+        prefs.Reserve(PrefKeys.totalCoins_Earned);
+        EventNames();
+    }
+
+    /// <summary>Makes the event names for the level being played (again when the level changed since).</summary>
+    void EventNames()
+    {
+        if (eventsLevel == h.selectedLevel_Prefs && eventsMode == GameConstant.selectedMode) return;
+        eventsLevel = h.selectedLevel_Prefs;
+        eventsMode = GameConstant.selectedMode;
+        var suffix = GamePlayScript_Handler.ModeSuffix(GameConstant.selectedMode);
+        completedEvent = suffix == null ? null : "User_Completed_" + Number(h.selectedLevel_Prefs) + suffix;
+        failedEvent = suffix == null ? null : "User_Failed_" + Number(h.selectedLevel_Prefs) + suffix;
+    }
+
     // ---- Completion ----
 
     /// <summary>The level is won: stores the unlock, plays the jingle, then the complete screen (or, the first time
@@ -81,7 +108,8 @@ public sealed class LevelResults
         if (!practice && Stuntway.Game.Content.CourseKit.CourseLibrary.Playing == null)
         {
             GameConstant.SetLevelStatus(GameConstant.selectedMode, h.selectedLevel_Prefs);
-            Prefs.SetInt(PrefKeys.LevelWon(GameConstant.selectedMode, h.selectedLevel_Prefs), 1);
+            Span<char> key = stackalloc char[PrefKeys.KeyChars];
+            Prefs.SetInt(PrefKeys.Status(key, PrefKeys.LevelWonPrefix, GameConstant.selectedMode, h.selectedLevel_Prefs), 1);
         }
         Device.Vibrate();
         var sound = SoundManager_Script._instance;
@@ -103,8 +131,8 @@ public sealed class LevelResults
             h.rate_us_dialoug?.SetActive(true);
         }
 
-        if (GamePlayScript_Handler.ModeSuffix(GameConstant.selectedMode) is { } suffix)
-            AnalyticsService.logEvent("User_Completed_" + Number(h.selectedLevel_Prefs) + suffix);
+        EventNames();
+        if (completedEvent != null) AnalyticsService.logEvent(completedEvent);
     }
 
     /// <summary>The complete screen and the payment. The 2000 coins are stored at once, so leaving during the
@@ -225,8 +253,8 @@ public sealed class LevelResults
         Device.Vibrate();
         h.level_fail?.SetActive(true);
         HideCourse();
-        if (GamePlayScript_Handler.ModeSuffix(GameConstant.selectedMode) is { } suffix)
-            AnalyticsService.logEvent("User_Failed_" + Number(h.selectedLevel_Prefs) + suffix);
+        EventNames();
+        if (failedEvent != null) AnalyticsService.logEvent(failedEvent);
         if (sound?.listener is { } l) l.enabled = false;
         failResults.Begin();
     }
