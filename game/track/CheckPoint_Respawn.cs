@@ -22,8 +22,19 @@ public sealed class CheckPoint_Respawn : Behaviour, IReviveTarget
         set => GameEngine.Current.Local<Live>().zone = value;
     }
 
-    /// <summary>The fall zone of one engine that the revive goes through.</summary>
-    public sealed class Live { public CheckPoint_Respawn? zone; }
+    /// <summary>The fall zone of one engine that the revive goes through, and every fall zone of the engine that has
+    /// woken and is not destroyed (a checkpoint passed looks its zones up here, not among all components).</summary>
+    public sealed class Live
+    {
+        public CheckPoint_Respawn? zone;
+        public readonly List<CheckPoint_Respawn> zones = new();
+    }
+
+    /// <summary>The engine's fall zones that have woken and are not destroyed, in the order they woke.</summary>
+    public static IReadOnlyList<CheckPoint_Respawn> Zones => GameEngine.Current.Local<Live>().zones;
+
+    protected override void Awake() => GameEngine.Current.Local<Live>().zones.Add(this);
+    protected override void OnDestroy() => GameEngine.Current.Local<Live>().zones.Remove(this);
 
     /// <summary>The current respawn point.</summary>
     public GameObject? Respawn_Pos;

@@ -15,25 +15,17 @@ public sealed class GetCheckPoint : Behaviour
     public const float BannerSeconds = 2f;
 
     readonly RoutineSet<TextAppear> banners;
-    readonly List<CheckPoint_Respawn> zones = new();
 
     public GetCheckPoint() { banners = new(this, static () => new TextAppear()); }
-
-    // The list the fall zones are looked up into gets its room while the level loads, not at the first pass.
-    protected override void Start()
-    {
-        FindObjectsOfType(zones);
-        zones.Clear();
-    }
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(GameTags.Player)) return;
         banners.Begin();
-        FindObjectsOfType(zones);
-        foreach (var zone in zones)
-            if (zone.isActiveAndEnabled) zone.assignRespawnPoint(gameObject);
-        zones.Clear();
+        // The engine keeps its fall zones: a pass reads that short list instead of going through every component.
+        var zones = CheckPoint_Respawn.Zones;
+        for (int i = 0; i < zones.Count; i++)
+            if (zones[i].isActiveAndEnabled) zones[i].assignRespawnPoint(gameObject);
     }
 
     /// <summary>Shows the position-saved banner, and hides it 2 game seconds later.</summary>
