@@ -1,0 +1,114 @@
+using System.Runtime.CompilerServices;
+
+namespace Stuntway.Platform.Engine;
+
+/// <summary>
+/// A log line written from an interpolated string (<c>Log.Info($"... {n} ...")</c>): its pieces are formatted, as the
+/// string would format them (the current culture, the same alignment and format strings), into a buffer the log
+/// keeps for each thread, and the log takes the characters from there; no string is made for the line.
+/// </summary>
+[InterpolatedStringHandler]
+public ref struct LogLine
+{
+    [ThreadStatic] static char[]? kept;
+    [ThreadStatic] static bool keptInUse;
+
+    char[] buffer;
+    int pos;
+    readonly bool ownsKept;
+
+    public LogLine(int literalLength, int formattedCount)
+    {
+        int want = literalLength + formattedCount * 16;
+        if (!keptInUse)
+        {
+            // The thread's buffer, grown (once) when a line needs more room than it had.
+            if (kept == null || kept.Length < want) kept = new char[Math.Max(256, want * 2)];
+            keptInUse = true;
+            ownsKept = true;
+            buffer = kept;
+        }
+        else buffer = new char[Math.Max(64, want)]; // a line formatted while another one is (a value that logs)
+        pos = 0;
+    }
+
+    /// <summary>The characters written so far.</summary>
+    public readonly ReadOnlySpan<char> Text => buffer.AsSpan(0, pos);
+
+    /// <summary>Gives the thread's buffer back (the log calls it once the line is written).</summary>
+    internal void Release()
+    {
+        if (ownsKept) { kept = buffer; keptInUse = false; }
+    }
+
+    public void AppendLiteral(string value) => Append(value.AsSpan());
+
+    public void AppendFormatted(ReadOnlySpan<char> value) => Append(value);
+
+    public void AppendFormatted(ReadOnlySpan<char> value, int alignment = 0, string? format = null) => Aligned(value, alignment);
+
+    public void AppendFormatted(string? value) => Append(value.AsSpan());
+
+    public void AppendFormatted(string? value, int alignment = 0, string? format = null) => Aligned(value.AsSpan(), alignment);
+
+    public void AppendFormatted(object? value, int alignment = 0, string? format = null) => AppendFormatted<object?>(value, alignment, format);
+
+    public void AppendFormatted<T>(T value) => AppendFormatted(value, 0, null);
+
+    public void AppendFormatted<T>(T value, string? format) => AppendFormatted(value, 0, format);
+
+    public void AppendFormatted<T>(T value, int alignment) => AppendFormatted(value, alignment, null);
+
+    public void AppendFormatted<T>(T value, int alignment, string? format)
+    {
+        if (value is ISpanFormattable)
+        {
+            int start = pos, written;
+            // Numbers, times and the game's own text values format themselves straight into the buffer.
+            while (!((ISpanFormattable)value).TryFormat(buffer.AsSpan(pos), out written, format, null)) Grow(buffer.Length);
+            pos += written;
+            Pad(start, alignment);
+            return;
+        }
+        string? s = value is IFormattable f ? f.ToString(format, null) : value?.ToString();
+        Aligned(s.AsSpan(), alignment);
+    }
+
+    void Aligned(ReadOnlySpan<char> value, int alignment)
+    {
+        int start = pos;
+        Append(value);
+        Pad(start, alignment);
+    }
+
+    /// <summary>Pads what was written from <paramref name="start"/> with spaces to the alignment's width: on the left
+    /// for a positive alignment, on the right for a negative one.</summary>
+    void Pad(int start, int alignment)
+    {
+        int width = Math.Abs(alignment), n = pos - start;
+        if (n >= width) return;
+        int pad = width - n;
+        if (pos + pad > buffer.Length) Grow(pad);
+        if (alignment > 0)
+        {
+            buffer.AsSpan(start, n).CopyTo(buffer.AsSpan(start + pad));
+            buffer.AsSpan(start, pad).Fill(' ');
+        }
+        else buffer.AsSpan(pos, pad).Fill(' ');
+        pos += pad;
+    }
+
+    void Append(ReadOnlySpan<char> value)
+    {
+        if (pos + value.Length > buffer.Length) Grow(value.Length);
+        value.CopyTo(buffer.AsSpan(pos));
+        pos += value.Length;
+    }
+
+    void Grow(int more)
+    {
+        var bigger = new char[Math.Max(buffer.Length * 2, pos + more)];
+        buffer.AsSpan(0, pos).CopyTo(bigger);
+        buffer = bigger;
+    }
+}
