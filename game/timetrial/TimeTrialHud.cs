@@ -99,13 +99,13 @@ public sealed class TimeTrialHud : Behaviour
         if (splitPanel == null || splitText == null || splitBack == null) return;
         if (delta is int d)
         {
-            splitText.text = TimeTrialRecords.DeltaText(d);
+            splitText.SetText(new RunDelta(d));
             var palette = Assists.PlayerOptions.Current.palette;
             splitBack.color = d < 0 ? palette.ahead : d > 0 ? palette.behind : palette.even;
         }
         else
         {
-            splitText.text = TimeTrialRecords.TimeText(hundredths);
+            splitText.SetText(new RunTime(hundredths));
             splitBack.color = Neutral;
         }
         // The high-contrast HUD: an opaque plate.
@@ -130,29 +130,42 @@ public sealed class TimeTrialHud : Behaviour
         int time = run.finishHundredths;
         int before = run.previousBest;
         int best = run.replay != null ? run.replay.FinishSteps : before > 0 ? Math.Min(before, time) : time;
-        timeText!.text = TimeTrialRecords.TimeText(time);
+        timeText!.SetText(new RunTime(time));
         var m = run.medal;
         medalImage!.color = TimeTrialRecords.MedalColor(m);
-        medalText!.text = PracticeMode.On ? "PRACTICE" : m == Medal.None ? "NO MEDAL" : TimeTrialRecords.MedalName(m) + " MEDAL";
+        medalText!.text = PracticeMode.On ? "PRACTICE" : MedalLine(m);
         medalText.color = m == Medal.None ? new Color(0.7f, 0.74f, 0.82f) : TimeTrialRecords.MedalColor(m);
         if (run.replay != null)
         {
-            bestLine!.text = "RECORDED " + TimeTrialRecords.TimeText(best);
-            deltaText!.text = TimeTrialRecords.DeltaText(time - best);
+            ShowTime(bestLine!, "RECORDED ", best);
+            deltaText!.SetText(new RunDelta(time - best));
             deltaText.color = Color.white;
             newBestText!.text = "REPLAY";
             newBestText.gameObject.SetActive(true);
         }
         else
         {
-            bestLine!.text = "BEST " + TimeTrialRecords.TimeText(best);
-            deltaText!.text = before > 0 ? TimeTrialRecords.DeltaText(time - before) : "FIRST FINISH";
+            ShowTime(bestLine!, "BEST ", best);
+            if (before > 0) deltaText!.SetText(new RunDelta(time - before));
+            else deltaText!.text = "FIRST FINISH";
             var palette = Assists.PlayerOptions.Current.palette;
             deltaText.color = before <= 0 ? Color.white : time < before ? palette.aheadText : time > before ? palette.behindText : Color.white;
             newBestText!.gameObject.SetActive(run.newBest);
         }
-        if (run.newBest && bestText != null) bestText.text = "BEST " + TimeTrialRecords.TimeText(time);
+        if (run.newBest && bestText != null) ShowTime(bestText, "BEST ", time);
         resultPanel.SetActive(true);
+    }
+
+    /// <summary>"GOLD MEDAL", "SILVER MEDAL", "BRONZE MEDAL" or "NO MEDAL".</summary>
+    static string MedalLine(Medal m) => m switch { Medal.Gold => "GOLD MEDAL", Medal.Silver => "SILVER MEDAL", Medal.Bronze => "BRONZE MEDAL", _ => "NO MEDAL" };
+
+    /// <summary>Shows <paramref name="caption"/> and a time ("BEST 1:23.45") in <paramref name="t"/> without making a string.</summary>
+    static void ShowTime(Text t, string caption, int hundredths)
+    {
+        Span<char> line = stackalloc char[64];
+        caption.CopyTo(line);
+        new RunTime(hundredths).TryFormat(line[caption.Length..], out int n);
+        t.SetText(line[..(caption.Length + n)]);
     }
 
     public void ShowGhostSetting(bool on)

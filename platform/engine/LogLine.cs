@@ -51,27 +51,27 @@ public ref struct LogLine
 
     public void AppendFormatted(string? value, int alignment = 0, string? format = null) => Aligned(value.AsSpan(), alignment);
 
-    public void AppendFormatted(object? value, int alignment = 0, string? format = null) => AppendFormatted<object?>(value, alignment, format);
-
-    public void AppendFormatted<T>(T value) => AppendFormatted(value, 0, null);
-
-    public void AppendFormatted<T>(T value, string? format) => AppendFormatted(value, 0, format);
-
-    public void AppendFormatted<T>(T value, int alignment) => AppendFormatted(value, alignment, null);
-
-    public void AppendFormatted<T>(T value, int alignment, string? format)
+    /// <summary>A value that is not a span-formattable one (formatted as a string would format it).</summary>
+    public void AppendFormatted(object? value, int alignment = 0, string? format = null)
     {
-        if (value is ISpanFormattable)
-        {
-            int start = pos, written;
-            // Numbers, times and the game's own text values format themselves straight into the buffer.
-            while (!((ISpanFormattable)value).TryFormat(buffer.AsSpan(pos), out written, format, null)) Grow(buffer.Length);
-            pos += written;
-            Pad(start, alignment);
-            return;
-        }
         string? s = value is IFormattable f ? f.ToString(format, null) : value?.ToString();
         Aligned(s.AsSpan(), alignment);
+    }
+
+    // Numbers and the game's own text values are formatted straight into the buffer; the constraint makes the call on
+    // the value itself (never boxed, whatever the compiler's optimisation).
+    public void AppendFormatted<T>(T value) where T : ISpanFormattable => AppendFormatted(value, 0, null);
+
+    public void AppendFormatted<T>(T value, string? format) where T : ISpanFormattable => AppendFormatted(value, 0, format);
+
+    public void AppendFormatted<T>(T value, int alignment) where T : ISpanFormattable => AppendFormatted(value, alignment, null);
+
+    public void AppendFormatted<T>(T value, int alignment, string? format) where T : ISpanFormattable
+    {
+        int start = pos, written;
+        while (!value.TryFormat(buffer.AsSpan(pos), out written, format, null)) Grow(buffer.Length);
+        pos += written;
+        Pad(start, alignment);
     }
 
     void Aligned(ReadOnlySpan<char> value, int alignment)
