@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Stuntway.Platform.Engine;
 
 /// <summary>The log of the current engine. Works before any engine exists (console only). A line given as an
@@ -14,6 +16,11 @@ public static class Log
     public static void Warning(ref LogLine message) => Write(LogLevel.Warning, ref message);
     public static void Error(string message) => Write(LogLevel.Error, message);
     public static void Error(ref LogLine message) => Write(LogLevel.Error, ref message);
+    /// <summary>A line whose numbers are written in <paramref name="provider"/>'s culture
+    /// (<c>Log.Debug(CultureInfo.InvariantCulture, $"...")</c>).</summary>
+    public static void Debug(IFormatProvider? provider, [InterpolatedStringHandlerArgument(nameof(provider))] ref LogLine message) => Write(LogLevel.Debug, ref message);
+    public static void Info(IFormatProvider? provider, [InterpolatedStringHandlerArgument(nameof(provider))] ref LogLine message) => Write(LogLevel.Info, ref message);
+    public static void Warning(IFormatProvider? provider, [InterpolatedStringHandlerArgument(nameof(provider))] ref LogLine message) => Write(LogLevel.Warning, ref message);
     public static void Exception(Exception ex, string where) => Write(LogLevel.Error, $"{where}: {ex.GetType().Name}: {ex.Message}");
 
     static void Write(LogLevel level, string message)

@@ -16,6 +16,12 @@ public ref struct LogLine
     char[] buffer;
     int pos;
     readonly bool ownsKept;
+    /// <summary>The culture numbers are written in (null: the current culture, as a string would use).</summary>
+    readonly IFormatProvider? provider;
+
+    /// <summary>A line whose numbers are written in <paramref name="provider"/>'s culture.</summary>
+    public LogLine(int literalLength, int formattedCount, IFormatProvider? provider) : this(literalLength, formattedCount)
+        => this.provider = provider;
 
     public LogLine(int literalLength, int formattedCount)
     {
@@ -30,6 +36,7 @@ public ref struct LogLine
         }
         else buffer = new char[Math.Max(64, want)]; // a line formatted while another one is (a value that logs)
         pos = 0;
+        provider = null;
     }
 
     /// <summary>The characters written so far.</summary>
@@ -54,7 +61,7 @@ public ref struct LogLine
     /// <summary>A value that is not a span-formattable one (formatted as a string would format it).</summary>
     public void AppendFormatted(object? value, int alignment = 0, string? format = null)
     {
-        string? s = value is IFormattable f ? f.ToString(format, null) : value?.ToString();
+        string? s = value is IFormattable f ? f.ToString(format, provider) : value?.ToString();
         Aligned(s.AsSpan(), alignment);
     }
 
@@ -69,7 +76,7 @@ public ref struct LogLine
     public void AppendFormatted<T>(T value, int alignment, string? format) where T : ISpanFormattable
     {
         int start = pos, written;
-        while (!value.TryFormat(buffer.AsSpan(pos), out written, format, null)) Grow(buffer.Length);
+        while (!value.TryFormat(buffer.AsSpan(pos), out written, format, provider)) Grow(buffer.Length);
         pos += written;
         Pad(start, alignment);
     }

@@ -74,6 +74,31 @@ public sealed class LogStoreTests
     }
 
     [Fact]
+    public void A_formatted_line_and_a_written_span_read_as_the_interpolated_string()
+    {
+        using var book = new LogBook { console = false };
+        var v = new System.Numerics.Vector3(1.5f, -2f, 1e6f);
+        string? none = null;
+        object boxed = 42;
+        var level = LogLevel.Warning;
+        Span<char> room = stackalloc char[256];
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        for (int i = -3; i <= 3; i++)
+        {
+            double d = i * 1234.5678;
+            book.Write(LogLevel.Info, $"[{i,5}|{i,-5}|{d:0.00}|{d,12:0.###}|{"ab",4}|{"ab",-4}|{none}|{v}|{boxed,3}|{level}|{"span".AsSpan()}|{i:x}]");
+            Assert.Equal($"[{i,5}|{i,-5}|{d:0.00}|{d,12:0.###}|{"ab",4}|{"ab",-4}|{none}|{v}|{boxed,3}|{level}|{"span".AsSpan()}|{i:x}]", book.Entries[^1].Message);
+            Assert.Equal(string.Create(inv, $"{d,10:#,0.0}:{v}:{i,-3}:{level}!"), new string(CharWriter.Write(room, inv, $"{d,10:#,0.0}:{v}:{i,-3}:{level}!")));
+        }
+        // A line longer than the log's buffer grows it; a span too small for the text gives nothing.
+        var longer = new string('z', 3000);
+        book.Write(LogLevel.Info, $"{longer}{1}{longer}");
+        Assert.Equal(longer + "1" + longer, book.Entries[^1].Message);
+        Assert.True(CharWriter.Write(room[..4], inv, $"{12345}").IsEmpty);
+        Assert.True(CharWriter.Write(room[..4], inv, $"abcde").IsEmpty);
+    }
+
+    [Fact]
     public void At_capacity_the_oldest_quarter_goes_and_the_rest_reads_as_written()
     {
         // Lines of every length (up to twice the store's first room), so the ring of characters wraps and grows.
