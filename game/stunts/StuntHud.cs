@@ -77,7 +77,7 @@ public sealed class StuntHud : Behaviour
         hud.counter = panel.gameObject;
         var t = panel.transform;
         Label(t, "Caption", "STUNTS", 16f, new Color(0.75f, 0.82f, 0.95f), new Vector2(0f, 0f), new Vector2(90, 22), new Vector2(10, 6), TextAnchor.MiddleLeft);
-        hud.totalText = Label(t, "Points", "0", 30f, Color.white, new Vector2(0f, 0f), new Vector2(150, 36), new Vector2(10, 24), TextAnchor.MiddleLeft);
+        hud.totalText = Label(t, "Points", "0", 30f, Color.white, new Vector2(0f, 0f), new Vector2(150, 36), new Vector2(10, 24), TextAnchor.MiddleLeft).MakeRoom(LineRoom);
         var icon = WidgetFactory.Image(t, "Meter icon", art.nitrous, new Vector2(1f, 0f), new Vector2(30, 30), new Vector2(-52, 6));
         icon.raycastTarget = false;
         var track = WidgetFactory.Image(t, "Meter", null, new Vector2(1f, 0f), new Vector2(16, 52), new Vector2(-14, 6));
@@ -93,6 +93,7 @@ public sealed class StuntHud : Behaviour
         hud.meterFill = fill;
         hud.chainText = Label(root, "Chain", "", 24f, Gold, new Vector2(0.5f, 0f), new Vector2(240, 30), CounterOffset + new Vector2(0, 68), TextAnchor.MiddleCenter);
         hud.chainText.widgetRect.pivot = new Vector2(0.5f, 0f);
+        hud.chainText.MakeRoom(LineRoom);
         hud.chainText.gameObject.SetActive(false);
 
         // ---- Pop-ups: a canvas of their own over the level's interface (its stunt pictures), under its dialogs ----
@@ -102,6 +103,7 @@ public sealed class StuntHud : Behaviour
         {
             var p = Label(pops.transform, "Stunt pop-up " + i, "", 34f, Gold, new Vector2(0f, 0f), new Vector2(460, 46), Vector2.Zero, TextAnchor.MiddleCenter);
             p.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+            p.MakeRoom(LineRoom);
             p.gameObject.SetActive(false);
             hud.popups[i].text = p;
         }
@@ -155,12 +157,12 @@ public sealed class StuntHud : Behaviour
         header.raycastTarget = false;
         Label(header.transform, "Title", "STUNTS", 24f, Color.white, null, null, Vector2.Zero, TextAnchor.MiddleCenter);
         Label(t, "Score caption", "YOUR STUNT SCORE", 18f, new Color(0.75f, 0.8f, 0.9f), top, new Vector2(210, 24), new Vector2(0, 66), TextAnchor.MiddleCenter).widgetRect.pivot = top;
-        resultScore = Label(t, "Score", "0", 40f, Color.white, top, new Vector2(220, 50), new Vector2(0, 90), TextAnchor.MiddleCenter);
+        resultScore = Label(t, "Score", "0", 40f, Color.white, top, new Vector2(220, 50), new Vector2(0, 90), TextAnchor.MiddleCenter).MakeRoom(LineRoom);
         resultScore.widgetRect.pivot = top;
-        resultBest = Label(t, "Best", "", 22f, new Color(0.88f, 0.91f, 1f), top, new Vector2(220, 30), new Vector2(0, 150), TextAnchor.MiddleCenter);
+        resultBest = Label(t, "Best", "", 22f, new Color(0.88f, 0.91f, 1f), top, new Vector2(220, 30), new Vector2(0, 150), TextAnchor.MiddleCenter).MakeRoom(LineRoom);
         resultBest.widgetRect.pivot = top;
         // Two lines: the chain's length, then what it banked.
-        resultChain = Label(t, "Best chain", "", 22f, Gold, top, new Vector2(220, 56), new Vector2(0, 184), TextAnchor.MiddleCenter);
+        resultChain = Label(t, "Best chain", "", 22f, Gold, top, new Vector2(220, 56), new Vector2(0, 184), TextAnchor.MiddleCenter).MakeRoom(LineRoom);
         resultChain.widgetRect.pivot = top;
         resultNew = Label(t, "New best", "NEW STUNT BEST!", 24f, Gold, top, new Vector2(220, 34), new Vector2(0, 250), TextAnchor.MiddleCenter);
         resultNew.widgetRect.pivot = top;

@@ -16,6 +16,8 @@ namespace Stuntway.Game.Timetrial;
 public sealed class TimeTrialHud : Behaviour
 {
     public const float SplitSeconds = 2.5f;
+    /// <summary>Characters a time text has room for from the start ("RECORDED 12:34.56" and more).</summary>
+    const int TextRoom = 32;
     static readonly Color Ink = new(0.07f, 0.09f, 0.16f, 0.82f);
     static Color Neutral => Assists.PlayerOptions.Current.palette.even;
 
@@ -47,7 +49,8 @@ public sealed class TimeTrialHud : Behaviour
         var split = Panel(root, "Split", art.panel, Neutral, new Vector2(0.5f, 0f), new Vector2(200, 48), new Vector2(228, 70));
         hud.splitPanel = split;
         hud.splitBack = split.GetComponent<Image>();
-        hud.splitText = Label(split.transform, "Split text", "", 30f, Color.white);
+        hud.splitText = Label(split.transform, "Split text", "", 30f, Color.white).MakeRoom(TextRoom);
+        hud.bestText.MakeRoom(TextRoom);
         split.SetActive(false);
 
         if (h.LevelCompleteCanvas != null) hud.BuildResult(h.LevelCompleteCanvas.transform, art);
@@ -77,9 +80,9 @@ public sealed class TimeTrialHud : Behaviour
         medalImage.raycastTarget = false;
         medalText = Label(t, "Medal name", "", 22f, Color.white, top, new Vector2(210, 28), new Vector2(0, 156), new Vector2(0.5f, 0f));
         Label(t, "Time caption", "YOUR TIME", 18f, new Color(0.75f, 0.8f, 0.9f), top, new Vector2(210, 24), new Vector2(0, 192), new Vector2(0.5f, 0f));
-        timeText = Label(t, "Time", "", 40f, Color.white, top, new Vector2(220, 50), new Vector2(0, 214), new Vector2(0.5f, 0f));
-        bestLine = Label(t, "Best", "", 22f, new Color(0.88f, 0.91f, 1f), top, new Vector2(220, 30), new Vector2(0, 272), new Vector2(0.5f, 0f));
-        deltaText = Label(t, "Difference", "", 30f, Color.white, top, new Vector2(220, 40), new Vector2(0, 306), new Vector2(0.5f, 0f));
+        timeText = Label(t, "Time", "", 40f, Color.white, top, new Vector2(220, 50), new Vector2(0, 214), new Vector2(0.5f, 0f)).MakeRoom(TextRoom);
+        bestLine = Label(t, "Best", "", 22f, new Color(0.88f, 0.91f, 1f), top, new Vector2(220, 30), new Vector2(0, 272), new Vector2(0.5f, 0f)).MakeRoom(TextRoom);
+        deltaText = Label(t, "Difference", "", 30f, Color.white, top, new Vector2(220, 40), new Vector2(0, 306), new Vector2(0.5f, 0f)).MakeRoom(TextRoom);
         newBestText = Label(t, "New best", "NEW BEST!", 26f, new Color(1f, 0.82f, 0.2f), top, new Vector2(220, 34), new Vector2(0, 356), new Vector2(0.5f, 0f));
         var hint = Label(t, "Restart hint", GameActions.RestartHint(Input.bindings), 15f, new Color(0.7f, 0.75f, 0.85f), top, new Vector2(220, 22), new Vector2(0, 398), new Vector2(0.5f, 0f));
         Stuntway.Game.Settings.BindingText.Follow(hint, GameActions.RestartHint);

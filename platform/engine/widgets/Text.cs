@@ -39,11 +39,24 @@ public sealed class Text : Graphic
     public void SetText(ReadOnlySpan<char> value)
     {
         if (value.SequenceEqual(chars)) return;
-        if (buffer.Length < value.Length) buffer = new char[Math.Max(16, value.Length * 2)];
+        if (buffer.Length < value.Length) buffer = new char[Math.Max(32, value.Length * 2)];
         value.CopyTo(buffer);
         bufferLength = value.Length;
         _text = null;
         version++;
+    }
+
+    /// <summary>Makes room for <paramref name="chars"/> characters now (a text that changes in play makes it as its
+    /// screen is built, so its first change makes no garbage).</summary>
+    public Text MakeRoom(int chars)
+    {
+        if (buffer.Length < chars)
+        {
+            var bigger = new char[chars];
+            buffer.AsSpan(0, bufferLength).CopyTo(bigger);
+            buffer = bigger;
+        }
+        return this;
     }
 
     /// <summary>Shows a value that writes itself as text (a time, a difference), as its invariant-culture text.</summary>
