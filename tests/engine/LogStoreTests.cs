@@ -122,8 +122,10 @@ public sealed class LogStoreTests
     [Fact]
     public void Writing_a_formatted_line_makes_no_garbage_once_warm()
     {
+        // A real log file, as the window writes one.
+        using var dir = new Stuntway.Tests.Services.TempFolder();
         using var book = new LogBook { console = false };
-        book.UseFile(Stream.Null);
+        book.OpenFile(dir.File("stuntway.log"));
         book.MakeRoom(512);
         void Lines(int n)
         {
@@ -138,5 +140,9 @@ public sealed class LogStoreTests
         Lines(100);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(book.Contains("Time trial: checkpoint 100 at 1:02.22 (+0.57)"));
+        book.Dispose();
+        var lines = File.ReadAllLines(dir.File("stuntway.log"));
+        Assert.Equal(206, lines.Length);
+        Assert.EndsWith("]         Time trial: checkpoint 100 at 1:02.22 (+0.57)", lines[^2], StringComparison.Ordinal);
     }
 }
