@@ -55,6 +55,22 @@ public sealed class LevelResults
 
     static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The mode and level the result events below are named for.</summary>
+    (int mode, int level) eventsOf = (-1, -1);
+    string? completedEvent, failedEvent;
+
+    /// <summary>Names this level's result events ("User_Completed_3_Racing", "User_Failed_3_Racing"; none in a mode
+    /// without analytics). The opening names them as the level starts, so the finish makes no strings for them.</summary>
+    internal void NameEvents()
+    {
+        var of = (GameConstant.selectedMode, h.selectedLevel_Prefs);
+        if (eventsOf == of) return;
+        eventsOf = of;
+        var suffix = GamePlayScript_Handler.ModeSuffix(of.selectedMode);
+        completedEvent = suffix == null ? null : "User_Completed_" + Number(of.selectedLevel_Prefs) + suffix;
+        failedEvent = suffix == null ? null : "User_Failed_" + Number(of.selectedLevel_Prefs) + suffix;
+    }
+
     // ---- Completion ----
 
     /// <summary>The level is won: stores the unlock, plays the jingle, then the complete screen (or, the first time
@@ -95,8 +111,8 @@ public sealed class LevelResults
             h.rate_us_dialoug?.SetActive(true);
         }
 
-        if (GamePlayScript_Handler.ModeSuffix(GameConstant.selectedMode) is { } suffix)
-            AnalyticsService.logEvent("User_Completed_" + Number(h.selectedLevel_Prefs) + suffix);
+        NameEvents();
+        if (completedEvent != null) AnalyticsService.logEvent(completedEvent);
     }
 
     /// <summary>The complete screen and the payment. The 2000 coins are stored at once, so leaving during the
@@ -199,8 +215,8 @@ public sealed class LevelResults
         Device.Vibrate();
         h.level_fail?.SetActive(true);
         HideCourse();
-        if (GamePlayScript_Handler.ModeSuffix(GameConstant.selectedMode) is { } suffix)
-            AnalyticsService.logEvent("User_Failed_" + Number(h.selectedLevel_Prefs) + suffix);
+        NameEvents();
+        if (failedEvent != null) AnalyticsService.logEvent(failedEvent);
         if (sound?.listener is { } l) l.enabled = false;
         h.StartCoroutine(ResultRoutine());
     }
