@@ -10,12 +10,14 @@ namespace Stuntway.Platform.Engine;
 [InterpolatedStringHandler]
 public ref struct LogLine
 {
+    /// <summary>The thread's buffer while no line is being formatted on it: a line takes it and gives it back when
+    /// written, so a line formatted inside another (a value that logs) or one whose formatting threw never shares it.</summary>
     [ThreadStatic] static char[]? kept;
-    [ThreadStatic] static bool keptInUse;
+    /// <summary>A buffer grown past this many characters (one very long line) is not kept.</summary>
+    const int KeptAtMost = 64 * 1024;
 
     char[] buffer;
     int pos;
-    readonly bool ownsKept;
     /// <summary>The culture numbers are written in (null: the current culture, as a string would use).</summary>
     readonly IFormatProvider? provider;
 
@@ -26,15 +28,10 @@ public ref struct LogLine
     public LogLine(int literalLength, int formattedCount)
     {
         int want = literalLength + formattedCount * 16;
-        if (!keptInUse)
-        {
-            // The thread's buffer, grown (once) when a line needs more room than it had.
-            if (kept == null || kept.Length < want) kept = new char[Math.Max(256, want * 2)];
-            keptInUse = true;
-            ownsKept = true;
-            buffer = kept;
-        }
-        else buffer = new char[Math.Max(64, want)]; // a line formatted while another one is (a value that logs)
+        var b = kept;
+        kept = null;
+        // Grown (once) when a line needs more room than the thread's buffer has.
+        buffer = b != null && b.Length >= want ? b : new char[Math.Max(256, want * 2)];
         pos = 0;
         provider = null;
     }
@@ -45,7 +42,7 @@ public ref struct LogLine
     /// <summary>Gives the thread's buffer back (the log calls it once the line is written).</summary>
     internal void Release()
     {
-        if (ownsKept) { kept = buffer; keptInUse = false; }
+        if (buffer.Length <= KeptAtMost) kept = buffer;
     }
 
     public void AppendLiteral(string value) => Append(value.AsSpan());

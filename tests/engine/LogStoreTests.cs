@@ -90,12 +90,25 @@ public sealed class LogStoreTests
             Assert.Equal($"[{i,5}|{i,-5}|{d:0.00}|{d,12:0.###}|{"ab",4}|{"ab",-4}|{none}|{v}|{boxed,3}|{level}|{"span".AsSpan()}|{i:x}]", book.Entries[^1].Message);
             Assert.Equal(string.Create(inv, $"{d,10:#,0.0}:{v}:{i,-3}:{level}!"), new string(CharWriter.Write(room, inv, $"{d,10:#,0.0}:{v}:{i,-3}:{level}!")));
         }
+        // A value that writes a line of its own while the outer line is being formatted: neither spoils the other.
+        var nosy = new Nosy(book);
+        book.Write(LogLevel.Info, $"before {1} {nosy} after {2}");
+        Assert.Equal(new[] { "inner 7 of 7", "before 1 nosy after 2" }, book.Entries.TakeLast(2).Select(e => e.Message));
         // A line longer than the log's buffer grows it; a span too small for the text gives nothing.
         var longer = new string('z', 3000);
         book.Write(LogLevel.Info, $"{longer}{1}{longer}");
         Assert.Equal(longer + "1" + longer, book.Entries[^1].Message);
         Assert.True(CharWriter.Write(room[..4], inv, $"{12345}").IsEmpty);
         Assert.True(CharWriter.Write(room[..4], inv, $"abcde").IsEmpty);
+    }
+
+    sealed class Nosy(LogBook book)
+    {
+        public override string ToString()
+        {
+            book.Write(LogLevel.Info, $"inner {7} of {7}");
+            return "nosy";
+        }
     }
 
     [Fact]
