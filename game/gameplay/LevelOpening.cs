@@ -49,7 +49,7 @@ public sealed class LevelOpening
         }
 
         h.selectedLevel_Prefs = Prefs.GetInt(PrefKeys.Selected_level, PrefKeys.Selected_levelDefault);
-        h.results.NameEvents();
+        h.results.Prepare();
 
         if (GamePlayScript_Handler.ModeSuffix(GameConstant.selectedMode) is { } suffix)
             AnalyticsService.logEvent("User_Started_" + Number(h.selectedLevel_Prefs) + suffix);

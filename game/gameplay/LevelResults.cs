@@ -55,20 +55,31 @@ public sealed class LevelResults
 
     static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The mode and level the result events below are named for.</summary>
-    (int mode, int level) eventsOf = (-1, -1);
+    /// <summary>The analytics events of this level's result, made with the level (see <see cref="Prepare"/>).</summary>
     string? completedEvent, failedEvent;
+    int eventsLevel = -1, eventsMode = -1;
 
-    /// <summary>Names this level's result events ("User_Completed_3_Racing", "User_Failed_3_Racing"; none in a mode
-    /// without analytics). The opening names them as the level starts, so the finish makes no strings for them.</summary>
-    internal void NameEvents()
+    /// <summary>Called as the level loads (its number read): makes room in the preferences for the keys the result
+    /// stores and makes the result's analytics event names, so the finish makes neither.</summary>
+    public void Prepare()
     {
-        var of = (GameConstant.selectedMode, h.selectedLevel_Prefs);
-        if (eventsOf == of) return;
-        eventsOf = of;
-        var suffix = GamePlayScript_Handler.ModeSuffix(of.selectedMode);
-        completedEvent = suffix == null ? null : "User_Completed_" + Number(of.selectedLevel_Prefs) + suffix;
-        failedEvent = suffix == null ? null : "User_Failed_" + Number(of.selectedLevel_Prefs) + suffix;
+        var prefs = GameEngine.Current.Prefs;
+        prefs.Reserve(PrefKeys.LevelStatus(GameConstant.selectedMode, h.selectedLevel_Prefs));
+        prefs.Reserve(PrefKeys.LevelWon(GameConstant.selectedMode, h.selectedLevel_Prefs));
+        prefs.Reserve(PrefKeys.rateDialoug_show);
+        prefs.Reserve(PrefKeys.totalCoins_Earned);
+        EventNames();
+    }
+
+    /// <summary>Makes the event names for the level being played (again when the level changed since).</summary>
+    void EventNames()
+    {
+        if (eventsLevel == h.selectedLevel_Prefs && eventsMode == GameConstant.selectedMode) return;
+        eventsLevel = h.selectedLevel_Prefs;
+        eventsMode = GameConstant.selectedMode;
+        var suffix = GamePlayScript_Handler.ModeSuffix(GameConstant.selectedMode);
+        completedEvent = suffix == null ? null : "User_Completed_" + Number(h.selectedLevel_Prefs) + suffix;
+        failedEvent = suffix == null ? null : "User_Failed_" + Number(h.selectedLevel_Prefs) + suffix;
     }
 
     // ---- Completion ----
@@ -89,7 +100,8 @@ public sealed class LevelResults
         if (!practice && Stuntway.Game.Content.CourseKit.CourseLibrary.Playing == null)
         {
             GameConstant.SetLevelStatus(GameConstant.selectedMode, h.selectedLevel_Prefs);
-            Prefs.SetInt(PrefKeys.LevelWon(GameConstant.selectedMode, h.selectedLevel_Prefs), 1);
+            Span<char> key = stackalloc char[PrefKeys.KeyChars];
+            Prefs.SetInt(PrefKeys.Status(key, PrefKeys.LevelWonPrefix, GameConstant.selectedMode, h.selectedLevel_Prefs), 1);
         }
         Device.Vibrate();
         var sound = SoundManager_Script._instance;
@@ -111,7 +123,7 @@ public sealed class LevelResults
             h.rate_us_dialoug?.SetActive(true);
         }
 
-        NameEvents();
+        EventNames();
         if (completedEvent != null) AnalyticsService.logEvent(completedEvent);
     }
 
@@ -215,7 +227,7 @@ public sealed class LevelResults
         Device.Vibrate();
         h.level_fail?.SetActive(true);
         HideCourse();
-        NameEvents();
+        EventNames();
         if (failedEvent != null) AnalyticsService.logEvent(failedEvent);
         if (sound?.listener is { } l) l.enabled = false;
         h.StartCoroutine(ResultRoutine());

@@ -75,6 +75,8 @@ public sealed class TimeTrialRun : Behaviour
     GameEngine engine = null!;
     /// <summary>A new best run whose time, checkpoint times and ghost are not yet kept (see <see cref="CommitBest"/>).</summary>
     RunRecording? pendingBest;
+    /// <summary>The ghost's file name, made as the level loads.</summary>
+    string? ghostFile;
 
     // ---- Results ----
     /// <summary>This run's time from "GO!" to the finish line, hundredths of a second (0 before the finish).</summary>
@@ -113,6 +115,8 @@ public sealed class TimeTrialRun : Behaviour
         new RunTime(6123).TryFormat(warm, out _);
         new RunDelta(-42).TryFormat(warm, out _);
         run.ReserveFile(run.steps.Capacity, run.events.Capacity, run.samples.Capacity, run.splits.Capacity);
+        TimeTrialRecords.Reserve(GameEngine.Current.Prefs, slot, run.splits.Capacity);
+        ghostFile = RunFiles.Prepare(GameEngine.Current.Prefs, slot);
         bestBefore = TimeTrialRecords.BestHundredths(slot);
         bestSplits = TimeTrialRecords.BestSplits(slot);
         session = handler.session;
@@ -297,7 +301,7 @@ public sealed class TimeTrialRun : Behaviour
             Log.Warning("Time trial: the best run is not kept as a ghost, the preferences could not be saved");
             return;
         }
-        RunFiles.SaveBest(prefs, best, slot);
+        RunFiles.SaveBest(prefs, best, ghostFile ?? slot.GhostFile);
     }
 
     // ---- Ghost setting ----
