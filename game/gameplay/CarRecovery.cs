@@ -37,24 +37,31 @@ public sealed class CarRecovery
         if (!watched.Add(car)) return;
         VehicleKit.OnStuck(car, () => OnStuck(car));
         // One line a jump: how long it flew and how upright it came down (for a look at a run afterwards).
-        VehicleKit.OnLanded(car, seconds => Log.Info(LandingLine(seconds, Vector3.Dot(car.transform.up, Vector3.UnitY))));
+        VehicleKit.OnLanded(car, seconds => LogLanding(seconds, Vector3.Dot(car.transform.up, Vector3.UnitY)));
     }
 
-    /// <summary>The landing lines written so far: a line is made the first time its figures come up and reused after
-    /// (a landing in the middle of the drive makes no garbage).</summary>
-    readonly Dictionary<string, string> landingLines = new(StringComparer.Ordinal);
+    /// <summary>Writes the landing line; it is formatted into the log's buffer, so a landing in the middle of the drive
+    /// makes no garbage.</summary>
+    internal static void LogLanding(float seconds, float upright) => Log.Info($"{new LandingLine(seconds, upright)}");
 
-    /// <summary>"Landed after 1.4 s in the air, upright 0.98": the air time to a tenth, the upright share to a hundredth.</summary>
-    internal string LandingLine(float seconds, float upright)
+    /// <summary>"Landed after 1.4 s in the air, upright 0.98": the air time to a tenth, the upright share to a hundredth
+    /// (invariant culture), written into a span.</summary>
+    internal readonly struct LandingLine(float seconds, float upright) : ISpanFormattable
     {
-        Span<char> text = stackalloc char[128];
-        if (!text.TryWrite(CultureInfo.InvariantCulture, $"Landed after {seconds:0.0} s in the air, upright {upright:0.00}", out int n))
-            return $"Landed after {seconds.ToString("0.0", CultureInfo.InvariantCulture)} s in the air, upright {upright.ToString("0.00", CultureInfo.InvariantCulture)}";
-        var made = landingLines.GetAlternateLookup<ReadOnlySpan<char>>();
-        if (made.TryGetValue(text[..n], out var line)) return line;
-        line = new string(text[..n]);
-        landingLines[line] = line;
-        return line;
+        public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider)
+        {
+            charsWritten = CharWriter.Write(destination, CultureInfo.InvariantCulture, $"Landed after {seconds:0.0} s in the air, upright {upright:0.00}").Length;
+            return charsWritten > 0;
+        }
+
+        public string ToString(string? format, IFormatProvider? formatProvider) => ToString();
+
+        public override string ToString()
+        {
+            Span<char> text = stackalloc char[128];
+            return TryFormat(text, out int n, default, null) ? new string(text[..n])
+                : string.Create(CultureInfo.InvariantCulture, $"Landed after {seconds:0.0} s in the air, upright {upright:0.00}");
+        }
     }
 
     void OnStuck(GameObject car)

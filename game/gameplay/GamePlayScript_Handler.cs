@@ -191,7 +191,7 @@ public sealed class GamePlayScript_Handler : Behaviour
         if (TimeText != null) clock.text.Value = TimeText.text;
         clock.text.Bind(t => { if (TimeText != null) TimeText.text = t; });
         VehicleKit.OnCameraChangeRequested(mainCamera, changeCamera);
-        results.shownCoins.Bind(v => { if (Coins != null) Coins.text = v.ToString(System.Globalization.CultureInfo.InvariantCulture); });
+        results.shownCoins.Bind(v => Coins?.SetNumber(v));
         opening.Awake();
     }
 
