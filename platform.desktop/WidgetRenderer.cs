@@ -108,21 +108,20 @@ public sealed class WidgetRenderer : IDisposable
 
     void DrawText(Text t, in Rect r, float k, EColor color)
     {
-        var text = t.text;
-        if (text.Length == 0) return;
+        if (t.chars.Length == 0) return;
         float size = t.DrawnSize(r.width, r.height, fonts), lineH = size * t.lineSpacing;
-        // The lines as ranges of the text: a text that changed (a clock, a count) is laid out again without strings.
-        var lines = t.GetLineRanges(r.width, size, fonts);
-        float total = lines.Count == 0 ? 0 : (lines.Count - 1) * lineH + size;
+        // Lines straight from the text's characters: a text that changes every frame makes no strings here.
+        int count = t.LayOut(r.width, size, fonts);
+        float total = count == 0 ? 0 : (count - 1) * lineH + size;
         int a = (int)t.alignment;
         int col = a % 3, row = a / 3;
         float y = row == 0 ? r.y : row == 1 ? r.y + (r.height - total) * 0.5f : r.yMax - total;
-        for (int i = 0; i < lines.Count; i++, y += lineH)
+        for (int i = 0; i < count; i++, y += lineH)
         {
-            var line = lines[i];
-            float w = fonts.Measure(text, line.start, line.length, size, t.bold);
+            var line = t.Line(i);
+            float w = fonts.Measure(line, size, t.bold);
             float x = col == 0 ? r.x : col == 1 ? r.x + (r.width - w) * 0.5f : r.xMax - w;
-            if (t.shadow) DrawLine(text, line, (x + t.shadowOffset.X) * k, (y + t.shadowOffset.Y) * k, size * k, t.bold, t.shadowColor * new EColor(1, 1, 1, color.a));
+            if (t.shadow) DrawLine(line, (x + t.shadowOffset.X) * k, (y + t.shadowOffset.Y) * k, size * k, t.bold, t.shadowColor * new EColor(1, 1, 1, color.a));
             if (t.outline)
             {
                 float o = MathF.Max(1f, size * k * 0.06f);
@@ -130,22 +129,21 @@ public sealed class WidgetRenderer : IDisposable
                 for (int d = 0; d < 8; d++)
                 {
                     float ang = d * MathF.PI / 4f;
-                    DrawLine(text, line, x * k + MathF.Cos(ang) * o, y * k + MathF.Sin(ang) * o, size * k, t.bold, oc);
+                    DrawLine(line, x * k + MathF.Cos(ang) * o, y * k + MathF.Sin(ang) * o, size * k, t.bold, oc);
                 }
             }
-            DrawLine(text, line, x * k, y * k, size * k, t.bold, color);
+            DrawLine(line, x * k, y * k, size * k, t.bold, color);
         }
     }
 
-    /// <summary>One line, a glyph at a time from the text's own characters (nothing is converted or copied).</summary>
-    void DrawLine(string text, TextLine line, float x, float y, float px, bool bold, EColor c)
+    void DrawLine(ReadOnlySpan<char> line, float x, float y, float px, bool bold, EColor c)
     {
         var font = fonts.For(bold);
         var rc = Rl(c);
         float sp = fonts.Spacing(px, bold);
-        for (int i = line.start, end = line.start + line.length; i < end; i++)
+        for (int i = 0; i < line.Length; i++)
         {
-            int cp = text[i];
+            int cp = line[i];
             if (cp != ' ') Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), MathF.Round(y)), px, rc);
             x += fonts.Advance(cp, px, bold) + sp;
         }

@@ -72,16 +72,20 @@ public sealed class PictureQualityWatch
         int level = QualitySettings.GetQualityLevel();
         SortSamples();
         float median = samples[count / 2], p95 = samples[Math.Min(count - 1, (int)(count * 0.95f))];
+        Span<char> room = stackalloc char[160];
+        var figures = CharWriter.Write(room, CultureInfo.InvariantCulture,
+            $"median {median:0.0} ms ({1000f / Math.Max(0.1f, median):0} fps), 95% under {p95:0.0} ms over {count} frames");
         float slow = SlowFrameMsAt(WindowSettings.For(GameEngine.Current).frameCap);
         if (median <= slow || level <= 0)
         {
             // Measured once more after a lowering, so the log shows what it brought.
-            Log.Info(Line(level, median <= slow ? " holds: " : " still slow: ", median, p95, median <= slow ? "" : "; there is no lower level", -1));
+            if (median <= slow) Log.Info($"Picture quality {level} holds: {figures}");
+            else Log.Info($"Picture quality {level} still slow: {figures}; there is no lower level");
             watching = false;
             return;
         }
         int lower = level - 1;
-        Log.Info(Line(level, " too slow: ", median, p95, "; lowered to ", lower));
+        Log.Info($"Picture quality {level} too slow: {figures}; lowered to {lower}");
         h.opening.ApplyQuality(lower);
         PictureQuality.Lowered(lower);
         lowerings++;
@@ -105,38 +109,6 @@ public sealed class PictureQualityWatch
             while (j >= 0 && samples[j] > v) { samples[j + 1] = samples[j]; j--; }
             samples[j + 1] = v;
         }
-    }
-
-    /// <summary>The measure's log line, "Picture quality L{verdict}median M ms (F fps), 95% under P ms over N frames{tail}[lower]",
-    /// written piece by piece into a buffer kept for it (the watch ends in the first seconds of play): the line
-    /// handed to the log is the one string it makes.</summary>
-    string Line(int level, string verdict, float median, float p95, string tail, int lower)
-    {
-        var inv = CultureInfo.InvariantCulture;
-        var to = line.AsSpan();
-        int n = 0;
-        bool ok = Put(to, ref n, "Picture quality ") && Put(to, ref n, level, default, null) && Put(to, ref n, verdict)
-            && Put(to, ref n, "median ") && Put(to, ref n, median, "0.0", inv) && Put(to, ref n, " ms (")
-            && Put(to, ref n, 1000f / Math.Max(0.1f, median), "0", inv) && Put(to, ref n, " fps), 95% under ")
-            && Put(to, ref n, p95, "0.0", inv) && Put(to, ref n, " ms over ") && Put(to, ref n, count, default, inv)
-            && Put(to, ref n, " frames") && Put(to, ref n, tail) && (lower < 0 || Put(to, ref n, lower, default, null));
-        return ok ? new string(to[..n]) : "Picture quality " + level + verdict;
-    }
-
-    readonly char[] line = new char[256];
-
-    static bool Put(Span<char> to, ref int n, string text)
-    {
-        if (!text.AsSpan().TryCopyTo(to[n..])) return false;
-        n += text.Length;
-        return true;
-    }
-
-    static bool Put<T>(Span<char> to, ref int n, T value, ReadOnlySpan<char> format, IFormatProvider? provider) where T : ISpanFormattable
-    {
-        if (!value.TryFormat(to[n..], out int w, format, provider)) return false;
-        n += w;
-        return true;
     }
 
     IEnumerator ShowNotice()

@@ -140,21 +140,10 @@ public static class TimeTrialRecords
     // ---- Text ----
 
     /// <summary>"m:ss.hh", e.g. 83.45 s is "1:23.45".</summary>
-    public static string TimeText(int hundredths)
-    {
-        if (hundredths < 0) hundredths = 0;
-        int m = hundredths / 6000, s = hundredths / 100 % 60, h = hundredths % 100;
-        return string.Create(Inv, $"{m}:{s:00}.{h:00}");
-    }
+    public static string TimeText(int hundredths) => new RunTime(hundredths).ToString();
 
     /// <summary>A difference with its sign: "-0.42" ahead, "+1.05" behind, "0.00" level.</summary>
-    public static string DeltaText(int hundredths)
-    {
-        int a = Math.Abs(hundredths);
-        string sign = hundredths < 0 ? "-" : hundredths > 0 ? "+" : "";
-        string body = a >= 6000 ? TimeText(a) : string.Create(Inv, $"{a / 100}.{a % 100:00}");
-        return sign + body;
-    }
+    public static string DeltaText(int hundredths) => new RunDelta(hundredths).ToString();
 
     internal static string FormatSplits(IReadOnlyList<Split> splits) => new(FormatSplits(splits, new char[SplitsChars(splits.Count)]));
 
@@ -266,5 +255,76 @@ public static class RunFiles
         var run = RunRecording.FromBytes(read, out problem);
         if (run == null) Log.Warning($"Ghost file {path} is not used: {problem}");
         return run;
+    }
+}
+
+/// <summary>A run's time, "m:ss.hh" (83.45 s is "1:23.45"; below zero, "0:00.00"), that writes itself into a span:
+/// a log line or a text on screen takes it without a string being made.</summary>
+public readonly struct RunTime(int hundredths) : ISpanFormattable
+{
+    public int hundredths { get; } = hundredths;
+
+    public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format = default, IFormatProvider? provider = null)
+    {
+        int h = Math.Max(hundredths, 0);
+        charsWritten = 0;
+        if (!(h / 6000).TryFormat(destination, out int n, default, CultureInfo.InvariantCulture) || destination.Length < n + 6) return false;
+        int s = h / 100 % 60, c = h % 100;
+        destination[n] = ':';
+        destination[n + 1] = (char)('0' + s / 10);
+        destination[n + 2] = (char)('0' + s % 10);
+        destination[n + 3] = '.';
+        destination[n + 4] = (char)('0' + c / 10);
+        destination[n + 5] = (char)('0' + c % 10);
+        charsWritten = n + 6;
+        return true;
+    }
+
+    public string ToString(string? format, IFormatProvider? formatProvider) => ToString();
+
+    public override string ToString()
+    {
+        Span<char> text = stackalloc char[24];
+        TryFormat(text, out int n);
+        return new string(text[..n]);
+    }
+}
+
+/// <summary>A difference to the best run with its sign, "-0.42" ahead, "+1.05" behind, "0.00" level (a minute or more
+/// as a time, "+1:02.50"), that writes itself into a span.</summary>
+public readonly struct RunDelta(int hundredths) : ISpanFormattable
+{
+    public int hundredths { get; } = hundredths;
+
+    public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format = default, IFormatProvider? provider = null)
+    {
+        charsWritten = 0;
+        int a = Math.Abs(hundredths), n = 0;
+        if (hundredths != 0)
+        {
+            if (destination.Length < 1) return false;
+            destination[n++] = hundredths < 0 ? '-' : '+';
+        }
+        int w;
+        if (a >= 6000) { if (!new RunTime(a).TryFormat(destination[n..], out w)) return false; }
+        else
+        {
+            if (!(a / 100).TryFormat(destination[n..], out w, default, CultureInfo.InvariantCulture) || destination.Length < n + w + 3) return false;
+            destination[n + w] = '.';
+            destination[n + w + 1] = (char)('0' + a % 100 / 10);
+            destination[n + w + 2] = (char)('0' + a % 10);
+            w += 3;
+        }
+        charsWritten = n + w;
+        return true;
+    }
+
+    public string ToString(string? format, IFormatProvider? formatProvider) => ToString();
+
+    public override string ToString()
+    {
+        Span<char> text = stackalloc char[24];
+        TryFormat(text, out int n);
+        return new string(text[..n]);
     }
 }

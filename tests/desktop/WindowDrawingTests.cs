@@ -79,7 +79,7 @@ public class WindowDrawingTests
     }
 
     [Fact]
-    public void Line_ranges_are_the_lines_of_the_text()
+    public void Lines_break_at_line_ends_between_words_and_inside_long_words_without_trailing_space()
     {
         var m = ApproximateTextMeasurer.Instance;   // 11 units a character at size 20
         var ranges = new List<TextLine>();
@@ -95,7 +95,7 @@ public class WindowDrawingTests
             ("a\n\nb", 100, true, new[] { "a", "", "b" }),
         })
         {
-            TextLayout.WrapRanges(text, width, 20, false, wrap, m, ranges);
+            TextLayout.Wrap(text.AsSpan(), width, 20, false, wrap, m, ranges);
             Assert.Equal(expected, ranges.Select(r => text.Substring(r.start, r.length)).ToArray());
             TextLayout.Wrap(text, width, 20, false, wrap, m, lines);
             Assert.Equal(expected, lines);
