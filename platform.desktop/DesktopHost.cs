@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Stuntway.Platform.Engine;
 
@@ -74,6 +75,25 @@ public sealed class DesktopHost : IDisposable
         widgets = new WidgetRenderer(options.fontPath, log);
         audio = new DesktopAudio(log);
         return true;
+    }
+
+    /// <summary>Binds every call into the window library, after the first frame: the runtime otherwise binds each
+    /// native function the first time it is called, which makes a little garbage then, and the first freeing of an
+    /// unused picture, the first additive particles or the first texture with mipmaps can come in play.</summary>
+    static void BindNativeCalls(LogBook log)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        int bound = 0, absent = 0;
+        const System.Reflection.BindingFlags statics = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static;
+        foreach (var type in new[] { typeof(Raylib), typeof(Rlgl) })
+            foreach (var m in type.GetMethods(statics))
+            {
+                if ((m.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) == 0) continue;
+                // A function this build of the library does not have stays unbound (it is never called).
+                try { Marshal.Prelink(m); bound++; }
+                catch (Exception ex) when (ex is EntryPointNotFoundException or MarshalDirectiveException) { absent++; }
+            }
+        log.Write(LogLevel.Info, $"Window: {bound} native calls bound ahead ({absent} not in the library) in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms");
     }
 
     /// <summary>STUNTWAY_FPS_CAP=N holds the window to N frames a second (0 for none), to try the game at a low
@@ -157,6 +177,8 @@ public sealed class DesktopHost : IDisposable
             {
                 firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 engine.Log.Write(LogLevel.Info, $"First frame drawn {firstFrameMs:0} ms after the process started");
+                // Once the first picture is up (long before any level's "GO!"), off the way to it.
+                BindNativeCalls(engine.Log);
             }
             FrameDrawn?.Invoke();
 
