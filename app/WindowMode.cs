@@ -6,6 +6,7 @@ internal static class WindowMode
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
         GameSetup.Prewarm();
+        Stuntway.Platform.Desktop.FontSet.Prepare(WindowRunner.FontPath);
         string? courseProblem = null;
         return WindowRunner.Run(o, stderr, (engine, host) =>
         {

@@ -19,11 +19,14 @@ internal static class WindowRunner
         screenshotPath = o.ScreenshotPath,
         screenshotAfter = o.ScreenshotAfter,
         screenshotFolder = Path.Combine(DataFolder.Path, DataFolder.ScreenshotsFolderName),
-        fontPath = Environment.GetEnvironmentVariable("STUNTWAY_FONT"),
+        fontPath = FontPath,
         showFrameGraph = Environment.GetEnvironmentVariable("STUNTWAY_FRAME_GRAPH") == "1",
         iconRgba = Stuntway.Game.Content.Art.GameIcon.Rgba(IconSize),
         iconSize = IconSize,
     };
+
+    /// <summary>The interface font the player asked for (STUNTWAY_FONT), else null: a system font.</summary>
+    public static string? FontPath => Environment.GetEnvironmentVariable("STUNTWAY_FONT");
 
     /// <summary>The window icon's side in pixels (the painter draws it at start-up).</summary>
     const int IconSize = 64;
