@@ -131,9 +131,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         return new GlyphPicture { path = path, font = font, atlas = WithMipmaps(atlas) };
     }
 
-    /// <summary>The picture with its smaller copies after it, each half the size of the one before down to one
-    /// pixel, every pixel the mean of the four it stands for (as the graphics driver makes them): made here, on the
-    /// worker thread, the driver's own first making of them cost the window's thread 60-90 ms.</summary>
+    /// <summary>The picture with its smaller copies after it (<see cref="MipChain"/>), made here on the worker thread.</summary>
     static Raylib_cs.Image WithMipmaps(Raylib_cs.Image image)
     {
         int bpp = image.Format switch
@@ -144,38 +142,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             _ => 0,
         };
         if (bpp == 0 || image.Mipmaps != 1) return image;
-        int levels = 1;
-        long total = (long)image.Width * image.Height * bpp;
-        for (int w = image.Width, h = image.Height; w > 1 || h > 1; levels++)
-        {
-            w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
-            total += (long)w * h * bpp;
-        }
-        byte* chain = (byte*)Raylib.MemAlloc((uint)total);
-        long first = (long)image.Width * image.Height * bpp;
-        Buffer.MemoryCopy(image.Data, chain, total, first);
-        byte* src = chain;
-        int sw = image.Width, sh = image.Height;
-        for (int level = 1; level < levels; level++)
-        {
-            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-            byte* dst = src + (long)sw * sh * bpp;
-            for (int y = 0; y < dh; y++)
-            {
-                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
-                for (int x = 0; x < dw; x++)
-                {
-                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
-                    for (int c = 0; c < bpp; c++)
-                    {
-                        int sum = src[((long)y0 * sw + x0) * bpp + c] + src[((long)y0 * sw + x1) * bpp + c]
-                                + src[((long)y1 * sw + x0) * bpp + c] + src[((long)y1 * sw + x1) * bpp + c];
-                        dst[((long)y * dw + x) * bpp + c] = (byte)((sum + 2) >> 2);
-                    }
-                }
-            }
-            src = dst; sw = dw; sh = dh;
-        }
+        byte* chain = MipChain.Make((byte*)image.Data, image.Width, image.Height, bpp, out int levels);
         Raylib.UnloadImage(image);
         image.Data = chain;
         image.Mipmaps = levels;
@@ -211,7 +178,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         Raylib.MemFree(picture.font.Recs);
     }
 
-    static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
