@@ -21,6 +21,6 @@ internal static class WindowMode
             // The level shows its "not available" dialog; the run still ends as a failure.
             courseProblem = GameSetup.CourseProblem(o);
             return null;
-        }, () => courseProblem, startFailure: ExitCode.Failed); // a refused replay ends as it does headless
+        }, () => courseProblem, startFailure: ExitCode.Failed, startWhileWindowOpens: true); // a refused replay ends as it does headless
     }
 }
