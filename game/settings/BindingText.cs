@@ -49,7 +49,8 @@ public static class BindingPrompts
         string Pair(int i) => string.Join(" ", new[] { DrivingActions.Throttle, DrivingActions.Brake, DrivingActions.SteerLeft, DrivingActions.SteerRight }
             .Select(a => m[a].Keys.Length > i ? InputNames.Of(m[a].Keys[i]) : "-"));
         return $"{Pair(0)} or {Pair(1)}: drive and steer.\n{Keys(m, DrivingActions.Handbrake)}: handbrake.   {Short(m, DrivingActions.Nitrous)}: nitrous.\n"
-            + $"{Keys(m, DrivingActions.Reset)}: back on your wheels.   {Keys(m, DrivingActions.Camera)}: camera.";
+            + $"{Keys(m, DrivingActions.Reset)}: back on your wheels.   {Keys(m, DrivingActions.Camera)}: camera.\n"
+            + $"{Keys(m, DrivingActions.Trick)} in the air: a trick for stunt points.";
     }
 
     /// <summary>The main menu's line about moving around: "Mouse, or arrows / TAB to move, ENTER to press, ESC to go back".</summary>
