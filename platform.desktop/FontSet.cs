@@ -66,7 +66,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     static readonly object preparedLock = new();
 
     /// <summary>Starts drawing the interface fonts' glyphs on a worker thread, so that opening the window only
-    /// uploads them (drawing them took about a tenth of a second of the start). The window uses them when it asks
+    /// uploads them (drawing them and their smaller copies cost the window's thread a tenth of a second and more). The window uses them when it asks
     /// for the same font; calling this again does nothing more.</summary>
     public static void Prepare(string? preferred)
     {
