@@ -20,14 +20,7 @@ internal static class WindowMode
             if (o.Telemetry) Stuntway.Game.AutoDrive.DriveTelemetry.Install(engine, stdout);
             // The level shows its "not available" dialog; the run still ends as a failure.
             courseProblem = GameSetup.CourseProblem(o);
-            // A normal start runs the splash's one frame here too, on the worker thread beside the window's opening:
-            // the splash loads the menu in it, the longest part of the first screen; the window's first frame is then
-            // the menu's second, the first to be drawn either way.
-            if (NormalStart(o)) engine.Frame(0);
             return null;
         }, () => courseProblem, startFailure: ExitCode.Failed, startWhileWindowOpens: true); // a refused replay ends as it does headless
     }
-
-    /// <summary>The game's own start: the splash, then the menu (no level, course or replay asked for).</summary>
-    static bool NormalStart(LaunchOptions o) => o.Replay == null && !o.StartsCourse && !o.StartsLevel;
 }

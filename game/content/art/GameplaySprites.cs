@@ -45,21 +45,16 @@ public static class GameplaySprites
                 outline = new Color(0.02f, 0.12f, 0.05f),
             };
             var digits = new StrokeFont.Style();
-            // The big letterings take most of the drawing: each is drawn on a worker thread of its own while the
-            // rest is drawn here (the menu, which uses only the rest, waits for the whole set).
-            var countdownDrawn = new Task<Sprite>[CountdownTexts.Length];
+            countdown = new Sprite[CountdownTexts.Length];
             for (int i = 0; i < CountdownTexts.Length; i++)
-            {
-                int k = i;
-                countdownDrawn[k] = Task.Run(() => new Sprite(StrokeFont.Render(CountdownTexts[k], k == 3 ? 150f : 170f, k == 3 ? go : digits, "countdown " + CountdownTexts[k])));
-            }
+                countdown[i] = new Sprite(StrokeFont.Render(CountdownTexts[i], i == 3 ? 150f : 170f, i == 3 ? go : digits, "countdown " + CountdownTexts[i]));
 
             var stunt = new StrokeFont.Style
             {
                 top = new Color(1f, 0.85f, 0.95f), middle = new Color(1f, 0.35f, 0.65f), bottom = new Color(0.7f, 0.1f, 0.55f),
                 outline = new Color(0.1f, 0.02f, 0.15f), weight = 1.35f, outlineWidth = 0.9f,
             };
-            var stuntDrawn = Array.ConvertAll(StuntTexts, t => Task.Run(() => new Sprite(StrokeFont.Render(t, 60f, stunt, "stunt " + t))));
+            stuntMessages = StuntTexts.Select(t => new Sprite(StrokeFont.Render(t, 60f, stunt, "stunt " + t))).ToArray();
 
             panel = NineSlice(Rounded(96, 96, 26f, glow: false), 30, "panel");
             button = NineSlice(Rounded(96, 96, 24f, glow: true), 30, "button");
@@ -187,8 +182,6 @@ public static class GameplaySprites
                 p.Paint(Painter.Capsule(new(48, 20), new(48, 76), 8), Color.white);
                 p.Paint(Painter.Capsule(new(20, 48), new(76, 48), 8), Color.white);
             });
-            countdown = Array.ConvertAll(countdownDrawn, static t => t.GetAwaiter().GetResult());
-            stuntMessages = Array.ConvertAll(stuntDrawn, static t => t.GetAwaiter().GetResult());
         }
     }
 

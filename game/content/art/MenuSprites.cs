@@ -43,10 +43,8 @@ public static class MenuSprites
                 top = new Color(1f, 0.98f, 0.7f), middle = new Color(1f, 0.72f, 0.1f), bottom = new Color(0.95f, 0.3f, 0.05f),
                 outline = new Color(0.08f, 0.03f, 0.16f), weight = 1.45f, outlineWidth = 1.0f, spacing = 1.9f,
             };
-            // The title lettering takes most of the drawing: drawn on worker threads of their own while the rest is
-            // drawn here.
-            var titleDrawn = Task.Run(() => new Sprite(StrokeFont.Render("STUNTWAY", 120f, titleStyle, "title"), "title"));
-            var titleSmallDrawn = Task.Run(() => new Sprite(StrokeFont.Render("STUNTWAY", 44f, titleStyle, "title small"), "title small"));
+            title = new Sprite(StrokeFont.Render("STUNTWAY", 120f, titleStyle, "title"), "title");
+            titleSmall = new Sprite(StrokeFont.Render("STUNTWAY", 44f, titleStyle, "title small"), "title small");
             backdrop = new Sprite(Backdrop(320, 180), "menu backdrop");
             vignette = new Sprite(Vignette(160, 90), "vignette");
             racingBadge = Badge("racing badge", new Color(0.95f, 0.32f, 0.2f), new Color(0.55f, 0.08f, 0.1f), p =>
@@ -177,8 +175,6 @@ public static class MenuSprites
                 p.Paint(Painter.RoundRect(40, 10, 56, 20, 3), Color.white);
                 p.Paint(Painter.Capsule(new(48, 18), new(48, 26), 4), Color.white);
             });
-            title = titleDrawn.GetAwaiter().GetResult();
-            titleSmall = titleSmallDrawn.GetAwaiter().GetResult();
         }
     }
 
