@@ -218,11 +218,11 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         return a * size / f.BaseSize;
     }
 
-    public float Measure(string text, int start, int length, float fontSize, bool bold)
+    public float Measure(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
         float w = 0f, sp = Spacing(fontSize, bold);
-        for (int i = start; i < start + length; i++) w += Advance(text[i], fontSize, bold) + sp;
-        return length > 0 ? w - sp : 0f;
+        for (int i = 0; i < text.Length; i++) w += Advance(text[i], fontSize, bold) + sp;
+        return text.Length > 0 ? w - sp : 0f;
     }
 
     public void Dispose()

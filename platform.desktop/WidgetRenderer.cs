@@ -108,17 +108,18 @@ public sealed class WidgetRenderer : IDisposable
 
     void DrawText(Text t, in Rect r, float k, EColor color)
     {
-        if (t.text.Length == 0) return;
+        if (t.chars.Length == 0) return;
         float size = t.DrawnSize(r.width, r.height, fonts), lineH = size * t.lineSpacing;
-        var lines = t.GetLines(r.width, size, fonts);
-        float total = lines.Count == 0 ? 0 : (lines.Count - 1) * lineH + size;
+        // Lines straight from the text's characters: a text that changes every frame makes no strings here.
+        int count = t.LayOut(r.width, size, fonts);
+        float total = count == 0 ? 0 : (count - 1) * lineH + size;
         int a = (int)t.alignment;
         int col = a % 3, row = a / 3;
         float y = row == 0 ? r.y : row == 1 ? r.y + (r.height - total) * 0.5f : r.yMax - total;
-        for (int i = 0; i < lines.Count; i++, y += lineH)
+        for (int i = 0; i < count; i++, y += lineH)
         {
-            var line = lines[i];
-            float w = fonts.Measure(line, 0, line.Length, size, t.bold);
+            var line = t.Line(i);
+            float w = fonts.Measure(line, size, t.bold);
             float x = col == 0 ? r.x : col == 1 ? r.x + (r.width - w) * 0.5f : r.xMax - w;
             if (t.shadow) DrawLine(line, (x + t.shadowOffset.X) * k, (y + t.shadowOffset.Y) * k, size * k, t.bold, t.shadowColor * new EColor(1, 1, 1, color.a));
             if (t.outline)
@@ -135,7 +136,7 @@ public sealed class WidgetRenderer : IDisposable
         }
     }
 
-    void DrawLine(string line, float x, float y, float px, bool bold, EColor c)
+    void DrawLine(ReadOnlySpan<char> line, float x, float y, float px, bool bold, EColor c)
     {
         var font = fonts.For(bold);
         var rc = Rl(c);

@@ -55,8 +55,8 @@ public sealed class Autopilot : IInputLayer
     /// <summary>Times the car fell off the course.</summary>
     public int falls { get; private set; }
     public int nitrousTaken { get; private set; }
-    /// <summary>Buttons pressed, in order.</summary>
-    public List<string> pressed { get; } = new();
+    /// <summary>Buttons pressed, in order (room for a level's worth made up front).</summary>
+    public List<string> pressed { get; } = new(32);
     /// <summary>Game time when the car could first be driven, and when it crossed the finish line.</summary>
     public double? drivingSince { get; private set; }
     public double? finishedAt { get; private set; }
@@ -193,7 +193,12 @@ public sealed class Autopilot : IInputLayer
         if (cc != null && info != null && !paused)
         {
             if (carSeen != car) { carSeen = car; progress = -1; }
-            route ??= RouteFor(info, cc.description);
+            if (route == null)
+            {
+                route = RouteFor(info, cc.description);
+                // The pickups' look-up list gets its room with the route, not at the first pickup on the way.
+                tagged.EnsureCapacity(route.pickups.Count);
+            }
             if (cc.canControl && !cc.body.isKinematic)
             {
                 drivingSince ??= engine.Clock.gameTime;

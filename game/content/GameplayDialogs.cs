@@ -71,7 +71,9 @@ public static class GameplayDialogs
         if (h.tutorialimage.transform.Find("Card")?.Find("Body")?.gameObject.GetComponent<Text>() is { } howTo)
         {
             Stuntway.Game.Settings.BindingText.Follow(howTo, Stuntway.Game.Settings.BindingPrompts.HowToDrive);
-            // Several lines of keys: the card takes more of the screen's width and the body all the room to the buttons.
+            // Four lines of keys: the body takes the room down to the buttons, and the card more of the screen's width
+            // and all the room to the buttons as the text grows.
+            howTo.widgetRect.Place(new Vector2(0.5f, 0f), new Vector2(780, 150), new Vector2(0, 136), pivotAt: new Vector2(0.5f, 0f));
             howTo.widgetRect.GrowWithText(0.5f, 2f);
             howTo.transform.parent!.gameObject.GetComponent<WidgetRect>()!.GrowWithText(0.5f, 0.5f);
             howTo.transform.parent!.Find("Header")!.gameObject.GetComponent<WidgetRect>()!.GrowWithText(0.5f, 0f);

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Stuntway.Platform.Engine;
@@ -19,6 +18,7 @@ public sealed class CarRecovery
     readonly GamePlayScript_Handler h;
     readonly LevelSession session;
     readonly HashSet<GameObject> watched = new();
+    readonly RoutineSet<PutBack> putBacks;
     bool recovering;
 
     /// <summary>How many times a stuck car has been put back this level.</summary>
@@ -28,6 +28,7 @@ public sealed class CarRecovery
     {
         this.h = h;
         this.session = session;
+        putBacks = new(h, () => new PutBack(this), 1);
         session.Handle(LevelCommandKind.Moved, c => Place(c) ? c : null);
     }
 
@@ -36,30 +37,37 @@ public sealed class CarRecovery
         if (!watched.Add(car)) return;
         VehicleKit.OnStuck(car, () => OnStuck(car));
         // One line a jump: how long it flew and how upright it came down (for a look at a run afterwards).
-        VehicleKit.OnLanded(car, seconds => Log.Info(LandingLine(seconds, Vector3.Dot(car.transform.up, Vector3.UnitY))));
+        VehicleKit.OnLanded(car, seconds => LogLanding(seconds, Vector3.Dot(car.transform.up, Vector3.UnitY)));
     }
 
-    /// <summary>The landing lines written so far: a line is made the first time its figures come up and reused after
-    /// (a landing in the middle of the drive makes no garbage).</summary>
-    readonly Dictionary<string, string> landingLines = new(StringComparer.Ordinal);
+    /// <summary>Writes the landing line; it is formatted into the log's buffer, so a landing in the middle of the drive
+    /// makes no garbage.</summary>
+    internal static void LogLanding(float seconds, float upright) => Log.Info($"{new LandingLine(seconds, upright)}");
 
-    /// <summary>"Landed after 1.4 s in the air, upright 0.98": the air time to a tenth, the upright share to a hundredth.</summary>
-    internal string LandingLine(float seconds, float upright)
+    /// <summary>"Landed after 1.4 s in the air, upright 0.98": the air time to a tenth, the upright share to a hundredth
+    /// (invariant culture), written into a span.</summary>
+    internal readonly struct LandingLine(float seconds, float upright) : ISpanFormattable
     {
-        Span<char> text = stackalloc char[128];
-        if (!text.TryWrite(CultureInfo.InvariantCulture, $"Landed after {seconds:0.0} s in the air, upright {upright:0.00}", out int n))
-            return $"Landed after {seconds.ToString("0.0", CultureInfo.InvariantCulture)} s in the air, upright {upright.ToString("0.00", CultureInfo.InvariantCulture)}";
-        var made = landingLines.GetAlternateLookup<ReadOnlySpan<char>>();
-        if (made.TryGetValue(text[..n], out var line)) return line;
-        line = new string(text[..n]);
-        landingLines[line] = line;
-        return line;
+        public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider)
+        {
+            charsWritten = CharWriter.Write(destination, CultureInfo.InvariantCulture, $"Landed after {seconds:0.0} s in the air, upright {upright:0.00}").Length;
+            return charsWritten > 0;
+        }
+
+        public string ToString(string? format, IFormatProvider? formatProvider) => ToString();
+
+        public override string ToString()
+        {
+            Span<char> text = stackalloc char[128];
+            return TryFormat(text, out int n, default, null) ? new string(text[..n])
+                : string.Create(CultureInfo.InvariantCulture, $"Landed after {seconds:0.0} s in the air, upright {upright:0.00}");
+        }
     }
 
     void OnStuck(GameObject car)
     {
         if (recovering || !h.isActiveAndEnabled || session.resultShown) return;
-        h.StartCoroutine(PutBack());
+        putBacks.Begin();
     }
 
     /// <summary>Where a stuck car goes: the respawn point of the fall zones (the last checkpoint passed), or the
@@ -70,15 +78,28 @@ public sealed class CarRecovery
         return point?.transform;
     }
 
-    IEnumerator PutBack()
+    /// <summary>The screen goes dark, the car is moved, the screen comes back.</summary>
+    sealed class PutBack(CarRecovery recovery) : RoutineSteps
     {
-        recovering = true;
-        yield return Fade(0f, 1f, FadeOutSeconds);
-        var to = Point();
-        if (to != null && !session.resultShown)
-            session.Issue(new LevelCommand(LevelCommandKind.Moved, pose: new CarState(to.position, to.rotation, default, default)));
-        yield return Fade(1f, 0f, FadeInSeconds);
-        recovering = false;
+        readonly Fade dark = new(recovery.h, 0f, 1f, FadeOutSeconds), light = new(recovery.h, 1f, 0f, FadeInSeconds);
+
+        protected override object? Step(int step)
+        {
+            switch (step)
+            {
+                case 0:
+                    recovery.recovering = true;
+                    return dark;
+                case 1:
+                    var to = recovery.Point();
+                    if (to != null && !recovery.session.resultShown)
+                        recovery.session.Issue(new LevelCommand(LevelCommandKind.Moved, pose: new CarState(to.position, to.rotation, default, default)));
+                    return light;
+                default:
+                    recovery.recovering = false;
+                    return End;
+            }
+        }
     }
 
     bool Place(in LevelCommand c)
@@ -91,20 +112,28 @@ public sealed class CarRecovery
         return true;
     }
 
-    IEnumerator Fade(float from, float to, float seconds)
+    /// <summary>The recovery fade from one opacity to another over real seconds, a step a frame.</summary>
+    sealed class Fade(GamePlayScript_Handler h, float from, float to, float seconds) : RoutineSteps
     {
-        var fade = h.recoveryFade;
-        if (fade == null) yield break;
-        fade.gameObject.SetActive(true);
-        double start = Time.realtimeSinceStartup;
-        while (true)
+        Image? fade;
+        double start;
+
+        protected override object? Step(int step)
         {
+            if (step == 0)
+            {
+                fade = h.recoveryFade;
+                if (fade == null) return End;
+                fade.gameObject.SetActive(true);
+                start = Time.realtimeSinceStartup;
+            }
             float t = (float)Math.Min(1.0, (Time.realtimeSinceStartup - start) / seconds);
-            var c = fade.color;
+            var c = fade!.color;
             fade.color = new Color(c.r, c.g, c.b, from + (to - from) * t);
-            if (t >= 1f) break;
-            yield return null;
+            if (t < 1f) return null;
+            if (to <= 0f) fade.gameObject.SetActive(false);
+            fade = null;
+            return End;
         }
-        if (to <= 0f) fade.gameObject.SetActive(false);
     }
 }

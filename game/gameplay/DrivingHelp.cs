@@ -52,7 +52,8 @@ public sealed class DrivingHelp
     /// <summary>The course's how-to-drive zone: the card comes up until the player has won this level once.</summary>
     public void ShowTutorial()
     {
-        if (Prefs.GetInt(PrefKeys.LevelWon(GameConstant.selectedMode, h.selectedLevel_Prefs), PrefKeys.LevelWonDefault) == 1)
+        Span<char> key = stackalloc char[PrefKeys.KeyChars];
+        if (Prefs.GetInt(PrefKeys.Status(key, PrefKeys.LevelWonPrefix, GameConstant.selectedMode, h.selectedLevel_Prefs), PrefKeys.LevelWonDefault) == 1)
         {
             Log.Info("How-to-drive card not shown: this level has been won before");
             return;

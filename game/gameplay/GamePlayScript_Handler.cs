@@ -132,6 +132,7 @@ public sealed class GamePlayScript_Handler : Behaviour
         results = new LevelResults(this, session);
         qualityWatch = new PictureQualityWatch(this);
         help = new DrivingHelp(this, session);
+        stuntMessages = new(this, () => new StuntMsg(this), 3);
         session.Handle(LevelCommandKind.ResetPressed, c => { VehicleKit.resetCar(session.Car); return session.Car != null ? c : null; });
         session.Handle(LevelCommandKind.CameraChanged, c => { VehicleKit.nextCameraMode(mainCamera); return c; });
         session.Handle(LevelCommandKind.Float, c => { VehicleKit.SetFloating(session.Car, true); return c; });
@@ -190,7 +191,7 @@ public sealed class GamePlayScript_Handler : Behaviour
         if (TimeText != null) clock.text.Value = TimeText.text;
         clock.text.Bind(t => { if (TimeText != null) TimeText.text = t; });
         VehicleKit.OnCameraChangeRequested(mainCamera, changeCamera);
-        results.shownCoins.Bind(v => { if (Coins != null) Coins.text = v.ToString(System.Globalization.CultureInfo.InvariantCulture); });
+        results.shownCoins.Bind(v => Coins?.SetNumber(v));
         opening.Awake();
     }
 
@@ -353,20 +354,32 @@ public sealed class GamePlayScript_Handler : Behaviour
     public static string ToMinuteSeconds(float time) => LevelClock.ToMinuteSeconds(time);
 
     /// <summary>Shows one of the five stunt messages for 6 real seconds.</summary>
-    public void StuntCal() => StartCoroutine(StuntMsg());
+    public void StuntCal() => stuntMessages.Begin();
 
-    IEnumerator StuntMsg()
+    readonly RoutineSet<StuntMsg> stuntMessages;
+
+    sealed class StuntMsg(GamePlayScript_Handler h) : RoutineSteps
     {
-        int a = Rng.Range(0, 5);
-        if (stuntUI == null) yield break;
-        stuntUI.SetActive(true);
-        if (stuntUI.GetComponent<Image>() is { } img && a < stuntMsg.Length)
+        readonly WaitInstruction shown = Wait.RealSeconds(StuntMessageSeconds);
+
+        protected override object? Step(int step)
         {
-            img.sprite = stuntMsg[a];
-            img.SetNativeSize();
+            if (step > 0)
+            {
+                h.stuntUI!.SetActive(false);
+                return End;
+            }
+            int a = Rng.Range(0, 5);
+            var ui = h.stuntUI;
+            if (ui == null) return End;
+            ui.SetActive(true);
+            if (ui.GetComponent<Image>() is { } img && a < h.stuntMsg.Length)
+            {
+                img.sprite = h.stuntMsg[a];
+                img.SetNativeSize();
+            }
+            return shown;
         }
-        yield return Wait.RealSeconds(StuntMessageSeconds);
-        stuntUI.SetActive(false);
     }
 
     /// <summary>The car crossed the finish line (<paramref name="stopClock"/>) or began the gravity finale.</summary>

@@ -49,6 +49,7 @@ public sealed class LevelOpening
         }
 
         h.selectedLevel_Prefs = Prefs.GetInt(PrefKeys.Selected_level, PrefKeys.Selected_levelDefault);
+        h.results.Prepare();
 
         if (GamePlayScript_Handler.ModeSuffix(GameConstant.selectedMode) is { } suffix)
             AnalyticsService.logEvent("User_Started_" + Number(h.selectedLevel_Prefs) + suffix);
@@ -82,6 +83,10 @@ public sealed class LevelOpening
 
         GameConstant.respawnCount = 1;
         GameConstant.nosCount = 0;
+        // The shared constants' own defaults (kept for when no level runs) were first set up in play, once the
+        // runtime's optimised code for reading them checked for them: their class is set up now, under the loading
+        // cover, instead.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameConstant).TypeHandle);
     }
 
     /// <summary>Sets the picture quality and the view distance that goes with it (the cheap level has the short view).</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Stuntway.Game.Audio;
 using Stuntway.Game.State;
@@ -45,15 +44,51 @@ public sealed class LevelResults
     /// <summary>The balance the payment stored; the double-coins offer adds to it.</summary>
     int paidBalance;
     int ticks;
-    Tween? countUp;
+    /// <summary>The count-up of the shown balance, and the result routines, all made with the level (each payment and
+    /// result begins them again).</summary>
+    readonly IntTween countUp;
+    readonly RoutineSet<ThenFreeze> freezes;
+    readonly RoutineSet<ResultRoutine> failResults;
+    readonly RoutineSet<Thaw> thaws;
 
     public LevelResults(GamePlayScript_Handler h, LevelSession session)
     {
         this.h = h;
         this.session = session;
+        countUp = new IntTween(Tick);
+        freezes = new(h, () => new ThenFreeze(this, StarsDelay));
+        failResults = new(h, () => new ResultRoutine(this), 1);
+        thaws = new(h, () => new Thaw(this), 1);
     }
 
     static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The analytics events of this level's result, made with the level (see <see cref="Prepare"/>).</summary>
+    string? completedEvent, failedEvent;
+    int eventsLevel = -1, eventsMode = -1;
+
+    /// <summary>Called as the level loads (its number read): makes room in the preferences for the keys the result
+    /// stores and makes the result's analytics event names, so the finish makes neither.</summary>
+    public void Prepare()
+    {
+        var prefs = GameEngine.Current.Prefs;
+        prefs.Reserve(PrefKeys.LevelStatus(GameConstant.selectedMode, h.selectedLevel_Prefs));
+        prefs.Reserve(PrefKeys.LevelWon(GameConstant.selectedMode, h.selectedLevel_Prefs));
+        prefs.Reserve(PrefKeys.rateDialoug_show);
+        prefs.Reserve(PrefKeys.totalCoins_Earned);
+        EventNames();
+    }
+
+    /// <summary>Makes the event names for the level being played (again when the level changed since).</summary>
+    void EventNames()
+    {
+        if (eventsLevel == h.selectedLevel_Prefs && eventsMode == GameConstant.selectedMode) return;
+        eventsLevel = h.selectedLevel_Prefs;
+        eventsMode = GameConstant.selectedMode;
+        var suffix = GamePlayScript_Handler.ModeSuffix(GameConstant.selectedMode);
+        completedEvent = suffix == null ? null : "User_Completed_" + Number(h.selectedLevel_Prefs) + suffix;
+        failedEvent = suffix == null ? null : "User_Failed_" + Number(h.selectedLevel_Prefs) + suffix;
+    }
 
     // ---- Completion ----
 
@@ -73,7 +108,8 @@ public sealed class LevelResults
         if (!practice && Stuntway.Game.Content.CourseKit.CourseLibrary.Playing == null)
         {
             GameConstant.SetLevelStatus(GameConstant.selectedMode, h.selectedLevel_Prefs);
-            Prefs.SetInt(PrefKeys.LevelWon(GameConstant.selectedMode, h.selectedLevel_Prefs), 1);
+            Span<char> key = stackalloc char[PrefKeys.KeyChars];
+            Prefs.SetInt(PrefKeys.Status(key, PrefKeys.LevelWonPrefix, GameConstant.selectedMode, h.selectedLevel_Prefs), 1);
         }
         Device.Vibrate();
         var sound = SoundManager_Script._instance;
@@ -95,8 +131,8 @@ public sealed class LevelResults
             h.rate_us_dialoug?.SetActive(true);
         }
 
-        if (GamePlayScript_Handler.ModeSuffix(GameConstant.selectedMode) is { } suffix)
-            AnalyticsService.logEvent("User_Completed_" + Number(h.selectedLevel_Prefs) + suffix);
+        EventNames();
+        if (completedEvent != null) AnalyticsService.logEvent(completedEvent);
     }
 
     /// <summary>The complete screen and the payment. The 2000 coins are stored at once, so leaving during the
@@ -123,17 +159,17 @@ public sealed class LevelResults
             Pay(from, CountUpSeconds);
             WinPaid?.Invoke();
         }
-        h.StartCoroutine(ThenFreeze(StarsDelay));
+        freezes.Begin();
     }
 
     /// <summary>Stores <paramref name="from"/> + 2000 now and counts the shown balance up to it.</summary>
     void Pay(int from, float seconds)
     {
-        countUp?.Stop();
+        countUp.Stop();
         paidBalance = MyStoreHandler.AddCoins(from, LevelReward);
         MyStoreHandler.myStoreInstance?.setTotalCoins(paidBalance);
         shownCoins.Value = from;
-        countUp = TweenKit.tweenInt(h.gameObject, from, paidBalance, seconds, Tick);
+        countUp.Play(h.gameObject, from, paidBalance, seconds);
     }
 
     /// <summary>One tick of a count-up: the coin sound on every 7th tick and the shown balance.</summary>
@@ -153,8 +189,8 @@ public sealed class LevelResults
         doublePaid = true;
         h.doubleCoinsButton?.SetActive(false);
         Pay(paidBalance, DoubleCountUpSeconds);
-        h.StartCoroutine(ThenFreeze(StarsDelay));
-        h.StartCoroutine(Thaw());
+        freezes.Begin();
+        thaws.Begin();
     }
 
     /// <summary>The double-coins watch button: time runs at 1 while its video plays.</summary>
@@ -165,17 +201,35 @@ public sealed class LevelResults
         h.offers.RequestVideo(RewardType.Reward_2x, "WatchVideo_2x_Clicked");
     }
 
-    IEnumerator Thaw()
+    /// <summary>Time at 1 for 2 game seconds, then frozen again.</summary>
+    sealed class Thaw(LevelResults results) : RoutineSteps
     {
-        session.RequestTimeScale(TimeRequest.Result, 1f);
-        yield return Wait.GameSeconds(DoubleCoinsThaw);
-        session.RequestTimeScale(TimeRequest.Result, LevelSession.FrozenTimeScale);
+        readonly WaitInstruction thawed = Wait.GameSeconds(DoubleCoinsThaw);
+
+        protected override object? Step(int step)
+        {
+            if (step == 0)
+            {
+                results.session.RequestTimeScale(TimeRequest.Result, 1f);
+                return thawed;
+            }
+            results.session.RequestTimeScale(TimeRequest.Result, LevelSession.FrozenTimeScale);
+            return End;
+        }
     }
 
-    IEnumerator ThenFreeze(float realDelay)
+    /// <summary>The result routine after <paramref name="realDelay"/> real seconds.</summary>
+    sealed class ThenFreeze(LevelResults results, float realDelay) : RoutineSteps
     {
-        yield return Wait.RealSeconds(realDelay);
-        yield return ResultRoutine();
+        readonly WaitInstruction delay = Wait.RealSeconds(realDelay);
+        readonly ResultRoutine then = new(results);
+
+        protected override object? Step(int step) => step switch
+        {
+            0 => delay,
+            1 => then,
+            _ => End,
+        };
     }
 
     // ---- Failure ----
@@ -199,10 +253,10 @@ public sealed class LevelResults
         Device.Vibrate();
         h.level_fail?.SetActive(true);
         HideCourse();
-        if (GamePlayScript_Handler.ModeSuffix(GameConstant.selectedMode) is { } suffix)
-            AnalyticsService.logEvent("User_Failed_" + Number(h.selectedLevel_Prefs) + suffix);
+        EventNames();
+        if (failedEvent != null) AnalyticsService.logEvent(failedEvent);
         if (sound?.listener is { } l) l.enabled = false;
-        h.StartCoroutine(ResultRoutine());
+        failResults.Begin();
     }
 
     /// <summary>The course goes from behind the result screen; the car is held where it is instead of falling into the void.</summary>
@@ -213,14 +267,26 @@ public sealed class LevelResults
     }
 
     /// <summary>Real seconds: the banner goes, an interstitial 3 s later, time frozen 2 s after that.</summary>
-    IEnumerator ResultRoutine()
+    sealed class ResultRoutine(LevelResults results) : RoutineSteps
     {
-        AdService.runFinished();
-        AdService.hideBanner();
-        yield return Wait.RealSeconds(ResultAdDelay);
-        AdService.showInterstitial(2);
-        yield return Wait.RealSeconds(ResultFreezeDelay);
-        session.RequestTimeScale(TimeRequest.Result, LevelSession.FrozenTimeScale);
+        readonly WaitInstruction toAd = Wait.RealSeconds(ResultAdDelay), toFreeze = Wait.RealSeconds(ResultFreezeDelay);
+
+        protected override object? Step(int step)
+        {
+            switch (step)
+            {
+                case 0:
+                    AdService.runFinished();
+                    AdService.hideBanner();
+                    return toAd;
+                case 1:
+                    AdService.showInterstitial(2);
+                    return toFreeze;
+                default:
+                    results.session.RequestTimeScale(TimeRequest.Result, LevelSession.FrozenTimeScale);
+                    return End;
+            }
+        }
     }
 
     // ---- Rating ----

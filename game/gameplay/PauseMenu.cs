@@ -1,4 +1,3 @@
-using System.Collections;
 using Stuntway.Game.Audio;
 using Stuntway.Platform.Ads;
 using Stuntway.Platform.Analytics;
@@ -19,11 +18,13 @@ public sealed class PauseMenu
     readonly LevelSession session;
     /// <summary>The pending or finished freeze routine; resume ends it so it cannot freeze time after the dialog closed.</summary>
     Routine? freeze;
+    readonly RoutineSet<FreezeSoon> freezes;
 
     public PauseMenu(GamePlayScript_Handler h, LevelSession session)
     {
         this.h = h;
         this.session = session;
+        freezes = new(h, () => new FreezeSoon(this), 1);
         session.ResultShown += _ => { EndFreeze(); h.pause_dailoug?.SetActive(false); };
     }
 
@@ -39,16 +40,26 @@ public sealed class PauseMenu
         AnalyticsService.logEvent("pause_game_play_Clicked");
         session.Pause();
         h.StopCoroutine(freeze);
-        freeze = h.StartCoroutine(FreezeSoon());
+        freeze = freezes.Begin();
         h.pause_dailoug?.SetActive(true);
     }
 
-    IEnumerator FreezeSoon()
+    /// <summary>The pause interstitial, and time frozen half a game second later.</summary>
+    sealed class FreezeSoon(PauseMenu menu) : RoutineSteps
     {
-        Log.Debug("Interstitial Call Sent Now Show Ad = Pause Interstitial");
-        AdService.showInterstitial(3);
-        yield return Wait.GameSeconds(FreezeDelay);
-        session.FreezeForPause();
+        readonly WaitInstruction delay = Wait.GameSeconds(FreezeDelay);
+
+        protected override object? Step(int step)
+        {
+            if (step > 0)
+            {
+                menu.session.FreezeForPause();
+                return End;
+            }
+            Log.Debug("Interstitial Call Sent Now Show Ad = Pause Interstitial");
+            AdService.showInterstitial(3);
+            return delay;
+        }
     }
 
     /// <summary>Resume: music back, in-play buttons back, the pause request gone, the dialog closed.</summary>

@@ -72,13 +72,15 @@ public sealed class PictureQualityWatch
         int level = QualitySettings.GetQualityLevel();
         Array.Sort(samples, 0, count);
         float median = samples[count / 2], p95 = samples[Math.Min(count - 1, (int)(count * 0.95f))];
-        string figures = string.Create(CultureInfo.InvariantCulture,
+        Span<char> room = stackalloc char[160];
+        var figures = CharWriter.Write(room, CultureInfo.InvariantCulture,
             $"median {median:0.0} ms ({1000f / Math.Max(0.1f, median):0} fps), 95% under {p95:0.0} ms over {count} frames");
         float slow = SlowFrameMsAt(WindowSettings.For(GameEngine.Current).frameCap);
         if (median <= slow || level <= 0)
         {
             // Measured once more after a lowering, so the log shows what it brought.
-            Log.Info(median <= slow ? $"Picture quality {level} holds: {figures}" : $"Picture quality {level} still slow: {figures}; there is no lower level");
+            if (median <= slow) Log.Info($"Picture quality {level} holds: {figures}");
+            else Log.Info($"Picture quality {level} still slow: {figures}; there is no lower level");
             watching = false;
             return;
         }

@@ -6,7 +6,7 @@ namespace Stuntway.Game.Gameplay;
 /// <summary>
 /// The speedometer of the gameplay interface: the player car's speed in whole km/h, or mph when the settings say so
 /// (<see cref="PrefKeys.speedUnits"/>, followed at once), and a bar that fills toward the car's top speed, turning
-/// blue while the nitrous burns. The texts are made once, so it allocates nothing as it runs.
+/// blue while the nitrous burns. The number is written into the text's own buffer, so it allocates nothing as it runs.
 /// </summary>
 public sealed class Speedometer : Behaviour
 {
@@ -18,7 +18,6 @@ public sealed class Speedometer : Behaviour
     public Color barColor = new(0.3f, 0.85f, 0.4f), boostColor = new(0.35f, 0.75f, 1f);
 
     const int MaxShown = 499;
-    static readonly string[] numbers = Enumerable.Range(0, MaxShown + 1).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
     int shown = -1, shownUnits = -1;
 
     /// <summary>The speed shown now, in the units shown (<see cref="mph"/>).</summary>
@@ -41,7 +40,7 @@ public sealed class Speedometer : Behaviour
         }
         float perSecond = units == 1 ? 3.6f * Stuntway.Game.Settings.GameSettings.MphPerKmh : 3.6f;
         int v = Math.Clamp((int)MathF.Round(speed * perSecond), 0, MaxShown);
-        if (v != shown && speedText != null) speedText.text = numbers[v];
+        if (v != shown && speedText != null) speedText.SetNumber(v);
         shown = v;
         if (bar != null)
         {

@@ -28,9 +28,9 @@ public static class GameConstant
     /// <summary>Decal number (no operation reads or writes it).</summary>
     public static int Decle_No { get => Read().Decle_No; set => Write().Decle_No = value; }
 
-    static readonly string COLOR_STATUS = PrefKeys.ColorStatusPrefix;
-    static readonly string DECLE_STATUS = PrefKeys.DecleStatusPrefix;
-    static readonly string LEVEL_STATUS = PrefKeys.LevelStatusPrefix;
+    const string COLOR_STATUS = PrefKeys.ColorStatusPrefix;
+    const string DECLE_STATUS = PrefKeys.DecleStatusPrefix;
+    const string LEVEL_STATUS = PrefKeys.LevelStatusPrefix;
 
     /// <summary>An absent flag reads as unlocked for index 0 and locked for every other index.</summary>
     static int DefaultFor(int secondIndex) => secondIndex == 0 ? 1 : 0;
@@ -42,7 +42,11 @@ public static class GameConstant
     public static void SetDecleStatus(int carNumber, int colorIndex) => Prefs.SetInt(PrefKeys.Status(DECLE_STATUS, carNumber, colorIndex), 1);
     public static int GetDecleStatus(int carNumber, int colorIndex) => Prefs.GetInt(PrefKeys.Status(DECLE_STATUS, carNumber, colorIndex), DefaultFor(colorIndex));
 
-    public static void SetLevelStatus(int modeIndex, int levelIndex) => Prefs.SetInt(PrefKeys.Status(LEVEL_STATUS, modeIndex, levelIndex), 1);
+    public static void SetLevelStatus(int modeIndex, int levelIndex)
+    {
+        Span<char> key = stackalloc char[PrefKeys.KeyChars];
+        Prefs.SetInt(PrefKeys.Status(key, LEVEL_STATUS, modeIndex, levelIndex), 1);
+    }
     /// <summary>True exactly when the stored integer (or the default) is 1.</summary>
     public static bool GetLevelStatus(int modeIndex, int levelIndex) => Prefs.GetInt(PrefKeys.Status(LEVEL_STATUS, modeIndex, levelIndex), DefaultFor(levelIndex)) == 1;
 

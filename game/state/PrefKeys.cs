@@ -196,6 +196,19 @@ public static class PrefKeys
         => string.Concat(prefix, first.ToString(System.Globalization.CultureInfo.InvariantCulture), StatusSeparator,
                          second.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
+    /// <summary>Room for every key the span forms below write (a player's course key included).</summary>
+    public const int KeyChars = 128;
+
+    /// <summary><see cref="Status(string, int, int)"/> written into <paramref name="into"/> (a buffer on the caller's
+    /// stack, <see cref="KeyChars"/> long), so that reading or storing a value under it makes no string.</summary>
+    public static ReadOnlySpan<char> Status(Span<char> into, string prefix, int first, int second)
+        => into.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"{prefix}{first}{StatusSeparator}{second}", out int n)
+            ? into[..n] : Status(prefix, first, second);
+
+    /// <summary><see cref="MyCourseBestTime(string)"/> and <see cref="MyCourseBestSplits(string)"/> written into <paramref name="into"/>.</summary>
+    public static ReadOnlySpan<char> MyCourseKey(Span<char> into, string prefix, string courseKey)
+        => into.TryWrite($"{prefix}my_{courseKey}", out int n) ? into[..n] : prefix + "my_" + courseKey;
+
     public static string LevelStatus(int modeIndex, int levelIndex) => Status(LevelStatusPrefix, modeIndex, levelIndex);
     public static string ColorStatus(int carNumber, int colorIndex) => Status(ColorStatusPrefix, carNumber, colorIndex);
     public static string DecleStatus(int carNumber, int decleIndex) => Status(DecleStatusPrefix, carNumber, decleIndex);

@@ -14,8 +14,9 @@ namespace Stuntway.Game.Stunts;
 /// counter (top of the screen, left of the middle), which shows the run's points, the chain under way with its
 /// multiplier, and the nitrous meter beside them; a landed stunt plays its sound and shows one of the stunt
 /// pictures, a bail plays another sound; in the slow-motion stunt shot a line says which trick would land from here;
-/// and the complete screen gets the run's stunt score, the course's best and the best chain. Texts are made once
-/// and kept (a pool of pop-ups, a cache of their lines), so a stunt in the middle of the drive makes no garbage.
+/// and the complete screen gets the run's stunt score, the course's best and the best chain. The pop-ups are a pool
+/// made with the level, and every line with a number is written into a text's own buffer (no string is made), so a
+/// stunt in the middle of the drive makes no garbage.
 /// The pop-ups run on real time, so they are seen in slow motion too.
 /// </summary>
 public sealed class StuntHud : Behaviour
@@ -47,14 +48,12 @@ public sealed class StuntHud : Behaviour
     int nextPopup;
     float counterPulse = -1f;
 
-    readonly Dictionary<(StuntKind, int, int), string> lines = new();
-    readonly Dictionary<int, string> totals = new();
-    readonly Dictionary<(int, int), string> chains = new();
     string hintDoubleFlip = "", hintFlip = "", hintRoll = "", hintShort = "", hintReady = "";
     bool hintShown;
 
     /// <summary>The last pop-up line shown (for a look in tests).</summary>
-    public string lastPopup { get; private set; } = "";
+    public string lastPopup => lastPopupText?.text ?? "";
+    Text? lastPopupText;
     /// <summary>Landed-stunt and bail sounds played so far.</summary>
     public int landedSounds { get; private set; }
     public int bailSounds { get; private set; }
@@ -78,7 +77,7 @@ public sealed class StuntHud : Behaviour
         hud.counter = panel.gameObject;
         var t = panel.transform;
         Label(t, "Caption", "STUNTS", 16f, new Color(0.75f, 0.82f, 0.95f), new Vector2(0f, 0f), new Vector2(90, 22), new Vector2(10, 6), TextAnchor.MiddleLeft);
-        hud.totalText = Label(t, "Points", "0", 30f, Color.white, new Vector2(0f, 0f), new Vector2(150, 36), new Vector2(10, 24), TextAnchor.MiddleLeft);
+        hud.totalText = Label(t, "Points", "0", 30f, Color.white, new Vector2(0f, 0f), new Vector2(150, 36), new Vector2(10, 24), TextAnchor.MiddleLeft).MakeRoom(LineRoom);
         var icon = WidgetFactory.Image(t, "Meter icon", art.nitrous, new Vector2(1f, 0f), new Vector2(30, 30), new Vector2(-52, 6));
         icon.raycastTarget = false;
         var track = WidgetFactory.Image(t, "Meter", null, new Vector2(1f, 0f), new Vector2(16, 52), new Vector2(-14, 6));
@@ -94,6 +93,7 @@ public sealed class StuntHud : Behaviour
         hud.meterFill = fill;
         hud.chainText = Label(root, "Chain", "", 24f, Gold, new Vector2(0.5f, 0f), new Vector2(240, 30), CounterOffset + new Vector2(0, 68), TextAnchor.MiddleCenter);
         hud.chainText.widgetRect.pivot = new Vector2(0.5f, 0f);
+        hud.chainText.MakeRoom(LineRoom);
         hud.chainText.gameObject.SetActive(false);
 
         // ---- Pop-ups: a canvas of their own over the level's interface (its stunt pictures), under its dialogs ----
@@ -103,6 +103,7 @@ public sealed class StuntHud : Behaviour
         {
             var p = Label(pops.transform, "Stunt pop-up " + i, "", 34f, Gold, new Vector2(0f, 0f), new Vector2(460, 46), Vector2.Zero, TextAnchor.MiddleCenter);
             p.widgetRect.pivot = new Vector2(0.5f, 0.5f);
+            p.MakeRoom(LineRoom);
             p.gameObject.SetActive(false);
             hud.popups[i].text = p;
         }
@@ -156,12 +157,12 @@ public sealed class StuntHud : Behaviour
         header.raycastTarget = false;
         Label(header.transform, "Title", "STUNTS", 24f, Color.white, null, null, Vector2.Zero, TextAnchor.MiddleCenter);
         Label(t, "Score caption", "YOUR STUNT SCORE", 18f, new Color(0.75f, 0.8f, 0.9f), top, new Vector2(210, 24), new Vector2(0, 66), TextAnchor.MiddleCenter).widgetRect.pivot = top;
-        resultScore = Label(t, "Score", "0", 40f, Color.white, top, new Vector2(220, 50), new Vector2(0, 90), TextAnchor.MiddleCenter);
+        resultScore = Label(t, "Score", "0", 40f, Color.white, top, new Vector2(220, 50), new Vector2(0, 90), TextAnchor.MiddleCenter).MakeRoom(LineRoom);
         resultScore.widgetRect.pivot = top;
-        resultBest = Label(t, "Best", "", 22f, new Color(0.88f, 0.91f, 1f), top, new Vector2(220, 30), new Vector2(0, 150), TextAnchor.MiddleCenter);
+        resultBest = Label(t, "Best", "", 22f, new Color(0.88f, 0.91f, 1f), top, new Vector2(220, 30), new Vector2(0, 150), TextAnchor.MiddleCenter).MakeRoom(LineRoom);
         resultBest.widgetRect.pivot = top;
         // Two lines: the chain's length, then what it banked.
-        resultChain = Label(t, "Best chain", "", 22f, Gold, top, new Vector2(220, 56), new Vector2(0, 184), TextAnchor.MiddleCenter);
+        resultChain = Label(t, "Best chain", "", 22f, Gold, top, new Vector2(220, 56), new Vector2(0, 184), TextAnchor.MiddleCenter).MakeRoom(LineRoom);
         resultChain.widgetRect.pivot = top;
         resultNew = Label(t, "New best", "NEW STUNT BEST!", 24f, Gold, top, new Vector2(220, 34), new Vector2(0, 250), TextAnchor.MiddleCenter);
         resultNew.widgetRect.pivot = top;
@@ -175,10 +176,13 @@ public sealed class StuntHud : Behaviour
     {
         if (resultPanel == null) return;
         var s = r.score;
-        resultScore!.text = StuntRecords.Points(s.total);
+        Span<char> line = stackalloc char[LineRoom];
+        resultScore!.SetText(CharWriter.Write(line, Inv, $"{s.total:#,0}"));
         int best = Math.Max(r.previousBest, r.newBest ? s.total : 0);
-        resultBest!.text = best > 0 ? "BEST " + StuntRecords.Points(best) : "NO BEST YET";
-        resultChain!.text = s.bestChain > 0 ? $"BEST CHAIN x{s.bestChain}\n{StuntRecords.Points(s.bestChainPoints)} POINTS" : "NO CHAIN";
+        if (best > 0) resultBest!.SetText(CharWriter.Write(line, Inv, $"BEST {best:#,0}"));
+        else resultBest!.text = "NO BEST YET";
+        if (s.bestChain > 0) resultChain!.SetText(CharWriter.Write(line, Inv, $"BEST CHAIN x{s.bestChain}\n{s.bestChainPoints:#,0} POINTS"));
+        else resultChain!.text = "NO CHAIN";
         resultNew!.gameObject.SetActive(r.newBest && s.total > 0);
         resultPanel.SetActive(true);
     }
@@ -187,9 +191,8 @@ public sealed class StuntHud : Behaviour
 
     public void Scored(StuntKind kind, int turns, int points, int chain)
     {
-        var key = (kind, turns, points);
-        if (!lines.TryGetValue(key, out var line)) lines[key] = line = StuntRules.Name(kind, turns) + " +" + StuntRecords.Points(points);
-        Pop(line, kind is StuntKind.Flip or StuntKind.BarrelRoll or StuntKind.Spin ? Orange : Gold, flies: true);
+        Span<char> line = stackalloc char[LineRoom];
+        Pop(CharWriter.Write(line, Inv, $"{StuntRules.Name(kind, turns)} +{points:#,0}"), kind is StuntKind.Flip or StuntKind.BarrelRoll or StuntKind.Spin ? Orange : Gold, flies: true);
         ShowChain();
         Play(landedClip);
         landedSounds++;
@@ -235,9 +238,8 @@ public sealed class StuntHud : Behaviour
     void ShowTotal()
     {
         if (totalText == null) return;
-        int n = run.score.total;
-        if (!totals.TryGetValue(n, out var text)) totals[n] = text = StuntRecords.Points(n);
-        totalText.text = text;
+        Span<char> line = stackalloc char[LineRoom];
+        totalText.SetText(CharWriter.Write(line, Inv, $"{run.score.total:#,0}"));
     }
 
     void ShowChain()
@@ -245,23 +247,22 @@ public sealed class StuntHud : Behaviour
         if (chainText == null) return;
         var s = run.score;
         if (s.chainLength == 0) { chainText.gameObject.SetActive(false); return; }
-        var key = (s.chainLength, s.chainPoints);
-        if (!chains.TryGetValue(key, out var text)) chains[key] = text = "CHAIN x" + s.chainLength + "  " + StuntRecords.Points(s.chainPoints);
-        chainText.text = text;
+        Span<char> line = stackalloc char[LineRoom];
+        chainText.SetText(CharWriter.Write(line, Inv, $"CHAIN x{s.chainLength}  {s.chainPoints:#,0}"));
         chainText.gameObject.SetActive(true);
     }
 
     /// <summary>A line over the car: it hangs there, then flies to the counter (or just fades, for a bail).</summary>
-    void Pop(string line, Color color, bool flies)
+    void Pop(ReadOnlySpan<char> line, Color color, bool flies)
     {
-        lastPopup = line;
         // Above the ones still hanging there, a line clear of the highest (they rise as they hang).
         var from = CarOnScreen();
         foreach (var o in popups)
             if (o.live && o.age < HangSeconds) from.Y = MathF.Min(from.Y, o.text.widgetRect.anchoredPosition.Y - LineStep);
         ref var p = ref popups[nextPopup];
         nextPopup = (nextPopup + 1) % PopupCount;
-        p.text.text = line;
+        p.text.SetText(line);
+        lastPopupText = p.text;
         p.text.color = color;
         p.age = 0f;
         p.flies = flies;
@@ -270,6 +271,11 @@ public sealed class StuntHud : Behaviour
         p.text.gameObject.SetActive(true);
         Place(ref p);
     }
+
+    /// <summary>Room for the longest line with numbers in it.</summary>
+    const int LineRoom = 96;
+
+    static readonly System.Globalization.CultureInfo Inv = System.Globalization.CultureInfo.InvariantCulture;
 
     /// <summary>Canvas units between two pop-up lines hanging over the car.</summary>
     const float LineStep = 44f;

@@ -71,6 +71,7 @@ public sealed class StuntRun : Behaviour, IStuntScoreView
     {
         engine.Local<Live>().run = this;
         prefs = engine.Prefs;
+        StuntRecords.Reserve(prefs, mode, level);
         previousBest = StuntRecords.Best(prefs, mode, level);
         previousBestChain = StuntRecords.BestChain(prefs, mode, level);
         score.view = this;

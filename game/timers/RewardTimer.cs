@@ -48,10 +48,15 @@ public sealed class RewardTimer : Behaviour
 
     protected override void Start()
     {
-        if (TimerText != null) TimerText.text = Plain(TimerVal);
+        TimerText?.SetText(TimerVal);
     }
 
-    static string Plain(float v) => v.ToString(CultureInfo.InvariantCulture);
+    /// <summary>"01:15": whole minutes and seconds, two digits each, written into the label's own buffer.</summary>
+    static void MinutesSeconds(Text t, float minutes, float seconds)
+    {
+        Span<char> room = stackalloc char[48];
+        t.SetText(CharWriter.Write(room, CultureInfo.InvariantCulture, $"{minutes:00}:{seconds:00}"));
+    }
 
     /// <summary>Starts the count again from <paramref name="from"/> seconds, as a newly opened offer: running, the
     /// label white, drawn and written, its parent (the countdown ring) shown.</summary>
@@ -60,9 +65,8 @@ public sealed class RewardTimer : Behaviour
         TimerVal = from;
         Stop = false;
         if (TimerText == null) return;
-        TimerText.text = mm_ss
-            ? string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", MathF.Floor(from / 60f), from % 60f)
-            : Plain(from);
+        if (mm_ss) MinutesSeconds(TimerText, MathF.Floor(from / 60f), from % 60f);
+        else TimerText.SetText(from);
         TimerText.color = from < RedBelow ? PureRed : Color.white;
         TimerText.enabled = true;
         TimerText.transform.parent?.gameObject.SetActive(true);
@@ -79,9 +83,9 @@ public sealed class RewardTimer : Behaviour
             {
                 minutes = MathF.Floor(TimerVal / 60f);
                 seconds = TimerVal % 60f;
-                if (!Stop) TimerText.text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", MathF.Round(minutes), MathF.Round(seconds));
+                if (!Stop) MinutesSeconds(TimerText, MathF.Round(minutes), MathF.Round(seconds));
             }
-            else if (!Stop) TimerText.text = Plain(TimerVal);
+            else if (!Stop) TimerText.SetText(TimerVal);
             if (TimerVal < RedBelow) TimerText.color = PureRed;
         }
     }

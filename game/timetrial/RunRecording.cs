@@ -143,6 +143,11 @@ public sealed class RunRecording
         room = new byte[body + SHA256.HashSizeInBytes];
         roomStream = new MemoryStream(room, 0, body, writable: true);
         roomWriter = new BinaryWriter(roomStream, Encoding.UTF8, leaveOpen: true);
+        // A longer text's first write rents the runtime's shared byte buffer of its size, which is made on first use:
+        // the run's texts are written once here, before play, so writing the file at the finish makes nothing.
+        roomWriter.Write(gameVersion); roomWriter.Write(courseFile); roomWriter.Write(courseHash); roomWriter.Write(carName); roomWriter.Write(carHash);
+        roomWriter.Flush();
+        roomStream.Position = 0;
     }
 
     /// <summary>The run as a file's bytes (the same as <see cref="ToBytes"/>), written into the room made by

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Stuntway.Game.Content.Art;
 using Stuntway.Game.Gameplay;
@@ -16,6 +15,8 @@ namespace Stuntway.Game.Timetrial;
 public sealed class TimeTrialHud : Behaviour
 {
     public const float SplitSeconds = 2.5f;
+    /// <summary>Characters a time text has room for from the start ("RECORDED 12:34.56" and more).</summary>
+    const int TextRoom = 32;
     static readonly Color Ink = new(0.07f, 0.09f, 0.16f, 0.82f);
     static Color Neutral => Assists.PlayerOptions.Current.palette.even;
 
@@ -28,7 +29,10 @@ public sealed class TimeTrialHud : Behaviour
     public Text? medalText, timeText, bestLine, deltaText, newBestText;
     public Text? ghostButtonText;
     Routine? splitRoutine;
+    readonly RoutineSet<HideSplit> splitHides;
     bool resultShown;
+
+    public TimeTrialHud() { splitHides = new(this, () => new HideSplit(this), 1); }
 
     public static TimeTrialHud Build(GamePlayScript_Handler h, TimeTrialRun run)
     {
@@ -47,7 +51,8 @@ public sealed class TimeTrialHud : Behaviour
         var split = Panel(root, "Split", art.panel, Neutral, new Vector2(0.5f, 0f), new Vector2(200, 48), new Vector2(228, 70));
         hud.splitPanel = split;
         hud.splitBack = split.GetComponent<Image>();
-        hud.splitText = Label(split.transform, "Split text", "", 30f, Color.white);
+        hud.splitText = Label(split.transform, "Split text", "", 30f, Color.white).MakeRoom(TextRoom);
+        hud.bestText.MakeRoom(TextRoom);
         split.SetActive(false);
 
         if (h.LevelCompleteCanvas != null) hud.BuildResult(h.LevelCompleteCanvas.transform, art);
@@ -77,9 +82,9 @@ public sealed class TimeTrialHud : Behaviour
         medalImage.raycastTarget = false;
         medalText = Label(t, "Medal name", "", 22f, Color.white, top, new Vector2(210, 28), new Vector2(0, 156), new Vector2(0.5f, 0f));
         Label(t, "Time caption", "YOUR TIME", 18f, new Color(0.75f, 0.8f, 0.9f), top, new Vector2(210, 24), new Vector2(0, 192), new Vector2(0.5f, 0f));
-        timeText = Label(t, "Time", "", 40f, Color.white, top, new Vector2(220, 50), new Vector2(0, 214), new Vector2(0.5f, 0f));
-        bestLine = Label(t, "Best", "", 22f, new Color(0.88f, 0.91f, 1f), top, new Vector2(220, 30), new Vector2(0, 272), new Vector2(0.5f, 0f));
-        deltaText = Label(t, "Difference", "", 30f, Color.white, top, new Vector2(220, 40), new Vector2(0, 306), new Vector2(0.5f, 0f));
+        timeText = Label(t, "Time", "", 40f, Color.white, top, new Vector2(220, 50), new Vector2(0, 214), new Vector2(0.5f, 0f)).MakeRoom(TextRoom);
+        bestLine = Label(t, "Best", "", 22f, new Color(0.88f, 0.91f, 1f), top, new Vector2(220, 30), new Vector2(0, 272), new Vector2(0.5f, 0f)).MakeRoom(TextRoom);
+        deltaText = Label(t, "Difference", "", 30f, Color.white, top, new Vector2(220, 40), new Vector2(0, 306), new Vector2(0.5f, 0f)).MakeRoom(TextRoom);
         newBestText = Label(t, "New best", "NEW BEST!", 26f, new Color(1f, 0.82f, 0.2f), top, new Vector2(220, 34), new Vector2(0, 356), new Vector2(0.5f, 0f));
         var hint = Label(t, "Restart hint", GameActions.RestartHint(Input.bindings), 15f, new Color(0.7f, 0.75f, 0.85f), top, new Vector2(220, 22), new Vector2(0, 398), new Vector2(0.5f, 0f));
         Stuntway.Game.Settings.BindingText.Follow(hint, GameActions.RestartHint);
@@ -99,27 +104,34 @@ public sealed class TimeTrialHud : Behaviour
         if (splitPanel == null || splitText == null || splitBack == null) return;
         if (delta is int d)
         {
-            splitText.text = TimeTrialRecords.DeltaText(d);
+            splitText.SetText(new RunDelta(d));
             var palette = Assists.PlayerOptions.Current.palette;
             splitBack.color = d < 0 ? palette.ahead : d > 0 ? palette.behind : palette.even;
         }
         else
         {
-            splitText.text = TimeTrialRecords.TimeText(hundredths);
+            splitText.SetText(new RunTime(hundredths));
             splitBack.color = Neutral;
         }
         // The high-contrast HUD: an opaque plate.
         if (Assists.PlayerOptions.Current.highContrastHud) splitBack.color = splitBack.color with { a = 1f };
         splitPanel.SetActive(true);
         if (splitRoutine != null) StopCoroutine(splitRoutine);
-        splitRoutine = StartCoroutine(HideSplit());
+        splitRoutine = splitHides.Begin();
     }
 
-    IEnumerator HideSplit()
+    /// <summary>Hides the split 2.5 real seconds after it showed.</summary>
+    sealed class HideSplit(TimeTrialHud hud) : RoutineSteps
     {
-        yield return Wait.RealSeconds(SplitSeconds);
-        splitPanel?.SetActive(false);
-        splitRoutine = null;
+        readonly WaitInstruction shown = Wait.RealSeconds(SplitSeconds);
+
+        protected override object? Step(int step)
+        {
+            if (step == 0) return shown;
+            hud.splitPanel?.SetActive(false);
+            hud.splitRoutine = null;
+            return End;
+        }
     }
 
     /// <summary>Fills the complete screen's time-trial panel (it shows whenever the complete screen does).</summary>
@@ -130,29 +142,42 @@ public sealed class TimeTrialHud : Behaviour
         int time = run.finishHundredths;
         int before = run.previousBest;
         int best = run.replay != null ? run.replay.FinishSteps : before > 0 ? Math.Min(before, time) : time;
-        timeText!.text = TimeTrialRecords.TimeText(time);
+        timeText!.SetText(new RunTime(time));
         var m = run.medal;
         medalImage!.color = TimeTrialRecords.MedalColor(m);
-        medalText!.text = PracticeMode.On ? "PRACTICE" : m == Medal.None ? "NO MEDAL" : TimeTrialRecords.MedalName(m) + " MEDAL";
+        medalText!.text = PracticeMode.On ? "PRACTICE" : MedalLine(m);
         medalText.color = m == Medal.None ? new Color(0.7f, 0.74f, 0.82f) : TimeTrialRecords.MedalColor(m);
         if (run.replay != null)
         {
-            bestLine!.text = "RECORDED " + TimeTrialRecords.TimeText(best);
-            deltaText!.text = TimeTrialRecords.DeltaText(time - best);
+            ShowTime(bestLine!, "RECORDED ", best);
+            deltaText!.SetText(new RunDelta(time - best));
             deltaText.color = Color.white;
             newBestText!.text = "REPLAY";
             newBestText.gameObject.SetActive(true);
         }
         else
         {
-            bestLine!.text = "BEST " + TimeTrialRecords.TimeText(best);
-            deltaText!.text = before > 0 ? TimeTrialRecords.DeltaText(time - before) : "FIRST FINISH";
+            ShowTime(bestLine!, "BEST ", best);
+            if (before > 0) deltaText!.SetText(new RunDelta(time - before));
+            else deltaText!.text = "FIRST FINISH";
             var palette = Assists.PlayerOptions.Current.palette;
             deltaText.color = before <= 0 ? Color.white : time < before ? palette.aheadText : time > before ? palette.behindText : Color.white;
             newBestText!.gameObject.SetActive(run.newBest);
         }
-        if (run.newBest && bestText != null) bestText.text = "BEST " + TimeTrialRecords.TimeText(time);
+        if (run.newBest && bestText != null) ShowTime(bestText, "BEST ", time);
         resultPanel.SetActive(true);
+    }
+
+    /// <summary>"GOLD MEDAL", "SILVER MEDAL", "BRONZE MEDAL" or "NO MEDAL".</summary>
+    static string MedalLine(Medal m) => m switch { Medal.Gold => "GOLD MEDAL", Medal.Silver => "SILVER MEDAL", Medal.Bronze => "BRONZE MEDAL", _ => "NO MEDAL" };
+
+    /// <summary>Shows <paramref name="caption"/> and a time ("BEST 1:23.45") in <paramref name="t"/> without making a string.</summary>
+    static void ShowTime(Text t, string caption, int hundredths)
+    {
+        Span<char> line = stackalloc char[64];
+        caption.CopyTo(line);
+        new RunTime(hundredths).TryFormat(line[caption.Length..], out int n);
+        t.SetText(line[..(caption.Length + n)]);
     }
 
     public void ShowGhostSetting(bool on)

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using System.Text;
 using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
 
@@ -15,6 +14,11 @@ public readonly record struct RecordSlot(int mode, int level, string? courseKey 
 {
     public string BestTimeKey => courseKey == null ? PrefKeys.BestTime(mode, level) : PrefKeys.MyCourseBestTime(courseKey);
     public string BestSplitsKey => courseKey == null ? PrefKeys.BestSplits(mode, level) : PrefKeys.MyCourseBestSplits(courseKey);
+    /// <summary><see cref="BestTimeKey"/> and <see cref="BestSplitsKey"/> written into a buffer of <see cref="PrefKeys.KeyChars"/>.</summary>
+    public ReadOnlySpan<char> BestTimeKeyIn(Span<char> into)
+        => courseKey == null ? PrefKeys.Status(into, PrefKeys.BestTimePrefix, mode, level) : PrefKeys.MyCourseKey(into, PrefKeys.BestTimePrefix, courseKey);
+    public ReadOnlySpan<char> BestSplitsKeyIn(Span<char> into)
+        => courseKey == null ? PrefKeys.Status(into, PrefKeys.BestSplitsPrefix, mode, level) : PrefKeys.MyCourseKey(into, PrefKeys.BestSplitsPrefix, courseKey);
     /// <summary>The ghost's file name in "ghosts/".</summary>
     public string GhostFile => courseKey == null ? RunFiles.FileName(mode, level) : $"best-my-{courseKey}{RunRecording.FileExtension}";
 }
@@ -34,7 +38,11 @@ public static class TimeTrialRecords
     /// <summary>The best time of the course in hundredths of a second, or 0 when it was never finished.</summary>
     public static int BestHundredths(int mode, int level) => BestHundredths(new RecordSlot(mode, level));
 
-    public static int BestHundredths(RecordSlot slot) => Math.Max(0, Prefs.GetInt(slot.BestTimeKey, PrefKeys.BestTimeDefault));
+    public static int BestHundredths(RecordSlot slot)
+    {
+        Span<char> key = stackalloc char[PrefKeys.KeyChars];
+        return Math.Max(0, Prefs.GetInt(slot.BestTimeKeyIn(key), PrefKeys.BestTimeDefault));
+    }
 
     /// <summary>The checkpoint times of the best run (empty when none, or when the stored text is damaged).</summary>
     public static List<Split> BestSplits(int mode, int level) => BestSplits(new RecordSlot(mode, level));
@@ -62,12 +70,28 @@ public static class TimeTrialRecords
     public static bool Offer(IPrefsStore prefs, RecordSlot slot, int hundredths, IReadOnlyList<Split> splits)
     {
         if (hundredths <= 0) return false;
-        int best = Math.Max(0, prefs.GetInt(slot.BestTimeKey, PrefKeys.BestTimeDefault));
+        Span<char> key = stackalloc char[PrefKeys.KeyChars];
+        var timeKey = slot.BestTimeKeyIn(key);
+        int best = Math.Max(0, prefs.GetInt(timeKey, PrefKeys.BestTimeDefault));
         if (best > 0 && hundredths >= best) return false;
-        prefs.SetInt(slot.BestTimeKey, hundredths);
-        prefs.SetString(slot.BestSplitsKey, FormatSplits(splits));
+        prefs.SetInt(timeKey, hundredths);
+        Span<char> text = splits.Count <= SplitsOnStack ? stackalloc char[SplitsChars(SplitsOnStack)] : new char[SplitsChars(splits.Count)];
+        prefs.SetString(slot.BestSplitsKeyIn(key), FormatSplits(splits, text));
         return true;
     }
+
+    /// <summary>Makes room in the store for the course's best time and for checkpoint times of up to
+    /// <paramref name="checkpoints"/> checkpoints (a level does it as it loads, so a new best makes nothing new).</summary>
+    public static void Reserve(IPrefsStore prefs, RecordSlot slot, int checkpoints)
+    {
+        prefs.Reserve(slot.BestTimeKey);
+        prefs.Reserve(slot.BestSplitsKey, SplitsChars(checkpoints));
+    }
+
+    /// <summary>The most characters the checkpoint times of <paramref name="count"/> checkpoints take: two numbers of at
+    /// most 11 characters, ':' and ';' each.</summary>
+    static int SplitsChars(int count) => count * 24;
+    const int SplitsOnStack = 64;
 
     /// <summary>The ghost setting.</summary>
     public static bool GhostEnabled
@@ -116,31 +140,29 @@ public static class TimeTrialRecords
     // ---- Text ----
 
     /// <summary>"m:ss.hh", e.g. 83.45 s is "1:23.45".</summary>
-    public static string TimeText(int hundredths)
-    {
-        if (hundredths < 0) hundredths = 0;
-        int m = hundredths / 6000, s = hundredths / 100 % 60, h = hundredths % 100;
-        return string.Create(Inv, $"{m}:{s:00}.{h:00}");
-    }
+    public static string TimeText(int hundredths) => new RunTime(hundredths).ToString();
 
     /// <summary>A difference with its sign: "-0.42" ahead, "+1.05" behind, "0.00" level.</summary>
-    public static string DeltaText(int hundredths)
-    {
-        int a = Math.Abs(hundredths);
-        string sign = hundredths < 0 ? "-" : hundredths > 0 ? "+" : "";
-        string body = a >= 6000 ? TimeText(a) : string.Create(Inv, $"{a / 100}.{a % 100:00}");
-        return sign + body;
-    }
+    public static string DeltaText(int hundredths) => new RunDelta(hundredths).ToString();
 
-    internal static string FormatSplits(IReadOnlyList<Split> splits)
+    internal static string FormatSplits(IReadOnlyList<Split> splits) => new(FormatSplits(splits, new char[SplitsChars(splits.Count)]));
+
+    /// <summary>"checkpoint:steps" pairs joined by ";", written into <paramref name="into"/> (room for
+    /// <see cref="SplitsChars"/> of the count).</summary>
+    internal static ReadOnlySpan<char> FormatSplits(IReadOnlyList<Split> splits, Span<char> into)
     {
-        var sb = new StringBuilder();
-        foreach (var s in splits)
+        int n = 0;
+        for (int i = 0; i < splits.Count; i++)
         {
-            if (sb.Length > 0) sb.Append(';');
-            sb.Append(s.checkpoint.ToString(Inv)).Append(':').Append(s.steps.ToString(Inv));
+            var s = splits[i];
+            if (i > 0) into[n++] = ';';
+            s.checkpoint.TryFormat(into[n..], out int w, default, Inv);
+            n += w;
+            into[n++] = ':';
+            s.steps.TryFormat(into[n..], out w, default, Inv);
+            n += w;
         }
-        return sb.ToString();
+        return into[..n];
     }
 
     internal static List<Split> ParseSplits(string text)
@@ -170,7 +192,15 @@ public static class RunFiles
 {
     public const string FolderName = "ghosts";
 
-    static readonly ConditionalWeakTable<IPrefsStore, Dictionary<string, ArraySegment<byte>>> memory = new();
+    /// <summary>What a store keeps of its ghosts: the runs of a store without a file, and the writers of a store's
+    /// ghost files (made when a level loads, so that keeping a new best at the finish makes nothing new).</summary>
+    sealed class Places
+    {
+        public readonly Dictionary<string, ArraySegment<byte>> memory = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, FileReplacer> files = new(StringComparer.Ordinal);
+    }
+
+    static readonly ConditionalWeakTable<IPrefsStore, Places> places = new();
 
     public static string FileName(int mode, int level) => string.Create(CultureInfo.InvariantCulture, $"best-{mode}-{level}{RunRecording.FileExtension}");
 
@@ -180,16 +210,28 @@ public static class RunFiles
 
     public static void SaveBest(IPrefsStore prefs, RunRecording run) => SaveBest(prefs, run, new RecordSlot(run.mode, run.level));
 
-    public static void SaveBest(IPrefsStore prefs, RunRecording run, RecordSlot slot)
+    /// <summary>Makes ready, as a level loads, what keeping the course's best run needs: the writer of its ghost file,
+    /// or room for it in memory for a store without a file. Returns the ghost's file name, for <see cref="SaveBest(IPrefsStore, RunRecording, string)"/>.</summary>
+    public static string Prepare(IPrefsStore prefs, RecordSlot slot)
     {
+        var place = places.GetOrCreateValue(prefs);
         var name = slot.GhostFile;
         var folder = Folder(prefs);
-        if (folder == null) { memory.GetOrCreateValue(prefs)[name] = run.FileBytes(); return; }
-        try { run.Save(Path.Combine(folder, name)); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The best run could not be kept in {folder}: {ex.Message}");
-        }
+        if (folder == null) place.memory.EnsureCapacity(place.memory.Count + 1);
+        else if (!place.files.ContainsKey(name)) place.files.Add(name, new FileReplacer(Path.Combine(folder, name)));
+        return name;
+    }
+
+    public static void SaveBest(IPrefsStore prefs, RunRecording run, RecordSlot slot) => SaveBest(prefs, run, slot.GhostFile);
+
+    /// <summary>Keeps the run as the ghost in <paramref name="name"/> (its slot's <see cref="RecordSlot.GhostFile"/>).</summary>
+    public static void SaveBest(IPrefsStore prefs, RunRecording run, string name)
+    {
+        var place = places.GetOrCreateValue(prefs);
+        if (prefs is not FilePrefsStore) { place.memory[name] = run.FileBytes(); return; }
+        if (!place.files.TryGetValue(name, out var file)) place.files.Add(name, file = new FileReplacer(Path.Combine(Folder(prefs)!, name)));
+        if (!file.TryReplace(run.FileBytes(), out var problem))
+            Log.Warning($"The best run could not be kept in {Folder(prefs)}: {problem}");
     }
 
     /// <summary>The best run of the course, or null (a file that is not a readable run is reported once and ignored).
@@ -201,7 +243,7 @@ public static class RunFiles
         var name = slot.GhostFile;
         var folder = Folder(prefs);
         if (folder == null)
-            return memory.TryGetValue(prefs, out var d) && d.TryGetValue(name, out var bytes) ? RunRecording.FromBytes(bytes.ToArray(), out _) : null;
+            return places.TryGetValue(prefs, out var p) && p.memory.TryGetValue(name, out var bytes) ? RunRecording.FromBytes(bytes.ToArray(), out _) : null;
         var path = Path.Combine(folder, name);
         SafeFile.RemoveStaleTemps(path);
         var read = SafeFile.TryRead(path, RunRecording.MaxFileBytes, out var problem, out bool missing);
@@ -213,5 +255,76 @@ public static class RunFiles
         var run = RunRecording.FromBytes(read, out problem);
         if (run == null) Log.Warning($"Ghost file {path} is not used: {problem}");
         return run;
+    }
+}
+
+/// <summary>A run's time, "m:ss.hh" (83.45 s is "1:23.45"; below zero, "0:00.00"), that writes itself into a span:
+/// a log line or a text on screen takes it without a string being made.</summary>
+public readonly struct RunTime(int hundredths) : ISpanFormattable
+{
+    public int hundredths { get; } = hundredths;
+
+    public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format = default, IFormatProvider? provider = null)
+    {
+        int h = Math.Max(hundredths, 0);
+        charsWritten = 0;
+        if (!(h / 6000).TryFormat(destination, out int n, default, CultureInfo.InvariantCulture) || destination.Length < n + 6) return false;
+        int s = h / 100 % 60, c = h % 100;
+        destination[n] = ':';
+        destination[n + 1] = (char)('0' + s / 10);
+        destination[n + 2] = (char)('0' + s % 10);
+        destination[n + 3] = '.';
+        destination[n + 4] = (char)('0' + c / 10);
+        destination[n + 5] = (char)('0' + c % 10);
+        charsWritten = n + 6;
+        return true;
+    }
+
+    public string ToString(string? format, IFormatProvider? formatProvider) => ToString();
+
+    public override string ToString()
+    {
+        Span<char> text = stackalloc char[24];
+        TryFormat(text, out int n);
+        return new string(text[..n]);
+    }
+}
+
+/// <summary>A difference to the best run with its sign, "-0.42" ahead, "+1.05" behind, "0.00" level (a minute or more
+/// as a time, "+1:02.50"), that writes itself into a span.</summary>
+public readonly struct RunDelta(int hundredths) : ISpanFormattable
+{
+    public int hundredths { get; } = hundredths;
+
+    public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format = default, IFormatProvider? provider = null)
+    {
+        charsWritten = 0;
+        int a = Math.Abs(hundredths), n = 0;
+        if (hundredths != 0)
+        {
+            if (destination.Length < 1) return false;
+            destination[n++] = hundredths < 0 ? '-' : '+';
+        }
+        int w;
+        if (a >= 6000) { if (!new RunTime(a).TryFormat(destination[n..], out w)) return false; }
+        else
+        {
+            if (!(a / 100).TryFormat(destination[n..], out w, default, CultureInfo.InvariantCulture) || destination.Length < n + w + 3) return false;
+            destination[n + w] = '.';
+            destination[n + w + 1] = (char)('0' + a % 100 / 10);
+            destination[n + w + 2] = (char)('0' + a % 10);
+            w += 3;
+        }
+        charsWritten = n + w;
+        return true;
+    }
+
+    public string ToString(string? format, IFormatProvider? formatProvider) => ToString();
+
+    public override string ToString()
+    {
+        Span<char> text = stackalloc char[24];
+        TryFormat(text, out int n);
+        return new string(text[..n]);
     }
 }

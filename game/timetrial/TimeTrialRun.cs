@@ -75,6 +75,8 @@ public sealed class TimeTrialRun : Behaviour
     GameEngine engine = null!;
     /// <summary>A new best run whose time, checkpoint times and ghost are not yet kept (see <see cref="CommitBest"/>).</summary>
     RunRecording? pendingBest;
+    /// <summary>The ghost's file name, made as the level loads.</summary>
+    string? ghostFile;
 
     // ---- Results ----
     /// <summary>This run's time from "GO!" to the finish line, hundredths of a second (0 before the finish).</summary>
@@ -107,10 +109,14 @@ public sealed class TimeTrialRun : Behaviour
         run.events.Capacity = 256;
         run.splits.Capacity = Math.Max(checkpoints.Count, 64);
         passed.EnsureCapacity(run.splits.Capacity);
-        // The first times and differences of a run are written as it starts: the first number formatting of a process
-        // makes the runtime's formatting tables (kilobytes), which the first checkpoint would otherwise make in play.
-        _ = TimeTrialRecords.TimeText(6123) + TimeTrialRecords.DeltaText(-42);
+        // A time and a difference are written once as the run starts: the first number formatting of a process makes
+        // the runtime's formatting tables (kilobytes), which the first checkpoint would otherwise make in play.
+        Span<char> warm = stackalloc char[32];
+        new RunTime(6123).TryFormat(warm, out _);
+        new RunDelta(-42).TryFormat(warm, out _);
         run.ReserveFile(run.steps.Capacity, run.events.Capacity, run.samples.Capacity, run.splits.Capacity);
+        TimeTrialRecords.Reserve(GameEngine.Current.Prefs, slot, run.splits.Capacity);
+        ghostFile = RunFiles.Prepare(GameEngine.Current.Prefs, slot);
         bestBefore = TimeTrialRecords.BestHundredths(slot);
         bestSplits = TimeTrialRecords.BestSplits(slot);
         session = handler.session;
@@ -244,7 +250,8 @@ public sealed class TimeTrialRun : Behaviour
         for (int i = 0; i < bestSplits.Count && best < 0; i++) if (bestSplits[i].checkpoint == number) best = i;
         lastSplitDelta = best >= 0 ? t - bestSplits[best].steps : null;
         hud?.ShowSplit(t, lastSplitDelta);
-        Log.Info($"Time trial: checkpoint {number + 1} at {TimeTrialRecords.TimeText(t)}" + (lastSplitDelta is int d ? $" ({TimeTrialRecords.DeltaText(d)})" : ""));
+        if (lastSplitDelta is int d) Log.Info($"Time trial: checkpoint {number + 1} at {new RunTime(t)} ({new RunDelta(d)})");
+        else Log.Info($"Time trial: checkpoint {number + 1} at {new RunTime(t)}");
     }
 
     void Finish(int k)
@@ -256,7 +263,7 @@ public sealed class TimeTrialRun : Behaviour
         medal = TimeTrialRecords.MedalFor(finishHundredths * RunRecording.StepSeconds, LevelTimeTrial.ReferenceSeconds(course));
         if (replay != null)
         {
-            Log.Info($"Replay finished in {TimeTrialRecords.TimeText(finishHundredths)} (recorded {TimeTrialRecords.TimeText(replay.FinishSteps)})");
+            Log.Info($"Replay finished in {new RunTime(finishHundredths)} (recorded {new RunTime(replay.FinishSteps)})");
             hud?.ShowResult(this);
             return;
         }
@@ -269,9 +276,10 @@ public sealed class TimeTrialRun : Behaviour
             pendingBest = run;
             engine.Local<Live>().uncommitted = this;
         }
-        Log.Info($"Time trial: finished in {TimeTrialRecords.TimeText(finishHundredths)}" +
-                 (bestBefore > 0 ? $" (best {TimeTrialRecords.TimeText(bestBefore)}, {TimeTrialRecords.DeltaText(finishHundredths - bestBefore)})" : " (first finish)") +
-                 (newBest ? ", a new best" : ""));
+        string newBestNote = newBest ? ", a new best" : "";
+        if (bestBefore > 0)
+            Log.Info($"Time trial: finished in {new RunTime(finishHundredths)} (best {new RunTime(bestBefore)}, {new RunDelta(finishHundredths - bestBefore)}){newBestNote}");
+        else Log.Info($"Time trial: finished in {new RunTime(finishHundredths)} (first finish){newBestNote}");
         hud?.ShowResult(this);
     }
 
@@ -293,7 +301,7 @@ public sealed class TimeTrialRun : Behaviour
             Log.Warning("Time trial: the best run is not kept as a ghost, the preferences could not be saved");
             return;
         }
-        RunFiles.SaveBest(prefs, best, slot);
+        RunFiles.SaveBest(prefs, best, ghostFile ?? slot.GhostFile);
     }
 
     // ---- Ghost setting ----

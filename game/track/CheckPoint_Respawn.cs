@@ -22,8 +22,19 @@ public sealed class CheckPoint_Respawn : Behaviour, IReviveTarget
         set => GameEngine.Current.Local<Live>().zone = value;
     }
 
-    /// <summary>The fall zone of one engine that the revive goes through.</summary>
-    public sealed class Live { public CheckPoint_Respawn? zone; }
+    /// <summary>The fall zone of one engine that the revive goes through, and every fall zone of the engine that has
+    /// woken and is not destroyed (a checkpoint passed looks its zones up here, not among all components).</summary>
+    public sealed class Live
+    {
+        public CheckPoint_Respawn? zone;
+        public readonly List<CheckPoint_Respawn> zones = new();
+    }
+
+    /// <summary>The engine's fall zones that have woken and are not destroyed, in the order they woke.</summary>
+    public static IReadOnlyList<CheckPoint_Respawn> Zones => GameEngine.Current.Local<Live>().zones;
+
+    protected override void Awake() => GameEngine.Current.Local<Live>().zones.Add(this);
+    protected override void OnDestroy() => GameEngine.Current.Local<Live>().zones.Remove(this);
 
     /// <summary>The current respawn point.</summary>
     public GameObject? Respawn_Pos;
@@ -59,7 +70,8 @@ public sealed class CheckPoint_Respawn : Behaviour, IReviveTarget
         var h = GamePlayScript_Handler.gph;
         Log.Debug(gameObject.name);
         Log.Debug(vehicle?.name ?? "no car");
-        Log.Debug(Respawn_Pos != null ? Describe(Respawn_Pos) : "no respawn point");
+        if (Respawn_Pos != null) LogPoint(Respawn_Pos);
+        else Log.Debug("no respawn point");
         if (vehicle != null && Respawn_Pos != null)
         {
             var p = Respawn_Pos.transform;
@@ -68,7 +80,7 @@ public sealed class CheckPoint_Respawn : Behaviour, IReviveTarget
             if (body != null) { body.rotation = p.localRotation; body.position = p.localPosition; }
             else { vehicle.transform.rotation = p.localRotation; vehicle.transform.position = p.localPosition; }
         }
-        Log.Debug("GameConstant.respawnCount" + GameConstant.respawnCount.ToString(CultureInfo.InvariantCulture));
+        Log.Debug(CultureInfo.InvariantCulture, $"GameConstant.respawnCount{GameConstant.respawnCount}");
         // The level lets the car go a few steps later, so a fall zone switched off meanwhile cannot leave it held.
         h?.session.ReleaseAfterSteps(CarHold.Revive, LevelSession.ReviveReleaseSteps);
         h?.WatchVideoDialogue_Revive?.SetActive(false);
@@ -86,10 +98,11 @@ public sealed class CheckPoint_Respawn : Behaviour, IReviveTarget
         h.level_fail_dailoug();
     }
 
-    static string Describe(GameObject go)
+    /// <summary>"Respawn (Respawn) at (1.5, 0, -20) heading 90": written into the log's buffer.</summary>
+    static void LogPoint(GameObject go)
     {
         var t = go.transform;
         var p = t.localPosition;
-        return string.Create(CultureInfo.InvariantCulture, $"{go.name} ({go.tag}) at ({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##}) heading {t.localEulerAngles.Y:0.#}");
+        Log.Debug(CultureInfo.InvariantCulture, $"{go.name} ({go.tag}) at ({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##}) heading {t.localEulerAngles.Y:0.#}");
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Stuntway.Game.Audio;
@@ -14,7 +13,8 @@ namespace Stuntway.Game.Track;
 /// zone's effect: the finish and fail lines, nitrous and time pickups, the camera raise, the slow-motion stunt shot,
 /// the gravity finale, the crowd cheer, doors, the one colour change and the tutorial. A zone never ends the level
 /// itself: it raises one of the controller's result requests. Every routine runs to its end (or until the car is
-/// switched off); a second entry into the same kind of zone begins a second routine beside the first.
+/// switched off); a second entry into the same kind of zone begins a second routine beside the first. The routines'
+/// bodies are made with the handler, so a zone begins its routine without making anything.
 /// </summary>
 public sealed class FinishLineHandler : Behaviour
 {
@@ -45,6 +45,23 @@ public sealed class FinishLineHandler : Behaviour
 
     static GamePlayScript_Handler? H => GamePlayScript_Handler.gph;
 
+    readonly RoutineSet<LevelCompleteHandler> completes;
+    readonly RoutineSet<LevelFailHandler> fails;
+    readonly RoutineSet<nosAnimHandler> nosPulses;
+    readonly RoutineSet<CameraAdjust> cameraRaises;
+    readonly RoutineSet<StuntEffect> stuntShots;
+    readonly RoutineSet<GravityHandler> floats;
+
+    public FinishLineHandler()
+    {
+        completes = new(this, () => new LevelCompleteHandler(this), 1);
+        fails = new(this, static () => new LevelFailHandler(), 1);
+        nosPulses = new(this, static () => new nosAnimHandler());
+        cameraRaises = new(this, static () => new CameraAdjust());
+        stuntShots = new(this, static () => new StuntEffect());
+        floats = new(this, () => new GravityHandler(this), 1);
+    }
+
     // ---- Zones ----
 
     protected override void OnTriggerEnter(Collider other)
@@ -54,31 +71,31 @@ public sealed class FinishLineHandler : Behaviour
         switch (zone.tag)
         {
             case GameTags.Levelcomplete:
-                StartCoroutine(LevelCompleteHandler());
+                completes.Begin();
                 break;
             case GameTags.LevelFail:
-                StartCoroutine(LevelFailHandler());
+                fails.Begin();
                 break;
             case GameTags.NosPickUp:
                 if (h != null) h.nitrous.PickUp(zone);
                 else GameConstant.nosCount++;
-                StartCoroutine(nosAnimHandler());
+                nosPulses.Begin();
                 zone.SetActive(false);
                 break;
             case GameTags.boost:
                 break;
             case GameTags.cameraadjust:
-                StartCoroutine(CameraAdjust());
+                cameraRaises.Begin();
                 break;
             case GameTags.Stunt:
-                StartCoroutine(StuntEffect());
+                stuntShots.Begin();
                 break;
             case GameTags.TimePick:
                 h?.AddTime(TimePickSeconds);
                 zone.SetActive(false);
                 break;
             case GameTags.Gravity:
-                StartCoroutine(GravityHandler());
+                floats.Begin();
                 break;
             case GameTags.FinishTrigger:
                 CrowdCheer();
@@ -113,51 +130,88 @@ public sealed class FinishLineHandler : Behaviour
     // ---- Routines ----
 
     /// <summary>Stops the clock, hides the controls, turns the camera cinematic and asks for the win 6 real seconds later.</summary>
-    public IEnumerator LevelCompleteHandler()
+    sealed class LevelCompleteHandler(FinishLineHandler car) : RoutineSteps
     {
-        var h = H;
-        if (h != null)
+        readonly WaitInstruction celebration = Wait.RealSeconds(CompleteWaitRealSeconds);
+
+        protected override object? Step(int step)
         {
-            h.ReachFinish(stopClock: true);
-            h.controls?.SetActive(false);
-            VehicleKit.setCameraMode(h.mainCamera, VehicleKit.Cinematic);
-            // The driving controls are gone, and on the desktop the keys and the pad are driving controls too: the
-            // car brakes behind the line instead of being driven on during the celebration.
-            h.session.SetWheel(false);
+            if (step > 0)
+            {
+                RequestComplete();
+                return End;
+            }
+            var h = H;
+            if (h != null)
+            {
+                h.ReachFinish(stopClock: true);
+                h.controls?.SetActive(false);
+                VehicleKit.setCameraMode(h.mainCamera, VehicleKit.Cinematic);
+                // The driving controls are gone, and on the desktop the keys and the pad are driving controls too: the
+                // car brakes behind the line instead of being driven on during the celebration.
+                h.session.SetWheel(false);
+            }
+            else VehicleKit.SetCanControl(car.gameObject, false);
+            return celebration;
         }
-        else VehicleKit.SetCanControl(gameObject, false);
-        yield return Wait.RealSeconds(CompleteWaitRealSeconds);
-        RequestComplete();
     }
 
     /// <summary>Asks for the loss 1 game second later.</summary>
-    public IEnumerator LevelFailHandler()
+    sealed class LevelFailHandler : RoutineSteps
     {
-        yield return Wait.GameSeconds(FailWaitGameSeconds);
-        var h = H;
-        if (h == null) yield break;
-        h.level_fail_test = true;
-        h.level_complete_test = false;
+        readonly WaitInstruction fall = Wait.GameSeconds(FailWaitGameSeconds);
+
+        protected override object? Step(int step)
+        {
+            if (step == 0) return fall;
+            var h = H;
+            if (h == null) return End;
+            h.level_fail_test = true;
+            h.level_complete_test = false;
+            return End;
+        }
     }
 
     /// <summary>Pulses the nitrous button for 2 game seconds.</summary>
-    public IEnumerator nosAnimHandler()
+    sealed class nosAnimHandler : RoutineSteps
     {
-        var anim = H?.boostButton?.GetComponent<Animation>();
-        if (anim != null) anim.enabled = true;
-        yield return Wait.GameSeconds(NosPulseGameSeconds);
-        if (anim != null) anim.enabled = false;
+        readonly WaitInstruction pulse = Wait.GameSeconds(NosPulseGameSeconds);
+        Animation? anim;
+
+        protected override object? Step(int step)
+        {
+            if (step == 0)
+            {
+                anim = H?.boostButton?.GetComponent<Animation>();
+                if (anim != null) anim.enabled = true;
+                return pulse;
+            }
+            if (anim != null) anim.enabled = false;
+            anim = null;
+            return End;
+        }
     }
 
     /// <summary>Raises the chase camera for 4 real seconds, then sets it to the normal distance and height.</summary>
-    public IEnumerator CameraAdjust()
+    sealed class CameraAdjust : RoutineSteps
     {
-        var cam = H?.mainCamera;
-        VehicleKit.SetThirdPersonDistance(cam, RaisedDistance);
-        VehicleKit.SetThirdPersonHeight(cam, RaisedHeight);
-        yield return Wait.RealSeconds(CameraRaiseRealSeconds);
-        VehicleKit.SetThirdPersonDistance(cam, NormalDistance);
-        VehicleKit.SetThirdPersonHeight(cam, NormalHeight);
+        readonly WaitInstruction raised = Wait.RealSeconds(CameraRaiseRealSeconds);
+        GameObject? cam;
+
+        protected override object? Step(int step)
+        {
+            if (step == 0)
+            {
+                cam = H?.mainCamera;
+                VehicleKit.SetThirdPersonDistance(cam, RaisedDistance);
+                VehicleKit.SetThirdPersonHeight(cam, RaisedHeight);
+                return raised;
+            }
+            VehicleKit.SetThirdPersonDistance(cam, NormalDistance);
+            VehicleKit.SetThirdPersonHeight(cam, NormalHeight);
+            cam = null;
+            return End;
+        }
     }
 
     /// <summary>
@@ -165,24 +219,48 @@ public sealed class FinishLineHandler : Behaviour
     /// car while time speeds up again by half of each frame's real length. It is the session's slow-motion request,
     /// which a pause, the tutorial or a result outranks and ends, so it never undoes their freeze.
     /// </summary>
-    public IEnumerator StuntEffect()
+    sealed class StuntEffect : RoutineSteps
     {
-        var h = H;
-        h?.mainCamera?.SetActive(true);
-        VehicleKit.setCameraMode(h?.mainCamera, VehicleKit.Cinematic);
-        var session = h?.session;
-        session?.RequestTimeScale(TimeRequest.SlowMotion, StuntTimeScale);
-        yield return Wait.RealSeconds(StuntHoldRealSeconds);
-        VehicleKit.setCameraMode(h?.mainCamera, VehicleKit.ThirdPerson);
+        readonly WaitInstruction hold = Wait.RealSeconds(StuntHoldRealSeconds);
+        GamePlayScript_Handler? h;
+        LevelSession? session;
+
+        protected override object? Step(int step)
+        {
+            switch (step)
+            {
+                case 0:
+                    h = H;
+                    h?.mainCamera?.SetActive(true);
+                    VehicleKit.setCameraMode(h?.mainCamera, VehicleKit.Cinematic);
+                    session = h?.session;
+                    session?.RequestTimeScale(TimeRequest.SlowMotion, StuntTimeScale);
+                    return hold;
+                case 1:
+                    VehicleKit.setCameraMode(h?.mainCamera, VehicleKit.ThirdPerson);
+                    return Ramp();
+                default:
+                    return Ramp();
+            }
+        }
+
         // Each running shot adds its share to the one slow-motion request, so two shots ramp twice as fast. The last
         // step may take the scale a little past 1, and it stays there until a pause, the tutorial or a result
-        // outranks it: the courses' reference times were measured so.
-        while (session?.RequestOf(TimeRequest.SlowMotion) is float scale)
+        // outranks it: the courses' reference times were measured so. Once a frame until then.
+        object? Ramp()
         {
+            if (session?.RequestOf(TimeRequest.SlowMotion) is not float scale) return Over();
             scale += StuntRampRate * Time.unscaledDeltaTime;
             session.RequestTimeScale(TimeRequest.SlowMotion, scale);
-            if (scale >= 1f) yield break;
-            yield return null;
+            if (scale >= 1f) return Over();
+            return null;
+        }
+
+        object Over()
+        {
+            h = null;
+            session = null;
+            return End;
         }
     }
 
@@ -191,19 +269,34 @@ public sealed class FinishLineHandler : Behaviour
     /// the float effect shown), then gravity returns, and 3 real seconds later the level is won. The clock, the
     /// controls and the chase camera's mode are left as they are.
     /// </summary>
-    public IEnumerator GravityHandler()
+    sealed class GravityHandler(FinishLineHandler car) : RoutineSteps
     {
-        var effect = endCam != null && endCam.transform.childCount > 0 ? endCam.transform.GetChild(0).gameObject : null;
-        endCam?.SetActive(true);
-        Float(true);
-        effect?.SetActive(true);
-        H?.ReachFinish(stopClock: false);
-        yield return Wait.RealSeconds(FloatRealSeconds);
-        Float(false);
-        effect?.SetActive(false);
-        endCam?.SetActive(false);
-        yield return Wait.RealSeconds(AfterFloatRealSeconds);
-        RequestComplete();
+        readonly WaitInstruction floating = Wait.RealSeconds(FloatRealSeconds), landed = Wait.RealSeconds(AfterFloatRealSeconds);
+        GameObject? effect;
+
+        protected override object? Step(int step)
+        {
+            var endCam = car.endCam;
+            switch (step)
+            {
+                case 0:
+                    effect = endCam != null && endCam.transform.childCount > 0 ? endCam.transform.GetChild(0).gameObject : null;
+                    endCam?.SetActive(true);
+                    car.Float(true);
+                    effect?.SetActive(true);
+                    H?.ReachFinish(stopClock: false);
+                    return floating;
+                case 1:
+                    car.Float(false);
+                    effect?.SetActive(false);
+                    endCam?.SetActive(false);
+                    effect = null;
+                    return landed;
+                default:
+                    RequestComplete();
+                    return End;
+            }
+        }
     }
 
     /// <summary>The float goes through the level's commands (a recorded run keeps when it began and ended); a car

@@ -1,4 +1,3 @@
-using System.Collections;
 using Stuntway.Game.Gameplay;
 using Stuntway.Platform.Engine;
 using Stuntway.Game.State;
@@ -7,30 +6,45 @@ namespace Stuntway.Game.Track;
 
 /// <summary>
 /// A checkpoint: when the car passes it, the position-saved banner shows for 2 game seconds and the checkpoint's own
-/// object becomes the respawn point of every active fall zone. It acts again on every pass.
+/// object becomes the respawn point of every active fall zone. It acts again on every pass (a pass within the 2
+/// seconds of the last one begins a second banner routine beside the first).
 /// </summary>
 public sealed class GetCheckPoint : Behaviour
 {
     /// <summary>Game seconds the position-saved banner shows.</summary>
     public const float BannerSeconds = 2f;
 
+    readonly RoutineSet<TextAppear> banners;
+
+    public GetCheckPoint() { banners = new(this, static () => new TextAppear()); }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(GameTags.Player)) return;
-        StartCoroutine(TextAppear());
-        FindObjectsOfType(zones);
-        foreach (var zone in zones)
-            if (zone.isActiveAndEnabled) zone.assignRespawnPoint(gameObject);
-        zones.Clear();
+        banners.Begin();
+        // The engine keeps its fall zones: a pass reads that short list instead of going through every component.
+        var zones = CheckPoint_Respawn.Zones;
+        for (int i = 0; i < zones.Count; i++)
+            if (zones[i].isActiveAndEnabled) zones[i].assignRespawnPoint(gameObject);
     }
 
-    readonly List<CheckPoint_Respawn> zones = new();
-
-    IEnumerator TextAppear()
+    /// <summary>Shows the position-saved banner, and hides it 2 game seconds later.</summary>
+    sealed class TextAppear : RoutineSteps
     {
-        var banner = GamePlayScript_Handler.gph?.positionSavedText;
-        banner?.SetActive(true);
-        yield return Wait.GameSeconds(BannerSeconds);
-        banner?.SetActive(false);
+        readonly WaitInstruction shown = Wait.GameSeconds(BannerSeconds);
+        GameObject? banner;
+
+        protected override object? Step(int step)
+        {
+            if (step == 0)
+            {
+                banner = GamePlayScript_Handler.gph?.positionSavedText;
+                banner?.SetActive(true);
+                return shown;
+            }
+            banner?.SetActive(false);
+            banner = null;
+            return End;
+        }
     }
 }

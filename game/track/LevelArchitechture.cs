@@ -26,6 +26,9 @@ public sealed class LevelArchitechture : Behaviour
     public bool isNosAvailable;
     public bool isRain;
 
+    // The first level's four shots, 3, 5, 3 and 5 game seconds: the last waits fall in play, so they are made with the course.
+    readonly WaitInstruction shortShot = Wait.GameSeconds(3f), longShot = Wait.GameSeconds(5f);
+
     /// <summary>The opening cut scene. It runs on the gameplay controller, so it goes on when the course is switched off.</summary>
     public IEnumerator cutSceneInitilized()
     {
@@ -35,16 +38,16 @@ public sealed class LevelArchitechture : Behaviour
         if (isFirstLevel)
         {
             var shots = cutscene!.transform;
-            yield return Wait.GameSeconds(3f);
+            yield return shortShot;
             shots.GetChild(1).gameObject.SetActive(true);
             shots.GetChild(0).gameObject.SetActive(false);
-            yield return Wait.GameSeconds(5f);
+            yield return longShot;
             shots.GetChild(2).gameObject.SetActive(true);
             shots.GetChild(1).gameObject.SetActive(false);
-            yield return Wait.GameSeconds(3f);
+            yield return shortShot;
             shots.GetChild(3).gameObject.SetActive(true);
             shots.GetChild(2).gameObject.SetActive(false);
-            yield return Wait.GameSeconds(5f);
+            yield return longShot;
             cutscene.SetActive(false);
         }
         else

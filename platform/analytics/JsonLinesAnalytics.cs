@@ -5,14 +5,18 @@ namespace Stuntway.Platform.Analytics;
 
 /// <summary>
 /// Writes one JSON object a line, <c>{"time":"...","name":"..."}</c> with the UTC wall-clock time, appending to a
-/// file. A file that cannot be written is reported once and the events are dropped.
+/// file. A file that cannot be written is reported once and the events are dropped. Each line is formatted into a
+/// buffer the service keeps (the time formatted in place, the name escaped as the runtime's JSON writer does) and
+/// written to the file at once, so an event makes no object once the file is open.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalyticsSink, IDisposable
 {
     public static string DefaultFileName => DataFolder.AnalyticsFileName;
+    const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
     readonly bool enabled;
     public string Path { get; }
-    StreamWriter? writer;
+    FileStream? file;
+    readonly JsonBytes line = new(256);
     bool failed;
     internal Func<DateTime> clock = () => DateTime.UtcNow;
 
@@ -29,14 +33,16 @@ public sealed class JsonLinesAnalytics : IAnalyticsSink, IDisposable
         if (!enabled || failed) return;
         try
         {
-            if (writer == null)
+            if (file == null)
             {
                 var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                var fs = SafeFile.TryOpenAppend(Path, out var problem) ?? throw new IOException(problem);
-                writer = new StreamWriter(fs) { AutoFlush = true };
+                file = SafeFile.TryOpenAppend(Path, out var problem) ?? throw new IOException(problem);
             }
-            writer.WriteLine(Line(clock(), name));
+            Format(line, clock(), name);
+            line.Raw(JsonBytes.NewLine);
+            file.Write(line.Written);
+            file.Flush();
         }
         catch (Exception ex)
         {
@@ -45,18 +51,23 @@ public sealed class JsonLinesAnalytics : IAnalyticsSink, IDisposable
         }
     }
 
-    internal static string Line(DateTime utc, string name)
+    /// <summary>The line of an event (without its line break) into <paramref name="into"/>.</summary>
+    static void Format(JsonBytes into, DateTime utc, string name)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
-        {
-            w.WriteStartObject();
-            w.WriteString("time", utc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'"));
-            w.WriteString("name", name);
-            w.WriteEndObject();
-        }
-        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+        into.Clear();
+        into.Raw("{\"time\":"u8);
+        if (!into.FormattedString(utc.ToUniversalTime(), TimeFormat, null)) throw new FormatException("the time of the event cannot be written");
+        into.Raw(",\"name\":"u8);
+        if (!into.String(name, replaceLoneSurrogates: false)) throw new ArgumentException("the event's name is not valid Unicode text", nameof(name));
+        into.Raw((byte)'}');
     }
 
-    public void Dispose() { writer?.Dispose(); writer = null; }
+    internal static string Line(DateTime utc, string name)
+    {
+        var b = new JsonBytes();
+        Format(b, utc, name);
+        return System.Text.Encoding.UTF8.GetString(b.Written);
+    }
+
+    public void Dispose() { file?.Dispose(); file = null; }
 }

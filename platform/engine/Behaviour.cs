@@ -84,17 +84,26 @@ public abstract class Behaviour : Component
 
     /// <summary>Begins a routine: it runs now up to its first wait, then resumes between frames, until it ends, is
     /// stopped, or this behaviour is disabled or its object deactivated or destroyed. A behaviour that is not active
-    /// and enabled begins nothing (the routine is returned finished, with a warning).</summary>
+    /// and enabled begins nothing (the routine is returned finished, with a warning). A <see cref="RoutineSteps"/>
+    /// body begins at its first step in its own routine object (a run of it still going is stopped first).</summary>
     public Routine StartCoroutine(IEnumerator routine)
     {
-        var r = new Routine(this, routine);
+        Routine r;
+        if (routine is RoutineSteps steps)
+        {
+            if (steps.routine is { finished: false } going) going.Finish();
+            steps.Rewind();
+            r = steps.routine is { } mine && mine.owner == this ? mine : steps.routine = new Routine(this);
+            r.Restart(steps);
+        }
+        else r = new Routine(this, routine);
         if (!isActiveAndEnabled)
         {
             Log.Warning($"Routine not started: '{gameObject.name}' is inactive");
             r.Finish();
             return r;
         }
-        (routines ??= new()).Add(r);
+        (routines ??= new(routineRoom)).Add(r);
         GameEngine.Current.Routines.Begin(r);
         return r;
     }
@@ -118,6 +127,18 @@ public abstract class Behaviour : Component
     }
 
     internal void RoutineEnded(Routine r) => routines?.Remove(r);
+
+    /// <summary>Room in this behaviour's list of running routines, made up front by the routine sets it keeps: theirs,
+    /// and a few more for the routines it begins from methods while they run.</summary>
+    int routineRoom;
+    const int MethodRoutinesRoom = 8;
+
+    internal void MakeRoutineRoom(int more)
+    {
+        if (routineRoom == 0) routineRoom = MethodRoutinesRoom;
+        routineRoom += more;
+        (routines ??= new(routineRoom)).EnsureCapacity(routineRoom);
+    }
 
     // ---- Delayed and repeating calls by operation name (game time) ----
 

@@ -17,6 +17,9 @@ namespace Stuntway.Platform.Engine;
 /// (it waits for the disk), so a burst of changes (coins counting up) is saved at most once every
 /// <see cref="minSecondsBetweenSaves"/> real seconds; a lone change is saved at the end of its frame.
 /// <see cref="Save"/> called directly (quitting, closing the engine) always writes what is pending.
+/// A save makes no object once the keys it writes have their slots (see <see cref="MemoryPrefsStore.Reserve"/>): the
+/// text is written into a buffer the store keeps, and the file is replaced by a <see cref="FileReplacer"/> made with
+/// the store (direct system calls on Linux, the runtime's files elsewhere or when a call fails).
 /// </remarks>
 public sealed class FilePrefsStore : MemoryPrefsStore
 {
@@ -49,7 +52,13 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         FilePath = Path.GetFullPath(path);
+        replacer = new FileReplacer(FilePath);
     }
+
+    /// <summary>Writes the file (on Linux with direct calls and no new object; see <see cref="FileReplacer"/>).</summary>
+    internal readonly FileReplacer replacer;
+    /// <summary>The file's text, written again into the same buffer at every save.</summary>
+    readonly JsonBytes text = new(4096);
 
     /// <summary>A store for the file, read now.</summary>
     public static FilePrefsStore Open(string path)
@@ -68,7 +77,21 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     public override bool HasKey(string key) { EnsureLoaded(); return base.HasKey(key); }
     public override void DeleteKey(string key) { EnsureLoaded(); base.DeleteKey(key); }
     public override void DeleteAll() { EnsureLoaded(); base.DeleteAll(); }
-    public int Count { get { EnsureLoaded(); return values.Count; } }
+    public override int GetInt(ReadOnlySpan<char> key, int defaultValue = 0) { EnsureLoaded(); return base.GetInt(key, defaultValue); }
+    public override void SetInt(ReadOnlySpan<char> key, int value) { EnsureLoaded(); base.SetInt(key, value); }
+    public override bool HasKey(ReadOnlySpan<char> key) { EnsureLoaded(); return base.HasKey(key); }
+    public override void SetString(ReadOnlySpan<char> key, ReadOnlySpan<char> value) { EnsureLoaded(); base.SetString(key, value); }
+    /// <summary>Makes the key's slot (see <see cref="MemoryPrefsStore.Reserve"/>) and room in the file's text buffer for
+    /// every key with the longest value its slot holds, so that a save after it makes nothing either.</summary>
+    public override void Reserve(string key, int textChars = 0)
+    {
+        EnsureLoaded();
+        base.Reserve(key, textChars);
+        int bound = Head.Length + 16;
+        foreach (var s in ordered) bound += 48 + JsonBytes.StringBound(s.Key.Length) + Math.Max(32, JsonBytes.StringBound(s.TextRoom));
+        text.EnsureCapacity(bound);
+    }
+    public int Count { get { EnsureLoaded(); return PresentCount; } }
     /// <summary>True while something is changed but not yet on disk (before the next save, or after a failed one).</summary>
     public bool HasUnsavedChanges => changed;
 
@@ -91,7 +114,7 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     public void Load()
     {
         loaded = true;
-        values.Clear();
+        Forget();
         changed = false;
         BackupPath = null;
         NotSaving = null;
@@ -120,10 +143,11 @@ public sealed class FilePrefsStore : MemoryPrefsStore
             KeepUnreadable($"it cannot be read ({ex.Message})");
             return;
         }
-        var problem = Parse(bytes, values);
-        if (problem != null)
+        var read = new Dictionary<string, object>(StringComparer.Ordinal);
+        var problem = Parse(bytes, read);
+        if (problem == null) Fill(read);
+        else
         {
-            values.Clear();
             if (NotSaving != null)
             {
                 // Read-only: it cannot be replaced, so it is not moved away either.
@@ -155,9 +179,8 @@ public sealed class FilePrefsStore : MemoryPrefsStore
         if (cannotSave) return; // said once when the file was read
         try
         {
-            using var ms = new MemoryStream();
-            Write(ms);
-            if (!SafeFile.TryWriteAtomic(FilePath, ms.GetBuffer().AsSpan(0, (int)ms.Length), out var problem)) throw new IOException(problem);
+            Write();
+            if (!replacer.TryReplace(text.Written, out var problem)) throw new IOException(problem);
             changed = false;
             if (saveFailing) Log.Info($"Preferences saved to {FilePath} again");
             saveFailing = false;
@@ -200,55 +223,52 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     // { "format": "stuntway-prefs", "version": 1,
     //   "values": { "coins": { "int": 500 }, "volume": { "float": 0.75 }, "name": { "string": "Ann" } } }
 
-    void Write(Stream stream)
-    {
-        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
-        w.WriteStartObject();
-        w.WriteString("format", FormatName);
-        w.WriteNumber("version", FormatVersion);
-        w.WriteStartObject("values");
-        foreach (var (key, value) in values.OrderBy(static kv => kv.Key, StringComparer.Ordinal))
-        {
-            w.WriteStartObject(key);
-            switch (value)
-            {
-                case int i: w.WriteNumber("int", i); break;
-                case float f when float.IsFinite(f): w.WriteNumber("float", f); break;
-                case float f: w.WriteString("float", f.ToString(CultureInfo.InvariantCulture)); break;
-                case string s: w.WriteString("string", WellFormed(s)); break;
-            }
-            w.WriteEndObject();
-        }
-        w.WriteEndObject();
-        w.WriteEndObject();
-        w.Flush();
-    }
+    static readonly byte[] Head = System.Text.Encoding.UTF8.GetBytes(
+        "{" + Environment.NewLine + "  \"format\": \"" + FormatName + "\"," + Environment.NewLine +
+        "  \"version\": " + FormatVersion.ToString(CultureInfo.InvariantCulture) + "," + Environment.NewLine + "  \"values\": {");
 
-    /// <summary>The string with any lone surrogate (which no UTF-8 file can hold) replaced by U+FFFD.</summary>
-    static string WellFormed(string s)
+    /// <summary>Writes the file's text into <see cref="text"/>: two-space indents, the keys in ordinal order, every
+    /// value an object naming its type, the layout the runtime's indented JSON writer gives it (a lone surrogate,
+    /// which no UTF-8 file can hold, is written as U+FFFD).</summary>
+    void Write()
     {
-        if (HasLoneSurrogate(s))
+        var t = text;
+        t.Clear();
+        t.Raw(Head);
+        bool any = false;
+        foreach (var slot in ordered)
         {
-            var chars = s.ToCharArray();
-            for (int i = 0; i < chars.Length; i++)
+            if (slot.Kind == PrefKind.None) continue;
+            if (any) t.Raw((byte)',');
+            any = true;
+            t.Raw(JsonBytes.NewLine);
+            t.Spaces(4);
+            t.String(slot.Key, replaceLoneSurrogates: true);
+            t.Raw(": {"u8);
+            t.Raw(JsonBytes.NewLine);
+            t.Spaces(6);
+            switch (slot.Kind)
             {
-                if (char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1])) { i++; continue; }
-                if (char.IsSurrogate(chars[i])) chars[i] = '\uFFFD';
+                case PrefKind.Int: t.Raw("\"int\": "u8); t.Int(slot.IntValue); break;
+                case PrefKind.Float when float.IsFinite(slot.FloatValue): t.Raw("\"float\": "u8); t.Float(slot.FloatValue); break;
+                case PrefKind.Float:
+                    t.Raw("\"float\": "u8);
+                    t.Raw(float.IsNaN(slot.FloatValue) ? "\"NaN\""u8 : slot.FloatValue > 0 ? "\"Infinity\""u8 : "\"-Infinity\""u8);
+                    break;
+                default: t.Raw("\"string\": "u8); t.String(slot.Text, replaceLoneSurrogates: true); break;
             }
-            return new string(chars);
+            t.Raw(JsonBytes.NewLine);
+            t.Spaces(4);
+            t.Raw((byte)'}');
         }
-        return s;
-    }
-
-    static bool HasLoneSurrogate(string s)
-    {
-        for (int i = 0; i < s.Length; i++)
+        if (any)
         {
-            if (!char.IsSurrogate(s[i])) continue;
-            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
-            return true;
+            t.Raw(JsonBytes.NewLine);
+            t.Spaces(2);
         }
-        return false;
+        t.Raw((byte)'}');
+        t.Raw(JsonBytes.NewLine);
+        t.Raw((byte)'}');
     }
 
     /// <summary>Reads the file's bytes into <paramref name="into"/>; returns what is wrong, or null.</summary>

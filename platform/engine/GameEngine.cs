@@ -339,15 +339,16 @@ public sealed class GameEngine : IDisposable
             BuildDeferred(() => builder(this));
         }
         finally { Scenes.loading = false; }
-        // Room made as the scene loads for what its play adds: log lines and running routines.
+        // Room made as the scene loads for what its play adds: log lines, running routines and behaviours enabled.
         Log.MakeRoom(SceneRoom);
         Routines.MakeRoom(SceneRoom);
+        MakeLoopRoom(SceneRoom);
         SceneLoaded?.Invoke(index);
     }
 
     // ---- The frame ----
 
-    /// <summary>Log lines and running routines a loaded scene has room for up front.</summary>
+    /// <summary>Log lines, running routines and behaviours enabled in play a loaded scene has room for up front.</summary>
     const int SceneRoom = 512;
 
     /// <summary>Runs one frame, given the real seconds since the last one.</summary>
@@ -455,13 +456,13 @@ public sealed class GameEngine : IDisposable
 
     void CompactLoops()
     {
-        Compact(updateLoop, static (b, i) => b.updateIndex = i);
-        Compact(fixedLoop, static (b, i) => b.fixedIndex = i);
-        Compact(lateLoop, static (b, i) => b.lateIndex = i);
+        Compact(updateLoop, 0);
+        Compact(fixedLoop, 1);
+        Compact(lateLoop, 2);
         loopsNeedCompaction = false;
     }
 
-    static void Compact(List<Behaviour?> loop, Action<Behaviour, int> setIndex)
+    static void Compact(List<Behaviour?> loop, int kind)
     {
         int w = 0;
         for (int r = 0; r < loop.Count; r++)
@@ -469,10 +470,24 @@ public sealed class GameEngine : IDisposable
             var b = loop[r];
             if (b == null) continue;
             loop[w] = b;
-            setIndex(b, w);
+            switch (kind)
+            {
+                case 0: b.updateIndex = w; break;
+                case 1: b.fixedIndex = w; break;
+                default: b.lateIndex = w; break;
+            }
             w++;
         }
         loop.RemoveRange(w, loop.Count - w);
+    }
+
+    /// <summary>Room in the loops and the start queue for <paramref name="more"/> behaviours enabled beside those in them.</summary>
+    void MakeLoopRoom(int more)
+    {
+        updateLoop.EnsureCapacity(updateLoop.Count + more);
+        fixedLoop.EnsureCapacity(fixedLoop.Count + more);
+        lateLoop.EnsureCapacity(lateLoop.Count + more);
+        startQueue.EnsureCapacity(startQueue.Count + more);
     }
 
     /// <summary>Saves the preferences and releases the engine's resources.</summary>

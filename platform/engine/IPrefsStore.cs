@@ -17,4 +17,15 @@ public interface IPrefsStore
     bool Dirty { get; }
     /// <summary>Writes the values out now (no-op for stores without a file).</summary>
     void Save();
+
+    // A key formed in a span (on the stack) and a text stored from a span: the same as the string forms. A store that
+    // keeps typed slots (see MemoryPrefsStore) finds the key without making a string and copies the text into room
+    // it keeps; any other store is handed strings.
+    int GetInt(ReadOnlySpan<char> key, int defaultValue = 0) => GetInt(key.ToString(), defaultValue);
+    bool HasKey(ReadOnlySpan<char> key) => HasKey(key.ToString());
+    void SetInt(ReadOnlySpan<char> key, int value) => SetInt(key.ToString(), value);
+    void SetString(ReadOnlySpan<char> key, ReadOnlySpan<char> value) => SetString(key.ToString(), value.ToString());
+    /// <summary>Makes room for the key ahead of time (with room for a text of <paramref name="textChars"/>
+    /// characters), so that storing it later makes nothing new. Changes no value; stores without slots ignore it.</summary>
+    void Reserve(string key, int textChars = 0) { }
 }

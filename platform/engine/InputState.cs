@@ -17,7 +17,7 @@ public sealed class InputState
     readonly bool[] padHeld = new bool[(int)GamepadButton.Count];
     readonly bool[] padDown = new bool[(int)GamepadButton.Count];
     readonly float[] axes = new float[(int)GamepadAxis.Count];
-    readonly List<Touch> touches = new();
+    readonly List<Touch> touches = new(10);   // room for ten fingers up front
 
     public bool gamepadConnected;
     /// <summary>Pointer position in canvas units even when no button is held (for hover looks).</summary>

@@ -5,16 +5,17 @@ namespace Stuntway.Platform.Tweening;
 
 /// <summary>
 /// One running tween. Configure it right after creating it (the setters return the tween, so calls chain);
-/// it starts moving on the frame after it was created.
+/// it starts moving on the frame after it was created. A tween kept by its maker for a value that moves again and
+/// again (<see cref="IntTween"/>) is this same object at every run, begun afresh each time with a new id.
 /// </summary>
 public sealed class Tween
 {
     static int nextId;
 
-    public int id { get; }
+    public int id { get; private set; }
     /// <summary>The object the tween belongs to; it stops when that object is destroyed.</summary>
-    public GameObject? owner { get; }
-    public float duration { get; }
+    public GameObject? owner { get; private set; }
+    public float duration { get; private set; }
     public float delay { get; private set; }
     public Ease ease { get; private set; } = Ease.OutQuad;
     /// <summary>True: advances on real time, unaffected by the global time scale.</summary>
@@ -25,7 +26,9 @@ public sealed class Tween
     /// <summary>Seconds advanced so far, delay included.</summary>
     public float elapsed { get; private set; }
 
-    internal readonly long createdFrame;
+    internal long createdFrame;
+    /// <summary>Counts the runs of a kept tween: the runner's place for an earlier run sees it changed.</summary>
+    internal int run;
     readonly Action<float> apply;     // eased progress 0..1 -> value written
     Action<float>? onUpdateProgress;
     Action? onComplete;
@@ -39,6 +42,25 @@ public sealed class Tween
         this.apply = apply;
         createdFrame = frame;
         this.exclusiveKey = exclusiveKey;
+    }
+
+    /// <summary>Begins a new run of a kept tween, as a tween just made: a new id, no delay, the default ease, game
+    /// time, no callbacks, nothing elapsed, for <paramref name="newOwner"/>; it starts moving on the frame after <paramref name="frame"/>.</summary>
+    internal void Restart(GameObject? newOwner, float newDuration, long frame)
+    {
+        owner = newOwner;
+        id = Interlocked.Increment(ref nextId);
+        run++;
+        duration = Math.Max(0f, newDuration);
+        delay = 0f;
+        ease = Ease.OutQuad;
+        realTime = false;
+        finished = false;
+        killed = false;
+        elapsed = 0f;
+        onUpdateProgress = null;
+        onComplete = null;
+        createdFrame = frame;
     }
 
     public Tween Eased(Ease e) { ease = e; return this; }

@@ -19,15 +19,18 @@ public static class TweenKit
     public static Tween tweenInt(GameObject? owner, int from, int to, float duration, Action<int> setter, Action<int>? onUpdate = null)
     {
         ArgumentNullException.ThrowIfNull(setter);
-        long span = (long)to - from;
         var t = new Tween(owner, duration, p =>
         {
-            int v = p >= 1f ? to : (int)Math.Clamp(from + (long)Math.Round(span * (double)p), int.MinValue, int.MaxValue);
+            int v = IntAt(from, to, p);
             setter(v);
             onUpdate?.Invoke(v);
         }, Frame, null);
         return Runner.Add(t);
     }
+
+    /// <summary>The value of an integer tween from <paramref name="from"/> to <paramref name="to"/> at eased progress <paramref name="p"/>.</summary>
+    internal static int IntAt(int from, int to, float p) =>
+        p >= 1f ? to : (int)Math.Clamp(from + (long)Math.Round(((long)to - from) * (double)p), int.MinValue, int.MaxValue);
 
     /// <summary>Moves a float from <paramref name="from"/> to <paramref name="to"/>; the setter gets every value.</summary>
     public static Tween tweenFloat(GameObject? owner, float from, float to, float duration, Action<float> setter, Action<float>? onUpdate = null)

@@ -8,8 +8,11 @@ namespace Stuntway.Platform.Tweening;
 public sealed class TweenRunner : IFrameSystem
 {
     readonly Engine.GameEngine engine;
-    readonly List<Tween> running = new();
-    readonly List<Tween> added = new();
+    // Each tween with the run it was added for: a kept tween begun again takes a new place at the end, as a new tween
+    // would, and its place from the earlier run is left behind and dropped. Room for a scene's worth made up front.
+    readonly List<(Tween tween, int run)> running = new(Room);
+    readonly List<(Tween tween, int run)> added = new(Room);
+    const int Room = 64;
     bool stepping;
 
     internal TweenRunner(Engine.GameEngine engine) { this.engine = engine; }
@@ -19,16 +22,25 @@ public sealed class TweenRunner : IFrameSystem
 
     void IFrameSystem.RunFrame() => Advance();
 
-    public int Count => running.Count + added.Count;
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var (t, run) in running) if (t.run == run) n++;
+            foreach (var (t, run) in added) if (t.run == run) n++;
+            return n;
+        }
+    }
 
     internal Tween Add(Tween t)
     {
         if (t.exclusiveKey != null)
         {
-            foreach (var o in running) if (o.isRunning && ReferenceEquals(o.exclusiveKey, t.exclusiveKey)) o.Kill();
-            foreach (var o in added) if (o.isRunning && ReferenceEquals(o.exclusiveKey, t.exclusiveKey)) o.Kill();
+            foreach (var (o, run) in running) if (o.run == run && o != t && o.isRunning && ReferenceEquals(o.exclusiveKey, t.exclusiveKey)) o.Kill();
+            foreach (var (o, run) in added) if (o.run == run && o != t && o.isRunning && ReferenceEquals(o.exclusiveKey, t.exclusiveKey)) o.Kill();
         }
-        (stepping ? added : running).Add(t);
+        (stepping ? added : running).Add((t, t.run));
         return t;
     }
 
@@ -40,8 +52,8 @@ public sealed class TweenRunner : IFrameSystem
         {
             for (int i = 0; i < running.Count; i++)
             {
-                var t = running[i];
-                if (!t.isRunning || clock.frameCount <= t.createdFrame) continue;
+                var (t, run) = running[i];
+                if (t.run != run || !t.isRunning || clock.frameCount <= t.createdFrame) continue;
                 try { t.Step(t.realTime ? clock.unscaledDeltaTime : clock.deltaTime); }
                 catch (Exception ex)
                 {
@@ -51,29 +63,29 @@ public sealed class TweenRunner : IFrameSystem
             }
         }
         finally { stepping = false; }
-        running.RemoveAll(static t => !t.isRunning);
+        running.RemoveAll(static e => e.tween.run != e.run || !e.tween.isRunning);
         if (added.Count > 0) { running.AddRange(added); added.Clear(); }
     }
 
     public int CancelOwner(GameObject owner)
     {
         int n = 0;
-        foreach (var t in running) if (t.isRunning && t.owner == owner) { t.Kill(); n++; }
-        foreach (var t in added) if (t.isRunning && t.owner == owner) { t.Kill(); n++; }
+        foreach (var (t, run) in running) if (t.run == run && t.isRunning && t.owner == owner) { t.Kill(); n++; }
+        foreach (var (t, run) in added) if (t.run == run && t.isRunning && t.owner == owner) { t.Kill(); n++; }
         return n;
     }
 
     public bool CancelId(int id)
     {
-        foreach (var t in running) if (t.id == id && t.isRunning) { t.Kill(); return true; }
-        foreach (var t in added) if (t.id == id && t.isRunning) { t.Kill(); return true; }
+        foreach (var (t, run) in running) if (t.run == run && t.id == id && t.isRunning) { t.Kill(); return true; }
+        foreach (var (t, run) in added) if (t.run == run && t.id == id && t.isRunning) { t.Kill(); return true; }
         return false;
     }
 
     public bool IsTweening(GameObject owner)
     {
-        foreach (var t in running) if (t.isRunning && t.owner == owner) return true;
-        foreach (var t in added) if (t.isRunning && t.owner == owner) return true;
+        foreach (var (t, run) in running) if (t.run == run && t.isRunning && t.owner == owner) return true;
+        foreach (var (t, run) in added) if (t.run == run && t.isRunning && t.owner == owner) return true;
         return false;
     }
 }

@@ -135,8 +135,10 @@ public sealed class ChaseCamera : Behaviour
             case Bumper:
             {
                 var up = Vector3.Transform(Vector3.UnitY, carRot);
+                // (Patterns, not the record's != operator: that calls its generated Equals, whose optimised form the
+                // runtime compiles in play, and makes the record's type object for it then.)
                 var desc = targetCar?.description;
-                float nose = desc != null ? desc.size.Z / 2f : 2f, roof = desc != null ? desc.waistHeight : 0.9f;
+                float nose = desc is not null ? desc.size.Z / 2f : 2f, roof = desc is not null ? desc.waistHeight : 0.9f;
                 desiredPos = carPos + fwd * (nose + 0.15f) + up * (roof + 0.05f);
                 desiredLook = desiredPos + fwd * 20f;
                 sharp = 40f;
@@ -202,10 +204,11 @@ public sealed class ChaseCamera : Behaviour
         if (cameraMode != Bumper)
         {
             // Outside a ball round the car's middle that holds its whole body, with room for the view's near edge,
-            // so the picture never cuts into the car (a long car against a wall, a tumble in the air).
+            // so the picture never cuts into the car (a long car against a wall, a tumble in the air). Patterns, not
+            // the record's != operator, as above.
             var desc = targetCar?.description;
-            var middle = desc != null ? carPos + Vector3.Transform(Vector3.UnitY, carRot) * (desc.size.Y * 0.5f) : centre;
-            float keep = desc != null ? MathF.Max(MinDistance, (desc.size * 0.5f).Length() + NearRoom) : MinDistance;
+            var middle = desc is not null ? carPos + Vector3.Transform(Vector3.UnitY, carRot) * (desc.size.Y * 0.5f) : centre;
+            float keep = desc is not null ? MathF.Max(MinDistance, (desc.size * 0.5f).Length() + NearRoom) : MinDistance;
             var fromMiddle = pos - middle;
             if (fromMiddle.Length() < keep)
             {

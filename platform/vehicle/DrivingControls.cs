@@ -172,6 +172,10 @@ public sealed class DrivingControls : Behaviour
     static readonly InputAction[] Driving =
         { DrivingActions.SteerLeft, DrivingActions.SteerRight, DrivingActions.Throttle, DrivingActions.Brake, DrivingActions.Handbrake, DrivingActions.Nitrous };
 
+    // An explicit class constructor makes the runtime fill the list above when the first controls are made (as the
+    // level's interface is built, before play), not on the first frame the keys drive, which comes in play.
+    static DrivingControls() { }
+
     static bool KeysOrPadDrive(InputState s)
     {
         foreach (var a in Driving)

@@ -119,4 +119,70 @@ public class TweenTests
         Assert.Equal(new Vector3(0, 0, -4), car.transform.position);
         Assert.False(firstCompleted);
     }
+
+    [Theory]
+    [InlineData(1f, false)]
+    [InlineData(0.5f, false)]
+    [InlineData(0.5f, true)]
+    public void A_kept_int_tween_played_again_counts_as_a_tween_made_then(float timeScale, bool realTime)
+    {
+        using var host = new HeadlessHost();
+        var owner = new GameObject("coins");
+        var made = new List<(int v, long frame)>();
+        var kept = new List<(int v, long frame)>();
+        var keptUpdates = new List<int>();
+        var count = new IntTween(v => kept.Add((v, host.Engine.Clock.frameCount)), keptUpdates.Add);
+        Time.timeScale = timeScale;
+        (int from, int to, float seconds)[] plays = [(500, 2500, 1.3f), (2500, 4500, 1.2f), (100, 40, 0.4f)];
+        foreach (var (from, to, seconds) in plays)
+        {
+            made.Clear(); kept.Clear(); keptUpdates.Clear();
+            var t = TweenKit.tweenInt(owner, from, to, seconds, v => made.Add((v, host.Engine.Clock.frameCount)));
+            var k = count.Play(owner, from, to, seconds);
+            if (realTime) { t.OnRealTime(); k.OnRealTime(); }
+            host.AdvanceReal(seconds / (realTime ? 1f : timeScale) + 0.1);
+            Assert.Equal(to, kept[^1].v);
+            Assert.Equal(made, kept);
+            Assert.Equal(kept.Select(e => e.v), keptUpdates);
+            Assert.False(count.isRunning);
+        }
+    }
+
+    [Fact]
+    public void Playing_a_kept_tween_again_mid_run_replaces_the_run_and_clears_what_the_old_run_was_given()
+    {
+        using var host = new HeadlessHost();
+        var owner = new GameObject("coins");
+        var values = new List<int>();
+        int done = 0;
+        var count = new IntTween(values.Add);
+        var first = count.Play(owner, 0, 1000, 1f).WhenDone(() => done++).Delayed(0.2f);
+        int oldId = first.id;
+        host.AdvanceReal(0.5);
+        Assert.NotEmpty(values);
+
+        // Stopped and played again in one frame: stepped once a frame from the next, from the new start.
+        count.Stop();
+        var second = count.Play(owner, 5000, 5060, 1f).Eased(Ease.Linear);
+        Assert.NotEqual(oldId, second.id);
+        Assert.False(TweenKit.stop(oldId));          // the old run's id stops nothing now
+        values.Clear();
+        host.AdvanceReal(0.5);
+        Assert.Equal(30, values.Count);
+        Assert.Equal(Enumerable.Range(1, 30).Select(i => 5000 + i), values);
+        Assert.Equal(1, TweenRunner.For(host.Engine).Count);
+        host.AdvanceReal(0.6);
+        Assert.Equal(5060, values[^1]);
+        Assert.Equal(0, done);                      // the completion was the old run's
+
+        // A run whose owner is destroyed stops as a made tween does.
+        values.Clear();
+        count.Play(owner, 0, 10, 1f);
+        host.AdvanceReal(0.2);
+        int seen = values.Count;
+        EngineObject.Destroy(owner);
+        host.AdvanceReal(1.0);
+        Assert.Equal(seen, values.Count);
+        Assert.False(count.isRunning);
+    }
 }

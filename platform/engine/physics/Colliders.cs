@@ -24,7 +24,8 @@ public abstract class Collider : Component
     internal List<RigidBodyShape>? shapes;
     internal bool pendingSync, shapeDirty;
     /// <summary>A static collider switched off (its object deactivated or it disabled) keeps its Jitter2 body, parked:
-    /// nothing meets it and no cast sees it until it is switched on again (see PhysicsWorld.Attach).</summary>
+    /// nothing meets it and no cast sees it until it is switched on again (see PhysicsWorld.Attach). A collider on a
+    /// parked body is parked with it.</summary>
     internal bool parked;
     internal Vector3 syncedPosition, syncedScale;
     internal Quaternion syncedRotation;
@@ -51,7 +52,7 @@ public abstract class Collider : Component
     public float bounciness { get => _bounciness; set { _bounciness = Math.Clamp(value, 0f, 1f); ApplyMaterial(); } }
 
     /// <summary>The rigid body this collider moves with, or null when it is static.</summary>
-    public RigidBody? attachedRigidbody { get { if (awoken) World.Sync(); return owner; } }
+    public RigidBody? attachedRigidbody { get { if (awoken) World.Sync(); return parked ? null : owner; } }
 
     internal bool IsLiveCollider => _enabled && !destroyed && gameObject.activeInHierarchy;
 

@@ -24,11 +24,14 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly List<Collider> pendingColliders = new();
     readonly List<RigidBody> pendingBodies = new();
     internal readonly List<RigidBody> bodies = new();
+    // Bodies whose object is switched off, kept parked (see Park), and the contacts of one being parked.
+    readonly List<RigidBody> parkedBodies = new();
+    readonly List<Jitter2.Dynamics.Arbiter> parkingContacts = new(PhysicsReserve.Contacts);
     internal readonly List<Collider> staticColliders = new();
     internal readonly Dictionary<RigidBodyShape, Collider> shapeOwners = new(ReferenceEqualityComparer.Instance);
 
     // Trigger overlaps of this step and the last one; a pair is (trigger side, other side) with the lower id first.
-    HashSet<(Collider, Collider)> overlaps = new(), previousOverlaps = new();
+    HashSet<(Collider, Collider)> overlaps = new(PairByReference.Instance), previousOverlaps = new(PairByReference.Instance);
     readonly List<(Collider, Collider)> entries = new();
     readonly List<Behaviour> receivers = new();
     bool disposed;
@@ -47,6 +50,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world.NarrowPhaseFilter = filter;
         rayPre = RayPre;
         sweepPre = SweepPre;
+        pairOrder = PairOrder;
         // Trigger overlaps of a step: room for more than a car meets at once.
         overlaps.EnsureCapacity(64); previousOverlaps.EnsureCapacity(64); entries.Capacity = 64; receivers.Capacity = 16;
     }
@@ -82,8 +86,26 @@ public sealed partial class PhysicsWorld : IDisposable
             var rb = pendingBodies[i];
             rb.pendingSync = false;
             bool live = rb.IsLive;
-            if (live && rb.body == null) CreateBody(rb);
-            else if (!live && rb.body != null) RemoveBody(rb);
+            if (live && rb.body == null)
+            {
+                if (rb.parkedBody != null) Unpark(rb);
+                else CreateBody(rb);
+            }
+            else if (!live && rb.body != null)
+            {
+                if (CanPark(rb)) Park(rb);
+                else RemoveBody(rb);
+            }
+            else if (!live && rb.parkedBody != null && rb.destroyed)
+            {
+                // Destroyed while parked: out of the world for good.
+                rb.body = rb.parkedBody;
+                rb.parkedBody = null;
+                RemoveSame(parkedBodies, rb);
+                bodies.Add(rb);
+                foreach (var c in rb.attached) c.parked = false;
+                RemoveBody(rb);
+            }
         }
         pendingBodies.Clear();
         for (int i = 0; i < pendingColliders.Count; i++)
@@ -102,9 +124,15 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         rb.body = world.CreateRigidBody();
         rb.body.Tag = rb;
-        if (!reserved) { reserved = true; PhysicsReserve.World(world); }
+        if (!reserved)
+        {
+            reserved = true;
+            PhysicsReserve.World(world);
+            foreach (var c in staticColliders) if (c.staticBody != null) PhysicsReserve.StaticBody(c.staticBody);
+        }
         PhysicsReserve.Body(rb.body);
         bodies.Add(rb);
+        parkedBodies.EnsureCapacity(bodies.Count + parkedBodies.Count); // room for every body to be parked
         rb.OnBodyCreated();
         // Colliders under this body (and statics that now belong to it) are reattached.
         foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>()) ColliderChanged(c);
@@ -113,19 +141,77 @@ public sealed partial class PhysicsWorld : IDisposable
 
     void RemoveBody(RigidBody rb)
     {
-        foreach (var c in rb.attached.ToArray())
+        // Detach takes each collider out of the list; from the end, so nothing is skipped or copied.
+        for (int i = rb.attached.Count - 1; i >= 0; i--)
         {
+            if (i >= rb.attached.Count) continue;
+            var c = rb.attached[i];
             Detach(c);
             if (c.IsLiveCollider) ColliderChanged(c);
         }
         rb.attached.Clear();
         world.Remove(rb.body!);
         rb.body = null;
-        bodies.Remove(rb);
+        RemoveSame(bodies, rb);
+    }
+
+    // A body whose object is switched off keeps its Jitter2 body, parked, as a static collider does (see Attach): the
+    // result screen hides the course with its loose props, and taking their bodies out of the physics library and
+    // putting them back allocates inside it. A parked body is not stepped and does not move; it meets nothing, no cast
+    // sees it, and its colliders stay on it, parked with it. It comes back as a new body would: at its object's pose,
+    // with its stored velocities, motion type and gravity.
+
+    /// <summary>Whether <paramref name="rb"/>, no longer live, can be parked: it is not destroyed and none of its
+    /// colliders is still live (they would become static colliders, as with a removed body).</summary>
+    static bool CanPark(RigidBody rb)
+    {
+        if (rb.destroyed) return false;
+        foreach (var c in rb.attached) if (c.IsLiveCollider) return false;
+        return true;
+    }
+
+    void Park(RigidBody rb)
+    {
+        var b = rb.body!;
+        rb.parkedBody = b;
+        rb.body = null;
+        RemoveSame(bodies, rb);
+        parkedBodies.Add(rb);
+        foreach (var c in rb.attached) c.parked = true;
+        // Its contacts go as a removed body's do (the pairs filter keeps new ones from forming), then it sleeps where
+        // it is: no speed, no gravity.
+        parkingContacts.Clear();
+        foreach (var a in b.Contacts) parkingContacts.Add(a);
+        foreach (var a in parkingContacts) world.Remove(a);
+        parkingContacts.Clear();
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        b.AffectedByGravity = false;
+        b.SetActivationState(false);
+    }
+
+    void Unpark(RigidBody rb)
+    {
+        rb.body = rb.parkedBody;
+        rb.parkedBody = null;
+        RemoveSame(parkedBodies, rb);
+        bodies.Add(rb);
+        foreach (var c in rb.attached) c.parked = false;
+        rb.OnBodyCreated();
+    }
+
+    /// <summary>Takes <paramref name="rb"/> out of <paramref name="list"/> by reference (the list's own Remove makes the
+    /// type's equality comparer on first use).</summary>
+    static void RemoveSame(List<RigidBody> list, RigidBody rb)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], rb)) { list.RemoveAt(i); return; }
     }
 
     void Attach(Collider c)
     {
+        // A collider switched off on a parked body stays on it, parked with it (see Park).
+        if (c.owner is { parkedBody: not null } && !c.IsLiveCollider && !c.destroyed && !c.shapeDirty) { c.parked = true; return; }
         // A static collider that is only switched off keeps its body, parked (see Collider.parked): the result screen
         // hides the course's hundreds of static colliders, and taking their bodies out of the physics library
         // allocates inside it (tens of kilobytes at the finish).
@@ -138,7 +224,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.IsLiveCollider)
         {
             owner = c.FindBody();
-            if (owner != null && owner.body == null) owner = null; // body not live: treated as static until it is
+            if (owner != null && owner.body == null) owner = null; // body not live (or parked): treated as static until it is
         }
         if (c.owner == owner && (owner != null || c.staticBody != null) && c.IsLiveCollider && !c.shapeDirty) return;
         Detach(c);
@@ -164,6 +250,7 @@ public sealed partial class PhysicsWorld : IDisposable
             sb.AddShapes(shapes, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
             sb.Friction = c.friction;
             sb.Restitution = c.bounciness;
+            if (reserved) PhysicsReserve.StaticBody(sb); // those made before are counted when the reserve is made
             c.staticBody = sb;
             c.shapes = shapes;
             staticColliders.Add(c);
@@ -176,7 +263,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var o = c.owner;
             o.attached.Remove(c);
-            if (o.body != null && c.shapes != null) o.shapesDirty = true;
+            if ((o.body ?? o.parkedBody) != null && c.shapes != null) o.shapesDirty = true; // a parked body rebuilds when it is back
             c.owner = null;
         }
         c.parked = false;
@@ -263,12 +350,14 @@ public sealed partial class PhysicsWorld : IDisposable
         overlaps.Add((a, b));
     }
 
-    // Made once: sorting with it allocates nothing.
-    static readonly Comparison<(Collider, Collider)> pairOrder = static (x, y) =>
+    // Made with the world (not on the first step with two entries, in play): sorting with it allocates nothing.
+    readonly Comparison<(Collider, Collider)> pairOrder;
+
+    static int PairOrder((Collider, Collider) x, (Collider, Collider) y)
     {
         int c = x.Item1.id.CompareTo(y.Item1.id);
         return c != 0 ? c : x.Item2.id.CompareTo(y.Item2.id);
-    };
+    }
 
     sealed class TriggerFilter : INarrowPhaseFilter
     {
@@ -282,6 +371,8 @@ public sealed partial class PhysicsWorld : IDisposable
             map.TryGetValue(shapeA, out var ca);
             map.TryGetValue(shapeB, out var cb);
             if (ca is { parked: true } || cb is { parked: true }) return false;
+            // A shape left on a parked body by a collider taken off it meets nothing either (it goes when the body is back).
+            if ((ca == null && shapeA.RigidBody?.Tag is RigidBody { parkedBody: not null }) || (cb == null && shapeB.RigidBody?.Tag is RigidBody { parkedBody: not null })) return false;
             // A phantom body meets static colliders only, and no trigger.
             if ((ca?.owner is { phantom: true } && (cb == null || cb.owner != null || cb.isTrigger))
                 || (cb?.owner is { phantom: true } && (ca == null || ca.owner != null || ca.isTrigger)))
@@ -403,7 +494,17 @@ public sealed partial class PhysicsWorld : IDisposable
         if (disposed) return;
         disposed = true;
         foreach (var rb in bodies) rb.body = null;
+        foreach (var rb in parkedBodies) rb.parkedBody = null;
         foreach (var c in staticColliders) c.staticBody = null;
         world.Dispose();
     }
+}
+
+/// <summary>Trigger pairs compared by reference. The sets' default comparer for a pair of colliders is made by the
+/// runtime the first time a pair is looked up, which is the first trigger a car meets, in play.</summary>
+sealed class PairByReference : IEqualityComparer<(Collider, Collider)>
+{
+    public static readonly PairByReference Instance = new();
+    public bool Equals((Collider, Collider) x, (Collider, Collider) y) => ReferenceEquals(x.Item1, y.Item1) && ReferenceEquals(x.Item2, y.Item2);
+    public int GetHashCode((Collider, Collider) p) => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(p.Item1), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(p.Item2));
 }

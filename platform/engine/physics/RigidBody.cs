@@ -14,6 +14,10 @@ namespace Stuntway.Platform.Engine;
 public sealed class RigidBody : Component
 {
     internal JBody? body;
+    /// <summary>The Jitter2 body kept, parked, while the object is switched off (see PhysicsWorld.Park); null otherwise.
+    /// While it is parked <see cref="body"/> is null, so the component reads and writes its stored state as it does
+    /// with no body at all.</summary>
+    internal JBody? parkedBody;
     internal readonly List<Collider> attached = new();
     internal bool pendingSync, shapesDirty;
 
