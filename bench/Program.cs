@@ -78,6 +78,8 @@ public static class Program
         if (args.Length >= 2 && args[0] == "--render-child") return RenderBench.ChildMain(args[1..]);
         if (args.Length == 3 && args[0] == "--load-child")
             return GameplayLoadBench.ChildMain(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+        if (args.Length == 3 && args[0] == "--window-play-child")
+            return WindowPlayBench.ChildMain(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Length == 6 && args[0] == "--window-course-child") return WindowCoursesBench.ChildMain(args[1..]);
         if (args.Length == 2 && args[0] == "--in-all")
         {

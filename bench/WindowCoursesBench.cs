@@ -68,7 +68,7 @@ public sealed class WindowCoursesBench : IBench
     static string Str(double v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The machine's 1-minute load average (0 where it cannot be read).</summary>
-    static double LoadAverage()
+    internal static double LoadAverage()
     {
         try
         {

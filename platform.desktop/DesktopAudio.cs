@@ -15,7 +15,12 @@ public sealed unsafe class DesktopAudio : IDisposable
 {
     const int StreamBlock = 1024;
 
-    sealed class ClipData { public Sound sound; public Sound[] shots = new Sound[4]; public int nextShot; }
+    /// <summary>One clip's upload and the aliases its one-shots take turns on; kept by value in the clips table.</summary>
+    struct ClipData { public Sound sound; public Shots shots; public int nextShot; }
+
+    [System.Runtime.CompilerServices.InlineArray(ShotsPerClip)]
+    struct Shots { Sound first; }
+    const int ShotsPerClip = 4;
 
     sealed class Voice
     {
@@ -30,8 +35,13 @@ public sealed unsafe class DesktopAudio : IDisposable
         public long seen;
     }
 
-    readonly Dictionary<AudioClip, ClipData> clips = new(ReferenceEqualityComparer.Instance);
-    readonly List<Voice> voices = new();
+    /// <summary>Room from the start for a level's clips and sources, so that a sound first heard in play (the finish,
+    /// the result screen) makes no garbage: the clips are kept by value, a source's voice comes from a pool made with
+    /// the audio and stays with the source (its native sound is freed when the source goes quiet for good).</summary>
+    const int ClipRoom = 256, VoiceRoom = 128, PooledVoices = 48;
+    readonly Dictionary<AudioClip, ClipData> clips = new(ClipRoom, ReferenceEqualityComparer.Instance);
+    readonly List<Voice> voices = new(VoiceRoom);
+    readonly Stack<Voice> spareVoices = new(VoiceRoom);
     readonly float[] mono = new float[StreamBlock];
     readonly short[] pcm = new short[StreamBlock];
     long frame;
@@ -48,6 +58,7 @@ public sealed unsafe class DesktopAudio : IDisposable
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) log.Write(LogLevel.Warning, "Audio: no sound device, the game runs silently");
         else Raylib.SetAudioStreamBufferSizeDefault(StreamBlock * 2);
+        for (int i = 0; i < PooledVoices; i++) spareVoices.Push(new Voice());
     }
 
     public void Update(AudioSystem system)
@@ -61,19 +72,19 @@ public sealed unsafe class DesktopAudio : IDisposable
         {
             var v = voices[i];
             if (v.seen == frame) continue;
-            StopVoice(v);
-            if (v.hasAlias) Raylib.UnloadSoundAlias(v.alias);
-            if (v.hasStream) Raylib.UnloadAudioStream(v.stream);
+            Release(v);
             v.source.backendData = null;
+            v.source = null!;
             voices.RemoveAt(i);
+            spareVoices.Push(v);
         }
         foreach (var shot in system.oneShots)
         {
             if (shot.serial <= lastShot) continue;
-            var cd = Clip(shot.clip);
+            ref var cd = ref Clip(shot.clip);
             var s = cd.shots[cd.nextShot];
             if (s.FrameCount == 0) s = cd.shots[cd.nextShot] = Raylib.LoadSoundAlias(cd.sound);
-            cd.nextShot = (cd.nextShot + 1) % cd.shots.Length;
+            cd.nextShot = (cd.nextShot + 1) % ShotsPerClip;
             Raylib.SetSoundVolume(s, shot.source.volume * shot.volumeScale * (shot.source.mute ? 0f : 1f));
             Raylib.SetSoundPitch(s, MathF.Max(0.05f, MathF.Abs(shot.source.pitch)));
             Raylib.PlaySound(s);
@@ -85,7 +96,8 @@ public sealed unsafe class DesktopAudio : IDisposable
     {
         if (src.backendData is not Voice v)
         {
-            v = new Voice { source = src };
+            v = spareVoices.Count > 0 ? spareVoices.Pop() : new Voice();
+            v.source = src;
             src.backendData = v;
             voices.Add(v);
         }
@@ -150,18 +162,30 @@ public sealed unsafe class DesktopAudio : IDisposable
         v.playing = v.paused = false;
     }
 
-    ClipData Clip(AudioClip clip)
+    /// <summary>A voice given back: silent, its native sound freed, ready for another source.</summary>
+    static void Release(Voice v)
     {
-        if (clips.TryGetValue(clip, out var cd)) return cd;
-        cd = new ClipData();
+        StopVoice(v);
+        if (v.hasAlias) Raylib.UnloadSoundAlias(v.alias);
+        if (v.hasStream) Raylib.UnloadAudioStream(v.stream);
+        v.hasAlias = v.hasStream = false;
+        v.clip = null;
+        v.alias = default; v.stream = default;
+        v.playSerial = -1; v.settingsVersion = -1;
+        v.playing = v.paused = false;
+    }
+
+    ref ClipData Clip(AudioClip clip)
+    {
+        ref var cd = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(clips, clip, out bool had);
+        if (had) return ref cd;
         int n = clip.data.Length;
         var buf = (short*)Raylib.MemAlloc((uint)(n * 2));
         for (int i = 0; i < n; i++) buf[i] = (short)Math.Clamp((int)(clip.data[i] * 32767f), -32768, 32767);
         var wave = new Wave { SampleCount = (uint)clip.samples, SampleRate = (uint)clip.frequency, SampleSize = 16, Channels = (uint)clip.channels, Data = buf };
         cd.sound = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);
-        clips[clip] = cd;
-        return cd;
+        return ref cd;
     }
 
     public void Dispose()
@@ -174,9 +198,10 @@ public sealed unsafe class DesktopAudio : IDisposable
             if (v.hasStream) Raylib.UnloadAudioStream(v.stream);
         }
         voices.Clear();
-        foreach (var cd in clips.Values)
+        foreach (var kv in clips)
         {
-            foreach (var s in cd.shots) if (s.FrameCount != 0) Raylib.UnloadSoundAlias(s);
+            var cd = kv.Value;
+            for (int i = 0; i < ShotsPerClip; i++) if (cd.shots[i].FrameCount != 0) Raylib.UnloadSoundAlias(cd.shots[i]);
             Raylib.UnloadSound(cd.sound);
         }
         clips.Clear();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
 using Stuntway.Platform.Engine;
 
@@ -196,9 +197,18 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Shows a short line at the top of the window for <see cref="NoteSeconds"/> (drawn after the picture
     /// that a screenshot saves, so it never appears in the screenshot itself).</summary>
-    public void ShowNote(string text, double now) { note = text; noteFrom = now; }
+    public void ShowNote(string text, double now)
+    {
+        note = text; noteFrom = now;
+        // Written once as the window library reads it (zero-terminated UTF-8), not again each frame it shows.
+        int most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (most > noteUtf8.Length) noteUtf8 = new byte[most];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, noteUtf8);
+        noteUtf8[n] = 0;
+    }
+    byte[] noteUtf8 = new byte[256];
 
-    void DrawNote(double now, int w, float scale)
+    unsafe void DrawNote(double now, int w, float scale)
     {
         if (note == null) return;
         double age = now - noteFrom;
@@ -206,12 +216,14 @@ public sealed class DesktopHost : IDisposable
         float alpha = (float)Math.Clamp((NoteSeconds - age) / 0.4, 0.0, 1.0);
         var font = widgets!.fonts.For(true);
         float size = 26f * scale;
-        var textSize = Raylib.MeasureTextEx(font, note, size, widgets.fonts.Spacing(size, true));
+        Vector2 textSize;
+        fixed (byte* text = noteUtf8) textSize = Raylib.MeasureTextEx(font, (sbyte*)text, size, widgets.fonts.Spacing(size, true));
         float padX = 22f * scale, padY = 10f * scale;
         var box = new Rectangle(w / 2f - textSize.X / 2f - padX, 112f * scale, textSize.X + 2f * padX, textSize.Y + 2f * padY);
         Raylib.DrawRectangleRounded(box, 0.5f, 8, new Raylib_cs.Color((byte)18, (byte)24, (byte)40, (byte)(215 * alpha)));
-        Raylib.DrawTextEx(font, note, new System.Numerics.Vector2(box.X + padX, box.Y + padY), size, widgets.fonts.Spacing(size, true),
-            new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(255 * alpha)));
+        fixed (byte* text = noteUtf8)
+            Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(box.X + padX, box.Y + padY), size, widgets.fonts.Spacing(size, true),
+                new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(255 * alpha)));
     }
 
     /// <summary>The window's own keys, from the presses the frame's input read took (some may have been read while
@@ -249,11 +261,10 @@ public sealed class DesktopHost : IDisposable
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             }
             var img = Raylib.LoadImageFromScreen();
-            var png = Png(img);
-            Raylib.UnloadImage(img);
-            // Through the game's file helper: a pipe at the path is not waited on, a planted link not followed.
             string problem = "the picture could not be made";
-            if (png == null || !SafeFile.TryWriteAtomic(path, png, out problem))
+            bool written = WritePng(img, path, ref problem);
+            Raylib.UnloadImage(img);
+            if (!written)
             {
                 log.Write(LogLevel.Error, $"Screenshot could not be written to {path}: {problem}");
                 return null;
@@ -269,15 +280,18 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>The image as PNG bytes (null when it cannot be made).</summary>
-    static unsafe byte[]? Png(Raylib_cs.Image img)
+    /// <summary>Writes the image as a PNG to <paramref name="path"/> straight from the window library's memory (the
+    /// picture is not copied into a managed array first). False, with <paramref name="problem"/> set when the file
+    /// could not be written, when it was not.</summary>
+    static unsafe bool WritePng(Raylib_cs.Image img, string path, ref string problem)
     {
         int size = 0;
         fixed (byte* type = ".png\0"u8)
         {
             var data = (byte*)Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
-            if (data == null) return null;
-            try { return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null; }
+            if (data == null) return false;
+            // Through the game's file helper: a pipe at the path is not waited on, a planted link not followed.
+            try { return size > 0 && SafeFile.TryWriteAtomic(path, new ReadOnlySpan<byte>(data, size), out problem); }
             finally { Raylib.MemFree(data); }
         }
     }

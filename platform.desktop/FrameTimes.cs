@@ -103,20 +103,52 @@ public sealed class FrameTimes
         }
         Raylib.DrawLine(x0, y0 + h - (int)(16.7 * scale), x0 + Recent * 2 + 8, y0 + h - (int)(16.7 * scale), new Raylib_cs.Color(255, 255, 255, 140));
         Raylib.DrawLine(x0, y0 + h - (int)(33.3 * scale), x0 + Recent * 2 + 8, y0 + h - (int)(33.3 * scale), new Raylib_cs.Color(255, 255, 255, 90));
-        Raylib.DrawText(FormattedLine(), x0 + 4, y0 + h + 8, 16, new Raylib_cs.Color(255, 255, 255, 255));
+        unsafe { fixed (byte* text = FormattedLine()) Raylib.DrawText((sbyte*)text, x0 + 4, y0 + h + 8, 16, new Raylib_cs.Color(255, 255, 255, 255)); }
     }
 
-    // The on-screen line is rebuilt twice a second, not every frame.
-    string line = "";
+    // The on-screen line is written twice a second, not every frame, as UTF-8 into a buffer kept for it (what the
+    // window library reads): showing the graph makes no strings.
+    readonly byte[] line = new byte[160];
     long lineAt = -1000;
-    string FormattedLine()
+
+    /// <summary>The graph's line of figures, zero-terminated UTF-8.</summary>
+    internal ReadOnlySpan<byte> FormattedLine()
     {
         if (count - lineAt >= 30)
         {
             lineAt = count;
-            line = $"frame ms  p50 {Percentile(0.5):0.0}  p95 {Percentile(0.95):0.0}  p99 {Percentile(0.99):0.0}   3D {scaleNow}% {(scaleAutomatic ? "auto" : "fixed")}   (F3 hides)";
+            // Piece by piece: the numbers format straight into the buffer (an interpolated write would make garbage).
+            var to = line.AsSpan(0, line.Length - 1);
+            int n = 0;
+            bool ok = Put(to, ref n, "frame ms  p50 "u8) && Put(to, ref n, Percentile(0.5))
+                && Put(to, ref n, "  p95 "u8) && Put(to, ref n, Percentile(0.95))
+                && Put(to, ref n, "  p99 "u8) && Put(to, ref n, Percentile(0.99))
+                && Put(to, ref n, "   3D "u8) && Put(to, ref n, scaleNow)
+                && Put(to, ref n, "% "u8) && Put(to, ref n, scaleAutomatic ? "auto"u8 : "fixed"u8) && Put(to, ref n, "   (F3 hides)"u8);
+            line[ok ? n : 0] = 0;
         }
         return line;
+    }
+
+    static bool Put(Span<byte> to, ref int n, ReadOnlySpan<byte> text)
+    {
+        if (!text.TryCopyTo(to[n..])) return false;
+        n += text.Length;
+        return true;
+    }
+
+    static bool Put(Span<byte> to, ref int n, int v)
+    {
+        if (!v.TryFormat(to[n..], out int w, default, System.Globalization.CultureInfo.InvariantCulture)) return false;
+        n += w;
+        return true;
+    }
+
+    static bool Put(Span<byte> to, ref int n, double ms)
+    {
+        if (!ms.TryFormat(to[n..], out int w, "0.0", null)) return false;
+        n += w;
+        return true;
     }
 
     public void Log(LogBook log) { if (count > 0) log.Write(LogLevel.Info, Summary()); }

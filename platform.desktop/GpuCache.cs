@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EMesh = Stuntway.Platform.Engine.Mesh;
 using ETexture = Stuntway.Platform.Engine.Texture2D;
@@ -7,19 +8,34 @@ using RTexture = Raylib_cs.Texture2D;
 
 namespace Stuntway.Platform.Desktop;
 
-/// <summary>One engine mesh on the GPU: one or more Raylib meshes (16-bit indices hold at most 65535 vertices).</summary>
-internal sealed class GpuMesh
+/// <summary>One engine mesh on the GPU: one Raylib mesh, or several for a mesh too large for 16-bit indices (at
+/// most 65535 vertices a part). Kept by value in the cache's table, so a mesh first drawn in play costs no object.</summary>
+internal struct GpuMesh
 {
-    public RMesh[] parts = Array.Empty<RMesh>();
-    public int version = -1;
+    /// <summary>The only part of a mesh that fits in one (nearly all of them).</summary>
+    public RMesh single;
+    /// <summary>The parts of a larger mesh (null otherwise).</summary>
+    public RMesh[]? split;
+    public int count;
+    public int version;
+    public bool uploaded;
     public long lastUsed;
-    public void Unload() { foreach (var p in parts) Raylib.UnloadMesh(p); parts = Array.Empty<RMesh>(); }
+
+    public readonly RMesh Part(int i) => split != null ? split[i] : single;
+
+    public void Unload()
+    {
+        if (split != null) foreach (var p in split) Raylib.UnloadMesh(p);
+        else if (count > 0) Raylib.UnloadMesh(single);
+        split = null; single = default; count = 0;
+    }
 }
 
-internal sealed class GpuTexture
+internal struct GpuTexture
 {
     public RTexture texture;
-    public int version = -1;
+    public int version;
+    public bool uploaded;
     public long lastUsed;
 }
 
@@ -27,13 +43,16 @@ internal sealed class GpuTexture
 /// Uploads engine meshes and textures when first drawn and again when their version changes; frees those not
 /// drawn for a while. Positions and normals are converted to the GL frame (Z negated) here, and each triangle's
 /// corners are reordered so that our clockwise fronts stay fronts for GL.
+/// The tables keep their entries by value and have room for a whole level from the start, so that what is first
+/// drawn in play (a panel of the result screen, a prop switched on at the finish) makes no garbage; a mesh is
+/// uploaded into native memory only.
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
-    readonly Dictionary<EMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<ETexture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
-    readonly List<EMesh> staleMeshes = new();
-    readonly List<ETexture> staleTextures = new();
+    /// <summary>Room in the tables from the start (they grow past it only for a larger scene).</summary>
+    public const int MeshRoom = 2048, TextureRoom = 512;
+    readonly Dictionary<EMesh, GpuMesh> meshes = new(MeshRoom, ReferenceEqualityComparer.Instance);
+    readonly Dictionary<ETexture, GpuTexture> textures = new(TextureRoom, ReferenceEqualityComparer.Instance);
     public RTexture white;
     public long frame;
     public int uploads;
@@ -44,37 +63,59 @@ internal sealed unsafe class GpuCache : IDisposable
         white = new RTexture { Id = Rlgl.LoadTexture(px, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
-    public GpuMesh Get(EMesh mesh)
+    /// <summary>The mesh on the GPU, uploaded now when it is new or changed. The reference is valid until the next
+    /// call of <see cref="Get(EMesh)"/> or <see cref="Sweep"/>.</summary>
+    public ref readonly GpuMesh Get(EMesh mesh)
     {
-        if (!meshes.TryGetValue(mesh, out var g)) { g = new GpuMesh(); meshes[mesh] = g; }
-        if (g.version != mesh.version) { g.Unload(); g.parts = Upload(mesh); g.version = mesh.version; uploads++; }
+        ref var g = ref CollectionsMarshal.GetValueRefOrAddDefault(meshes, mesh, out _);
+        if (!g.uploaded || g.version != mesh.version)
+        {
+            g.Unload();
+            Upload(mesh, ref g);
+            g.version = mesh.version; g.uploaded = true;
+            uploads++;
+        }
         g.lastUsed = frame;
-        return g;
+        return ref g;
     }
 
     public RTexture Get(ETexture? tex)
     {
         if (tex == null) return white;
-        if (!textures.TryGetValue(tex, out var g)) { g = new GpuTexture(); textures[tex] = g; }
-        if (g.version != tex.version)
+        ref var g = ref CollectionsMarshal.GetValueRefOrAddDefault(textures, tex, out _);
+        if (!g.uploaded || g.version != tex.version)
         {
             if (g.texture.Id != 0) Raylib.UnloadTexture(g.texture);
             g.texture = UploadTexture(tex);
-            g.version = tex.version;
+            g.version = tex.version; g.uploaded = true;
             uploads++;
         }
         g.lastUsed = frame;
         return g.texture;
     }
 
-    /// <summary>Frees what has not been drawn for <paramref name="frames"/> frames.</summary>
+    /// <summary>Frees what has not been drawn for <paramref name="frames"/> frames (entries are taken out while the
+    /// tables are walked, which a dictionary allows, so no list of them is made).</summary>
     public void Sweep(long frames)
     {
-        staleMeshes.Clear(); staleTextures.Clear();
-        foreach (var kv in meshes) if (frame - kv.Value.lastUsed > frames) staleMeshes.Add(kv.Key);
-        foreach (var kv in textures) if (frame - kv.Value.lastUsed > frames) staleTextures.Add(kv.Key);
-        foreach (var m in staleMeshes) { meshes[m].Unload(); meshes.Remove(m); }
-        foreach (var t in staleTextures) { Raylib.UnloadTexture(textures[t].texture); textures.Remove(t); }
+        foreach (var kv in meshes)
+            if (frame - kv.Value.lastUsed > frames) { kv.Value.Unload(); meshes.Remove(kv.Key); }
+        foreach (var kv in textures)
+            if (frame - kv.Value.lastUsed > frames) { Raylib.UnloadTexture(kv.Value.texture); textures.Remove(kv.Key); }
+    }
+
+    /// <summary>Meshes and textures held now.</summary>
+    public int MeshCount => meshes.Count;
+    public int TextureCount => textures.Count;
+
+    /// <summary>Uploads the mesh into <paramref name="g"/>: one part without any managed object when it fits.</summary>
+    static void Upload(EMesh mesh, ref GpuMesh g)
+    {
+        var v = mesh.vertices; var t = mesh.triangles;
+        if (v.Length == 0 || t.Length == 0) { g.count = 0; return; }
+        if (v.Length <= 65535) { g.single = UploadPart(mesh, null, 0, t.Length); g.count = 1; return; }
+        g.split = Upload(mesh);
+        g.count = g.split.Length;
     }
 
     public static RMesh[] Upload(EMesh mesh)
@@ -150,8 +191,8 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var g in meshes.Values) g.Unload();
-        foreach (var g in textures.Values) if (g.texture.Id != 0) Raylib.UnloadTexture(g.texture);
+        foreach (var kv in meshes) kv.Value.Unload();
+        foreach (var kv in textures) if (kv.Value.texture.Id != 0) Raylib.UnloadTexture(kv.Value.texture);
         meshes.Clear(); textures.Clear();
         if (white.Id != 0) Raylib.UnloadTexture(white);
     }

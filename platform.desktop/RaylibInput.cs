@@ -38,7 +38,9 @@ public sealed class RaylibInput : IInputBackend, IDisposable
     readonly PadLatch padLatch = new();
     /// <summary>The library's codes of the keys pressed since the last frame: those read between frames, then the
     /// frame's own. After <see cref="Poll"/> they are the frame's (<see cref="frameTaken"/>) until the next read.</summary>
-    readonly List<int> pressedCodes = new();
+    readonly List<int> pressedCodes = new(MaxPressed);
+    /// <summary>Presses kept from one frame to the next at most (the list has room for them from the start).</summary>
+    const int MaxPressed = 64;
     bool frameTaken;
     float latchedWheel;
     /// <summary>Dead zone of the sticks.</summary>
@@ -61,7 +63,7 @@ public sealed class RaylibInput : IInputBackend, IDisposable
         if (frameTaken) pressedCodes.Clear();
         frameTaken = false;
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-            if (pressedCodes.Count < 64) pressedCodes.Add(code);
+            if (pressedCodes.Count < MaxPressed) pressedCodes.Add(code);
         latchedWheel += Raylib.GetMouseWheelMove();
         if (Raylib.IsGamepadAvailable(0))
             foreach (var (ours, theirs) in padMap) padLatch.Sample(ours, Raylib.IsGamepadButtonDown(0, theirs));
@@ -106,7 +108,8 @@ public sealed class RaylibInput : IInputBackend, IDisposable
             if (keyMap[k] != KeyboardKey.Null) s.SetKey((Key)k, Raylib.IsKeyDown(keyMap[k]));
         // A key that went down and came up again between two frames (a tap shorter than a frame, which a slow frame
         // makes likely) leaves no trace in the keys' state; the library's queue of presses still has it.
-        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed()) pressedCodes.Add(code);
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (pressedCodes.Count < MaxPressed) pressedCodes.Add(code);
         foreach (int code in pressedCodes)
             if (ours.TryGetValue(code, out var key) && !s.GetKeyDown(key)) s.PressBetween(key);
 

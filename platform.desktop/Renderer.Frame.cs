@@ -136,7 +136,7 @@ public sealed unsafe partial class Renderer
                 BindMaterial(b.material);
                 for (int i = 0; i < b.parts.Length; i++) { Raylib.DrawMesh(b.parts[i], litMat, Matrix4x4.Identity); drawCalls++; }
             }
-            Array.Sort(sortKeys, sortItems, 0, transparent);
+            SortFarFirst(transparent);
             for (int i = 0; i < transparent; i++)
             {
                 var r = sortItems[i];
@@ -172,6 +172,20 @@ public sealed unsafe partial class Renderer
         return m * correction;
     }
 
+    /// <summary>The see-through renderers of the frame by their keys (far ones first), by insertion: a few at a time,
+    /// and the library's sort would make its sorter the first time one comes into view, which may be in play.</summary>
+    void SortFarFirst(int n)
+    {
+        for (int i = 1; i < n; i++)
+        {
+            float k = sortKeys[i];
+            var item = sortItems[i];
+            int j = i - 1;
+            while (j >= 0 && sortKeys[j] > k) { sortKeys[j + 1] = sortKeys[j]; sortItems[j + 1] = sortItems[j]; j--; }
+            sortKeys[j + 1] = k; sortItems[j + 1] = item;
+        }
+    }
+
     bool HasTransparentStatic()
     {
         foreach (var b in staticBatches) if (b.material.isTransparent) return true;
@@ -180,14 +194,14 @@ public sealed unsafe partial class Renderer
 
     void DrawRenderer(MeshRenderer r, EMaterial mat, in Matrix4x4 m)
     {
-        var g = cache.Get(r.mesh!);
+        ref readonly var g = ref cache.Get(r.mesh!);
         BindMaterial(mat);
         // A mirroring transform turns the fronts' winding round on screen: cull the other side then.
         bool mirrored = m.GetDeterminant() < 0f;
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(0);
         var gm = GlModel(m);
-        for (int p = 0; p < g.parts.Length; p++) { Raylib.DrawMesh(g.parts[p], litMat, gm); drawCalls++; }
+        for (int p = 0; p < g.count; p++) { Raylib.DrawMesh(g.Part(p), litMat, gm); drawCalls++; }
         if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(1);
     }
@@ -234,7 +248,7 @@ public sealed unsafe partial class Renderer
         Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
         float k = far * 0.5f;
         var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(k) * Matrix4x4.CreateTranslation(eye));
-        Raylib.DrawMesh(skyBox.parts[0], skyMat, model);
+        Raylib.DrawMesh(skyBox[0], skyMat, model);
         drawCalls++;
         Rlgl.EnableDepthTest(); Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling();
     }

@@ -63,9 +63,9 @@ public sealed unsafe partial class Renderer
             var m = DrawMatrix(r);
             var bb = r.mesh.bounds.Transformed(m);
             if (Vector3.Distance(bb.center, focus) - bb.extents.Length() > reach) continue;
-            var g = cache.Get(r.mesh);
+            ref readonly var g = ref cache.Get(r.mesh);
             var gm = GlModel(m);
-            for (int p = 0; p < g.parts.Length; p++) { Raylib.DrawMesh(g.parts[p], depthMat, gm); drawCalls++; }
+            for (int p = 0; p < g.count; p++) { Raylib.DrawMesh(g.Part(p), depthMat, gm); drawCalls++; }
         }
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();

@@ -20,7 +20,7 @@ public sealed unsafe partial class Renderer : IDisposable
     readonly Shader lit, sky, depth;
     RMaterial litMat, skyMat, depthMat;
     readonly GpuCache cache = new();
-    readonly GpuMesh skyBox = new();
+    readonly RMesh[] skyBox;
 
     // Lit shader uniform locations.
     readonly int locUv, locSunDir, locSunColor, locAmbSky, locAmbEq, locAmbGround, locEmission, locFogColor, locFogParams,
@@ -96,7 +96,7 @@ public sealed unsafe partial class Renderer : IDisposable
         litMat = Raylib.LoadMaterialDefault(); litMat.Shader = lit;
         skyMat = Raylib.LoadMaterialDefault(); skyMat.Shader = sky;
         depthMat = Raylib.LoadMaterialDefault(); depthMat.Shader = depth;
-        skyBox.parts = GpuCache.Upload(MeshGen.Box(new Vector3(2f)));
+        skyBox = GpuCache.Upload(MeshGen.Box(new Vector3(2f)));
     }
 
     /// <summary>True when the three shaders compiled (a driver without GL 3.3 falls back to Raylib's default).</summary>
@@ -141,7 +141,7 @@ public sealed unsafe partial class Renderer : IDisposable
     {
         foreach (var b in staticBatches) foreach (var p in b.parts) Raylib.UnloadMesh(p);
         staticBatches.Clear();
-        skyBox.Unload();
+        foreach (var p in skyBox) Raylib.UnloadMesh(p);
         cache.Dispose();
         if (shadowFbo != 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowDepth); }
         UnloadView();

@@ -93,10 +93,10 @@ public sealed class WidgetRenderer : IDisposable
         float fitX = l + r > dst.Width ? dst.Width / (l + r) : 1f, fitY = t + bt > dst.Height ? dst.Height / (t + bt) : 1f;
         float fit = Math.Min(fitX, fitY);
         l *= fit; r *= fit; t *= fit; bt *= fit;
-        float[] sx = { sr.x, sr.x + left, sr.x + sr.width - right, sr.x + sr.width };
-        float[] sy = { sr.y, sr.y + top, sr.y + sr.height - bottom, sr.y + sr.height };
-        float[] dx = { dst.X, dst.X + l, dst.X + dst.Width - r, dst.X + dst.Width };
-        float[] dy = { dst.Y, dst.Y + t, dst.Y + dst.Height - bt, dst.Y + dst.Height };
+        ReadOnlySpan<float> sx = stackalloc float[] { sr.x, sr.x + left, sr.x + sr.width - right, sr.x + sr.width };
+        ReadOnlySpan<float> sy = stackalloc float[] { sr.y, sr.y + top, sr.y + sr.height - bottom, sr.y + sr.height };
+        ReadOnlySpan<float> dx = stackalloc float[] { dst.X, dst.X + l, dst.X + dst.Width - r, dst.X + dst.Width };
+        ReadOnlySpan<float> dy = stackalloc float[] { dst.Y, dst.Y + t, dst.Y + dst.Height - bt, dst.Y + dst.Height };
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {

@@ -70,7 +70,7 @@ public sealed class PictureQualityWatch
         if (measured < MeasureSeconds || count < MinFrames) return;
 
         int level = QualitySettings.GetQualityLevel();
-        Array.Sort(samples, 0, count);
+        SortSamples();
         float median = samples[count / 2], p95 = samples[Math.Min(count - 1, (int)(count * 0.95f))];
         Span<char> room = stackalloc char[160];
         var figures = CharWriter.Write(room, CultureInfo.InvariantCulture,
@@ -96,6 +96,19 @@ public sealed class PictureQualityWatch
         }
         // The new level is watched too: lowered again if still too slow, or measured for the log.
         Restart();
+    }
+
+    /// <summary>The frame times sorted in place, by insertion (a few hundred at most): the library's sort makes its
+    /// sorter the first time it sorts floats.</summary>
+    void SortSamples()
+    {
+        for (int i = 1; i < count; i++)
+        {
+            float v = samples[i];
+            int j = i - 1;
+            while (j >= 0 && samples[j] > v) { samples[j + 1] = samples[j]; j--; }
+            samples[j + 1] = v;
+        }
     }
 
     IEnumerator ShowNotice()

@@ -16,7 +16,9 @@ namespace Stuntway.Platform.Ads;
 public sealed class HouseAdService : IAdProvider, IAdScreenState, IAdRunEvents
 {
     public HouseAdSettings settings { get; }
-    readonly List<AdRequest> requests = new();
+    /// <summary>Room for a long session's requests from the start (a few a level), so that the banner hidden as a
+    /// result shows does not grow the record in play.</summary>
+    readonly List<AdRequest> requests = new(1024);
     HouseAdView? view;
 
     public const string BannerShownLog = "Advert banner shown";

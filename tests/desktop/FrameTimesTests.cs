@@ -20,6 +20,25 @@ public class FrameTimesTests
         Assert.Equal(250, t.worstMs);
         Assert.Contains("Frame times over 100 frames: median 16.7 ms (60 fps), 95% under 33.4 ms, 99% under 33.4 ms, worst 250.0 ms", t.Summary());
     }
+
+    static string Line(FrameTimes t)
+    {
+        var bytes = t.FormattedLine();
+        return System.Text.Encoding.UTF8.GetString(bytes[..bytes.IndexOf((byte)0)]);
+    }
+
+    [Fact]
+    public void The_graphs_line_is_written_as_the_window_reads_it_and_again_only_every_30_frames()
+    {
+        var t = new FrameTimes();
+        for (int i = 0; i < 90; i++) { t.Add(16.6); t.AddScale(85, true); }
+        for (int i = 0; i < 10; i++) { t.Add(33.3); t.AddScale(70, false); }
+        Assert.Equal("frame ms  p50 16.7  p95 33.4  p99 33.4   3D 70% fixed   (F3 hides)", Line(t));
+        for (int i = 0; i < 29; i++) t.Add(100);
+        Assert.Equal("frame ms  p50 16.7  p95 33.4  p99 33.4   3D 70% fixed   (F3 hides)", Line(t));
+        t.Add(100);
+        Assert.Equal("frame ms  p50 16.7  p95 100.1  p99 100.1   3D 70% fixed   (F3 hides)", Line(t));
+    }
 }
 
 public class FrameTimesScaleTests

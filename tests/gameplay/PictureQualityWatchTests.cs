@@ -61,6 +61,18 @@ public sealed class PictureQualityWatchTests : IClassFixture<GameplayFixture>
         if (notice) Assert.Contains(QualityLines(host), l => l == "Picture quality 0, lowered earlier for smooth frames");
     }
 
+    [Fact]
+    public void The_measures_lines_give_the_frame_times_in_full()
+    {
+        using var host = Host();
+        Play(host, 36.0);   // 28 fps: lowered twice, then still slow at level 0
+        var lines = QualityLines(host).Where(l => l.Contains(" median ", StringComparison.Ordinal)).ToList();
+        Assert.Matches(@"^Picture quality 2 too slow: median 36\.0 ms \(28 fps\), 95% under 36\.0 ms over \d+ frames; lowered to 1$", lines[0]);
+        Assert.Matches(@"^Picture quality 1 too slow: median 36\.0 ms \(28 fps\), 95% under 36\.0 ms over \d+ frames; lowered to 0$", lines[1]);
+        Assert.Matches(@"^Picture quality 0 still slow: median 36\.0 ms \(28 fps\), 95% under 36\.0 ms over \d+ frames; there is no lower level$", lines[2]);
+        Assert.Equal(3, lines.Count);
+    }
+
     [Theory]
     // frame cap, frame ms, quality at the end
     [InlineData(30, 33.4, 2)]     // held to 30 by the player's cap: not slow for it

@@ -65,7 +65,8 @@ public sealed class AudioSystem : IFrameSystem
     internal void RemoveSource(AudioSource s)
     {
         live.Remove(s);
-        shots.RemoveAll(o => o.source == s);
+        // A loop, not a predicate: a source switched off in play (a sound of the finish) makes no closure.
+        for (int i = shots.Count - 1; i >= 0; i--) if (shots[i].source == s) shots.RemoveAt(i);
     }
     internal void AddListener(AudioListener l) { if (!listeners.Contains(l)) listeners.Add(l); }
     internal void RemoveListener(AudioListener l) => listeners.Remove(l);

@@ -107,7 +107,7 @@ public sealed class ResolutionScaler
         if (filled < WindowFrames) return;
         filled = 0;
         Array.Copy(window, sorted, WindowFrames);
-        Array.Sort(sorted);
+        SortSmall(sorted);
         float p95 = sorted[(int)(WindowFrames * 0.95f) - 1];
         lastWindowP95 = p95;
         if (p95 > (waitsForScreen ? BudgetMs * ScreenWaitMargin : BudgetMs))
@@ -126,6 +126,19 @@ public sealed class ResolutionScaler
             if (++goodWindows >= WindowsBeforeUp) { goodWindows = 0; Set(up); }
         }
         else goodWindows = 0;
+    }
+
+    /// <summary>Sorts the window's few times in place, by insertion: the library's sort makes its sorter the first
+    /// time it sorts floats, which may be in play.</summary>
+    static void SortSmall(float[] a)
+    {
+        for (int i = 1; i < a.Length; i++)
+        {
+            float v = a[i];
+            int j = i - 1;
+            while (j >= 0 && a[j] > v) { a[j + 1] = a[j]; j--; }
+            a[j + 1] = v;
+        }
     }
 
     void Block(int p)

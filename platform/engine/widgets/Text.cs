@@ -159,7 +159,9 @@ public sealed class Text : Graphic
         return widest;
     }
 
-    readonly List<TextLine> scratch = new();
+    // Room for a few lines from the start, so a text first drawn in play (the result screen's) grows no list.
+    const int LinesRoom = 8;
+    readonly List<TextLine> scratch = new(LinesRoom);
 
     float TextHeight(float size, float width, ITextMeasurer m)
     {
@@ -167,7 +169,7 @@ public sealed class Text : Graphic
         return scratch.Count == 0 ? 0f : (scratch.Count - 1) * size * lineSpacing + size;
     }
 
-    readonly List<TextLine> lineRanges = new();
+    readonly List<TextLine> lineRanges = new(LinesRoom);
     int linesVersion = -1;
     float linesWidth = -1, linesSize, linesKey;
     ITextMeasurer? linesMeasurer;
