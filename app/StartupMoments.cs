@@ -10,7 +10,7 @@ namespace Stuntway.App;
 /// <summary>
 /// Logs, once each, the moments a start is judged by (bench "startup" reads them), in milliseconds since the
 /// process started: the first drawn frame of the menu scene (the title card may still be over it), the first with
-/// the menu open to input (the card gone), the first drawn frame of a level, the first with its course in view (the
+/// the menu open to input (the title card and the menu's loading cover both gone), the first drawn frame of a level, the first with its course in view (the
 /// loading cover gone: the opening fly-over, or the wait before the car is placed), and the first of its countdown.
 /// </summary>
 internal sealed class StartupMoments
@@ -30,7 +30,11 @@ internal sealed class StartupMoments
         if (scene == Menus_Script_Handler.BuildIndex)
         {
             if (!menu) { menu = true; Note("First menu frame drawn"); }
-            if (!menuOpen && engine.FindObjectOfType<SplashCard>() == null) { menuOpen = true; Note("Menu open to input"); }
+            if (!menuOpen && engine.FindObjectOfType<SplashCard>() == null && Menus_Script_Handler.msh?.loadingScreenObject is not { activeSelf: true })
+            {
+                menuOpen = true;
+                Note("Menu open to input");
+            }
         }
         else if (scene == GameplayScene.BuildIndex && GamePlayScript_Handler.gph is { } h)
         {

@@ -6,6 +6,7 @@ internal static class WindowMode
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
         GameSetup.Prewarm();
+        Stuntway.Platform.Desktop.FontSet.Prepare(WindowRunner.FontPath);
         string? courseProblem = null;
         return WindowRunner.Run(o, stderr, (engine, host) =>
         {
@@ -20,6 +21,6 @@ internal static class WindowMode
             // The level shows its "not available" dialog; the run still ends as a failure.
             courseProblem = GameSetup.CourseProblem(o);
             return null;
-        }, () => courseProblem, startFailure: ExitCode.Failed); // a refused replay ends as it does headless
+        }, () => courseProblem, startFailure: ExitCode.Failed, startWhileWindowOpens: true); // a refused replay ends as it does headless
     }
 }

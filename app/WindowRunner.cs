@@ -19,11 +19,14 @@ internal static class WindowRunner
         screenshotPath = o.ScreenshotPath,
         screenshotAfter = o.ScreenshotAfter,
         screenshotFolder = Path.Combine(DataFolder.Path, DataFolder.ScreenshotsFolderName),
-        fontPath = Environment.GetEnvironmentVariable("STUNTWAY_FONT"),
+        fontPath = FontPath,
         showFrameGraph = Environment.GetEnvironmentVariable("STUNTWAY_FRAME_GRAPH") == "1",
         iconRgba = Stuntway.Game.Content.Art.GameIcon.Rgba(IconSize),
         iconSize = IconSize,
     };
+
+    /// <summary>The interface font the player asked for (STUNTWAY_FONT), else null: a system font.</summary>
+    public static string? FontPath => Environment.GetEnvironmentVariable("STUNTWAY_FONT");
 
     /// <summary>The window icon's side in pixels (the painter draws it at start-up).</summary>
     const int IconSize = 64;
@@ -32,8 +35,11 @@ internal static class WindowRunner
     /// cannot; the app then says so and stops) and runs until the window closes or the screenshot is taken.</summary>
     /// <param name="failure">Asked after the window closed: why the run failed (the chosen course did not load), or null.</param>
     /// <param name="startFailure">The exit code when <paramref name="start"/> refuses.</param>
+    /// <param name="startWhileWindowOpens">Runs <paramref name="start"/> on a worker thread while the window opens: only
+    /// for a start that calls nothing of the window's (no drawing, no window library), and whose host it only
+    /// subscribes to.</param>
     public static int Run(LaunchOptions o, TextWriter stderr, Func<GameEngine, DesktopHost, string?> start, Func<string?>? failure = null,
-                          int startFailure = ExitCode.NotAvailable)
+                          int startFailure = ExitCode.NotAvailable, bool startWhileWindowOpens = false)
     {
         if (!DisplayCheck.Available(out var why)) return Program.Fail(stderr, why, ExitCode.Failed);
         // One window per data folder: a second one would save over the first one's progress.
@@ -53,14 +59,26 @@ internal static class WindowRunner
         Startup.LogVersion(engine);
         Startup.InstallServices(engine);
         using var host = new DesktopHost(Options(o, Stuntway.Game.State.PictureQuality.Stored, Stuntway.Game.Settings.GameSettings.KeptWindow()));
+        // A start that only works with the engine builds its first scene on a worker thread while the window opens
+        // (the main thread spends that time waiting on the window system and the graphics driver); the host writes
+        // nothing to the log, nor touches the engine, until it is done.
+        var early = startWhileWindowOpens ? Task.Run(() => start(engine, host)) : null;
+        string? problem = null;
         string error;
-        try { if (!host.Open(engine.Log, out error)) return Program.Fail(stderr, error, ExitCode.Failed); }
-        catch (DllNotFoundException ex)
+        bool opened;
+        try
         {
-            // A release folder that lost its native window library (raylib) beside the game.
-            return Program.Fail(stderr, $"the window library cannot be loaded, so no window can open; unpack the game again ({ex.Message})", ExitCode.Failed);
+            try { opened = host.OpenWindow(out error); }
+            catch (DllNotFoundException ex)
+            {
+                // A release folder that lost its native window library (raylib) beside the game.
+                return Program.Fail(stderr, $"the window library cannot be loaded, so no window can open; unpack the game again ({ex.Message})", ExitCode.Failed);
+            }
         }
-        if (start(engine, host) is string problem) return Program.Fail(stderr, problem, startFailure);
+        finally { if (early != null) problem = early.GetAwaiter().GetResult(); }
+        if (!opened || !host.Open(engine.Log, out error)) return Program.Fail(stderr, error, ExitCode.Failed);
+        if (early == null) problem = start(engine, host);
+        if (problem != null) return Program.Fail(stderr, problem, startFailure);
         host.Run(engine);
         if (o.ScreenshotPath != null && host.lastScreenshot == null)
             return Program.Fail(stderr, $"--screenshot: the picture could not be written to {o.ScreenshotPath}", ExitCode.Failed);

@@ -5,7 +5,8 @@ namespace Stuntway.Bench;
 
 /// <summary>
 /// Start-up: from the start of the app's process to the moments the app logs (see the app's StartupMoments): for a
-/// normal start the first drawn frame of the menu and the first with the menu open to input (the title card gone);
+/// normal start the first drawn frame of the menu and the first with the menu open to input (the title card and the
+/// menu's loading cover gone), on the game's first start (the whole title card) and on a later one (its short form);
 /// for a start straight into a level (--mode 1 --level 3) its first drawn frame, the first with the course in view
 /// (the loading cover gone) and the first of the countdown. Fresh processes with the sound cache in place,
 /// alternating the plain build and, when it exists, a ReadyToRun build, round by round. Goals: the menu's first frame
@@ -23,14 +24,17 @@ public sealed partial class StartupBench : IBench
     [GeneratedRegex(@"\[\s*([0-9.]+)\]\s+(First frame drawn|First menu frame drawn|Menu open to input|First level frame drawn|Course in view|Countdown in view) (\d+) ms after the process started")]
     private static partial Regex Moment();
 
-    /// <summary>The starts measured: what, the options, how long to let each run (real seconds after its first frame),
-    /// and the moments read, each with its goal in milliseconds (0: none).</summary>
-    static readonly (string what, string[] args, double seconds, (string moment, int goal)[] moments)[] Starts =
+    /// <summary>The starts measured: what, the options, whether it is the game's first start (no preferences file:
+    /// the whole title card plays; a later start shows its short form), how long to let each run (real seconds after
+    /// its first frame), and the moments read, each with its goal in milliseconds (0: none).</summary>
+    static readonly (string what, string[] args, bool firstStart, double seconds, (string moment, int goal)[] moments)[] Starts =
     {
         // "First frame drawn" is logged by every build (an older one, compared, logs only it): the first frame of a
         // normal start is the menu's (the splash loads the menu in its first frame).
-        ("menu (normal start)", Array.Empty<string>(), 3.5, new[] { ("First frame drawn", 0), ("First menu frame drawn", 1000), ("Menu open to input", 0) }),
-        ("level (--mode 1 --level 3)", new[] { "--mode", "1", "--level", "3" }, 7.5,
+        ("menu (first start: the whole title card)", Array.Empty<string>(), true, 3.5, new[] { ("First frame drawn", 0), ("First menu frame drawn", 1000), ("Menu open to input", 0) }),
+        // A later start: the short title card goes with the menu's half-second loading cover.
+        ("menu (later start)", Array.Empty<string>(), false, 3.5, new[] { ("First frame drawn", 0), ("First menu frame drawn", 1000), ("Menu open to input", 1500) }),
+        ("level (--mode 1 --level 3)", new[] { "--mode", "1", "--level", "3" }, false, 7.5,
             new[] { ("First frame drawn", 0), ("First level frame drawn", 0), ("Course in view", 0), ("Countdown in view", 0) }),
     };
 
@@ -49,17 +53,20 @@ public sealed partial class StartupBench : IBench
         var data = Directory.CreateTempSubdirectory("stuntway-startup-").FullName;
         try
         {
-            // The first start makes the sound cache; the ones measured read it, as every later start of a player's does.
-            Launch(plain, data, Array.Empty<string>(), 0);
+            // The first start makes the sound cache (the ones measured read it, as every later start of a player's
+            // does) and plays the whole title card, so the next start is a later one.
+            Launch(plain, data, Array.Empty<string>(), 3.5);
             output.WriteLine($"  ms from the process start: median [quartiles] over {Rounds} starts per build, builds alternating; load average {LoadAverage()}");
             bool ok = true;
-            foreach (var (what, args, seconds, moments) in Starts)
+            foreach (var (what, args, firstStart, seconds, moments) in Starts)
             {
                 var times = builds.ToDictionary(b => b.name, _ => moments.ToDictionary(m => m.moment, _ => new List<double>()));
                 var waits = new List<double>();
                 for (int round = 0; round < Rounds; round++)
                     foreach (var (name, dll) in builds)
                     {
+                        // A first start: no preferences file yet (the sound cache stays).
+                        if (firstStart) File.Delete(Path.Combine(data, Stuntway.Platform.Engine.DataFolder.PrefsFileName));
                         var seen = Launch(dll, data, args, seconds);
                         foreach (var (moment, _) in moments)
                             if (seen.TryGetValue(moment, out var m)) times[name][moment].Add(m.ms);

@@ -46,6 +46,19 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window. False with a one-line reason when there is no display or the window failed.</summary>
     public bool Open(LogBook log, out string error)
     {
+        if (!OpenWindow(out error)) return false;
+        if (widgets != null) return true;
+        if (!renderer!.ShadersReady) log.Write(LogLevel.Warning, "Renderer: the game's shaders did not compile; drawing with the default shader");
+        widgets = new WidgetRenderer(options.fontPath, log);
+        audio = new DesktopAudio(log);
+        return true;
+    }
+
+    /// <summary>The first part of <see cref="Open"/>: the window and its drawing context and the renderer, which
+    /// neither write to the log nor touch the engine, so a worker thread may build the first scene meanwhile (the
+    /// app's start does); <see cref="Open"/> then adds the interface fonts and the sound device.</summary>
+    public bool OpenWindow(out string error)
+    {
         error = "";
         if (open) return true;
         if (!DisplayCheck.Available(out error)) return false;
@@ -71,9 +84,6 @@ public sealed class DesktopHost : IDisposable
         pacer.forcedFps = FrameCapFromEnvironment();
         if (options.fullscreen) Raylib.ToggleBorderlessWindowed();
         renderer = new Renderer();
-        if (!renderer.ShadersReady) log.Write(LogLevel.Warning, "Renderer: the game's shaders did not compile; drawing with the default shader");
-        widgets = new WidgetRenderer(options.fontPath, log);
-        audio = new DesktopAudio(log);
         return true;
     }
 

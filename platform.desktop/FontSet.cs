@@ -36,39 +36,149 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     readonly float[] advRegular = new float[0x2700], advBold = new float[0x2700];
     readonly int[] glyphRegular = new int[0x2700], glyphBold = new int[0x2700];
 
+    /// <summary>Loads the fonts: the glyph pictures <see cref="Prepare"/> started drawing for the same font, else
+    /// drawn now; then uploaded as the fonts' textures (on the window's thread, after the window opened).</summary>
     public FontSet(string? preferred, LogBook? log)
     {
-        int[] codepoints = Codepoints();
-        (regular, ownsRegular, regularName) = Load(preferred, Regular, codepoints, log);
-        (bold, ownsBold, boldName) = Load(null, Bold, codepoints, null);
+        var pictures = TakePrepared(preferred) ?? Draw(preferred);
+        if (pictures.preferredFailed) log?.Write(LogLevel.Warning, $"Font '{preferred}' could not be loaded; looking for a system font");
+        (regular, ownsRegular, regularName) = Upload(pictures.regular);
+        (bold, ownsBold, boldName) = Upload(pictures.bold);
         if (!ownsBold && ownsRegular) { bold = regular; boldName = regularName; }
         Index(regular, advRegular, glyphRegular);
         Index(bold, advBold, glyphBold);
         log?.Write(LogLevel.Info, $"Interface font: {regularName}");
     }
 
-    static (RFont, bool, string) Load(string? preferred, string[] candidates, int[] codepoints, LogBook? log)
+    /// <summary>A font's glyphs drawn and packed into one picture, before any texture is made: the part of loading
+    /// a font that needs no window, so it can run on a worker thread while the window opens.</summary>
+    sealed class GlyphPicture
     {
+        public required string path;
+        public RFont font;
+        public Raylib_cs.Image atlas;
+    }
+
+    /// <summary>The regular and bold glyph pictures of one choice of font (null for the built-in font).</summary>
+    sealed record Pictures(string? preferred, GlyphPicture? regular, GlyphPicture? bold, bool preferredFailed);
+
+    static Task<Pictures>? prepared;
+    static readonly object preparedLock = new();
+
+    /// <summary>Starts drawing the interface fonts' glyphs on a worker thread, so that opening the window only
+    /// uploads them (drawing them and their smaller copies cost the window's thread a tenth of a second and more). The window uses them when it asks
+    /// for the same font; calling this again does nothing more.</summary>
+    public static void Prepare(string? preferred)
+    {
+        lock (preparedLock) prepared ??= Task.Run(() => Draw(preferred));
+    }
+
+    static Pictures? TakePrepared(string? preferred)
+    {
+        Task<Pictures>? task;
+        lock (preparedLock) { task = prepared; prepared = null; }
+        if (task == null) return null;
+        var pictures = task.GetAwaiter().GetResult();
+        if (pictures.preferred == preferred) return pictures;
+        Release(pictures.regular);
+        Release(pictures.bold);
+        return null;
+    }
+
+    static Pictures Draw(string? preferred)
+    {
+        int[] codepoints = Codepoints();
+        bool failed = false;
+        GlyphPicture? regular = null;
         if (!string.IsNullOrEmpty(preferred))
         {
-            if (File.Exists(preferred) && TryLoad(preferred, codepoints, out var f)) return (f, true, preferred);
-            log?.Write(LogLevel.Warning, $"Font '{preferred}' could not be loaded; looking for a system font");
+            if (File.Exists(preferred)) regular = TryDraw(preferred, codepoints);
+            failed = regular == null;
         }
-        foreach (var path in candidates)
-            if (File.Exists(path) && TryLoad(path, codepoints, out var f)) return (f, true, path);
-        return (Raylib.GetFontDefault(), false, "built-in");
+        regular ??= First(Regular, codepoints);
+        return new Pictures(preferred, regular, First(Bold, codepoints), failed);
     }
 
-    static bool TryLoad(string path, int[] codepoints, out RFont font)
+    static GlyphPicture? First(string[] candidates, int[] codepoints)
     {
-        font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return false;
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
-        return true;
+        foreach (var path in candidates)
+            if (File.Exists(path) && TryDraw(path, codepoints) is { } picture) return picture;
+        return null;
     }
 
-    static int[] Codepoints()
+    /// <summary>What raylib's font loading does before it makes the texture: the glyphs at <see cref="BaseSize"/>
+    /// pixels, packed with their padding, each glyph's own picture cut from the packed one.</summary>
+    static GlyphPicture? TryDraw(string path, int[] codepoints)
+    {
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        var font = new RFont { BaseSize = BaseSize, GlyphCount = codepoints.Length };
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            font.Glyphs = Raylib.LoadFontData(data, file.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (font.Glyphs == null) return null;
+        font.GlyphPadding = GlyphPadding;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, BaseSize, GlyphPadding, 0);
+        font.Recs = recs;
+        if (atlas.Data == null) { Raylib.UnloadFontData(font.Glyphs, font.GlyphCount); Raylib.MemFree(recs); return null; }
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        return new GlyphPicture { path = path, font = font, atlas = WithMipmaps(atlas) };
+    }
+
+    /// <summary>The picture with its smaller copies after it (<see cref="MipChain"/>), made here on the worker thread.</summary>
+    static Raylib_cs.Image WithMipmaps(Raylib_cs.Image image)
+    {
+        int bpp = image.Format switch
+        {
+            PixelFormat.UncompressedGrayscale => 1,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        if (bpp == 0 || image.Mipmaps != 1) return image;
+        byte* chain = MipChain.Make((byte*)image.Data, image.Width, image.Height, bpp, out int levels);
+        Raylib.UnloadImage(image);
+        image.Data = chain;
+        image.Mipmaps = levels;
+        return image;
+    }
+
+    /// <summary>raylib's padding around each glyph in the packed picture (the same as its own font loading).</summary>
+    const int GlyphPadding = 4;
+
+    /// <summary>Makes the font's texture from its glyph picture (the built-in font when there is none).</summary>
+    static (RFont, bool, string) Upload(GlyphPicture? picture)
+    {
+        if (picture == null) return (Raylib.GetFontDefault(), false, "built-in");
+        var font = picture.font;
+        font.Texture = Raylib.LoadTextureFromImage(picture.atlas);
+        Raylib.UnloadImage(picture.atlas);
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            return (Raylib.GetFontDefault(), false, "built-in");
+        }
+        if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
+        return (font, true, picture.path);
+    }
+
+    /// <summary>Frees a glyph picture that is not used (drawn for another font than the window asked for).</summary>
+    static void Release(GlyphPicture? picture)
+    {
+        if (picture == null) return;
+        Raylib.UnloadImage(picture.atlas);
+        Raylib.UnloadFontData(picture.font.Glyphs, picture.font.GlyphCount);
+        Raylib.MemFree(picture.font.Recs);
+    }
+
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);

@@ -164,20 +164,21 @@ internal sealed unsafe class GpuCache : IDisposable
         return r;
     }
 
-    static RTexture UploadTexture(ETexture tex)
+    internal static RTexture UploadTexture(ETexture tex)
     {
         RTexture rt;
+        bool pow2 = (tex.width & (tex.width - 1)) == 0 && (tex.height & (tex.height - 1)) == 0;
+        bool mipmapped = tex.filter == Stuntway.Platform.Engine.TextureFilter.Bilinear && pow2;
         fixed (byte* p = tex.pixels)
         {
-            uint id = Rlgl.LoadTexture(p, tex.width, tex.height, PixelFormat.UncompressedR8G8B8A8, 1);
-            rt = new RTexture { Id = id, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // A smoothed texture whose sides are powers of two gets its smaller copies, made here (see MipChain).
+            int levels = 1;
+            byte* chain = mipmapped ? MipChain.Make(p, tex.width, tex.height, 4, out levels) : p;
+            uint id = Rlgl.LoadTexture(chain, tex.width, tex.height, PixelFormat.UncompressedR8G8B8A8, levels);
+            if (mipmapped) Raylib.MemFree(chain);
+            rt = new RTexture { Id = id, Width = tex.width, Height = tex.height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
-        bool pow2 = (tex.width & (tex.width - 1)) == 0 && (tex.height & (tex.height - 1)) == 0;
-        if (tex.filter == Stuntway.Platform.Engine.TextureFilter.Bilinear && pow2)
-        {
-            Raylib.GenTextureMipmaps(ref rt);
-            Raylib.SetTextureFilter(rt, Raylib_cs.TextureFilter.Trilinear);
-        }
+        if (mipmapped) Raylib.SetTextureFilter(rt, Raylib_cs.TextureFilter.Trilinear);
         else Raylib.SetTextureFilter(rt, tex.filter == Stuntway.Platform.Engine.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         Raylib.SetTextureWrap(rt, tex.wrap == Stuntway.Platform.Engine.TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
         return rt;

@@ -263,7 +263,9 @@ public sealed class Autopilot : IInputLayer
                 && r.points[furthest].distance > line.distance - 30f)
             {
                 finishedAt = engine.Clock.gameTime;
-                engine.Log.Write(LogLevel.Info, $"Autopilot crossed the finish line after {finishedAt - drivingSince:0.00} game seconds of driving");
+                // A plain double, so the line formats into the log's buffer (a nullable one would be boxed).
+                double driven = engine.Clock.gameTime - (drivingSince ?? engine.Clock.gameTime);
+                engine.Log.Write(LogLevel.Info, $"Autopilot crossed the finish line after {driven:0.00} game seconds of driving");
                 return;
             }
         }

@@ -191,6 +191,8 @@ public sealed class GamePlayScript_Handler : Behaviour
         if (TimeText != null) clock.text.Value = TimeText.text;
         clock.text.Bind(t => { if (TimeText != null) TimeText.text = t; });
         VehicleKit.OnCameraChangeRequested(mainCamera, changeCamera);
+        // Room for any balance up front: the count-up on the complete screen is its first change, in play.
+        Coins?.MakeRoom(16);
         results.shownCoins.Bind(v => Coins?.SetNumber(v));
         opening.Awake();
     }

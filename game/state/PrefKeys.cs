@@ -41,6 +41,11 @@ public static class PrefKeys
     public const string newDownload = "newDownload";
     public const int newDownloadDefault = 0;
 
+    /// <summary>int, default 0: 1 once the title card has been shown whole (to its end, or until the player cut it
+    /// short); every later start shows its short form.</summary>
+    public const string titleCardSeen = "titleCardSeen";
+    public const int titleCardSeenDefault = 0;
+
     /// <summary>float, default 1: master volume.</summary>
     public const string savedVolume = "savedVolume";
     public const float savedVolumeDefault = 1f;

@@ -63,7 +63,14 @@ public sealed class TweenRunner : IFrameSystem
             }
         }
         finally { stepping = false; }
-        running.RemoveAll(static e => e.tween.run != e.run || !e.tween.isRunning);
+        // Ended runs dropped in place (a predicate here would be made by the runtime at the first tween that ends, in play).
+        int w = 0;
+        for (int r = 0; r < running.Count; r++)
+        {
+            var e = running[r];
+            if (e.tween.run == e.run && e.tween.isRunning) running[w++] = e;
+        }
+        running.RemoveRange(w, running.Count - w);
         if (added.Count > 0) { running.AddRange(added); added.Clear(); }
     }
 

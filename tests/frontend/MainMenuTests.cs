@@ -296,6 +296,7 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(0, host.Engine.Log.ErrorCount);
 
         // Enter cuts the card short: it fades at once.
+        Prefs.DeleteKey(PrefKeys.titleCardSeen);
         host.Load(SplashScene.BuildIndex);
         host.Frame();
         host.AdvanceReal(0.5);

@@ -90,7 +90,7 @@ public class AppFailureWindowTests
     static string AppDll => Path.Combine(AppContext.BaseDirectory, "stuntway.dll");
 
     /// <summary>Runs the app in a process of its own (the window library ends the process on a bad display).</summary>
-    static (int code, string stdout, string stderr) RunApp(IDictionary<string, string?> env, params string[] args)
+    internal static (int code, string stdout, string stderr) RunApp(IDictionary<string, string?> env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(AppDll);

@@ -191,6 +191,37 @@ public class PointerTests
         Assert.True(host.ClickButton("over"));
     }
 
+    [Fact]
+    public void A_click_runs_the_calls_as_they_stood_and_the_first_click_makes_nothing()
+    {
+        var click = new WidgetEvent();
+        var ran = new List<string>();
+        Action late = () => ran.Add("late");
+        Action once = null!;
+        once = () => { ran.Add("once"); click.RemoveListener(once); click.AddListener(late); };
+        Action plain = () => ran.Add("plain");
+        click.AddListener(once);
+        click.AddListener(plain);
+
+        // The first run of a button built before play allocates nothing on its thread.
+        var quiet = new WidgetEvent();
+        quiet.AddListener(() => { });
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        quiet.Invoke();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // A call that changes the list while the calls run changes the next run, not this one.
+        click.Invoke();
+        Assert.Equal(new[] { "once", "plain" }, ran);
+        ran.Clear();
+        click.Invoke();
+        Assert.Equal(new[] { "plain", "late" }, ran);
+        click.RemoveAllListeners();
+        ran.Clear();
+        click.Invoke();
+        Assert.Empty(ran);
+    }
+
     public static TheoryData<string, bool, Vector2, Vector2, int> ReleaseCases => new()
     {
         // case, responsive, press at, release at, clicks

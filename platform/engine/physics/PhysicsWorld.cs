@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal readonly Dictionary<RigidBodyShape, Collider> shapeOwners = new(ReferenceEqualityComparer.Instance);
 
     // Trigger overlaps of this step and the last one; a pair is (trigger side, other side) with the lower id first.
-    HashSet<(Collider, Collider)> overlaps = new(), previousOverlaps = new();
+    HashSet<(Collider, Collider)> overlaps = new(PairByReference.Instance), previousOverlaps = new(PairByReference.Instance);
     readonly List<(Collider, Collider)> entries = new();
     readonly List<Behaviour> receivers = new();
     bool disposed;
@@ -498,4 +498,13 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var c in staticColliders) c.staticBody = null;
         world.Dispose();
     }
+}
+
+/// <summary>Trigger pairs compared by reference. The sets' default comparer for a pair of colliders is made by the
+/// runtime the first time a pair is looked up, which is the first trigger a car meets, in play.</summary>
+sealed class PairByReference : IEqualityComparer<(Collider, Collider)>
+{
+    public static readonly PairByReference Instance = new();
+    public bool Equals((Collider, Collider) x, (Collider, Collider) y) => ReferenceEquals(x.Item1, y.Item1) && ReferenceEquals(x.Item2, y.Item2);
+    public int GetHashCode((Collider, Collider) p) => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(p.Item1), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(p.Item2));
 }

@@ -11,13 +11,14 @@ public sealed class WidgetEvent
 {
     readonly List<Action> listeners = new();
     Action[] snapshot = Array.Empty<Action>();
-    bool changed;
 
     public int listenerCount => listeners.Count;
 
-    public void AddListener(Action call) { listeners.Add(call ?? throw new ArgumentNullException(nameof(call))); changed = true; }
-    public void RemoveListener(Action call) { if (listeners.Remove(call)) changed = true; }
-    public void RemoveAllListeners() { listeners.Clear(); changed = true; }
+    // The calls as run are copied when the list changes (as the scene is built), not at the first click, which is
+    // in play; a call that adds or removes one while they run changes the next run, not this one.
+    public void AddListener(Action call) { listeners.Add(call ?? throw new ArgumentNullException(nameof(call))); snapshot = listeners.ToArray(); }
+    public void RemoveListener(Action call) { if (listeners.Remove(call)) snapshot = listeners.ToArray(); }
+    public void RemoveAllListeners() { listeners.Clear(); snapshot = listeners.ToArray(); }
 
     /// <summary>Binds the target's method without arguments, e.g. <c>AddListener(menu, "playButton")</c>.</summary>
     public void AddListener(object target, string methodName) => AddListener(Binding.NoArgs(target, methodName));
@@ -31,7 +32,6 @@ public sealed class WidgetEvent
 
     public void Invoke()
     {
-        if (changed) { snapshot = listeners.ToArray(); changed = false; }
         foreach (var call in snapshot)
         {
             try { call(); }
@@ -45,13 +45,14 @@ public sealed class WidgetEvent<T>
 {
     readonly List<Action<T>> listeners = new();
     Action<T>[] snapshot = Array.Empty<Action<T>>();
-    bool changed;
 
     public int listenerCount => listeners.Count;
 
-    public void AddListener(Action<T> call) { listeners.Add(call ?? throw new ArgumentNullException(nameof(call))); changed = true; }
-    public void RemoveListener(Action<T> call) { if (listeners.Remove(call)) changed = true; }
-    public void RemoveAllListeners() { listeners.Clear(); changed = true; }
+    // The calls as run are copied when the list changes (as the scene is built), not at the first click, which is
+    // in play; a call that adds or removes one while they run changes the next run, not this one.
+    public void AddListener(Action<T> call) { listeners.Add(call ?? throw new ArgumentNullException(nameof(call))); snapshot = listeners.ToArray(); }
+    public void RemoveListener(Action<T> call) { if (listeners.Remove(call)) snapshot = listeners.ToArray(); }
+    public void RemoveAllListeners() { listeners.Clear(); snapshot = listeners.ToArray(); }
 
     /// <summary>Binds the target's method taking a <typeparamref name="T"/> (given the value) or no argument.</summary>
     public void AddListener(object target, string methodName)
@@ -64,7 +65,6 @@ public sealed class WidgetEvent<T>
 
     public void Invoke(T value)
     {
-        if (changed) { snapshot = listeners.ToArray(); changed = false; }
         foreach (var call in snapshot)
         {
             try { call(value); }
