@@ -202,8 +202,18 @@ public static class PrefKeys
     /// <summary><see cref="Status(string, int, int)"/> written into <paramref name="into"/> (a buffer on the caller's
     /// stack, <see cref="KeyChars"/> long), so that reading or storing a value under it makes no string.</summary>
     public static ReadOnlySpan<char> Status(Span<char> into, string prefix, int first, int second)
-        => into.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"{prefix}{first}{StatusSeparator}{second}", out int n)
-            ? into[..n] : Status(prefix, first, second);
+    {
+        // Written piece by piece: an interpolated write boxes its numbers while the runtime still runs this method's
+        // first, unoptimised code, which can be at a finish in play.
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        int n = prefix.Length;
+        if (!prefix.AsSpan().TryCopyTo(into) || !first.TryFormat(into[n..], out int a, default, inv)) return Status(prefix, first, second);
+        n += a;
+        if (!StatusSeparator.AsSpan().TryCopyTo(into[n..])) return Status(prefix, first, second);
+        n += StatusSeparator.Length;
+        if (!second.TryFormat(into[n..], out int b, default, inv)) return Status(prefix, first, second);
+        return into[..(n + b)];
+    }
 
     /// <summary><see cref="MyCourseBestTime(string)"/> and <see cref="MyCourseBestSplits(string)"/> written into <paramref name="into"/>.</summary>
     public static ReadOnlySpan<char> MyCourseKey(Span<char> into, string prefix, string courseKey)
