@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Stuntway.Game.State;
 using Stuntway.Platform.Engine;
@@ -36,7 +35,16 @@ public sealed class PictureQualityWatch
     float settle, measured;
     bool watching, noticeShown;
 
-    public PictureQualityWatch(GamePlayScript_Handler h) { this.h = h; }
+    /// <summary>The notice's routine, made with the watch: a lowering comes in play.</summary>
+    readonly NoticeRoutine notice;
+
+    public PictureQualityWatch(GamePlayScript_Handler h)
+    {
+        this.h = h;
+        notice = new NoticeRoutine(h);
+        // The lowered level is written in play: its key gets its room as the level loads.
+        Prefs.Reserve(PrefKeys.pictureQualityAuto);
+    }
 
     /// <summary>Whether frames are being watched now.</summary>
     public bool watchingFrames => watching;
@@ -92,7 +100,7 @@ public sealed class PictureQualityWatch
         if (!noticeShown)
         {
             noticeShown = true;
-            h.StartCoroutine(ShowNotice());
+            h.StartCoroutine(notice);
         }
         // The new level is watched too: lowered again if still too slow, or measured for the log.
         Restart();
@@ -111,10 +119,20 @@ public sealed class PictureQualityWatch
         }
     }
 
-    IEnumerator ShowNotice()
+    /// <summary>Shows the "picture quality lowered" notice for <see cref="NoticeSeconds"/> real seconds.</summary>
+    sealed class NoticeRoutine(GamePlayScript_Handler h) : RoutineSteps
     {
-        h.qualityNotice?.SetActive(true);
-        yield return Wait.RealSeconds(NoticeSeconds);
-        h.qualityNotice?.SetActive(false);
+        readonly WaitInstruction shown = Wait.RealSeconds(NoticeSeconds);
+
+        protected override object? Step(int step)
+        {
+            if (step == 0)
+            {
+                h.qualityNotice?.SetActive(true);
+                return shown;
+            }
+            h.qualityNotice?.SetActive(false);
+            return End;
+        }
     }
 }
