@@ -101,7 +101,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 // Destroyed while parked: out of the world for good.
                 rb.body = rb.parkedBody;
                 rb.parkedBody = null;
-                RemoveSame(parkedBodies, rb);
+                ListByReference.Remove(parkedBodies, rb);
                 bodies.Add(rb);
                 foreach (var c in rb.attached) c.parked = false;
                 RemoveBody(rb);
@@ -152,7 +152,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.attached.Clear();
         world.Remove(rb.body!);
         rb.body = null;
-        RemoveSame(bodies, rb);
+        ListByReference.Remove(bodies, rb);
     }
 
     // A body whose object is switched off keeps its Jitter2 body, parked, as a static collider does (see Attach): the
@@ -175,7 +175,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var b = rb.body!;
         rb.parkedBody = b;
         rb.body = null;
-        RemoveSame(bodies, rb);
+        ListByReference.Remove(bodies, rb);
         parkedBodies.Add(rb);
         foreach (var c in rb.attached) c.parked = true;
         // Its contacts go as a removed body's do (the pairs filter keeps new ones from forming), then it sleeps where
@@ -194,18 +194,10 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         rb.body = rb.parkedBody;
         rb.parkedBody = null;
-        RemoveSame(parkedBodies, rb);
+        ListByReference.Remove(parkedBodies, rb);
         bodies.Add(rb);
         foreach (var c in rb.attached) c.parked = false;
         rb.OnBodyCreated();
-    }
-
-    /// <summary>Takes <paramref name="rb"/> out of <paramref name="list"/> by reference (the list's own Remove makes the
-    /// type's equality comparer on first use).</summary>
-    static void RemoveSame(List<RigidBody> list, RigidBody rb)
-    {
-        for (int i = list.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(list[i], rb)) { list.RemoveAt(i); return; }
     }
 
     void Attach(Collider c)

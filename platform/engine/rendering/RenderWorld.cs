@@ -80,23 +80,14 @@ public sealed class RenderWorld : IFrameSystem
     }
 
     internal void Add(MeshRenderer r) { renderers.Add(r); if (r.isStatic) staticVersion++; }
-    internal void Remove(MeshRenderer r) { if (RemoveSame(renderers, r) && r.isStatic) staticVersion++; }
+    internal void Remove(MeshRenderer r) { if (ListByReference.Remove(renderers, r) && r.isStatic) staticVersion++; }
     internal void StaticChanged() => staticVersion++;
     internal void Add(Camera c) => cameras.Add(c);
-    internal void Remove(Camera c) => RemoveSame(cameras, c);
+    internal void Remove(Camera c) => ListByReference.Remove(cameras, c);
     internal void Add(Light l) => lights.Add(l);
-    internal void Remove(Light l) => RemoveSame(lights, l);
+    internal void Remove(Light l) => ListByReference.Remove(lights, l);
     internal void Add(ParticleSystem p) => particleSystems.Add(p);
-    internal void Remove(ParticleSystem p) => RemoveSame(particleSystems, p);
-
-    /// <summary>Takes the object out of the list, found by reference: a list's own search makes its type's equality
-    /// comparer the first time it runs, which can be in play (the course hidden behind the result screen).</summary>
-    static bool RemoveSame<T>(List<T> list, T item) where T : class
-    {
-        for (int i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i], item)) { list.RemoveAt(i); return true; }
-        return false;
-    }
+    internal void Remove(ParticleSystem p) => ListByReference.Remove(particleSystems, p);
 
     void SimulateParticles()
     {
