@@ -282,12 +282,7 @@ public readonly struct RunTime(int hundredths) : ISpanFormattable
 
     public string ToString(string? format, IFormatProvider? formatProvider) => ToString();
 
-    public override string ToString()
-    {
-        Span<char> text = stackalloc char[24];
-        TryFormat(text, out int n);
-        return new string(text[..n]);
-    }
+    public override string ToString() => RunTexts.Of(this);
 }
 
 /// <summary>A difference to the best run with its sign, "-0.42" ahead, "+1.05" behind, "0.00" level (a minute or more
@@ -321,10 +316,16 @@ public readonly struct RunDelta(int hundredths) : ISpanFormattable
 
     public string ToString(string? format, IFormatProvider? formatProvider) => ToString();
 
-    public override string ToString()
+    public override string ToString() => RunTexts.Of(this);
+}
+
+static class RunTexts
+{
+    /// <summary>A run's time or difference as a string (for the readers that want one; play formats into spans).</summary>
+    public static string Of<T>(T value) where T : ISpanFormattable
     {
         Span<char> text = stackalloc char[24];
-        TryFormat(text, out int n);
+        value.TryFormat(text, out int n, default, null);
         return new string(text[..n]);
     }
 }
