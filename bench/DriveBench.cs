@@ -138,6 +138,11 @@ public sealed class DriveBench : IBench
         var probeSetting = Environment.GetEnvironmentVariable("STUNTWAY_ALLOC_PROBE");
         bool probe = probeSetting is "1" or "frames", sample = probeSetting == "1";
         using var host = new HeadlessHost(new HeadlessOptions { logToConsole = false });
+        // The desktop's house adverts, as a player gets them (the banner, the card at the finish, the video a revive
+        // asks for), as the window's played level has them; analytics off, so no file is written.
+        var services = Directory.CreateTempSubdirectory("stuntway-play-");
+        File.WriteAllText(Path.Combine(services.FullName, Stuntway.Platform.Ads.DesktopServices.SettingsFileName), "{ \"analytics\": false }");
+        Stuntway.Platform.Ads.DesktopServices.Install(host.Engine, dataFolder: services.FullName);
         AllocationSampler? sampler = null;
         int go = -1;
         var run = PlayDrive.Run(host, mode, level, probe ? (i, b) =>
@@ -162,6 +167,7 @@ public sealed class DriveBench : IBench
             ["result"] = run.result ?? "-", ["falls"] = run.falls, ["resets"] = run.resets, ["errors"] = host.Engine.Log.ErrorCount,
         };
         Console.WriteLine(JsonSerializer.Serialize(json));
+        try { services.Delete(true); } catch (IOException) { }
         return 0;
     }
 

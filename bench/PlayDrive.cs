@@ -18,6 +18,15 @@ public sealed class PlayDrive
     /// <summary>Game seconds the result screen is given to settle after the game reports the result.</summary>
     public const double Settle = 2.0;
 
+    /// <summary>Game seconds a run with a fall is given beyond the course's time (the video, the way driven again).</summary>
+    public const double FallTime = 60.0;
+
+    /// <summary>STUNTWAY_BENCH_FALL=S: the autopilot drops the car into the fall zone after S game seconds of driving
+    /// (a fall, its revive offer and video, the car put back), so a played level's figures can include one.</summary>
+    public static double? FallAfter =>
+        double.TryParse(Environment.GetEnvironmentVariable("STUNTWAY_BENCH_FALL"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out double s) && s >= 0 ? s : null;
+
     public readonly List<double> ms = new();
     public readonly List<long> bytes = new();
     /// <summary>Frame indices (into <see cref="ms"/>/<see cref="bytes"/>) of "GO!" (the level clock's start), of the
@@ -36,9 +45,10 @@ public sealed class PlayDrive
         GameScenes.Install(engine);
         var pilot = Autopilot.Install(engine);
         pilot.throttleThroughFinish = true;
+        pilot.dropAfter = FallAfter;
         GameScenes.StartLevel(engine, mode, level, 0);
         var clock = engine.Clock;
-        double start = clock.gameTime, give = course.timeLimit + CourseTrial.FinishSequence + 2.0 + Settle;
+        double start = clock.gameTime, give = course.timeLimit + CourseTrial.FinishSequence + 2.0 + Settle + (pilot.dropAfter != null ? FallTime : 0);
         double? resultAt = null, finishAt = null;
         // Room for every frame up front: the bench's own lists must not grow inside the measured stretch.
         int frames = (int)(give / CourseTrial.FrameSeconds) + 16;

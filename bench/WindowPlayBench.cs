@@ -70,11 +70,12 @@ public sealed class WindowPlayBench : IBench
         if (!host.Open(engine.Log, out var error)) { Console.Error.WriteLine(error); return 1; }
         GameScenes.Install(engine);
         var pilot = Autopilot.Install(engine);
+        pilot.dropAfter = PlayDrive.FallAfter;
         pilot.throttleThroughFinish = true;
         GameScenes.StartLevel(engine, mode, level, 0);
 
         var clock = engine.Clock;
-        double start = clock.gameTime, give = course.timeLimit + CourseTrial.FinishSequence + 2.0 + PlayDrive.Settle;
+        double start = clock.gameTime, give = course.timeLimit + CourseTrial.FinishSequence + 2.0 + PlayDrive.Settle + (pilot.dropAfter != null ? PlayDrive.FallTime : 0);
         double resultAt = -1, finishAt = -1;
         int frame = 0, goFrame = -1, finishFrame = -1, resultFrame = -1;
         string? result = null;

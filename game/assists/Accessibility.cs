@@ -17,18 +17,42 @@ public sealed class PaletteColor : Behaviour
     {
         var p = g.gameObject.AddComponent<PaletteColor>();
         p.role = role;
-        p.Paint(PlayerOptions.Of(g.gameObject.engine));
+        var o = PlayerOptions.Of(g.gameObject.engine);
+        Painted.Of(o).Add(p);
+        p.Paint(o);
         return p;
     }
 
-    protected override void OnEnable()
-    {
-        var o = PlayerOptions.Of(gameObject.engine);
-        o.Changed += Paint;
-        Paint(o);
-    }
+    /// <summary>Painted again as it shows, in case the palette changed while it was hidden.</summary>
+    protected override void OnEnable() => Paint(PlayerOptions.Of(gameObject.engine));
 
-    protected override void OnDisable() => PlayerOptions.Of(gameObject.engine).Changed -= Paint;
+    /// <summary>The palette-coloured graphics of one engine's options, painted again together when the options change:
+    /// one listener for all of them, so a graphic first shown in play (the clock's hurry plate) makes nothing as it
+    /// shows. Those destroyed are dropped as others are added (a graphic never shown is never told it goes).</summary>
+    sealed class Painted
+    {
+        static readonly System.Runtime.CompilerServices.ConditionalWeakTable<PlayerOptions, Painted> Lists = new();
+        readonly List<PaletteColor> colors = new();
+
+        public static Painted Of(PlayerOptions o) => Lists.GetValue(o, static o =>
+        {
+            var list = new Painted();
+            o.Changed += list.Paint;
+            return list;
+        });
+
+        public void Add(PaletteColor p)
+        {
+            colors.RemoveAll(static c => c.destroyed);
+            colors.Add(p);
+        }
+
+        void Paint(PlayerOptions o)
+        {
+            foreach (var c in colors)
+                if (!c.destroyed && c.isActiveAndEnabled) c.Paint(o);
+        }
+    }
 
     void Paint(PlayerOptions o)
     {

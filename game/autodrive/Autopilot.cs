@@ -68,6 +68,11 @@ public sealed class Autopilot : IInputLayer
     /// <summary>Set to keep the accelerator down across the finish line and after it, as a player who holds it
     /// there: then only the game's own stop behind the line brings the car to rest. Off, it brakes itself.</summary>
     public bool throttleThroughFinish;
+    /// <summary>Game seconds of driving after which the car is dropped, once, 60 m under where it is, into the course's
+    /// fall zone: a fall as a player has one (the revive offer, its video, the car put back), for benches and tests.
+    /// Null (the default) drops nothing.</summary>
+    public double? dropAfter;
+    bool dropped;
     /// <summary>Set to change what the autopilot gives the car on the road, on its wheels and before the finish (a
     /// clumsier driver, <see cref="PoorDriver"/>, to measure the driving assists by); null drives as planned.</summary>
     public Func<DriveInput, DriveInput>? hands;
@@ -122,7 +127,7 @@ public sealed class Autopilot : IInputLayer
         progress = -1; furthest = -1; route = null; carSeen = null;
         drivingSince = null; finishedAt = null; falling = false;
         lastProgressDistance = float.MinValue; upsideSince = -1; backingUntil = 0;
-        resets = 0; falls = 0; nitrousTaken = 0;
+        resets = 0; falls = 0; nitrousTaken = 0; dropped = false;
         pressed.Clear();
     }
 
@@ -202,6 +207,12 @@ public sealed class Autopilot : IInputLayer
             if (cc.canControl && !cc.body.isKinematic)
             {
                 drivingSince ??= engine.Clock.gameTime;
+                if (dropAfter is double after && !dropped && engine.Clock.gameTime - drivingSince >= after)
+                {
+                    dropped = true;
+                    cc.body.position += new Vector3(0f, -60f, 0f);
+                    engine.Log.Write(LogLevel.Info, "Autopilot dropped the car into the fall zone");
+                }
                 Steer(cc, route, ref d, ref nitrous, ref reset);
                 if (hands != null && finishedAt == null && !cc.isAirborne) d = hands(d);
             }
@@ -219,7 +230,7 @@ public sealed class Autopilot : IInputLayer
         s.SetAxis(GamepadAxis.LeftTrigger, d.brake);
         if (nitrous) { s.SetPadButton(GamepadButton.West, true); nitrousTaken++; }
         else if (inner == null) s.SetPadButton(GamepadButton.West, false);
-        if (reset) { s.SetPadButton(GamepadButton.North, true); resets++; engine.Log.Write(LogLevel.Info, $"Autopilot reset the car at {route?.Describe(progress)}"); }
+        if (reset) { s.SetPadButton(GamepadButton.North, true); resets++; engine.Log.Write(LogLevel.Info, $"Autopilot reset the car at {(route != null ? route.Describe(progress) : default)}"); }
         else if (inner == null) s.SetPadButton(GamepadButton.North, false);
     }
 
@@ -247,7 +258,15 @@ public sealed class Autopilot : IInputLayer
             falls++;
             engine.Log.Write(LogLevel.Info, $"Autopilot: the car fell off the course at {r.Describe(i)}");
         }
-        else if (falling && below < 3f && (r.points[i].position - pos).Length() < r.points[i].width) falling = false;
+        else if (falling && below < 3f && (r.points[i].position - pos).Length() < r.points[i].width)
+        {
+            // Back on the road (put back at a checkpoint or the start, perhaps far behind): progress counts afresh,
+            // or the time the fall and its offer took would read as being stuck, and the car would back away.
+            falling = false;
+            lastProgressDistance = float.MinValue;
+            lastProgressTime = engine.Clock.gameTime;
+            backingUntil = 0;
+        }
         return i;
     }
 

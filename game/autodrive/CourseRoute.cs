@@ -272,11 +272,38 @@ public sealed class CourseRoute
         return i;
     }
 
-    /// <summary>Where a route point is, in words: the piece, its kind and the share of the course done.</summary>
-    public string Describe(int i)
+    /// <summary>Where a route point is, in words: the piece, its kind and the share of the course done ("piece 3
+    /// (ramp), 120 m of 800 m (15%)"). Written into the route's own characters, valid until the next call: the
+    /// autopilot logs it at a fall or a reset in play, and a player's stand-in makes no garbage a player would not.
+    /// Each figure is written by its own type's formatting (an interpolated write boxes them in a method's first,
+    /// unoptimised code).</summary>
+    public ReadOnlySpan<char> Describe(int i)
     {
         if (i < 0 || points.Length == 0) return "before the start";
         var p = points[Math.Clamp(i, 0, points.Length - 1)];
-        return $"piece {p.piece} ({course.pieces[p.piece].kind.ToString().ToLowerInvariant()}), {p.distance:0} m of {length:0} m ({100f * p.distance / Math.Max(1f, length):0}%)";
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Span<char> w = described;
+        int n = 0;
+        void Put(ReadOnlySpan<char> text, Span<char> to) { text.CopyTo(to[n..]); n += text.Length; }
+        Put("piece ", w);
+        p.piece.TryFormat(w[n..], out int k, default, inv); n += k;
+        Put(" (", w);
+        Put(KindName(course.pieces[p.piece].kind), w);
+        Put("), ", w);
+        p.distance.TryFormat(w[n..], out k, "0", inv); n += k;
+        Put(" m of ", w);
+        length.TryFormat(w[n..], out k, "0", inv); n += k;
+        Put(" m (", w);
+        (100f * p.distance / Math.Max(1f, length)).TryFormat(w[n..], out k, "0", inv); n += k;
+        Put("%)", w);
+        return w[..n];
     }
+
+    readonly char[] described = new char[128];
+
+    static string KindName(PieceKind kind) => kind switch
+    {
+        PieceKind.Straight => "straight", PieceKind.Curve => "curve", PieceKind.Ramp => "ramp", PieceKind.Kicker => "kicker",
+        PieceKind.Gap => "gap", PieceKind.Landing => "landing", PieceKind.Platform => "platform", _ => "piece",
+    };
 }

@@ -144,7 +144,7 @@ public static class CourseTrial
             result.pastFinish = p.distance - route.points[line].distance;
             result.roadPastFinish = route.length - route.points[line].distance;
         }
-        result.reached = pilot.route?.Describe(pilot.furthest) ?? "the car was never placed";
+        result.reached = pilot.route is { } reachedRoute ? reachedRoute.Describe(pilot.furthest).ToString() : "the car was never placed";
         if (pilot.finishedAt is double f)
         {
             result.clockSeconds = f - (clockStarted ?? start);

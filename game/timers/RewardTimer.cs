@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Stuntway.Platform.Ads;
 using Stuntway.Platform.Engine;
@@ -39,11 +38,24 @@ public sealed class RewardTimer : Behaviour
 
     bool Held => holdWhileAdvertShows && AdService.isShowingFullScreenAd;
 
+    readonly RoutineSet<Counter> counters;
+    readonly RoutineSet<Expiry> expiries;
+    readonly RoutineSet<Blinker> blinkers;
+
+    /// <summary>The three routines of the count are made with the timer, as the level is built: the offer it counts
+    /// for first opens in play (at a fall, or when time runs short), and opening it then makes nothing.</summary>
+    public RewardTimer()
+    {
+        counters = new(this, () => new Counter(this), 1);
+        expiries = new(this, () => new Expiry(this), 1);
+        blinkers = new(this, () => new Blinker(this), 1);
+    }
+
     protected override void OnEnable()
     {
-        StartCoroutine(TimeCounter());
-        StartCoroutine(delayedLevelFail());
-        StartCoroutine(Blink());
+        counters.Begin();
+        expiries.Begin();
+        blinkers.Begin();
     }
 
     protected override void Start()
@@ -72,46 +84,58 @@ public sealed class RewardTimer : Behaviour
         TimerText.transform.parent?.gameObject.SetActive(true);
     }
 
-    IEnumerator TimeCounter()
+    /// <summary>Every game second: the count one lower (unless stopped or held), the label rewritten and red below 6.</summary>
+    void Tick()
     {
-        while (true)
+        if (Held || TimerText == null) return;
+        if (!Stop) TimerVal -= 1f;
+        if (mm_ss)
         {
-            yield return Wait.GameSeconds(1f);
-            if (Held || TimerText == null) continue;
-            if (!Stop) TimerVal -= 1f;
-            if (mm_ss)
-            {
-                minutes = MathF.Floor(TimerVal / 60f);
-                seconds = TimerVal % 60f;
-                if (!Stop) MinutesSeconds(TimerText, MathF.Round(minutes), MathF.Round(seconds));
-            }
-            else if (!Stop) TimerText.SetText(TimerVal);
-            if (TimerVal < RedBelow) TimerText.color = PureRed;
+            minutes = MathF.Floor(TimerVal / 60f);
+            seconds = TimerVal % 60f;
+            if (!Stop) MinutesSeconds(TimerText, MathF.Round(minutes), MathF.Round(seconds));
+        }
+        else if (!Stop) TimerText.SetText(TimerVal);
+        if (TimerVal < RedBelow) TimerText.color = PureRed;
+    }
+
+    /// <summary>Every half game second (unless held): once the count is at 0 or below, it stops, hides the label's
+    /// parent and runs <see cref="onExpired"/>; true then, and the routine ends.</summary>
+    bool Expired()
+    {
+        if (Held || TimerVal > 0f) return false;
+        Stop = true;
+        TimerText?.transform.parent?.gameObject.SetActive(false);
+        onExpired.Invoke();
+        return true;
+    }
+
+    sealed class Counter(RewardTimer timer) : RoutineSteps
+    {
+        readonly WaitInstruction second = Wait.GameSeconds(1f);
+
+        protected override object? Step(int step)
+        {
+            if (step > 0) timer.Tick();
+            return second;
         }
     }
 
-    IEnumerator delayedLevelFail()
+    sealed class Expiry(RewardTimer timer) : RoutineSteps
     {
-        while (true)
-        {
-            yield return Wait.GameSeconds(0.5f);
-            if (Held) continue;
-            if (TimerVal <= 0f)
-            {
-                Stop = true;
-                TimerText?.transform.parent?.gameObject.SetActive(false);
-                onExpired.Invoke();
-                yield break;
-            }
-        }
+        readonly WaitInstruction half = Wait.GameSeconds(0.5f);
+
+        protected override object? Step(int step) => step > 0 && timer.Expired() ? End : half;
     }
 
-    IEnumerator Blink()
+    sealed class Blinker(RewardTimer timer) : RoutineSteps
     {
-        while (true)
+        readonly WaitInstruction half = Wait.GameSeconds(0.5f);
+
+        protected override object? Step(int step)
         {
-            yield return Wait.GameSeconds(0.5f);
-            if (TimerText != null) TimerText.enabled = !blink || !TimerText.enabled;
+            if (step > 0 && timer.TimerText is { } t) t.enabled = !timer.blink || !t.enabled;
+            return half;
         }
     }
 }

@@ -9,7 +9,7 @@ namespace Stuntway.Platform.Ads;
 public sealed class AdEvents : IFrameSystem
 {
     readonly Engine.GameEngine engine;
-    readonly Queue<long> pending = new();   // frame number of each report
+    readonly Queue<long> pending = new(4);   // frame number of each report (room for a few: a report makes nothing)
     readonly object gate = new();
 
     public event Action? rewardedVideoShown;
@@ -43,7 +43,7 @@ public sealed class AdEvents : IFrameSystem
             RaisedCount++;
             var handlers = rewardedVideoShown;
             if (handlers == null) continue;
-            foreach (Action h in handlers.GetInvocationList())
+            foreach (var h in Delegate.EnumerateInvocationList(handlers))
             {
                 try { h(); }
                 catch (Exception ex) { Log.Exception(ex, "rewarded video handler"); }

@@ -71,6 +71,7 @@ internal sealed class HouseAdView : Behaviour
         interstitialClose = WidgetFactory.Button(card, "AdInterstitialClose", "Close", new Vector2(0.5f, 1f), new Vector2(220, 64), new Vector2(0, -36),
             CloseOpen, color: new Color(0.25f, 0.3f, 0.42f));
         interstitialCountdown = WidgetFactory.Label(card, "AdInterstitialWait", "", 20, TextAnchor.MiddleCenter, Soft, new Vector2(0.5f, 1f), new Vector2(300, 30), new Vector2(0, -110));
+        interstitialCountdown.MakeRoom(48); // its count is written every frame it shows
         interstitial.SetActive(false);
 
         // Rewarded video: a small animated scene, a progress bar and a close button.
@@ -107,6 +108,7 @@ internal sealed class HouseAdView : Behaviour
         progress.type = ImageType.Filled;
         progress.fillMethod = FillMethod.Horizontal;
         rewardedLabel = WidgetFactory.Label(vcard, "AdRewardedLabel", "", 24, TextAnchor.MiddleLeft, Soft, new Vector2(0f, 1f), new Vector2(480, 40), new Vector2(40, -62));
+        rewardedLabel.MakeRoom(48);
         WidgetFactory.Label(vcard, "AdRewardedHint", "Esc skips the video: no reward", 18, TextAnchor.MiddleLeft, new Color(Soft.r, Soft.g, Soft.b, 0.7f),
             new Vector2(0f, 1f), new Vector2(480, 28), new Vector2(40, -30));
         rewardedClose = WidgetFactory.Button(vcard, "AdRewardedClose", "Close", new Vector2(1f, 1f), new Vector2(200, 60), new Vector2(-40, -36),
@@ -182,6 +184,19 @@ internal sealed class HouseAdView : Behaviour
         closeFocused = widgets.SetFocus(close);
     }
 
+    /// <summary>"Reward in 5 s": the whole seconds left, rounded up, between two texts, written into the label's own
+    /// characters (the count changes every frame it is shown).</summary>
+    static void Count(Text label, ReadOnlySpan<char> before, double seconds, ReadOnlySpan<char> after)
+    {
+        Span<char> room = stackalloc char[64];
+        before.CopyTo(room);
+        int n = before.Length;
+        ((int)Math.Min(Math.Ceiling(seconds), 999_999)).TryFormat(room[n..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+        n += digits;
+        after.CopyTo(room[n..]);
+        label.SetText(room[..(n + after.Length)]);
+    }
+
     GameObject PanelOf(Kind k) => k switch { Kind.Interstitial => interstitial, Kind.Rewarded => rewarded, _ => exit };
 
     /// <summary>The close button of the open advert.</summary>
@@ -236,7 +251,8 @@ internal sealed class HouseAdView : Behaviour
         {
             double wait = service.settings.interstitialCloseAfterSeconds - shown;
             interstitialClose.interactable = wait <= 0;
-            interstitialCountdown.text = wait > 0 ? $"You can close this in {Math.Ceiling(wait):0}" : "";
+            if (wait > 0) Count(interstitialCountdown, "You can close this in ", wait, "");
+            else interstitialCountdown.SetText(ReadOnlySpan<char>.Empty);
         }
         else if (open == Kind.Rewarded)
         {
@@ -244,7 +260,7 @@ internal sealed class HouseAdView : Behaviour
             float t = (float)(shown / length);
             progress.fillAmount = t;
             double left = Math.Max(0, length - shown);
-            rewardedLabel.text = $"Reward in {Math.Ceiling(left):0} s";
+            Count(rewardedLabel, "Reward in ", left, " s");
             // The little film: the road runs under a bouncing car.
             for (int i = 0; i < videoDashes.Count; i++)
                 videoDashes[i].anchoredPosition = new Vector2((float)(((i * 136 - shown * 420) % 680 + 680) % 680), 0);

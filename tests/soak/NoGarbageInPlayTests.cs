@@ -21,31 +21,42 @@ public sealed class NoGarbageInPlayTests
     const double Settle = 2.0;
 
     [Theory]
-    [InlineData(0, 1)] // jumps, nitrous, checkpoints, a time trial best, the rating question
-    [InlineData(1, 1)] // the rain, stunts and their records
-    [InlineData(1, 9)] // the longest stunt course
-    public void A_level_played_by_the_autopilot_allocates_nothing_from_go_to_the_settled_result(int mode, int level)
+    [InlineData(0, 1, null)] // jumps, nitrous, checkpoints, a time trial best, the rating question
+    [InlineData(1, 1, null)] // the rain, stunts and their records
+    [InlineData(1, 9, null)] // the longest stunt course
+    // A fall 15 s in: the revive offer and its countdown, the house video and its count, the car put back at the
+    // start; then the clock's hurry plate, shown for the first time, as the lost time runs short.
+    [InlineData(0, 1, 15.0)]
+    [InlineData(1, 3, 15.0)]
+    public void A_level_played_by_the_autopilot_allocates_nothing_from_go_to_the_settled_result(int mode, int level, double? fallAfter)
     {
-        Play(mode, level);
-        var (result, frames, bytes, firstFrame) = Play(mode, level);
+        Play(mode, level, fallAfter);
+        var (result, frames, bytes, firstFrame, falls) = Play(mode, level, fallAfter);
         Assert.Equal("complete", result);
+        // The dropped car falls (and a revived one may fall again at a jump it now takes slower).
+        Assert.True(fallAfter != null ? falls >= 1 : falls == 0, $"{falls} falls");
         Assert.True(frames > 1000, $"only {frames} frames were played after GO");
         Assert.True(bytes == 0, $"{bytes} B allocated in {frames} frames after GO, the first in frame {firstFrame}");
     }
 
-    static (string? result, int frames, long bytes, int firstFrame) Play(int mode, int level)
+    static (string? result, int frames, long bytes, int firstFrame, int falls) Play(int mode, int level, double? fallAfter)
     {
         using var host = new HeadlessHost(new HeadlessOptions { logToConsole = false });
         var engine = host.Engine;
         var course = CourseLibrary.Shelf.Get(mode, level)!;
         engine.Device.systemMemoryMB = CourseTrial.DeviceMemoryMB;
+        // The desktop's house adverts, as a player has them (the banner, the card at the finish, the revive's video).
+        var services = Directory.CreateTempSubdirectory("stuntway-no-garbage-");
+        File.WriteAllText(Path.Combine(services.FullName, Stuntway.Platform.Ads.DesktopServices.SettingsFileName), "{ \"analytics\": false }");
+        Stuntway.Platform.Ads.DesktopServices.Install(engine, dataFolder: services.FullName);
         GameScenes.Install(engine);
         var pilot = Autopilot.Install(engine);
         pilot.throttleThroughFinish = true;
+        pilot.dropAfter = fallAfter;
         GameScenes.StartLevel(engine, mode, level, 0);
 
         var clock = engine.Clock;
-        double start = clock.gameTime, give = course.timeLimit + CourseTrial.FinishSequence + 2.0 + Settle;
+        double start = clock.gameTime, give = course.timeLimit + CourseTrial.FinishSequence + 2.0 + Settle + (fallAfter != null ? 60.0 : 0.0);
         double? resultAt = null;
         bool going = false;
         long bytes = 0;
@@ -66,6 +77,7 @@ public sealed class NoGarbageInPlayTests
             if (resultAt == null && GameScenes.LevelResult(engine) is string r) { result = r; resultAt = clock.gameTime; }
         }
 
-        return (result, frames, bytes, firstFrame);
+        try { services.Delete(true); } catch (IOException) { }
+        return (result, frames, bytes, firstFrame, pilot.falls);
     }
 }
