@@ -15,7 +15,13 @@ internal static class WindowMode
             if (o.Replay != null) { if (GameSetup.StartReplay(engine, o) is string problem) return problem; }
             else if (o.StartsCourse) { if (GameSetup.StartCourse(engine, o) is string problem) return problem; }
             else if (o.StartsLevel) GameSetup.StartLevel(engine, o);
-            else engine.Scenes.LoadSceneNow(GameSetup.FirstScene);
+            else
+            {
+                engine.Scenes.LoadSceneNow(GameSetup.FirstScene);
+                // The menu the splash loads on its first frame is built here too, while the window opens: the first
+                // frame drawn is then the title card over the menu, a frame and the menu's build sooner.
+                engine.Scenes.LoadSceneNow(Stuntway.Game.Frontend.Menus_Script_Handler.BuildIndex);
+            }
             if (o.Autopilot) GameSetup.StartAutopilot(engine);
             if (o.Telemetry) Stuntway.Game.AutoDrive.DriveTelemetry.Install(engine, stdout);
             // The level shows its "not available" dialog; the run still ends as a failure.

@@ -33,7 +33,7 @@ public sealed partial class StartupBench : IBench
         // normal start is the menu's (the splash loads the menu in its first frame).
         ("menu (first start: the whole title card)", Array.Empty<string>(), true, 3.5, new[] { ("First frame drawn", 0), ("First menu frame drawn", 1000), ("Menu open to input", 0) }),
         // A later start: the short title card goes with the menu's half-second loading cover.
-        ("menu (later start)", Array.Empty<string>(), false, 3.5, new[] { ("First frame drawn", 0), ("First menu frame drawn", 1000), ("Menu open to input", 1500) }),
+        ("menu (later start)", Array.Empty<string>(), false, 3.5, new[] { ("First frame drawn", 0), ("First menu frame drawn", 1000), ("Menu open to input", 1000) }),
         ("level (--mode 1 --level 3)", new[] { "--mode", "1", "--level", "3" }, false, 7.5,
             new[] { ("First frame drawn", 0), ("First level frame drawn", 0), ("Course in view", 0), ("Countdown in view", 0) }),
     };

@@ -43,11 +43,11 @@ public static class MenuSprites
                 top = new Color(1f, 0.98f, 0.7f), middle = new Color(1f, 0.72f, 0.1f), bottom = new Color(0.95f, 0.3f, 0.05f),
                 outline = new Color(0.08f, 0.03f, 0.16f), weight = 1.45f, outlineWidth = 1.0f, spacing = 1.9f,
             };
-            title = new Sprite(StrokeFont.Render("STUNTWAY", 120f, titleStyle, "title"), "title");
-            titleSmall = new Sprite(StrokeFont.Render("STUNTWAY", 44f, titleStyle, "title small"), "title small");
-            backdrop = new Sprite(Backdrop(320, 180), "menu backdrop");
-            vignette = new Sprite(Vignette(160, 90), "vignette");
-            racingBadge = Badge("racing badge", new Color(0.95f, 0.32f, 0.2f), new Color(0.55f, 0.08f, 0.1f), p =>
+            var title_ = Task.Run(() => new Sprite(StrokeFont.Render("STUNTWAY", 120f, titleStyle, "title"), "title"));
+            var titleSmall_ = Task.Run(() => new Sprite(StrokeFont.Render("STUNTWAY", 44f, titleStyle, "title small"), "title small"));
+            var backdrop_ = Task.Run(() => new Sprite(Backdrop(320, 180), "menu backdrop"));
+            var vignette_ = Task.Run(() => new Sprite(Vignette(160, 90), "vignette"));
+            var racingBadge_ = Task.Run(() => Badge("racing badge", new Color(0.95f, 0.32f, 0.2f), new Color(0.55f, 0.08f, 0.1f), p =>
             {
                 // A chequered flag on a pole.
                 p.Paint(Painter.Capsule(new(52, 40), new(52, 150), 5), Color.white);
@@ -58,8 +58,8 @@ public static class MenuSprites
                         var col = (r + c) % 2 == 0 ? Color.white : new Color(0.1f, 0.1f, 0.12f, 1f);
                         p.Paint(Painter.Polygon(new(x, y), new(x + 14, y + 1.6f), new(x + 14, y + 13.6f), new(x, y + 12)), col);
                     }
-            });
-            doduBadge = Badge("dodu badge", new Color(0.25f, 0.6f, 1f), new Color(0.08f, 0.15f, 0.5f), p =>
+            }));
+            var doduBadge_ = Task.Run(() => Badge("dodu badge", new Color(0.25f, 0.6f, 1f), new Color(0.08f, 0.15f, 0.5f), p =>
             {
                 // A ramp and a car flying off it, with a loop behind.
                 p.Paint(Painter.Ring(96, 82, 40, 7), new Color(1f, 1f, 1f, 0.45f));
@@ -68,16 +68,16 @@ public static class MenuSprites
                 p.Paint(Rotated(car, 139, 92, -0.35f), Color.white);
                 p.Paint(Painter.Circle(124, 112, 7), Color.white);
                 p.Paint(Painter.Circle(156, 100, 7), Color.white);
-            });
+            }));
 
-            lockIcon = Painter.Icon("lock", p =>
+            var lockIcon_ = Task.Run(() => Painter.Icon("lock", p =>
             {
                 p.Paint(Painter.Subtract(Painter.RoundRect(26, 12, 70, 60, 20), Painter.RoundRect(36, 22, 60, 58, 12)), Color.white);
                 p.Paint(Painter.RoundRect(16, 42, 80, 88, 9), Color.white);
                 p.Paint(Painter.Circle(48, 60, 7), new Color(0.12f, 0.14f, 0.22f, 1f));
                 p.Paint(Painter.RoundRect(45, 60, 51, 76, 2), new Color(0.12f, 0.14f, 0.22f, 1f));
-            });
-            gear = Painter.Icon("gear", p =>
+            }));
+            var gear_ = Task.Run(() => Painter.Icon("gear", p =>
             {
                 var teeth = new List<Painter.Distance> { Painter.Circle(48, 48, 28) };
                 for (int i = 0; i < 8; i++)
@@ -87,70 +87,70 @@ public static class MenuSprites
                     teeth.Add(Painter.Capsule(new Vector2(48, 48) + d * 26, new Vector2(48, 48) + d * 36, 7));
                 }
                 p.Paint(Painter.Subtract(Painter.Union(teeth.ToArray()), Painter.Circle(48, 48, 12)), Color.white);
-            });
-            star = Painter.Icon("star", p => p.Paint(Painter.Polygon(Painter.StarPoints(48, 50, 40, 17)), Color.white));
-            flag = Painter.Icon("flag", p =>
+            }));
+            var star_ = Task.Run(() => Painter.Icon("star", p => p.Paint(Painter.Polygon(Painter.StarPoints(48, 50, 40, 17)), Color.white)));
+            var flag_ = Task.Run(() => Painter.Icon("flag", p =>
             {
                 p.Paint(Painter.Capsule(new(22, 12), new(22, 86), 4.5f), Color.white);
                 for (int r = 0; r < 3; r++)
                     for (int c = 0; c < 4; c++)
                         if ((r + c) % 2 == 0) p.Paint(Painter.RoundRect(26 + c * 14, 14 + r * 14, 40 + c * 14, 28 + r * 14, 1), Color.white);
                 p.Paint(Painter.Subtract(Painter.RoundRect(26, 14, 82, 56, 2), Painter.RoundRect(28, 16, 80, 54, 1)), Color.white);
-            });
-            left = Painter.Icon("left", p => p.Paint(Painter.Polyline(9, new(60, 16), new(30, 48), new(60, 80)), Color.white));
-            right = Painter.Icon("right", p => p.Paint(Painter.Polyline(9, new(36, 16), new(66, 48), new(36, 80)), Color.white));
-            back = Painter.Icon("back", p =>
+            }));
+            var left_ = Task.Run(() => Painter.Icon("left", p => p.Paint(Painter.Polyline(9, new(60, 16), new(30, 48), new(60, 80)), Color.white)));
+            var right_ = Task.Run(() => Painter.Icon("right", p => p.Paint(Painter.Polyline(9, new(36, 16), new(66, 48), new(36, 80)), Color.white)));
+            var back_ = Task.Run(() => Painter.Icon("back", p =>
             {
                 p.Paint(Painter.Polyline(8, new(40, 22), new(16, 46), new(40, 70)), Color.white);
                 p.Paint(Painter.Capsule(new(18, 46), new(80, 46), 8), Color.white);
-            });
-            speaker = Painter.Icon("speaker", p =>
+            }));
+            var speaker_ = Task.Run(() => Painter.Icon("speaker", p =>
             {
                 p.Paint(Painter.Polygon(new(12, 36), new(30, 36), new(52, 16), new(52, 80), new(30, 60), new(12, 60)), Color.white);
                 p.Paint(Painter.Arc(52, 48, 16, 4, -50, 50), Color.white);
                 p.Paint(Painter.Arc(52, 48, 30, 4, -50, 50), Color.white);
-            });
-            music = Painter.Icon("music", p =>
+            }));
+            var music_ = Task.Run(() => Painter.Icon("music", p =>
             {
                 p.Paint(Painter.Circle(30, 72, 12), Color.white);
                 p.Paint(Painter.Circle(70, 62, 12), Color.white);
                 p.Paint(Painter.Capsule(new(40, 72), new(40, 22), 4), Color.white);
                 p.Paint(Painter.Capsule(new(80, 62), new(80, 14), 4), Color.white);
                 p.Paint(Painter.Polygon(new(36, 18), new(84, 8), new(84, 24), new(36, 34)), Color.white);
-            });
-            exit = Painter.Icon("exit", p =>
+            }));
+            var exit_ = Task.Run(() => Painter.Icon("exit", p =>
             {
                 p.Paint(Painter.Subtract(Painter.RoundRect(14, 12, 58, 84, 4), Painter.RoundRect(22, 20, 50, 76, 2)), Color.white);
                 p.Paint(Painter.Capsule(new(40, 48), new(80, 48), 6), Color.white);
                 p.Paint(Painter.Polyline(6, new(66, 32), new(82, 48), new(66, 64)), Color.white);
-            });
-            video = Painter.Icon("video", p =>
+            }));
+            var video_ = Task.Run(() => Painter.Icon("video", p =>
             {
                 p.Paint(Painter.RoundRect(8, 20, 88, 76, 12), Color.white);
                 p.Paint(Painter.Polygon(new(40, 34), new(62, 48), new(40, 62)), new Color(0.15f, 0.2f, 0.35f, 1f));
-            });
-            globe = Painter.Icon("globe", p =>
+            }));
+            var globe_ = Task.Run(() => Painter.Icon("globe", p =>
             {
                 p.Paint(Painter.Ring(48, 48, 34, 5), Color.white);
                 p.Paint(Painter.Capsule(new(16, 48), new(80, 48), 3.5f), Color.white);
                 p.Paint(Painter.Capsule(new(48, 14), new(48, 82), 3.5f), Color.white);
                 p.Paint(Painter.Polyline(3.5f, Painter.ArcPoints(48, 48, 16, 34, -90, 90, 20)), Color.white);
                 p.Paint(Painter.Polyline(3.5f, Painter.ArcPoints(48, 48, 16, 34, 90, 270, 20)), Color.white);
-            });
-            shield = Painter.Icon("shield", p =>
+            }));
+            var shield_ = Task.Run(() => Painter.Icon("shield", p =>
             {
                 p.Paint(Painter.Polygon(new(48, 10), new(82, 22), new(78, 56), new(48, 88), new(18, 56), new(14, 22)), Color.white);
                 p.Paint(Painter.Polyline(6, new(32, 48), new(44, 60), new(66, 36)), new Color(0.15f, 0.2f, 0.35f, 1f));
-            });
-            gift = Painter.Icon("gift", p =>
+            }));
+            var gift_ = Task.Run(() => Painter.Icon("gift", p =>
             {
                 p.Paint(Painter.RoundRect(14, 40, 82, 86, 5), Color.white);
                 p.Paint(Painter.RoundRect(10, 28, 86, 44, 4), Color.white);
                 p.Paint(Painter.RoundRect(42, 28, 54, 86, 1), new Color(0.9f, 0.25f, 0.3f, 1f));
                 p.Paint(Painter.Ring(36, 20, 9, 4), Color.white);
                 p.Paint(Painter.Ring(60, 20, 9, 4), Color.white);
-            });
-            car = Painter.Icon("car", p =>
+            }));
+            var car_ = Task.Run(() => Painter.Icon("car", p =>
             {
                 p.Paint(Painter.RoundRect(8, 44, 88, 70, 10), Color.white);
                 p.Paint(Painter.Polygon(new(24, 46), new(34, 24), new(64, 24), new(76, 46)), Color.white);
@@ -159,22 +159,47 @@ public static class MenuSprites
                 p.Paint(Painter.Circle(68, 72, 11), new Color(0.15f, 0.2f, 0.35f, 1f));
                 p.Paint(Painter.Circle(28, 72, 7), Color.white);
                 p.Paint(Painter.Circle(68, 72, 7), Color.white);
-            });
-            trophy = Painter.Icon("trophy", p =>
+            }));
+            var trophy_ = Task.Run(() => Painter.Icon("trophy", p =>
             {
                 p.Paint(Painter.Polygon(new(24, 12), new(72, 12), new(66, 46), new(48, 58), new(30, 46)), Color.white);
                 p.Paint(Painter.Arc(24, 28, 11, 4, 90, 270), Color.white);
                 p.Paint(Painter.Arc(72, 28, 11, 4, -90, 90), Color.white);
                 p.Paint(Painter.RoundRect(42, 56, 54, 72, 2), Color.white);
                 p.Paint(Painter.RoundRect(28, 72, 68, 84, 3), Color.white);
-            });
-            stopwatch = Painter.Icon("stopwatch", p =>
+            }));
+            var stopwatch_ = Task.Run(() => Painter.Icon("stopwatch", p =>
             {
                 p.Paint(Painter.Ring(48, 54, 30, 6), Color.white);
                 p.Paint(Painter.Capsule(new(48, 54), new(48, 34), 4.5f), Color.white);
                 p.Paint(Painter.RoundRect(40, 10, 56, 20, 3), Color.white);
                 p.Paint(Painter.Capsule(new(48, 18), new(48, 26), 4), Color.white);
-            });
+            }));
+            // Each picture is drawn on a thread of its own (the first start waits for them); their fields are set
+            // once all are drawn.
+            title = title_.Result;
+            titleSmall = titleSmall_.Result;
+            backdrop = backdrop_.Result;
+            vignette = vignette_.Result;
+            racingBadge = racingBadge_.Result;
+            doduBadge = doduBadge_.Result;
+            lockIcon = lockIcon_.Result;
+            gear = gear_.Result;
+            star = star_.Result;
+            flag = flag_.Result;
+            left = left_.Result;
+            right = right_.Result;
+            back = back_.Result;
+            speaker = speaker_.Result;
+            music = music_.Result;
+            exit = exit_.Result;
+            video = video_.Result;
+            globe = globe_.Result;
+            shield = shield_.Result;
+            gift = gift_.Result;
+            car = car_.Result;
+            trophy = trophy_.Result;
+            stopwatch = stopwatch_.Result;
         }
     }
 
