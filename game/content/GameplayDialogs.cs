@@ -229,6 +229,7 @@ public static class GameplayDialogs
             TextAnchor.MiddleCenter, Color.white, new Vector2(0.5f, 0.5f), new Vector2(100, 70));
         label.widgetRect.pivot = new Vector2(0.5f, 0.5f);
         label.bold = true; label.outline = true;
+        label.MakeRoom(16); // the count is written into it as it runs: an offer first opens in play
 
         var watch = AddButton(row, watchName, "WATCH", Green, art.video, h, watchOp, width: 250);
         AddButton(row, skipName, "NO THANKS", Grey, null, h, skipOp, width: 250);

@@ -321,6 +321,30 @@ public sealed class RewardedOffersTests : IDisposable
     }
 
     [Fact]
+    public void An_offer_opened_for_the_first_time_makes_nothing_as_it_counts_down()
+    {
+        using var host = Host();
+        var h = Driving(host);
+        // The nitrous offer first, left to run out: an offer's countdown has run once in this process.
+        h.OpenNitrousOffer();
+        host.AdvanceGame(11.5);
+        host.RunUntil(() => h.IsGameStarted, maxRealSeconds: 8);
+        // The extra-time offer opens for the first time as the clock runs out, and counts down 3 s.
+        h.totalTime = 0.05f;
+        var timer = h.WatchVideoDialogue_Time!.GetComponent<RewardTimer>()!;
+        long made = 0;
+        for (int frame = 0; frame < 4 * 60; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame();
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(h.WatchVideoDialogue_Time.activeSelf);
+        Assert.Equal("7", timer.TimerText!.text);
+        Assert.True(made == 0, $"{made} B made while the offer opened and counted");
+    }
+
+    [Fact]
     public void An_offer_countdown_stands_while_an_advert_covers_the_screen()
     {
         using var host = Host();

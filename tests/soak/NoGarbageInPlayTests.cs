@@ -20,26 +20,31 @@ public sealed class NoGarbageInPlayTests
 {
     const double Settle = 2.0;
 
+    /// <summary>What goes wrong in the run, on top of the autopilot's own driving.</summary>
+    public enum Trouble { None, Fall, ClockRunsOut }
+
     [Theory]
-    [InlineData(0, 1, null)] // jumps, nitrous, checkpoints, a time trial best, the rating question
-    [InlineData(1, 1, null)] // the rain, stunts and their records
-    [InlineData(1, 9, null)] // the longest stunt course
+    [InlineData(0, 1, Trouble.None)] // jumps, nitrous, checkpoints, a time trial best, the rating question
+    [InlineData(1, 1, Trouble.None)] // the rain, stunts and their records
+    [InlineData(1, 9, Trouble.None)] // the longest stunt course
     // A fall 15 s in: the revive offer and its countdown, the house video and its count, the car put back at the
     // start; then the clock's hurry plate, shown for the first time, as the lost time runs short.
-    [InlineData(0, 1, 15.0)]
-    [InlineData(1, 3, 15.0)]
-    public void A_level_played_by_the_autopilot_allocates_nothing_from_go_to_the_settled_result(int mode, int level, double? fallAfter)
+    [InlineData(0, 1, Trouble.Fall)]
+    [InlineData(1, 3, Trouble.Fall)]
+    // The clock set to 12 s 15 s in: the hurry plate, the extra-time offer and its countdown, declined, the fail screen.
+    [InlineData(0, 2, Trouble.ClockRunsOut)]
+    public void A_level_played_by_the_autopilot_allocates_nothing_from_go_to_the_settled_result(int mode, int level, Trouble trouble)
     {
-        Play(mode, level, fallAfter);
-        var (result, frames, bytes, firstFrame, falls) = Play(mode, level, fallAfter);
-        Assert.Equal("complete", result);
+        Play(mode, level, trouble);
+        var (result, frames, bytes, firstFrame, falls) = Play(mode, level, trouble);
+        Assert.Equal(trouble == Trouble.ClockRunsOut ? "fail" : "complete", result);
         // The dropped car falls (and a revived one may fall again at a jump it now takes slower).
-        Assert.True(fallAfter != null ? falls >= 1 : falls == 0, $"{falls} falls");
+        Assert.True(trouble == Trouble.Fall ? falls >= 1 : falls == 0, $"{falls} falls");
         Assert.True(frames > 1000, $"only {frames} frames were played after GO");
         Assert.True(bytes == 0, $"{bytes} B allocated in {frames} frames after GO, the first in frame {firstFrame}");
     }
 
-    static (string? result, int frames, long bytes, int firstFrame, int falls) Play(int mode, int level, double? fallAfter)
+    static (string? result, int frames, long bytes, int firstFrame, int falls) Play(int mode, int level, Trouble trouble)
     {
         using var host = new HeadlessHost(new HeadlessOptions { logToConsole = false });
         var engine = host.Engine;
@@ -52,13 +57,13 @@ public sealed class NoGarbageInPlayTests
         GameScenes.Install(engine);
         var pilot = Autopilot.Install(engine);
         pilot.throttleThroughFinish = true;
-        pilot.dropAfter = fallAfter;
+        if (trouble == Trouble.Fall) pilot.dropAfter = 15.0;
         GameScenes.StartLevel(engine, mode, level, 0);
 
         var clock = engine.Clock;
-        double start = clock.gameTime, give = course.timeLimit + CourseTrial.FinishSequence + 2.0 + Settle + (fallAfter != null ? 60.0 : 0.0);
+        double start = clock.gameTime, give = course.timeLimit + CourseTrial.FinishSequence + 2.0 + Settle + (trouble == Trouble.Fall ? 60.0 : 0.0);
         double? resultAt = null;
-        bool going = false;
+        bool going = false, clockSet = false;
         long bytes = 0;
         int frames = 0, firstFrame = -1;
         string? result = null;
@@ -74,6 +79,11 @@ public sealed class NoGarbageInPlayTests
                 bytes += made;
             }
             going |= GamePlayScript_Handler.gph is { IsGameStarted: true };
+            if (trouble == Trouble.ClockRunsOut && !clockSet && pilot.drivingSince is double since && clock.gameTime - since >= 15.0)
+            {
+                clockSet = true;
+                GamePlayScript_Handler.gph!.clock.timeLeft = 12f;
+            }
             if (resultAt == null && GameScenes.LevelResult(engine) is string r) { result = r; resultAt = clock.gameTime; }
         }
 
