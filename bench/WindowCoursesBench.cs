@@ -116,7 +116,7 @@ public sealed class WindowCoursesBench : IBench
         var ms = new double[20000];
         var scales = new int[20000];
         int n = 0, settledFrom = -1;
-        long bytes0 = 0;
+        long bytes0 = 0, bytesEnd = 0;
         double goAt = -1, last = 0;
         var clock = Stopwatch.StartNew();
         host.FrameDrawn += () =>
@@ -153,10 +153,13 @@ public sealed class WindowCoursesBench : IBench
             }
             if (settledFrom < 0 && now - goAt >= SettledAfter) settledFrom = n;
             // The drive ends at the time measured, or when the level ends (its result screen is not driving).
+            // The bytes are counted to here, the last frame of the drive: the window's closing (its frame-time line
+            // in the log) is not play.
+            bytesEnd = GC.GetAllocatedBytesForCurrentThread();
             if (now - goAt >= seconds || GameScenes.LevelResult(engine) != null || engine.Scenes.activeSceneIndex != GameplayScene.BuildIndex) engine.Device.Quit();
         };
         host.Run(engine);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        long bytes = bytesEnd - bytes0;
         if (shotPath != null) host.SaveScreenshot(shotPath, engine.Log);
         me.Refresh();
         double cpuPerFrame = (me.TotalProcessorTime.TotalMilliseconds - cpuGo) / Math.Max(1, n);
