@@ -28,8 +28,8 @@ public sealed class WindowPlayBench : IBench
         var only = Environment.GetEnvironmentVariable("STUNTWAY_BENCH_COURSES")?.Split(',');
         output.WriteLine("window 1280x720, the game's window settings (vsync, 60 fps cap), Xvfb + llvmpipe; the autopilot plays the whole course, one fresh process per course");
         output.WriteLine("  bytes = managed bytes on all threads from the first frame after GO to the settled result; load = 1-minute load average at the row's start and end");
-        output.WriteLine("  sound = whether the window played its sounds (without a sound device it runs silently, and the sound path is not measured)");
-        output.WriteLine($"  {"course",-11}  {"bytes",9}  {"frames",6}  {"B/frame",7}  {"fps",5}  {"result",-10}  {"sound",5}  {"load",9}");
+        output.WriteLine("  falls = the car's falls off the course (STUNTWAY_BENCH_FALL=S drops it into the fall zone after S s of driving); sound = whether the window played its sounds (without a sound device it runs silently, and the sound path is not measured)");
+        output.WriteLine($"  {"course",-11}  {"bytes",9}  {"frames",6}  {"B/frame",7}  {"fps",5}  {"result",-10}  {"falls",5}  {"sound",5}  {"load",9}");
         bool ok = true;
         long total = 0;
         foreach (var c in DriveSession.Courses())
@@ -47,7 +47,7 @@ public sealed class WindowPlayBench : IBench
             int frames = e.GetProperty("framesAfterGo").GetInt32();
             total += bytes;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {name,-11}  {bytes,9}  {frames,6}  {(frames > 0 ? bytes / (double)frames : 0),7:0.0}  {e.GetProperty("fps").GetDouble(),5:0.0}  {e.GetProperty("result").GetString(),-10}  {(e.GetProperty("audio").GetBoolean() ? "yes" : "no"),5}  {load0,4:0.0}/{load1,4:0.0}"));
+                $"  {name,-11}  {bytes,9}  {frames,6}  {(frames > 0 ? bytes / (double)frames : 0),7:0.0}  {e.GetProperty("fps").GetDouble(),5:0.0}  {e.GetProperty("result").GetString(),-10}  {e.GetProperty("falls").GetInt32(),5}  {(e.GetProperty("audio").GetBoolean() ? "yes" : "no"),5}  {load0,4:0.0}/{load1,4:0.0}"));
         }
         output.WriteLine($"  all courses: {total} B from GO to the settled result");
         return ok;
