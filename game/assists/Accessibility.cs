@@ -18,7 +18,7 @@ public sealed class PaletteColor : Behaviour
         var p = g.gameObject.AddComponent<PaletteColor>();
         p.role = role;
         var o = PlayerOptions.Of(g.gameObject.engine);
-        Painted.Of(o).Add(p);
+        Painted.Add(p, o);
         p.Paint(o);
         return p;
     }
@@ -26,25 +26,24 @@ public sealed class PaletteColor : Behaviour
     /// <summary>Painted again as it shows, in case the palette changed while it was hidden.</summary>
     protected override void OnEnable() => Paint(PlayerOptions.Of(gameObject.engine));
 
-    /// <summary>The palette-coloured graphics of one engine's options, painted again together when the options change:
-    /// one listener for all of them, so a graphic first shown in play (the clock's hurry plate) makes nothing as it
+    /// <summary>The palette-coloured graphics of one engine, painted again together when its options change: one
+    /// listener for all of them, so a graphic first shown in play (the clock's hurry plate) makes nothing as it
     /// shows. Those destroyed are dropped as others are added (a graphic never shown is never told it goes).</summary>
     sealed class Painted
     {
-        static readonly System.Runtime.CompilerServices.ConditionalWeakTable<PlayerOptions, Painted> Lists = new();
         readonly List<PaletteColor> colors = new();
+        bool listening;
 
-        public static Painted Of(PlayerOptions o) => Lists.GetValue(o, static o =>
+        public static void Add(PaletteColor p, PlayerOptions o)
         {
-            var list = new Painted();
-            o.Changed += list.Paint;
-            return list;
-        });
-
-        public void Add(PaletteColor p)
-        {
-            colors.RemoveAll(static c => c.destroyed);
-            colors.Add(p);
+            var painted = p.gameObject.engine.Local<Painted>();
+            if (!painted.listening)
+            {
+                o.Changed += painted.Paint;
+                painted.listening = true;
+            }
+            painted.colors.RemoveAll(static c => c.destroyed);
+            painted.colors.Add(p);
         }
 
         void Paint(PlayerOptions o)
