@@ -138,11 +138,8 @@ public sealed class DriveBench : IBench
         var probeSetting = Environment.GetEnvironmentVariable("STUNTWAY_ALLOC_PROBE");
         bool probe = probeSetting is "1" or "frames", sample = probeSetting == "1";
         using var host = new HeadlessHost(new HeadlessOptions { logToConsole = false });
-        // The desktop's house adverts, as a player gets them (the banner, the card at the finish, the video a revive
-        // asks for), as the window's played level has them; analytics off, so no file is written.
-        var services = Directory.CreateTempSubdirectory("stuntway-play-");
-        File.WriteAllText(Path.Combine(services.FullName, Stuntway.Platform.Ads.DesktopServices.SettingsFileName), "{ \"analytics\": false }");
-        Stuntway.Platform.Ads.DesktopServices.Install(host.Engine, dataFolder: services.FullName);
+        // The house adverts as a player gets them, as the window's played level has them.
+        var services = PlayDrive.InstallDesktopServices(host.Engine);
         AllocationSampler? sampler = null;
         int go = -1;
         var run = PlayDrive.Run(host, mode, level, probe ? (i, b) =>

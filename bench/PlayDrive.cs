@@ -27,6 +27,17 @@ public sealed class PlayDrive
         double.TryParse(Environment.GetEnvironmentVariable("STUNTWAY_BENCH_FALL"), System.Globalization.NumberStyles.Float,
             System.Globalization.CultureInfo.InvariantCulture, out double s) && s >= 0 ? s : null;
 
+    /// <summary>Installs the desktop's services on a played level's engine as the game installs them (its house
+    /// adverts: the banner, the card at the finish, the video a revive asks for), from a settings file of their own in
+    /// a folder of the run's, analytics off so that no file is written. Returns the folder, for the run to delete.</summary>
+    public static DirectoryInfo InstallDesktopServices(Stuntway.Platform.Engine.GameEngine engine)
+    {
+        var folder = Directory.CreateTempSubdirectory("stuntway-played-level-");
+        File.WriteAllText(Path.Combine(folder.FullName, Stuntway.Platform.Ads.DesktopServices.SettingsFileName), "{ \"analytics\": false }");
+        Stuntway.Platform.Ads.DesktopServices.Install(engine, dataFolder: folder.FullName);
+        return folder;
+    }
+
     public readonly List<double> ms = new();
     public readonly List<long> bytes = new();
     /// <summary>Frame indices (into <see cref="ms"/>/<see cref="bytes"/>) of "GO!" (the level clock's start), of the

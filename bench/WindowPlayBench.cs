@@ -61,11 +61,7 @@ public sealed class WindowPlayBench : IBench
         var course = CourseLibrary.Shelf.Get(mode, level) ?? throw new InvalidOperationException($"no course {mode}/{level}");
         using var engine = new GameEngine(new EngineOptions { logToConsole = false, installSystems = Stuntway.Platform.PlatformSystems.Install });
         engine.Device.systemMemoryMB = CourseTrial.DeviceMemoryMB;
-        // The desktop's services as the game installs them (its house adverts: the banner, the card at the finish),
-        // from a settings file of their own in a folder of the run's; analytics off, so no file is written.
-        var services = Directory.CreateTempSubdirectory("stuntway-window-play-");
-        File.WriteAllText(Path.Combine(services.FullName, Stuntway.Platform.Ads.DesktopServices.SettingsFileName), "{ \"analytics\": false }");
-        Stuntway.Platform.Ads.DesktopServices.Install(engine, dataFolder: services.FullName);
+        var services = PlayDrive.InstallDesktopServices(engine);
         using var host = new DesktopHost(new DesktopOptions { followWindowSettings = true, runSeconds = 600 });
         if (!host.Open(engine.Log, out var error)) { Console.Error.WriteLine(error); return 1; }
         GameScenes.Install(engine);
